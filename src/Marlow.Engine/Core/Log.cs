@@ -1,0 +1,51 @@
+namespace Marlow.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Where log lines go; the hosts add the console and the log file.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's debug log: fans each line out to the sinks and counts errors for the run report.</summary>
+public sealed class EngineLog
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _lock = new();
+
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+
+    public void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        ILogSink[] sinks;
+        lock (_lock)
+        {
+            if (level == LogLevel.Error) ErrorCount++;
+            else if (level == LogLevel.Warning) WarningCount++;
+            sinks = _sinks.ToArray();
+        }
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, message); }
+            catch (IOException) { /* a full disk or closed console must not stop the game */ }
+        }
+    }
+}
+
+/// <summary>Unity-shaped static front of the engine log.</summary>
+public static class Debug
+{
+    public static void Log(object? message) => World.Current.Log.Info(message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => World.Current.Log.Warning(message?.ToString() ?? "Null");
+    public static void LogError(object? message) => World.Current.Log.Error(message?.ToString() ?? "Null");
+    public static void LogException(Exception e) => World.Current.Log.Error(e.ToString());
+}

@@ -1,0 +1,377 @@
+namespace Marlow.Engine;
+
+/// <summary>Something the frame loop drives besides components: the tween runner, the physics world.</summary>
+public interface IFrameSystem
+{
+    /// <summary>One fixed step of game time (physics).</summary>
+    void FixedStep(float dt) { }
+
+    /// <summary>Once per frame after the routines, before LateUpdate (tweens).</summary>
+    void Tick(float scaledDt, float unscaledDt) { }
+}
+
+/// <summary>
+/// Everything a running game holds: scenes and their objects, the clock, the log, input, screen,
+/// preferences and the systems the loop drives. One world is current at a time; tests make a new one.
+/// </summary>
+public sealed partial class World
+{
+    private static World _current = new();
+
+    public static World Current => _current;
+
+    /// <summary>Starts over with an empty world (hosts call it once; tests before each case).</summary>
+    public static World Reset()
+    {
+        _current.Dispose();
+        _current = new World();
+        return _current;
+    }
+
+    private readonly Scene _persistent = new("DontDestroyOnLoad");
+    private readonly List<(EngineObject obj, float at)> _delayedDestroys = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<IFrameSystem> _systems = new();
+    private string? _pendingScene;
+
+    internal readonly Dictionary<string, Action> SceneBuilders = new();
+    internal readonly List<Routine> Routines = new();
+    internal FrameClock Clock { get; } = new();
+
+    public EngineLog Log { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public ApplicationState Application { get; } = new();
+    public Scene ActiveScene { get; private set; } = new("Untitled");
+    public Scene PersistentScene => _persistent;
+    public ResourceStore Resources { get; } = new();
+    public PreferenceStore Preferences { get; set; } = new();
+    public IAudioBackend Audio { get; set; } = new RecordingAudioBackend();
+
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Adds a system the loop drives, once; returns the one already there of the same type.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var made = create();
+        _systems.Add(made);
+        return made;
+    }
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    internal IReadOnlyList<IFrameSystem> Systems => _systems;
+
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get { yield return _persistent; yield return ActiveScene; }
+    }
+
+    // ---- scenes ----
+
+    internal void RequestSceneLoad(string name)
+    {
+        if (!SceneBuilders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered."); return; }
+        _pendingScene = name;
+    }
+
+    internal void LoadSceneNow(string name)
+    {
+        if (!SceneBuilders.TryGetValue(name, out var builder)) { Log.Error($"Scene '{name}' is not registered."); return; }
+        foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
+        ActiveScene = new Scene(name);
+        builder();
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    internal void KeepAcrossLoads(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.Scene == _persistent) return;
+        root.Scene.RemoveRoot(root);
+        foreach (var t in root.Transform.DepthFirst()) t.GameObject.Scene = _persistent;
+        _persistent.AddRoot(root);
+    }
+
+    // ---- finding ----
+
+    internal GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            var slash = trimmed.IndexOf('/');
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var scene in LoadedScenes)
+                foreach (var root in scene.Roots)
+                {
+                    if (root.Name != rootName || !root.ActiveInHierarchy) continue;
+                    var t = slash < 0 ? root.Transform : root.Transform.Find(trimmed[(slash + 1)..]);
+                    if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                }
+            return null;
+        }
+        foreach (var t in AllTransforms())
+            if (t.GameObject.Name == nameOrPath && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var t in AllTransforms())
+            if (t.GameObject.Tag == tag && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        return null;
+    }
+
+    internal List<T> FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var t in AllTransforms())
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
+            list.AddRange(t.GameObject.GetComponents<T>());
+        }
+        return list;
+    }
+
+    /// <summary>Every transform of the loaded scenes, in hierarchy order.</summary>
+    public IEnumerable<Transform> AllTransforms()
+    {
+        foreach (var scene in LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+                foreach (var t in root.Transform.DepthFirst())
+                    yield return t;
+    }
+
+    // ---- life cycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        Activate(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        foreach (var t in go.Transform.DepthFirst().ToList())
+        {
+            if (nowActive && !t.GameObject.ActiveInHierarchy) continue;
+            if (!nowActive && !t.GameObject.ActiveSelf && t != go.Transform) continue;
+            foreach (var c in t.GameObject.ComponentList.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (nowActive) Activate(c);
+                else Deactivate(c);
+            }
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Invoke(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.StopAllCoroutines();
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) _delayedDestroys.Add((obj, Clock.Time + delay));
+        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                var subtree = go.Transform.DepthFirst().ToList();
+                foreach (var t in subtree)
+                    foreach (var c in t.GameObject.ComponentList.ToArray()) Deactivate(c);
+                foreach (var t in subtree)
+                    foreach (var c in t.GameObject.ComponentList.ToArray())
+                    {
+                        if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                        c.IsDestroyed = true;
+                    }
+                go.Transform.DetachFromParentForDestroy();
+                foreach (var t in subtree) t.GameObject.IsDestroyed = true;
+                break;
+            case Transform t:
+                DestroyNow(t.GameObject);
+                break;
+            case Component c:
+                Deactivate(c);
+                if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                c.IsDestroyed = true;
+                c.GameObject.ComponentList.Remove(c);
+                break;
+        }
+    }
+
+    /// <summary>Calls one life-cycle method; a failing component is logged and the rest go on.</summary>
+    internal void Invoke(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{what} of {c.GetType().Name} on '{SafeName(c)}' failed: {e}"); }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.Transform.Path(); } catch (InvalidOperationException) { return "?"; }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>The live, enabled components on active objects, in hierarchy order.</summary>
+    internal List<Component> ActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var scene in LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+            {
+                if (!root.ActiveSelf) continue;
+                Collect(root.Transform, list);
+            }
+        return list;
+    }
+
+    private static void Collect(Transform t, List<Component> list)
+    {
+        foreach (var c in t.GameObject.ComponentList)
+            if (c.Enabled && !c.IsDestroyed && c is not Transform) list.Add(c);
+        foreach (var child in t.Children)
+            if (child.GameObject.ActiveSelf) Collect(child, list);
+    }
+
+    /// <summary>
+    /// Runs one frame of the given unscaled length: starts, fixed steps with physics, updates,
+    /// routines, systems, late updates, then destroys and scene loads that were asked for.
+    /// </summary>
+    public void RunFrame(float unscaledDt)
+    {
+        var clock = Clock;
+        unscaledDt = Math.Clamp(unscaledDt, 0f, Time.MaximumDeltaTime);
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaledDt;
+        clock.UnscaledTime += unscaledDt;
+        clock.DeltaTime = unscaledDt * clock.TimeScale;
+        clock.Time += clock.DeltaTime;
+
+        var comps = ActiveComponents();
+        foreach (var c in comps)
+            if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Invoke(c, static x => x.Start(), "Start"); }
+
+        clock.Accumulator += clock.DeltaTime;
+        while (clock.Accumulator >= clock.FixedDeltaTime - 1e-6f)
+        {
+            clock.Accumulator -= clock.FixedDeltaTime;
+            clock.FixedTime += clock.FixedDeltaTime;
+            clock.InFixedStep = true;
+            try
+            {
+                foreach (var c in ActiveComponents())
+                    if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                foreach (var s in _systems.ToArray()) RunSystem(() => s.FixedStep(clock.FixedDeltaTime));
+            }
+            finally { clock.InFixedStep = false; }
+        }
+
+        foreach (var c in ActiveComponents())
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update(), "Update");
+
+        foreach (var r in Routines.ToArray()) r.Tick();
+        Routines.RemoveAll(r => r.IsDone);
+
+        foreach (var s in _systems.ToArray()) RunSystem(() => s.Tick(clock.DeltaTime, clock.UnscaledDeltaTime));
+
+        foreach (var c in ActiveComponents())
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+
+        FlushDestroys();
+        if (_pendingScene != null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    private void RunSystem(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Error($"Frame system failed: {e}"); }
+    }
+
+    private void FlushDestroys()
+    {
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+            if (_delayedDestroys[i].at <= Clock.Time)
+            {
+                _destroyQueue.Add(_delayedDestroys[i].obj);
+                _delayedDestroys.RemoveAt(i);
+            }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    /// <summary>Tells every active component that the window gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (Application.IsFocused == focused) return;
+        Application.IsFocused = focused;
+        foreach (var c in ActiveComponents()) Invoke(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    /// <summary>Runs each component's quit hook; the host calls it once before it exits.</summary>
+    public void Quit()
+    {
+        foreach (var c in ActiveComponents()) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    /// <summary>Calls every OnGUI hook; the desktop renderer passes its immediate-mode painter.</summary>
+    public void RunGui(IGui gui)
+    {
+        foreach (var c in ActiveComponents()) Invoke(c, x => x.OnGUI(gui), "OnGUI");
+    }
+
+    private void Dispose()
+    {
+        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        Preferences.Dispose();
+    }
+}
