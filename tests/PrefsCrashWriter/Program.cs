@@ -1,0 +1,14 @@
+using Marlow.Engine;
+
+// Writes ever-growing preferences to the file named by the first argument until killed.
+// Each step sets "step" last, so a reader can check that every other key matches it.
+var store = new PreferenceStore(args[0]);
+Console.WriteLine("ready");
+Console.Out.Flush();
+for (var i = 1; ; i++)
+{
+    store.SetString("payload", new string('x', 2000 + i % 5000));
+    store.SetInt("count", i);
+    store.SetFloat("half", i / 2f);
+    store.SetInt("step", i);
+}
