@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
+
+namespace Marlow.Server.Apis;
+
+/// <summary>Balls for a watched video and the record of ad impressions.</summary>
+public static class AdApi
+{
+    public static IEndpointRouteBuilder MapAdApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api/ad");
+        api.MapPost("/add_healthy_by_watch_ad", AddBallsForVideo);
+        api.MapPost("/watch_ad", RecordImpression);
+        return app;
+    }
+
+    public static async Task<IResult> AddBallsForVideo(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        return await s.ChangeAsync(http, req, "video_balls", (player, _) =>
+        {
+            if (player.AdChances <= 0)
+            {
+                throw new RefusalException(Refusal.NotAllowed("no more videos for balls today"));
+            }
+            player.AdChances -= 1;
+            player.DiceExtra += s.Config.RecoveryNum;
+            return new JsonObject { ["recovery_num"] = s.Config.RecoveryNum };
+        }, ct);
+    }
+
+    public static async Task<IResult> RecordImpression(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        p.Text("ad_source", 100);
+        p.Text("network_id", 100);
+        p.Integer("type", 0, 100);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        return await s.ChangeAsync(http, req, "ad_impression", (_, _) => new JsonObject(), ct);
+    }
+}

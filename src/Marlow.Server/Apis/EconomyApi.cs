@@ -1,0 +1,114 @@
+using System.Text.Json.Nodes;
+using Marlow.Server.Game;
+using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
+
+namespace Marlow.Server.Apis;
+
+/// <summary>Currency and item reports, slot keys and the free wheel.</summary>
+public static class EconomyApi
+{
+    private const decimal MaxAmount = 1_000_000_000m;
+
+    public static IEndpointRouteBuilder MapEconomyApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api");
+        api.MapPost("/money/add", AddMoney);
+        api.MapPost("/item/add", AddItem);
+        api.MapPost("/slots/add_key", AddSpinKey);
+        api.MapPost("/turntable/close", CloseFreeTurntable);
+        return app;
+    }
+
+    private static JsonObject Balances(Storage.PlayerRecord p) => new()
+    {
+        ["balance"] = new JsonObject { ["chips"] = Money.ToNumber(p.Coins), ["money"] = Money.ToNumber(p.Dollars) },
+        ["slots_key"] = p.SlotsKey,
+        ["knock_brick_num"] = p.KnockBrickNum,
+        ["knock_brick_turntable_status"] = p.LuckyStatus,
+        ["fruits"] = PlayerView.Fruits(p),
+    };
+
+    public static async Task<IResult> AddMoney(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        var report = new MoneyReport(
+            p.Amount("money", MaxAmount), p.Amount("chips", MaxAmount), (int)p.Integer("type", 0, 2), (int)p.Integer("method", 0, 8),
+            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000));
+        p.Text("version", 20);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        return await s.ChangeAsync(http, req, "money", (player, now) =>
+        {
+            Economy.ApplyMoney(player, s.Config, report, now);
+            return Balances(player);
+        }, ct);
+    }
+
+    public static async Task<IResult> AddItem(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        var report = new ItemReport((int)p.Integer("method", 0, 1000), p.Amount("num", 10_000), (int)p.Integer("type", 0, 1),
+            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"));
+        p.Text("version", 20);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        return await s.ChangeAsync(http, req, "item", (player, _) =>
+        {
+            Economy.ApplyItem(player, s.Config, report);
+            return Balances(player);
+        }, ct);
+    }
+
+    public static async Task<IResult> AddSpinKey(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        return await s.ChangeAsync(http, req, "slot_key", (player, _) =>
+        {
+            if (s.Config.SlotsNeedKey < 0)
+            {
+                throw new RefusalException(Refusal.NotAllowed("the slot machine is not offered"));
+            }
+            // The field trigger earns at most one key per round.
+            if (player.LastKeyRound == player.Rounds)
+            {
+                throw new RefusalException(Refusal.NotAllowed("a key was already earned in this round"));
+            }
+            player.LastKeyRound = player.Rounds;
+            player.SlotsKey += 1;
+            return new JsonObject { ["slots_key"] = player.SlotsKey };
+        }, ct);
+    }
+
+    public static async Task<IResult> CloseFreeTurntable(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        return await s.ChangeAsync(http, req, "turntable_close", (player, _) =>
+        {
+            player.TurntableOpen = 0;
+            return new JsonObject { ["is_turntable_open"] = 0 };
+        }, ct);
+    }
+}

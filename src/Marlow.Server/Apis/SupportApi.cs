@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
+
+namespace Marlow.Server.Apis;
+
+/// <summary>Advertising and attribution ids, and the attribution verdict.</summary>
+public static class SupportApi
+{
+    public static IEndpointRouteBuilder MapSupportApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api/support");
+        api.MapPost("/idfa_appsflyer_id", SaveIds);
+        api.MapPost("/set_user_organic", SetOrganic);
+        return app;
+    }
+
+    public static async Task<IResult> SaveIds(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        var appsflyer = p.Text("appsflyer_id", 200);
+        var idfa = p.Text("idfa", 200);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        return await s.ChangeAsync(http, req, null, (player, _) =>
+        {
+            player.AppsflyerId = appsflyer;
+            player.Idfa = idfa;
+            return new JsonObject();
+        }, ct);
+    }
+
+    public static async Task<IResult> SetOrganic(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        var organic = p.Text("is_organic", 1);
+        var media = p.Text("media_source", 200, required: false);
+        if (p.Failure is null && organic is not ("0" or "1"))
+        {
+            return s.Refuse(http.Request.Path, null, Refusal.Parameter("is_organic must be 0 or 1"));
+        }
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        return await s.ChangeAsync(http, req, "attribution", (player, _) =>
+        {
+            player.IsOrganic = organic;
+            player.MediaSource = media;
+            return new JsonObject { ["is_organic"] = player.IsOrganic };
+        }, ct);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Marlow.Server.Game;
+using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
+using Marlow.Server.Security;
+
+namespace Marlow.Server.Apis;
+
+/// <summary>Version check, logins and newbie progress.</summary>
+public static class UserApi
+{
+    public static IEndpointRouteBuilder MapUserApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api");
+        api.MapGet("/upgrade/check", CheckVersion);
+        api.MapPost("/user/guest", GuestLogin);
+        api.MapPost("/user/auto_login", TokenLogin);
+        api.MapPost("/user/novice_level", NewbieLevelPass);
+        return app;
+    }
+
+    private sealed record DeviceParams(string BundleId, string DeviceInfo, string Language, long Timestamp, string Timezone, string Udid);
+
+    private static DeviceParams ReadDevice(ParamReader p) => new(
+        p.Text("bundle_id", 200), p.Text("device_info", 1000), p.Text("language", 64),
+        p.Integer("timestamp", 0, 100_000_000_000), p.Text("timezone", 64), p.Text("udid", 200));
+
+    /// <summary>The device's clock offset if its timestamp is fresh; null when stale.</summary>
+    private static long? FreshOffset(ServerContext s, long timestamp, string timezone)
+    {
+        var now = s.Now;
+        var window = s.Settings.TimestampWindowSeconds;
+        if (Freshness.TryReadZone(timezone, now, out var zone))
+        {
+            return Freshness.IsFresh(timestamp, now, zone, window) ? zone : null;
+        }
+        return Freshness.IsFreshAnyZone(timestamp, now, window, out var guessed) ? guessed : null;
+    }
+
+    private static readonly Refusal Stale = new(ReplyCodes.StaleTimestamp, "request timestamp is too old or too far ahead; check the device clock");
+
+    public static async Task<IResult> CheckVersion(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: false, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        p.Text("bundle_id", 200);
+        var timestamp = p.Integer("timestamp", 0, 100_000_000_000);
+        p.Text("udid", 200);
+        p.Text("version", 20);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        if (!Freshness.IsFreshAnyZone(timestamp, s.Now, s.Settings.TimestampWindowSeconds, out _))
+        {
+            return s.Refuse(http.Request.Path, null, Stale);
+        }
+        var c = s.Config;
+        return s.Ok(new JsonObject { ["upgrade"] = c.Upgrade, ["version"] = c.UpgradeVersion, ["url"] = c.UpgradeUrl }, null);
+    }
+
+    public static async Task<IResult> GuestLogin(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: false, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        var device = ReadDevice(p);
+        p.Text("version", 20);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        if (FreshOffset(s, device.Timestamp, device.Timezone) is not { } offset)
+        {
+            return s.Refuse(http.Request.Path, null, Stale);
+        }
+        var now = s.Now;
+        var (token, nonce) = s.Tokens.NewToken();
+        var player = Economy.NewPlayer(s.Config, now);
+        player.TokenHash = TokenService.Hash(token);
+        player.TokenNonce = nonce;
+        player.Udid = device.Udid;
+        player.BundleId = device.BundleId;
+        player.TzOffset = offset;
+        player = await s.Store.CreatePlayerAsync(player, ct);
+        s.Log.LogInformation("new guest player {Player}", player.Id);
+        return s.Ok(PlayerView.Login(player, s.Config, token, now), player);
+    }
+
+    public static async Task<IResult> TokenLogin(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        var p = req.Params();
+        var device = ReadDevice(p);
+        p.Text("version", 20);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        if (FreshOffset(s, device.Timestamp, device.Timezone) is not { } offset)
+        {
+            return s.Refuse(http.Request.Path, null, Stale);
+        }
+        return await s.ChangeAsync(http, req, "login", (player, now) =>
+        {
+            player.TzOffset = offset;
+            return PlayerView.Login(player, s.Config, req.Token, now);
+        }, ct);
+    }
+
+    public static async Task<IResult> NewbieLevelPass(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        if (req is null)
+        {
+            return refused!;
+        }
+        return await s.ChangeAsync(http, req, "newbie", (player, _) =>
+        {
+            if (player.NewbieLevel > s.Config.NewbieLevelCount)
+            {
+                throw new RefusalException(Refusal.NotAllowed("every newbie level is passed"));
+            }
+            if (player.LastPassRound >= player.Rounds)
+            {
+                throw new RefusalException(Refusal.NotAllowed("no round has been played on this level"));
+            }
+            player.NewbieLevel += 1;
+            player.LastPassRound = player.Rounds;
+            return new JsonObject { ["current_level"] = player.NewbieLevel };
+        }, ct);
+    }
+}

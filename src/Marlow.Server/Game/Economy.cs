@@ -1,0 +1,307 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Marlow.Server.Protocol;
+using Marlow.Server.Storage;
+
+namespace Marlow.Server.Game;
+
+/// <summary>
+/// The rules that move a player's truth. Each operation checks that the change is one the game can
+/// make (a prize from the tables, a key for the spin, a wheel that was earned) and throws a
+/// RefusalException otherwise, which leaves the player unchanged.
+/// </summary>
+public static class Economy
+{
+    private static RefusalException Refuse(string message) => new(Refusal.NotAllowed(message));
+    private static RefusalException Bad(string message) => new(Refusal.Parameter(message));
+
+    public static long Day(long now) => now / 86400;
+
+    /// <summary>Video chances and the lucky-free wheel start anew each day (UTC).</summary>
+    public static void DailyRefresh(PlayerRecord p, GameConfig c, long now)
+    {
+        var day = Day(now);
+        if (p.AdDay != day)
+        {
+            p.AdDay = day;
+            p.AdChances = c.AdChancesPerDay;
+        }
+        if (p.LuckyDay != day)
+        {
+            p.LuckyDay = day;
+            p.KnockBrickNum = 0;
+            p.LuckyStatus = 0;
+        }
+    }
+
+    public static PlayerRecord NewPlayer(GameConfig c, long now)
+    {
+        var p = new PlayerRecord
+        {
+            CreatedAt = now,
+            LastSeenAt = now,
+            Coins = Money.ToMicros(c.StartChips),
+            Dollars = Money.ToMicros(c.StartMoney),
+            SlotsKey = c.StartSlotsKey,
+            TurntableOpen = c.FirstTurntableFree ? 1 : 0,
+        };
+        BallStock.Fill(p, c, now);
+        DailyRefresh(p, c, now);
+        return p;
+    }
+
+    public static void ApplyMoney(PlayerRecord p, GameConfig c, MoneyReport r, long now)
+    {
+        if (r.KnockBrickNum > c.LuckyFreeCondition)
+        {
+            throw Bad($"knock_brick_num {r.KnockBrickNum} is above the lucky-free condition {c.LuckyFreeCondition}");
+        }
+        switch (r.Type)
+        {
+            case ReportCodes.MoneyRound:
+                if (r.Method != 0 || r.Fixed != 0 || r.IsOncemore || r.LuckyWheel)
+                {
+                    throw Bad("a round report carries method 0 and no flags");
+                }
+                if (r.Chips > c.RoundMaxChips || r.Money > c.RoundMaxMoney)
+                {
+                    throw Bad($"a round cannot pay {r.Chips} coins and {r.Money} dollars");
+                }
+                p.Rounds += 1;
+                BallStock.Launch(p, c, now);
+                break;
+            case ReportCodes.MoneySlot:
+                SlotMoney(p, c, r);
+                break;
+            case ReportCodes.MoneyWheel:
+                WheelMoney(p, c, r);
+                break;
+            default:
+                throw Bad($"unknown report type {r.Type}");
+        }
+        p.KnockBrickNum = Math.Max(p.KnockBrickNum, r.KnockBrickNum);
+        if (p.KnockBrickNum >= c.LuckyFreeCondition && p.LuckyStatus == 0)
+        {
+            p.LuckyStatus = 1;
+        }
+        p.Coins += Money.ToMicros(r.Chips);
+        p.Dollars += Money.ToMicros(r.Money);
+    }
+
+    private static void SlotMoney(PlayerRecord p, GameConfig c, MoneyReport r)
+    {
+        if (r.LuckyWheel)
+        {
+            throw Bad("a slot report is never a lucky-free wheel");
+        }
+        int prize;
+        decimal value;
+        switch (r.Method)
+        {
+            case 0:
+                prize = RewardTypes.Seven;
+                value = 0;
+                if (r.Chips != 0 || r.Money != 0)
+                {
+                    throw Bad("slot method 0 pays nothing");
+                }
+                break;
+            case 1 when r.Chips == 0 && r.Money == 0:
+                prize = RewardTypes.None;
+                value = 0;
+                break;
+            case >= 1 and <= 3:
+                prize = r.Method + 2;
+                value = r.Chips;
+                if (r.Money != 0)
+                {
+                    throw Bad("a coin prize pays no dollars");
+                }
+                break;
+            case >= 4 and <= 6:
+                prize = r.Method + 2;
+                value = r.Money;
+                if (r.Chips != 0)
+                {
+                    throw Bad("a dollar prize pays no coins");
+                }
+                break;
+            default:
+                throw Bad($"unknown slot method {r.Method}");
+        }
+        SpendSpin(p, c, r.IsOncemore);
+        if (r.Fixed > 0)
+        {
+            p.SlotFixedNext = TakeFixed(c.FixedSlot, p.SlotFixedNext, r.Fixed, t => t == prize, value);
+        }
+        else if (prize is not (RewardTypes.None or RewardTypes.Seven))
+        {
+            CheckPrize(c.SlotPrizes, [prize], value, "slot");
+        }
+        p.OncemorePending = prize == RewardTypes.None && !r.IsOncemore;
+    }
+
+    private static void WheelMoney(PlayerRecord p, GameConfig c, MoneyReport r)
+    {
+        int[] types;
+        decimal value;
+        switch (r.Method)
+        {
+            case ReportCodes.WheelCoins when r.Money == 0:
+                types = [3, 4, 5];
+                value = r.Chips;
+                break;
+            case ReportCodes.WheelDollars when r.Chips == 0:
+                types = [6, 7, 8];
+                value = r.Money;
+                break;
+            default:
+                throw Bad($"wheel method {r.Method.ToString(CultureInfo.InvariantCulture)} with these amounts is not a wheel prize");
+        }
+        if (r.IsOncemore)
+        {
+            throw Bad("a wheel report is never a once-more spin");
+        }
+        WheelGate(p, r.LuckyWheel, r.Fixed);
+        if (r.Fixed > 0)
+        {
+            p.WheelFixedNext = TakeFixed(c.FixedTurntable, p.WheelFixedNext, r.Fixed, types.Contains, value);
+        }
+        else
+        {
+            CheckPrize(r.LuckyWheel ? c.LuckyPrizes : c.WheelPrizes, types, value, "wheel");
+        }
+    }
+
+    public static void ApplyItem(PlayerRecord p, GameConfig c, ItemReport r)
+    {
+        var method = r.Method;
+        var isBall = method == 0;
+        var isFruit = RewardTypes.IsFruit(method);
+        var isEvent = method == RewardTypes.EventDollarcoin;
+        if (!isBall && !isFruit && !(isEvent && r.Type == ReportCodes.ItemSlot))
+        {
+            throw Bad($"item method {method} is neither balls nor a fruit");
+        }
+        var prize = isBall ? RewardTypes.Ball : method;
+        switch (r.Type)
+        {
+            case ReportCodes.ItemSlot:
+                if (r.LuckyWheel)
+                {
+                    throw Bad("a slot report is never a lucky-free wheel");
+                }
+                SpendSpin(p, c, r.IsOncemore);
+                p.OncemorePending = false;
+                if (r.Fixed > 0)
+                {
+                    p.SlotFixedNext = TakeFixed(c.FixedSlot, p.SlotFixedNext, r.Fixed, t => t == prize, r.Num);
+                }
+                else
+                {
+                    CheckPrize(c.SlotPrizes, [prize], r.Num, "slot");
+                }
+                break;
+            case ReportCodes.ItemWheel:
+                if (r.IsOncemore)
+                {
+                    throw Bad("a wheel report is never a once-more spin");
+                }
+                WheelGate(p, r.LuckyWheel, r.Fixed);
+                if (r.Fixed > 0)
+                {
+                    p.WheelFixedNext = TakeFixed(c.FixedTurntable, p.WheelFixedNext, r.Fixed, t => t == prize, r.Num);
+                }
+                else
+                {
+                    CheckPrize(r.LuckyWheel ? c.LuckyPrizes : c.WheelPrizes, [prize], r.Num, "wheel");
+                }
+                break;
+            default:
+                throw Bad($"unknown item report type {r.Type}");
+        }
+        var count = (int)decimal.Truncate(r.Num);
+        if (isBall)
+        {
+            p.DiceExtra += count;
+        }
+        else if (isFruit)
+        {
+            var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
+            var key = method.ToString(CultureInfo.InvariantCulture);
+            fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + count;
+            p.FruitsJson = fruits.ToJsonString();
+        }
+    }
+
+    /// <summary>A normal spin costs keys; a once-more spin is free but only right after a blank normal spin.</summary>
+    private static void SpendSpin(PlayerRecord p, GameConfig c, bool oncemore)
+    {
+        if (c.SlotsNeedKey < 0)
+        {
+            throw Refuse("the slot machine is not offered");
+        }
+        if (oncemore)
+        {
+            if (!p.OncemorePending)
+            {
+                throw Refuse("no once-more spin was offered");
+            }
+            return;
+        }
+        if (p.SlotsKey <= 0)
+        {
+            throw Refuse("no slot keys left");
+        }
+        p.SlotsKey -= c.SlotsNeedKey;
+    }
+
+    /// <summary>The lucky-free wheel must have been earned; the perfect wheel follows a round.</summary>
+    private static void WheelGate(PlayerRecord p, bool lucky, int fixedStep)
+    {
+        if (lucky)
+        {
+            if (fixedStep > 0)
+            {
+                throw Bad("the lucky-free wheel pays no fixed rewards");
+            }
+            if (p.LuckyStatus != 1)
+            {
+                throw Refuse("the lucky-free wheel has not been earned");
+            }
+            p.LuckyStatus = 2;
+            return;
+        }
+        if (p.LastWheelRound >= p.Rounds)
+        {
+            throw Refuse("no round has been played since the last wheel");
+        }
+        p.LastWheelRound = p.Rounds;
+    }
+
+    private static int TakeFixed(IReadOnlyList<FixedReward> list, int next, int step, Func<int, bool> typeMatches, decimal value)
+    {
+        if (step != next || step > list.Count)
+        {
+            throw new RefusalException(Refusal.Conflict($"fixed reward step {step} is not the next one ({next})"));
+        }
+        var f = list[step - 1];
+        if (!typeMatches(f.RewardType) || !Money.SameAmount(value, f.RewardValue))
+        {
+            throw Bad($"fixed reward step {step} pays {f.RewardValue} of type {f.RewardType}");
+        }
+        return next + 1;
+    }
+
+    private static void CheckPrize(IReadOnlyDictionary<int, HashSet<decimal>> prizes, int[] types, decimal value, string source)
+    {
+        foreach (var t in types)
+        {
+            if (prizes.TryGetValue(t, out var values) && values.Any(v => Money.SameAmount(value, v)))
+            {
+                return;
+            }
+        }
+        throw Bad($"the {source} has no prize of {value.ToString(CultureInfo.InvariantCulture)} of that kind");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Marlow.Server.Game;
+using Marlow.Server.Protocol;
+using Marlow.Server.Security;
+using Marlow.Server.Storage;
+
+namespace Marlow.Server.Hosting;
+
+/// <summary>Everything a handler needs: settings, configuration, store, tokens, clock, log.</summary>
+public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log)
+{
+    private const int MaxBody = 64 * 1024;
+
+    public ServerSettings Settings { get; } = settings;
+    public GameConfig Config { get; } = config;
+    public IGameStore Store { get; } = store;
+    public TokenService Tokens { get; } = new(settings.TokenSecret);
+    public ILogger Log { get; } = log;
+
+    public long Now => time.GetUtcNow().ToUnixTimeSeconds();
+
+    public static async Task<string?> ReadRawAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (HttpMethods.IsGet(request.Method))
+        {
+            var q = request.QueryString.Value ?? "";
+            return q.StartsWith('?') ? q[1..] : q;
+        }
+        if (request.ContentLength > MaxBody)
+        {
+            return null;
+        }
+        using var reader = new StreamReader(request.Body, Encoding.UTF8);
+        var buffer = new char[MaxBody + 1];
+        var total = 0;
+        int n;
+        while (total <= MaxBody && (n = await reader.ReadAsync(buffer.AsMemory(total, buffer.Length - total), ct)) > 0)
+        {
+            total += n;
+        }
+        return total > MaxBody ? null : new string(buffer, 0, total);
+    }
+
+    /// <summary>
+    /// Reads and authenticates one request. Without <paramref name="withToken"/> the request is signed
+    /// with the empty token, whatever header it carries; with it the "Authorization" token must name a player.
+    /// </summary>
+    public async Task<(GameRequest? Request, IResult? Refused)> AcceptAsync(HttpContext http, bool withToken, CancellationToken ct)
+    {
+        var path = http.Request.Path.Value;
+        var raw = await ReadRawAsync(http.Request, ct);
+        if (raw is null)
+        {
+            return (null, Refuse(path, null, Refusal.Parameter("request too large")));
+        }
+        var form = SignedForm.Parse(raw);
+        var token = withToken ? TokenFrom(http.Request) : "";
+        if (!form.VerifyAndSettle(token, Settings.SigningKey))
+        {
+            return (null, Refuse(path, null, new Refusal(ReplyCodes.BadSignature, "signature does not match")));
+        }
+        if (!withToken)
+        {
+            return (new GameRequest(form, null, ""), null);
+        }
+        if (token.Length == 0)
+        {
+            return (null, Refuse(path, null, new Refusal(ReplyCodes.BadToken, "missing authorization")));
+        }
+        var id = await Store.FindPlayerIdByTokenHashAsync(TokenService.Hash(token), ct);
+        if (id is null)
+        {
+            return (null, Refuse(path, null, new Refusal(ReplyCodes.BadToken, "authorization not valid; please log in again")));
+        }
+        return (new GameRequest(form, id, token), null);
+    }
+
+    private static string TokenFrom(HttpRequest r)
+    {
+        var h = r.Headers.Authorization.ToString().Trim();
+        return h.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? h[7..].Trim() : h;
+    }
+
+    public IResult Refuse(string? path, PlayerRecord? player, Refusal refusal)
+    {
+        Log.LogWarning("refused {Path} (player {Player}): {Code} {Reason}", path, player?.Id.ToString() ?? "-", refusal.Code, refusal.Message);
+        return Envelope.Refuse(refusal, player is null ? null : PlayerView.Tag(player), Now);
+    }
+
+    public IResult Ok(JsonNode? data, PlayerRecord? player) => Envelope.Ok(data, player is null ? null : PlayerView.Tag(player), Now);
+
+    /// <summary>
+    /// Runs one change of the requesting player in a transaction and answers it: the day's refresh,
+    /// the change, the report row. A refusal rolls it back and is answered with the unchanged player's tag.
+    /// </summary>
+    public async Task<IResult> ChangeAsync(HttpContext http, GameRequest req, string? reportKind, Func<PlayerRecord, long, JsonNode?> change, CancellationToken ct)
+    {
+        var now = Now;
+        var id = req.PlayerId!.Value;
+        try
+        {
+            var (data, player) = await Store.ChangePlayerAsync(id, p =>
+            {
+                Economy.DailyRefresh(p, Config, now);
+                p.LastSeenAt = now;
+                var d = change(p, now);
+                return new PlayerChange<(JsonNode?, PlayerRecord)> { Result = (d, p), ReportKind = reportKind, ReportDetail = Detail(req) };
+            }, ct);
+            return Ok(data, player);
+        }
+        catch (RefusalException e)
+        {
+            return Refuse(http.Request.Path.Value, await Store.GetPlayerAsync(id, ct), e.Refusal);
+        }
+    }
+
+    /// <summary>The report's parameters as kept for the record: the signature is left out.</summary>
+    private static string Detail(GameRequest req)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in req.Form.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            o[k] = v.Length > 200 ? v[..200] : v;
+        }
+        return o.ToJsonString();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Marlow.Server.Storage;
+
+/// <summary>What a change of one player produces: a result, optional withdrawal to record.</summary>
+public sealed class PlayerChange<T>
+{
+    public required T Result { get; init; }
+    /// <summary>The kind of report row to keep for this change (null keeps none).</summary>
+    public string? ReportKind { get; init; }
+    public string ReportDetail { get; init; } = "";
+    public WithdrawalRecord? NewWithdrawal { get; init; }
+}
+
+/// <summary>
+/// The server's storage. Every change of a player runs as one transaction: the row is read under a
+/// lock, changed by the caller's function, written back with its report, and committed before the
+/// reply is sent, so an acknowledged report is never lost. A function that throws RefusalException
+/// leaves nothing behind.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken ct);
+
+    Task<PlayerRecord> CreatePlayerAsync(PlayerRecord player, CancellationToken ct);
+
+    Task<long?> FindPlayerIdByTokenHashAsync(string tokenHash, CancellationToken ct);
+
+    Task<PlayerRecord?> GetPlayerAsync(long id, CancellationToken ct);
+
+    Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct);
+
+    Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(long playerId, CancellationToken ct);
+
+    Task<int> CountWithdrawalsOfCardAsync(int cashId, CancellationToken ct);
+
+    Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct);
+
+    Task<StatusFigures> StatusAsync(long now, CancellationToken ct);
+}

@@ -1,0 +1,48 @@
+namespace Marlow.Server.Storage;
+
+/// <summary>One player's truth as stored: balances in micro-units, the ball stock, keys, progress.</summary>
+public sealed class PlayerRecord
+{
+    public long Id { get; set; }
+    public string TokenHash { get; set; } = "";
+    public string TokenNonce { get; set; } = "";
+    public string Udid { get; set; } = "";
+    public string BundleId { get; set; } = "";
+    public long CreatedAt { get; set; }
+    public long LastSeenAt { get; set; }
+    /// <summary>Seconds between the device's local clock and UTC, learnt at login.</summary>
+    public long TzOffset { get; set; }
+    public long Coins { get; set; }
+    public long Dollars { get; set; }
+    public int SlotsKey { get; set; }
+    public long DiceLifestamp { get; set; }
+    public int DiceExtra { get; set; }
+    public int AdChances { get; set; }
+    public long AdDay { get; set; }
+    public int NewbieLevel { get; set; } = 1;
+    /// <summary>Round-end reports received.</summary>
+    public long Rounds { get; set; }
+    public long LastKeyRound { get; set; } = -1;
+    public long LastPassRound { get; set; }
+    public long LastWheelRound { get; set; }
+    public int KnockBrickNum { get; set; }
+    public int LuckyStatus { get; set; }
+    public long LuckyDay { get; set; }
+    public int TurntableOpen { get; set; }
+    public bool OncemorePending { get; set; }
+    public string IsOrganic { get; set; } = "-1";
+    public string MediaSource { get; set; } = "";
+    public string Idfa { get; set; } = "";
+    public string AppsflyerId { get; set; } = "";
+    public string FruitsJson { get; set; } = "{}";
+    public int SlotFixedNext { get; set; } = 1;
+    public int WheelFixedNext { get; set; } = 1;
+}
+
+/// <summary>A withdrawal request and its state.</summary>
+public sealed record WithdrawalRecord(long Id, long PlayerId, int CashId, int FreezeType, long FreezeAmount, string Address, int Status,
+    long CreatedAt, long UpdatedAt, string Currency, string Name, long OutAmount);
+
+/// <summary>The figures of the operator's status page.</summary>
+public sealed record StatusFigures(long Players, long ReportsLastMinute, IReadOnlyList<(long Minute, long Count)> ReportsPerMinute,
+    long WithdrawalsWaiting, IReadOnlyList<WithdrawalRecord> Waiting);

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Net.Mail;
+using System.Text;
+using System.Text.Json.Nodes;
+using Marlow.Server.Game;
+using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
+using Marlow.Server.Security;
+using Marlow.Server.Storage;
+
+namespace Marlow.Server.Web;
+
+/// <summary>
+/// The cash-out page the game opens in the browser. The link carries user_id, timestamp and a
+/// signature made with the player's token and the signing key; the page shows the balance and the
+/// cards, and its form (protected by a cookie-bound proof) records a withdrawal.
+/// </summary>
+public static class CashoutPage
+{
+    public const string Path = "/api/withdraw/verify";
+    private const string Cookie = "marlow_cashout";
+    public const int Waiting = 1;
+
+    public static IEndpointRouteBuilder MapCashoutPage(this IEndpointRouteBuilder app)
+    {
+        app.MapGet(Path, Show);
+        app.MapPost(Path, Withdraw).DisableAntiforgery();
+        return app;
+    }
+
+    private sealed record Link(PlayerRecord Player, string UserId, string Timestamp, string Signature);
+
+    /// <summary>Checks a link: a known player, a signature made with that player's token, a fresh timestamp.</summary>
+    private static async Task<(Link? Link, string? Problem)> CheckLinkAsync(ServerContext s, string? userId, string? timestamp, string? signature, long lifetime, CancellationToken ct)
+    {
+        if (!long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ||
+            !Freshness.TryParse(timestamp ?? "", out var ts) || signature is null || signature.Length != 40)
+        {
+            return (null, "This link is not complete.");
+        }
+        var player = await s.Store.GetPlayerAsync(id, ct);
+        if (player is null)
+        {
+            return (null, "This link is not valid.");
+        }
+        var token = s.Tokens.Derive(player.TokenNonce);
+        var signed = Sha1Signer.JoinSorted([new("timestamp", timestamp!), new("user_id", userId!)]);
+        if (!Sha1Signer.Matches(Sha1Signer.Sign(token, signed, s.Settings.SigningKey), signature))
+        {
+            return (null, "This link is not valid.");
+        }
+        if (!Freshness.IsFresh(ts, s.Now, player.TzOffset, lifetime))
+        {
+            return (null, "This link has expired. Please open the cash-out page again from the game.");
+        }
+        return (new Link(player, userId!, timestamp!, signature), null);
+    }
+
+    private static IResult Problem(HttpContext http, ServerContext s, string problem)
+    {
+        s.Log.LogWarning("cash-out page refused: {Problem}", problem);
+        return Html.Page(http, "Cash out", $"<p class=\"msg err\">{Html.E(problem)}</p>", StatusCodes.Status403Forbidden);
+    }
+
+    public static async Task<IResult> Show(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var q = http.Request.Query;
+        var (link, problem) = await CheckLinkAsync(s, q["user_id"], q["timestamp"], q["signature"], s.Settings.CashoutLinkSeconds, ct);
+        if (link is null)
+        {
+            return Problem(http, s, problem!);
+        }
+        var nonce = TokenService.RandomText(24);
+        http.Response.Cookies.Append(Cookie, nonce, new CookieOptions
+        {
+            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = Path, Secure = http.Request.IsHttps, MaxAge = TimeSpan.FromHours(1),
+        });
+        return Html.Page(http, "Cash out", await BodyAsync(s, link, s.Tokens.FormProof(nonce, link.Player.Id, link.Timestamp), null, false, ct));
+    }
+
+    public static async Task<IResult> Withdraw(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        if (!http.Request.HasFormContentType)
+        {
+            return Problem(http, s, "The form was not sent.");
+        }
+        var form = await http.Request.ReadFormAsync(ct);
+        // A form may be sent a while after the page was opened.
+        var (link, problem) = await CheckLinkAsync(s, form["user_id"], form["timestamp"], form["signature"], s.Settings.CashoutLinkSeconds * 2, ct);
+        if (link is null)
+        {
+            return Problem(http, s, problem!);
+        }
+        var nonce = http.Request.Cookies[Cookie];
+        var proof = form["proof"].ToString();
+        if (string.IsNullOrEmpty(nonce) || !TokenService.SameText(s.Tokens.FormProof(nonce, link.Player.Id, link.Timestamp), proof))
+        {
+            return Problem(http, s, "This form has expired. Please open the cash-out page again from the game.");
+        }
+        var email = form["email"].ToString().Trim();
+        string? error = null;
+        if (email.Length is 0 or > 254 || !MailAddress.TryCreate(email, out var address) || address.Address != email)
+        {
+            error = "Please enter a valid e-mail address.";
+        }
+        var card = int.TryParse(form["cash_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var cashId)
+            ? s.Config.Cards.FirstOrDefault(c => c.Id == cashId)
+            : null;
+        if (error is null && card is null)
+        {
+            error = "Please choose a card.";
+        }
+        if (error is null && await s.Store.CountWithdrawalsOfCardAsync(card!.Id, ct) >= card.Amount)
+        {
+            error = "This card is sold out.";
+        }
+        if (error is null)
+        {
+            try
+            {
+                var now = s.Now;
+                link = link with
+                {
+                    Player = await s.Store.ChangePlayerAsync(link.Player.Id, p =>
+                    {
+                        p.LastSeenAt = now;
+                        Pay(p, card!);
+                        var w = new WithdrawalRecord(0, p.Id, card!.Id, card.InType, Money.ToMicros(card.InAmount), email, Waiting, now, now, "USD",
+                            card.Name, Money.ToMicros(card.OutAmount));
+                        return new PlayerChange<PlayerRecord> { Result = p, ReportKind = "withdraw", ReportDetail = $"{{\"cash_id\":{card.Id}}}", NewWithdrawal = w };
+                    }, ct),
+                };
+                s.Log.LogInformation("withdrawal of card {Card} recorded for player {Player}", card!.Id, link.Player.Id);
+            }
+            catch (RefusalException e)
+            {
+                error = e.Refusal.Message;
+            }
+        }
+        return Html.Page(http, "Cash out", await BodyAsync(s, link, proof, error ?? "Your withdrawal is recorded. It appears in your history below.", error is not null, ct),
+            error is null ? 200 : 400);
+    }
+
+    private static void Pay(PlayerRecord p, CashCard card)
+    {
+        switch (card.InType)
+        {
+            case CashCard.Dollars:
+                if (p.Dollars < Money.ToMicros(card.InAmount))
+                {
+                    throw new RefusalException(Refusal.NotAllowed("Your dollar balance is below the price of this card."));
+                }
+                p.Dollars -= Money.ToMicros(card.InAmount);
+                break;
+            case CashCard.Coins:
+                if (p.Coins < Money.ToMicros(card.InAmount))
+                {
+                    throw new RefusalException(Refusal.NotAllowed("Your coin balance is below the price of this card."));
+                }
+                p.Coins -= Money.ToMicros(card.InAmount);
+                break;
+            default:
+                var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
+                var owned = fruits.Where(kv => kv.Value!.GetValue<int>() > 0).Select(kv => kv.Key).ToList();
+                if (owned.Count < card.FruitKindsNeeded)
+                {
+                    throw new RefusalException(Refusal.NotAllowed($"This card needs {card.FruitKindsNeeded} kinds of fruit."));
+                }
+                foreach (var key in owned.Take(card.FruitKindsNeeded))
+                {
+                    fruits[key] = fruits[key]!.GetValue<int>() - 1;
+                }
+                p.FruitsJson = fruits.ToJsonString();
+                break;
+        }
+    }
+
+    private static async Task<string> BodyAsync(ServerContext s, Link link, string proof, string? message, bool isError, CancellationToken ct)
+    {
+        var p = link.Player;
+        var b = new StringBuilder();
+        if (message is not null)
+        {
+            b.Append("<p class=\"msg").Append(isError ? " err" : "").Append("\">").Append(Html.E(message)).Append("</p>");
+        }
+        b.Append("<p>Player ").Append(Html.E(p.Id.ToString(CultureInfo.InvariantCulture))).Append("</p>")
+            .Append("<table><tr><th>Dollars</th><td id=\"dollars\">$").Append(Html.E((decimal)p.Dollars / Money.Scale)).Append("</td></tr>")
+            .Append("<tr><th>Coins</th><td id=\"coins\">").Append(Html.E((decimal)p.Coins / Money.Scale, "#,0")).Append("</td></tr>")
+            .Append("<tr><th>Fruit kinds</th><td>").Append(PlayerView.FruitKinds(p)).Append(" / 25</td></tr></table>");
+        b.Append("<form method=\"post\" action=\"").Append(Path).Append("\"><h2>Choose a card</h2>");
+        var first = true;
+        foreach (var card in s.Config.Cards)
+        {
+            var price = card.InType switch
+            {
+                CashCard.Dollars => "$" + Html.E(card.InAmount),
+                CashCard.Coins => Html.E(card.InAmount, "#,0") + " coins",
+                _ => Html.E(card.FruitKindsNeeded.ToString(CultureInfo.InvariantCulture)) + " kinds of fruit",
+            };
+            b.Append("<label class=\"card\"><input type=\"radio\" name=\"cash_id\" value=\"").Append(card.Id).Append('"').Append(first ? " checked" : "").Append("> ")
+                .Append("<b>").Append(Html.E(card.Name)).Append("</b> — receive $").Append(Html.E(card.OutAmount)).Append(" for ").Append(price).Append("</label>");
+            first = false;
+        }
+        b.Append("<p><label>E-mail address for the payout<br><input type=\"email\" name=\"email\" required maxlength=\"254\" size=\"30\"></label></p>")
+            .Append("<input type=\"hidden\" name=\"user_id\" value=\"").Append(Html.E(link.UserId)).Append("\">")
+            .Append("<input type=\"hidden\" name=\"timestamp\" value=\"").Append(Html.E(link.Timestamp)).Append("\">")
+            .Append("<input type=\"hidden\" name=\"signature\" value=\"").Append(Html.E(link.Signature)).Append("\">")
+            .Append("<input type=\"hidden\" name=\"proof\" value=\"").Append(Html.E(proof)).Append("\">")
+            .Append("<p><button type=\"submit\">Cash out</button></p></form>");
+        var history = await s.Store.WithdrawalsAsync(p.Id, ct);
+        b.Append("<h2>History</h2>");
+        if (history.Count == 0)
+        {
+            b.Append("<p>No withdrawals yet.</p>");
+        }
+        else
+        {
+            b.Append("<table id=\"history\"><tr><th>Date</th><th>Card</th><th>E-mail</th><th>Status</th></tr>");
+            foreach (var w in history)
+            {
+                b.Append("<tr><td>").Append(Html.E(DateTimeOffset.FromUnixTimeSeconds(w.CreatedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)))
+                    .Append("</td><td>").Append(Html.E(w.Name)).Append(" ($").Append(Html.E((decimal)w.OutAmount / Money.Scale)).Append(")</td><td>")
+                    .Append(Html.E(w.Address)).Append("</td><td>").Append(Html.E(StatusName(w.Status))).Append("</td></tr>");
+            }
+            b.Append("</table>");
+        }
+        return b.ToString();
+    }
+
+    public static string StatusName(int status) => status switch
+    {
+        1 => "Waiting", 2 => "Pending", 3 => "Success", 4 => "Failed", 103 => "Auditing", _ => status.ToString(CultureInfo.InvariantCulture),
+    };
+}

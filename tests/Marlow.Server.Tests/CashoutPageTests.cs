@@ -1,0 +1,127 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Marlow.Server.Tests.Support;
+
+namespace Marlow.Server.Tests;
+
+/// <summary>The cash-out page opened with the link the game forms, and the withdrawal made through it.</summary>
+public partial class CashoutPageTests
+{
+    /// <summary>The link as the game forms it: local timestamp, and SHA-1 of token + sorted pairs + key.</summary>
+    public static string Link(GameClient game, long localTimestamp, string? signature = null)
+    {
+        var ts = localTimestamp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var pairs = GameClient.Join([new("timestamp", ts), new("user_id", game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        signature ??= GameClient.Sign(game.Token, pairs, game.Key);
+        return $"{game.BaseUrl}/api/withdraw/verify?user_id={game.UserId}&timestamp={ts}&signature={signature}";
+    }
+
+    [GeneratedRegex("name=\"proof\" value=\"([^\"]+)\"")]
+    private static partial Regex ProofField();
+
+    private static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
+    {
+        var game = server.NewClient();
+        game.Zone = (timezone, zone);
+        await game.GuestLoginAsync(GameClient.Now(zone), timezone);
+        for (var i = 0; i < 11; i++)
+        {
+            GameClient.Ok(await game.RoundAsync("10", "1000"));
+        }
+        return game;
+    }
+
+    private static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
+    {
+        ["user_id"] = game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["timestamp"] = ts.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["signature"] = Regex.Match(page, "name=\"signature\" value=\"([^\"]+)\"").Groups[1].Value,
+        ["proof"] = proof ?? ProofField().Match(page).Groups[1].Value,
+        ["email"] = email,
+        ["cash_id"] = cashId,
+    });
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_withdrawal_made_on_the_page_appears_in_the_history(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        const long zone = 8 * 3600;
+        using var game = await RichPlayerAsync(server, zone, "+08:00");
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + zone;
+
+        var page = await browser.GetStringAsync(Link(game, ts));
+        Assert.Contains("$110", page);
+
+        using var posted = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, ts, "player@example.com", "1"));
+        var result = await posted.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        Assert.Contains("recorded", result);
+        Assert.Contains("player@example.com", result);
+
+        var history = GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray();
+        var record = Assert.Single(history)!;
+        Assert.Equal(1, (int)record["cash_id"]!);
+        Assert.Equal(1, (int)record["status"]!);
+        Assert.Equal("player@example.com", (string)record["address"]!);
+        Assert.Equal(100, (double)record["out_amount"]!);
+        Assert.Equal(10, (await game.BalanceAsync()).Money);
+
+        // The same form again: the balance no longer covers the card.
+        using var again = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, ts, "player@example.com", "1"));
+        Assert.Equal(HttpStatusCode.BadRequest, again.StatusCode);
+        Assert.Single(GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Stale_forged_and_cross_site_requests_are_refused(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = await RichPlayerAsync(server, 0, "+00:00");
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        foreach (var link in new[] { Link(game, now - 3600), Link(game, now + 3600), Link(game, now, new string('0', 40)),
+                     Link(game, now).Replace("user_id=" + game.UserId, "user_id=" + (game.UserId + 1)) })
+        {
+            using var resp = await browser.GetAsync(link);
+            Assert.Equal(HttpStatusCode.Forbidden, resp.StatusCode);
+        }
+
+        var page = await browser.GetStringAsync(Link(game, now));
+        // A page elsewhere posting the form: no cookie of ours, or a proof it cannot make.
+        using var stranger = new HttpClient();
+        using var noCookie = await stranger.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, now, "a@example.com", "1"));
+        Assert.Equal(HttpStatusCode.Forbidden, noCookie.StatusCode);
+        using var badProof = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, now, "a@example.com", "1", proof: "forged"));
+        Assert.Equal(HttpStatusCode.Forbidden, badProof.StatusCode);
+        using var badEmail = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, now, "<script>@x", "1"));
+        Assert.Equal(HttpStatusCode.BadRequest, badEmail.StatusCode);
+        Assert.DoesNotContain("<script>", await badEmail.Content.ReadAsStringAsync());
+        Assert.Empty(GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task Every_value_shown_is_escaped()
+    {
+        var config = ConfigValidationTests.CopyDefaults();
+        var cashFile = Path.Combine(config, "cash.json");
+        var cash = JsonNode.Parse(await File.ReadAllTextAsync(cashFile))!.AsArray();
+        cash[0]!["name"] = "<img src=x onerror=alert(1)> & \"PayPal\"";
+        await File.WriteAllTextAsync(cashFile, cash.ToJsonString());
+        await using var server = await RunningServer.StartAsync(Stores.Sqlite, configDir: config);
+        using var game = await RichPlayerAsync(server, 0, "+00:00");
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var page = await browser.GetStringAsync(Link(game, now));
+        Assert.DoesNotContain("<img", page);
+        Assert.Contains("&lt;img src=x onerror=alert(1)&gt; &amp; &quot;PayPal&quot;", page);
+        using var posted = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, now, "o'brien+cash@example.com", "1"));
+        var result = await posted.Content.ReadAsStringAsync();
+        Assert.Contains("o&#39;brien+cash@example.com", result);
+        Assert.DoesNotContain("<img", result);
+    }
+}

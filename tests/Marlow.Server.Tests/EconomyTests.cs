@@ -1,0 +1,152 @@
+using System.Text.Json.Nodes;
+using Marlow.Server.Tests.Support;
+
+namespace Marlow.Server.Tests;
+
+/// <summary>How reports move the player's truth: the ball stock, keys, wheels, fixed rewards, newbie levels.</summary>
+public class EconomyTests
+{
+    private static JsonNode Tag(JsonObject reply) => reply["tag"]!;
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Launches_move_the_ball_stock_as_the_game_counts_it(string store)
+    {
+        var clock = ManualClock.AtNow();
+        await using var server = await RunningServer.StartAsync(store, clock);
+        using var game = server.NewClient();
+        var login = await game.GuestLoginAsync(clock.Seconds.ToString());
+        const long interval = 360, max = 5;
+        var start = (long)login["data"]!["physical_strength"]!["dice_lifestamp"]!;
+        Assert.Equal(clock.Seconds - interval * max, start); // a new player starts full
+
+        // From a full stock the clock restarts one ball short, a full interval to go.
+        var tag = Tag(GameClient.Ok(await game.RoundAsync("0", "20")));
+        Assert.Equal(clock.Seconds - interval * (max - 1), (long)tag["dice_lifestamp"]!);
+        // Not full: the clock moves on one interval, the time to the next ball unchanged.
+        clock.Advance(TimeSpan.FromSeconds(100));
+        var before = (long)tag["dice_lifestamp"]!;
+        tag = Tag(GameClient.Ok(await game.RoundAsync("0", "20")));
+        Assert.Equal(before + interval, (long)tag["dice_lifestamp"]!);
+
+        // A video grants extra balls, which the next launches use first.
+        tag = Tag(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
+        Assert.Equal(3, (int)tag["dice_extra"]!);
+        Assert.Equal(9, (int)tag["opportunity_ad_healthy"]!);
+        var stamp = (long)tag["dice_lifestamp"]!;
+        tag = Tag(GameClient.Ok(await game.RoundAsync("0", "20")));
+        Assert.Equal(2, (int)tag["dice_extra"]!);
+        Assert.Equal(stamp, (long)tag["dice_lifestamp"]!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Videos_for_balls_stop_when_the_days_chances_are_spent_and_return_next_day(string store)
+    {
+        var clock = ManualClock.AtNow();
+        await using var server = await RunningServer.StartAsync(store, clock);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync(clock.Seconds.ToString());
+        for (var i = 0; i < 10; i++)
+        {
+            GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
+        }
+        var refused = await game.PostAsync("/api/ad/add_healthy_by_watch_ad");
+        GameClient.Refused(refused);
+        Assert.Equal(30, (int)Tag(refused)["dice_extra"]!);
+        clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(9, (int)Tag(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")))["opportunity_ad_healthy"]!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Slot_spins_spend_keys_and_once_more_follows_only_a_blank(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        var oncemore = GameClient.Money("0", "100", type: "1", method: "1", oncemore: "1");
+        GameClient.Refused(await game.PostAsync("/api/money/add", oncemore));
+        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "0", type: "1", method: "1")));
+        GameClient.Ok(await game.PostAsync("/api/money/add", oncemore));
+        GameClient.Refused(await game.PostAsync("/api/money/add", oncemore));
+        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0.1", "0", type: "1", method: "4")));
+        GameClient.Ok(await game.PostAsync("/api/item/add", GameClient.Item("101", "1", "0")));
+        // Three keys at the start, three normal spins: the fourth is refused.
+        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0", "50", type: "1", method: "1")));
+        // One key per round from the field trigger.
+        GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
+        GameClient.Refused(await game.PostAsync("/api/slots/add_key"));
+        GameClient.Ok(await game.RoundAsync("0", "0"));
+        var keys = GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
+        Assert.Equal(2, (int)keys["data"]!["slots_key"]!);
+        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
+        Assert.Equal(100, (double)login["balance"]!["chips"]!);
+        Assert.Equal(0.1, (double)login["balance"]!["money"]!);
+        Assert.Equal(1, (int)login["fruits"]!["101"]!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Fixed_rewards_are_paid_in_order_and_leave_the_login_once_paid(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        var login = await game.GuestLoginAsync();
+        var slot = login["data"]!["fixed_reward_data"]!["slot_data"]!.AsArray();
+        Assert.Equal([1, 2, 3], slot.Select(e => (int)e!["step"]!));
+        // Step 2 before step 1, or step 1 with another amount, is refused.
+        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0", "200", type: "1", method: "2", fixedStep: "2")));
+        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0.7", "0", type: "1", method: "4", fixedStep: "1")));
+        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0.5", "0", type: "1", method: "4", fixedStep: "1")));
+        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "200", type: "1", method: "2", fixedStep: "2")));
+        var left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
+        Assert.Equal([3], left["slot_data"]!.AsArray().Select(e => (int)e!["step"]!));
+        // The perfect wheel's fixed reward, after a round.
+        GameClient.Ok(await game.RoundAsync("0", "0"));
+        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("1", "0", type: "2", method: "8", fixedStep: "1")));
+        left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
+        Assert.Empty(left["turntable_data"]!.AsArray());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Wheels_pay_only_when_earned(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        var perfectWheel = GameClient.Money("0", "100", type: "2", method: "7");
+        var luckyWheel = GameClient.Money("0", "200", type: "2", method: "7", lucky: "1");
+        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // no round yet
+        GameClient.Ok(await game.RoundAsync("0", "20", knock: "60"));
+        GameClient.Ok(await game.PostAsync("/api/money/add", perfectWheel));
+        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // one wheel per round
+        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel)); // 60 of 100 blocks
+        var earned = GameClient.Ok(await game.RoundAsync("0", "20", knock: "100"));
+        Assert.Equal(1, (int)earned["data"]!["knock_brick_turntable_status"]!);
+        GameClient.Ok(await game.PostAsync("/api/money/add", luckyWheel));
+        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel));
+        GameClient.Refused(await game.RoundAsync("0", "20", knock: "101"));
+        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
+        Assert.Equal(2, (int)login["knock_brick_turntable_status"]!);
+        Assert.Equal(340, (double)login["balance"]!["chips"]!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Newbie_levels_advance_one_per_played_round(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        GameClient.Refused(await game.PostAsync("/api/user/novice_level"));
+        for (var level = 2; level <= 4; level++)
+        {
+            GameClient.Ok(await game.RoundAsync("0", "20"));
+            Assert.Equal(level, (int)GameClient.Ok(await game.PostAsync("/api/user/novice_level"))["data"]!["current_level"]!);
+        }
+        GameClient.Ok(await game.RoundAsync("0", "20"));
+        GameClient.Refused(await game.PostAsync("/api/user/novice_level")); // three levels, all passed
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Marlow.Server.Tests.Support;
+
+/// <summary>
+/// Speaks to the server the way the game does: keys sorted, "key=value" joined by "&amp;" without
+/// encoding, SHA-1 over token + pairs + key, the token in "Authorization".
+/// </summary>
+public sealed class GameClient(string baseUrl, string key) : IDisposable
+{
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public string BaseUrl { get; } = baseUrl;
+    public string Token { get; set; } = "";
+    public long UserId { get; private set; }
+
+    public static string Join(IEnumerable<KeyValuePair<string, string>> args) =>
+        string.Join("&", args.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+
+    public static string Sign(string token, string pairs, string key) =>
+        Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(token + pairs + key)));
+
+    public string Key { get; } = key;
+
+    private string Body(Dictionary<string, string> args, string token, string? signature)
+    {
+        var all = new Dictionary<string, string>(args) { ["signature"] = signature ?? Sign(token, Join(args), Key) };
+        return Join(all);
+    }
+
+    public async Task<JsonObject> PostAsync(string path, Dictionary<string, string>? args = null, bool withToken = true, string? signature = null, string? token = null)
+    {
+        args ??= [];
+        var t = token ?? (withToken ? Token : "");
+        using var req = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
+        {
+            Content = new StringContent(Body(args, t, signature), Encoding.UTF8),
+        };
+        req.Content.Headers.Remove("Content-Type");
+        req.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded;charset=utf-8");
+        if (t.Length > 0)
+        {
+            req.Headers.TryAddWithoutValidation("Authorization", t);
+        }
+        using var resp = await _http.SendAsync(req);
+        resp.EnsureSuccessStatusCode();
+        return (JsonObject)JsonNode.Parse(await resp.Content.ReadAsStringAsync())!;
+    }
+
+    public async Task<JsonObject> GetAsync(string path, Dictionary<string, string> args)
+    {
+        using var resp = await _http.GetAsync(BaseUrl + path + "?" + Body(args, "", null));
+        resp.EnsureSuccessStatusCode();
+        return (JsonObject)JsonNode.Parse(await resp.Content.ReadAsStringAsync())!;
+    }
+
+    public static string Now(long offsetSeconds = 0) => (DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offsetSeconds).ToString(CultureInfo.InvariantCulture);
+
+    public static Dictionary<string, string> LoginArgs(string timestamp, string timezone = "+00:00") => new()
+    {
+        ["bundle_id"] = "com.marlow.game", ["device_info"] = "desktop linux", ["language"] = "en", ["timestamp"] = timestamp,
+        ["timezone"] = timezone, ["udid"] = "device-1", ["version"] = "15",
+    };
+
+    /// <summary>Guest login; keeps the token and user id as the game does.</summary>
+    /// <summary>The device's zone as its logins name it, and its offset from UTC in seconds.</summary>
+    public (string Name, long Seconds) Zone { get; set; } = ("+00:00", 0);
+
+    public async Task<JsonObject> GuestLoginAsync(string? timestamp = null, string timezone = "+00:00")
+    {
+        var reply = await PostAsync("/api/user/guest", LoginArgs(timestamp ?? Now(), timezone), withToken: false);
+        Ok(reply);
+        Token = (string)reply["data"]!["authorization"]!;
+        UserId = (long)reply["data"]!["user_id"]!;
+        return reply;
+    }
+
+    public static Dictionary<string, string> Money(string money, string chips, string type = "0", string method = "0", string fixedStep = "0",
+        string oncemore = "0", string lucky = "0", string knock = "0") => new()
+    {
+        ["chips"] = chips, ["fixed"] = fixedStep, ["is_knock_brick_turntable"] = lucky, ["is_oncemore"] = oncemore,
+        ["knock_brick_num"] = knock, ["method"] = method, ["money"] = money, ["type"] = type, ["version"] = "15",
+    };
+
+    public static Dictionary<string, string> Item(string method, string num, string type, string fixedStep = "0", string oncemore = "0", string lucky = "0") => new()
+    {
+        ["fixed"] = fixedStep, ["is_knock_brick_turntable"] = lucky, ["is_oncemore"] = oncemore, ["method"] = method, ["num"] = num,
+        ["type"] = type, ["version"] = "15",
+    };
+
+    public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));
+
+    public static JsonObject Ok(JsonObject reply)
+    {
+        Assert.True((int)reply["code"]! == 0, "expected success, got " + reply.ToJsonString());
+        return reply;
+    }
+
+    public static void Refused(JsonObject reply)
+    {
+        Assert.True((int)reply["code"]! != 0, "expected a refusal, got " + reply.ToJsonString());
+        Assert.False(string.IsNullOrEmpty((string?)reply["message"]));
+    }
+
+    public async Task<(double Chips, double Money)> BalanceAsync()
+    {
+        var reply = Ok(await PostAsync("/api/user/auto_login", LoginArgs(Now(Zone.Seconds), Zone.Name)));
+        var b = reply["data"]!["balance"]!;
+        return ((double)b["chips"]!, (double)b["money"]!);
+    }
+
+    public void Dispose() => _http.Dispose();
+}

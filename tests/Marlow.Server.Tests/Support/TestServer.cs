@@ -1,0 +1,60 @@
+using Marlow.Server.Hosting;
+
+namespace Marlow.Server.Tests.Support;
+
+/// <summary>One real server on loopback with its own data folder (and its own PostgreSQL schema).</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    public const string Key = "Abcdefghijklmnopqrstuvwxyz012345";
+
+    private RunningServer(EmbeddedServer server, string dataDir)
+    {
+        Server = server;
+        DataDir = dataDir;
+    }
+
+    public EmbeddedServer Server { get; }
+    public string DataDir { get; }
+    public string BaseUrl => Server.GameBaseUrl;
+
+    public static string NewDataDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlow-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static string NewSchema() => "t_" + Guid.NewGuid().ToString("N")[..16];
+
+    public static async Task<RunningServer> StartAsync(string store, TimeProvider? time = null, string? configDir = null, string? operatorKey = null,
+        string? dataDir = null, string? schema = null)
+    {
+        dataDir ??= NewDataDir();
+        var options = new ServerOptions
+        {
+            DataDir = dataDir,
+            SigningKey = Key,
+            TokenSecret = "test-token-secret-0123456789",
+            PostgresConnection = store == Stores.Postgres ? Stores.PostgresConnection : null,
+            PostgresSchema = store == Stores.Postgres ? schema ?? NewSchema() : null,
+            ConfigDir = configDir,
+            OperatorKey = operatorKey,
+            Time = time,
+        };
+        return new RunningServer(await MarlowServerHost.StartEmbeddedAsync(options), dataDir);
+    }
+
+    public GameClient NewClient() => new(BaseUrl, Key);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
