@@ -1,4 +1,4 @@
-namespace Marlow.Game;
+namespace Marlow.Game.App;
 
 /// <summary>Names the game shares with its hosts.</summary>
 public static class GameInfo

@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Marlow.Desktop.Cli;
+
+/// <summary>The command line shared by players, tests and benchmarks.</summary>
+public sealed record CommandLine
+{
+    public string? Server { get; init; }
+    public string? Analytics { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Marlow [options]
+          --server URL       the game server's base address (default: start the embedded server)
+          --analytics URL    the analytics server's base address (default: the embedded server's)
+          --data-dir DIR     where preferences, local files, the database and logs are kept
+                             (default: the user's data folder, e.g. ~/.local/share/marlow)
+          --headless         no window and no sound; a simulated clock
+          --frames N         quit after N frames
+          --seed N           seed of the game's random source, to reproduce a run
+          --screenshot FILE  save the last drawn frame as a PNG (window mode)
+          --report FILE      write a JSON summary of the run at exit
+          --help             this text
+        """;
+
+    /// <summary>Parses the arguments; a message instead of a result when they are wrong.</summary>
+    public static (CommandLine? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int IntValue(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'.");
+                return n;
+            }
+            try
+            {
+                o = a switch
+                {
+                    "--server" => o with { Server = HttpUrl(Value()) },
+                    "--analytics" => o with { Analytics = HttpUrl(Value()) },
+                    "--data-dir" => o with { DataDir = Value() },
+                    "--headless" => o with { Headless = true },
+                    "--frames" => o with { Frames = IntValue(1) },
+                    "--seed" => o with { Seed = IntValue(int.MinValue) },
+                    "--screenshot" => o with { Screenshot = Value() },
+                    "--report" => o with { Report = Value() },
+                    "--help" or "-h" => o with { Help = true },
+                    _ => throw new ArgumentException($"Unknown option '{a}'."),
+                };
+            }
+            catch (ArgumentException e)
+            {
+                return (null, e.Message);
+            }
+        }
+        return (o, null);
+    }
+
+    private static string HttpUrl(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? v.TrimEnd('/')
+            : throw new ArgumentException($"'{v}' is not an http or https address.");
+
+    /// <summary>The user's data folder for the game: XDG on Linux, the usual places elsewhere.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Marlow");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Marlow");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(baseDir, "marlow");
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Marlow.Engine;
+using Raylib_cs;
+using Color = Marlow.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+
+namespace Marlow.Desktop;
+
+/// <summary>
+/// The shipped TrueType fonts, rasterised on first use at a few pixel sizes with bilinear filtering.
+/// A request is served by the smallest atlas at least as large, drawn scaled down, so text stays
+/// crisp from a 540 x 960 window up to 1080 x 1920. Needs the window's graphics context.
+/// </summary>
+public static class FontCache
+{
+    public const string RegularFile = "Fonts/DejaVuSans.ttf";
+    public const string BoldFile = "Fonts/DejaVuSans-Bold.ttf";
+
+    // Atlas sizes; larger text is drawn scaled up from the biggest.
+    private static readonly int[] AtlasSizes = { 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 84, 96, 112, 128, 160 };
+    private static readonly Dictionary<(int size, bool bold), Font> Loaded = new();
+    private static readonly HashSet<string> Reported = new();
+    private static int[]? _codepoints;
+
+    /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols the game's texts use.</summary>
+    public static int[] Codepoints => _codepoints ??= BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>The atlas size that serves a pixel size.</summary>
+    public static int AtlasSizeFor(int pixelSize)
+    {
+        foreach (var s in AtlasSizes) if (s >= pixelSize) return s;
+        return AtlasSizes[^1];
+    }
+
+    /// <summary>A font rasterised near pixelSize; draw it at pixelSize with <see cref="DrawText"/>.</summary>
+    public static Font Get(int pixelSize, bool bold = false)
+    {
+        var size = AtlasSizeFor(Math.Max(1, pixelSize));
+        if (Loaded.TryGetValue((size, bold), out var font)) return font;
+        font = Load(size, bold);
+        Loaded[(size, bold)] = font;
+        return font;
+    }
+
+    private static unsafe Font Load(int size, bool bold)
+    {
+        var path = Path.Combine(Resources.Root, bold ? BoldFile : RegularFile);
+        if (!File.Exists(path) && bold) path = Path.Combine(Resources.Root, RegularFile);
+        if (!File.Exists(path))
+        {
+            if (Reported.Add(path)) World.Current.Log.Warning($"Font file {path} is missing; text uses the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var cps = Codepoints;
+        var font = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            if (Reported.Add(path)) World.Current.Log.Warning($"Font file {path} could not be loaded; text uses the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Size of a single-line or multi-line text at pixelSize, in pixels.</summary>
+    public static Vector2 Measure(string text, float pixelSize, bool bold = false)
+    {
+        var font = Get((int)MathF.Ceiling(pixelSize), bold);
+        return Raylib.MeasureTextEx(font, text, pixelSize, 0f);
+    }
+
+    /// <summary>Draws text with its top-left corner at position (window pixels, origin top-left).</summary>
+    public static void DrawText(string text, Vector2 position, float pixelSize, RlColor color, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var font = Get((int)MathF.Ceiling(pixelSize), bold);
+        Raylib.DrawTextEx(font, text, position, pixelSize, 0f, color);
+    }
+
+    /// <summary>Draws text whose colour tags colour its runs; untagged runs take the given colour. Returns the width drawn.</summary>
+    public static float DrawRichText(string text, Vector2 position, float pixelSize, Color color, bool bold = false)
+    {
+        var x = position.X;
+        foreach (var span in RichText.Spans(text))
+        {
+            var size = span.Size ?? pixelSize;
+            var c = span.Color is { } sc ? sc with { A = sc.A * color.A } : color;
+            DrawText(span.Text, new Vector2(x, position.Y), size, ToRaylib(c), bold || span.Bold);
+            x += Measure(span.Text, size, bold || span.Bold).X;
+        }
+        return x - position.X;
+    }
+
+    public static RlColor ToRaylib(Color c) => new(
+        (byte)(Mathf.Clamp01(c.R) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.B) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.A) * 255f + 0.5f));
+
+    /// <summary>Frees the atlases; the host calls it before it closes the window.</summary>
+    public static void UnloadAll()
+    {
+        var fallback = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in Loaded.Values)
+            if (f.Texture.Id != fallback) Raylib.UnloadFont(f);
+        Loaded.Clear();
+    }
+}

@@ -1,0 +1,19 @@
+namespace Marlow.Engine;
+
+/// <summary>How a mesh's surface looks. Materials are shared by reference, as in the editor-made scenes.</summary>
+public sealed class Material
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Image multiplied with the colour; a sprite wins over a path.</summary>
+    public Sprite? Texture { get; set; }
+    /// <summary>An image file to use when there is no sprite (absolute, or relative to the resource root).</summary>
+    public string? TexturePath { get; set; }
+    /// <summary>Light the surface gives off by itself, added after lighting.</summary>
+    public Color Emission { get; set; } = Color.Black;
+    /// <summary>Shown in its own colour, ignoring the lights.</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Blended over what is behind it by its alpha, drawn after the opaque meshes.</summary>
+    public bool Transparent { get; set; }
+
+    public Material Clone() => (Material)MemberwiseClone();
+}

@@ -1,0 +1,7 @@
+namespace Marlow.Engine;
+
+/// <summary>The dragged pointer came up.</summary>
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,14 @@
+using Marlow.Engine;
+using Marlow.Game.Gameplay;
+
+namespace Marlow.Game.App;
+
+/// <summary>Registers every prefab builder under its resource path.</summary>
+public static class Prefabs
+{
+    public static void RegisterAll()
+    {
+        Resources.RegisterPrefab(Support.ResLoad.FIELD_PATH + Support.ResLoad.DEFAULT_FIELD, FieldPrefab.Build);
+        UI.UiLayerPrefabs.Register();
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Marlow.Game.Net;
+
+/// <summary>
+/// Reads server values through their text form with the invariant culture, so that a number and a
+/// numeric string are interchangeable, as the server data expects.
+/// </summary>
+public static class JsonText
+{
+    /// <summary>The text form of a value: a string as it is, a number as written, true/false, "" for null.</summary>
+    public static string Text(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        JsonValue v when v.GetValueKind() == JsonValueKind.True => "True",
+        JsonValue v when v.GetValueKind() == JsonValueKind.False => "False",
+        _ => node.ToJsonString(),
+    };
+
+    public static bool TryDouble(JsonNode? node, out double value) =>
+        double.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryFloat(JsonNode? node, out float value) =>
+        float.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryInt(JsonNode? node, out int value) =>
+        int.TryParse(Text(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryLong(JsonNode? node, out long value) =>
+        long.TryParse(Text(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryBool(JsonNode? node, out bool value) => bool.TryParse(Text(node), out value);
+
+    /// <summary>The number, or a <see cref="FormatException"/> naming the value: malformed data stops that one message.</summary>
+    public static double Double(JsonNode? node) => TryDouble(node, out var v) ? v : throw Bad(node, "number");
+    public static float Float(JsonNode? node) => TryFloat(node, out var v) ? v : throw Bad(node, "number");
+    public static int Int(JsonNode? node) => TryInt(node, out var v) ? v : throw Bad(node, "integer");
+    public static long Long(JsonNode? node) => TryLong(node, out var v) ? v : throw Bad(node, "integer");
+    public static bool Bool(JsonNode? node) => TryBool(node, out var v) ? v : throw Bad(node, "boolean");
+
+    private static FormatException Bad(JsonNode? node, string kind) =>
+        new($"'{Text(node)}' is not a valid {kind}.");
+}

@@ -1,0 +1,46 @@
+using Marlow.Engine;
+
+namespace Marlow.Game.UI;
+
+/// <summary>
+/// Base of every panel: open and close book-keeping and, for modal panels, the input mask.
+/// Panels build themselves from their children and register their commands in <see cref="InitElement"/>.
+/// </summary>
+public abstract class UIBaseElement : Component
+{
+    /// <summary>When true, opening the panel takes the player's control away until it closes.</summary>
+    public bool MaskControl;
+
+    /// <summary>Opens since the panel was last closed.</summary>
+    public int OpenCount { get; private set; }
+
+    public abstract void InitElement(Transform parent);
+
+    public virtual void OpenUI()
+    {
+        OpenCount++;
+        if (MaskControl) UIManager.AddUIControlMask(GameObject);
+    }
+
+    public virtual void CloseUI()
+    {
+        if (MaskControl)
+            for (var i = 0; i < OpenCount; i++) UIManager.RemoveUIControlMaks();
+        OpenCount = 0;
+    }
+
+    public virtual void ResetUI() { }
+
+    public void RegisterCMD(UICommands cmd, Action<object[]> action) => UIManager.RegisterCMD(cmd, action);
+
+    public void UnregisterCMD(UICommands cmd, Action<object[]> action) => UIManager.UnregisterCMD(cmd, action);
+
+    /// <summary>Places the panel just above a caller given by its sibling index (the optional first argument).</summary>
+    protected void PlaceAboveCaller(object[] args)
+    {
+        if (args.Length > 0 && args[0] is int callerIndex) Transform.SetSiblingIndex(callerIndex + 1);
+    }
+
+    /// <summary>Whether the panel can be closed by Esc as its close or back button would; panels that allow it override.</summary>
+    public virtual bool CloseOnEscape => false;
+}
