@@ -33,6 +33,8 @@ public sealed class GameRun
         world.Log.AddSink(fileLog);
         world.Preferences = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
         if (_options.Seed is { } seed) GameRandom.Seed(seed);
+        LaunchOptions.Autoplay = _options.Autoplay;
+        LaunchOptions.AimStyle = _options.AimStyle;
 
         OrvanUtils.Bridge = new DesktopNativeBridge(new NativeSettings(), dataDir, world.Log);
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");

@@ -13,6 +13,8 @@ public sealed record CommandLine
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    public bool Autoplay { get; init; }
+    public string? AimStyle { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -26,6 +28,8 @@ public sealed record CommandLine
           --seed N           seed of the game's random source, to reproduce a run
           --screenshot FILE  save the last drawn frame as a PNG (window mode)
           --report FILE      write a JSON summary of the run at exit
+          --autoplay         a bot aims and shoots whenever a round can start
+          --aim-style NAME   the aim style: Default, Pull, Style3 or Style4
           --help             this text
         """;
 
@@ -60,6 +64,8 @@ public sealed record CommandLine
                     "--seed" => o with { Seed = IntValue(int.MinValue) },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--report" => o with { Report = Value() },
+                    "--autoplay" => o with { Autoplay = true },
+                    "--aim-style" => o with { AimStyle = Value() },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),
                 };

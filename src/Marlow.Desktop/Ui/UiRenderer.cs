@@ -96,15 +96,17 @@ public static unsafe class UiRenderer
         var tris = image.BuildMesh();
         if (tris.Count == 0) return;
         var tex = Textures.Get(image.Sprite);
-        // The texture is set after Begin: a change of draw mode starts a new batch entry with the default texture.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Everything here goes through quads, as raylib's own textured drawing does: changing the batch's
+        // draw mode resets its texture. A triangle is a quad whose last corner repeats.
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i + 2 < tris.Count; i += 3)
         {
             Vector2? a = map(tris[i].Position), b = map(tris[i + 1].Position), c = map(tris[i + 2].Position);
             if (a == null || b == null || c == null) continue;
             Vertex(a.Value, tris[i].Uv, tris[i].Color * tint);
             Vertex(b.Value, tris[i + 1].Uv, tris[i + 1].Color * tint);
+            Vertex(c.Value, tris[i + 2].Uv, tris[i + 2].Color * tint);
             Vertex(c.Value, tris[i + 2].Uv, tris[i + 2].Color * tint);
         }
         Rlgl.End();
@@ -154,8 +156,8 @@ public static unsafe class UiRenderer
         var tw = (float)Math.Max(1, font.Texture.Width);
         var th = (float)Math.Max(1, font.Texture.Height);
         var pad = font.GlyphPadding;
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var g in mesh.Glyphs)
         {
             if (g.Quad < 0 || 4 * g.Quad + 3 >= mesh.Vertices.Count) continue;

@@ -511,4 +511,34 @@ public sealed class PhysicsWorld : IFrameSystem
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return hits;
     }
+
+    /// <summary>
+    /// Sweeps a circle of the given radius along the field plane from origin (y ignored; the hit
+    /// keeps the origin's y). Colliders the circle overlaps at the start are not hit.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        SyncTransforms();
+        hit = default;
+        var d = new AVector2(direction.X, direction.Z);
+        var length = d.Length();
+        if (length < 1e-9f || !(maxDistance >= 0f) || !(radius >= 0f)) return false;
+        d /= length;
+        var from = PlaneMath.ToPlane(origin);
+        var best = float.PositiveInfinity;
+        foreach (var c in _colliders)
+        {
+            if (!Candidate(c, layerMask, triggers)) continue;
+            if (!CircleCast.Cast(c.Describe(), from, d, radius, MathF.Min(maxDistance, best), out var t, out var point, out var normal)) continue;
+            best = t;
+            hit = new RaycastHit
+            {
+                Point = PlaneMath.ToWorld(point, origin.Y),
+                Normal = PlaneMath.ToWorld(normal, 0f),
+                Distance = t,
+                Collider = c,
+            };
+        }
+        return !float.IsPositiveInfinity(best);
+    }
 }

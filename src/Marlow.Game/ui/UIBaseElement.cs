@@ -41,6 +41,9 @@ public abstract class UIBaseElement : Component
         if (args.Length > 0 && args[0] is int callerIndex) Transform.SetSiblingIndex(callerIndex + 1);
     }
 
-    /// <summary>Whether the panel can be closed by Esc as its close or back button would; panels that allow it override.</summary>
+    /// <summary>Whether Esc may close the panel while it is open; panels with a close or back button say yes.</summary>
     public virtual bool CloseOnEscape => false;
+
+    /// <summary>What Esc does to the open panel: what its close or back button does.</summary>
+    public virtual void OnEscape() => CloseUI();
 }

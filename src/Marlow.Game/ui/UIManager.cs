@@ -115,6 +115,25 @@ public sealed class UIManager : Component, IManager
 
     public void RecyclePrefab(AwardEffect ae) => uiPool?.RecycleAwardEffect(ae);
 
+    /// <summary>Esc closes the topmost open panel that allows it, as its close button would.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        TopmostClosablePanel()?.OnEscape();
+    }
+
+    /// <summary>The open panel Esc would close: the notice layer draws over the main layer, which draws over the HUD.</summary>
+    public UIBaseElement? TopmostClosablePanel()
+    {
+        foreach (UILayer? layer in new UILayer?[] { noticeModul, mainUI, hud, worldModul })
+        {
+            if (layer == null || !layer.GameObject.ActiveInHierarchy) continue;
+            var top = layer.ClosablePanelsTopFirst().FirstOrDefault();
+            if (top != null) return top;
+        }
+        return null;
+    }
+
     public Sprite? GetSprite(string spritename)
     {
         if (spritesAssets.TryGetValue(spritename, out var s)) return s;

@@ -116,4 +116,28 @@ public sealed class RaycastTests
         Assert.Equal("", LayerMask.LayerToName(40));
         Assert.Equal((1 << 9) | (1 << 11), LayerMask.GetMask("Ball", "Wall", "NoSuchLayer"));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, "block", 2.25f)]       // straight at the block's face
+    [InlineData(0.7f, 0f, "block", 2.35f)]     // beside the block, but the circle clips its corner
+    [InlineData(1.5f, 0f, "wall", 4.75f)]      // clear of the block: on to the wall
+    [InlineData(0f, 90f, "", 0f)]              // along the wall, touching nothing
+    public void A_circle_cast_touches_what_a_ray_through_its_centre_would_miss(float x, float angle, string expected, float distance)
+    {
+        var scene = new PhysicsScene();
+        scene.WallAcross(nearFaceZ: 5f);
+        scene.Box("block", new Vector3(0f, 0f, 3f), new Vector3(1f, 1f, 1f), "Block");
+        var (sin, cos) = MathF.SinCos(angle * Mathf.Deg2Rad);
+
+        var found = EnginePhysics.SphereCast(new Vector3(x, 0.3f, 0f), 0.25f, new Vector3(sin, 0f, cos), out var hit);
+
+        Assert.Equal(expected != "", found);
+        if (!found) return;
+        Assert.Equal(expected, hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, 1e-3f);
+        Assert.Equal(0.3f, hit.Point.Y);
+        // The touching point lies one radius from the circle's centre, along the normal.
+        var centre = new Vector3(x, 0.3f, 0f) + new Vector3(sin, 0f, cos) * hit.Distance;
+        Assert.Equal(centre, hit.Point + hit.Normal * 0.25f, new Vector3Comparer(1e-3f));
+    }
 }

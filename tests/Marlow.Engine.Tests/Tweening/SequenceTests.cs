@@ -122,7 +122,7 @@ public sealed class SequenceTests
             .InsertCallback(0.25f, () => calls++)
             .SetLoops(type == LoopType.Yoyo ? 2 : 3, type);
         kit.RunSeconds(0.75f);
-        Assert.Equal(type == LoopType.Yoyo ? 0.5f : 0.5f, box.Value);
+        Assert.Equal(0.5f, box.Value);
         kit.RunSeconds(3f);
         Assert.Equal(endValue, box.Value);
         Assert.Equal(callbackCalls, calls);

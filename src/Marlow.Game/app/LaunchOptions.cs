@@ -1,0 +1,17 @@
+namespace Marlow.Game.App;
+
+/// <summary>What the command line asks of the game itself; the host sets it before booting.</summary>
+public static class LaunchOptions
+{
+    /// <summary>A bot aims and shoots whenever a round can start, and answers panels as a player would.</summary>
+    public static bool Autoplay { get; set; }
+
+    /// <summary>The aim style named on the command line, or null for the settings' or the default one.</summary>
+    public static string? AimStyle { get; set; }
+
+    public static void Reset()
+    {
+        Autoplay = false;
+        AimStyle = null;
+    }
+}
