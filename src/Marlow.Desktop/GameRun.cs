@@ -80,7 +80,7 @@ public sealed class GameRun
 
     private (int frames, double maxFrameMs) RunWindow(World world)
     {
-        using var host = new DesktopHost(world, new DesktopOptions());
+        using var host = new DesktopHost(world, new DesktopOptions { DataDir = world.Application.PersistentDataPath });
         var result = host.Run(_options.Frames, _options.Screenshot);
         return (result.Frames, result.MaxFrameMs);
     }

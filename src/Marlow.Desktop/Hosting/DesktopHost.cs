@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     private bool _drawing;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
+    private WindowPlacement? _placement;
+    private WindowRect? _windowed;
 
     public DesktopHost(World world, DesktopOptions? options = null)
     {
@@ -45,7 +47,43 @@ public sealed class DesktopHost : IDisposable
             world.Audio = _audio;
         }
         BindUiRenderer();
+        if (_options.DataDir != null) RestorePlacement(_options.DataDir);
         UpdateScreenSize();
+    }
+
+    /// <summary>F11 switches between the window and a borderless window over the whole screen.</summary>
+    public const KeyboardKey FullscreenKey = KeyboardKey.F11;
+
+    private void RestorePlacement(string dataDir)
+    {
+        _placement = new WindowPlacement(dataDir, World.Log);
+        if (_placement.Load() is not { } saved) return;
+        var screens = new List<WindowRect>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            screens.Add(new WindowRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        if (WindowPlacement.Fit(saved, screens) is not { } fit)
+        {
+            World.Log.Info("The saved window place is off every screen; using the default.");
+            return;
+        }
+        Raylib.SetWindowSize(fit.Width, fit.Height);
+        Raylib.SetWindowPosition(fit.X, fit.Y);
+    }
+
+    private WindowRect CurrentWindowRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!World.Screen.FullScreen) _windowed = CurrentWindowRect();
+        Raylib.ToggleBorderlessWindowed();
+        World.Screen.FullScreen = !World.Screen.FullScreen;
     }
 
     public World World { get; }
@@ -88,6 +126,7 @@ public sealed class DesktopHost : IDisposable
     public void Step()
     {
         ApplyFrameRate();
+        if (Raylib.IsKeyPressed(FullscreenKey)) ToggleFullscreen();
         UpdateScreenSize();
         World.SetFocus(Raylib.IsWindowFocused());
         World.Input.Push(ReadInput());
@@ -201,6 +240,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _placement?.Save(World.Screen.FullScreen && _windowed is { } w ? w : CurrentWindowRect());
         FontCache.UnloadAll();
         _scene.Dispose();
         if (_audio != null)

@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     /// pixel size and the pointer is scaled to match.
     /// </summary>
     public bool HighDpi { get; init; }
+    /// <summary>Where the window's size and place are remembered between runs; null: not remembered.</summary>
+    public string? DataDir { get; init; }
     /// <summary>Plays sound through the device; off, the recording backend stays in place.</summary>
     public bool Audio { get; init; } = true;
 }
