@@ -36,7 +36,13 @@ public sealed class GameRun
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.AimStyle = _options.AimStyle;
 
-        OrvanUtils.Bridge = new DesktopNativeBridge(new NativeSettings(), dataDir, world.Log);
+        OrvanUtils.Bridge = new DesktopNativeBridge(new NativeSettings(), dataDir, world.Log)
+        {
+            SetClipboardText = text =>
+            {
+                if (!DesktopClipboard.Set(text)) world.Log.Warning("No window: the text was not copied to the clipboard.");
+            },
+        };
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         var clock = Stopwatch.StartNew();
