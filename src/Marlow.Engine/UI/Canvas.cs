@@ -34,7 +34,7 @@ public sealed class Canvas : Component
         World.Current.GetOrAddSystem(() => new UiSystem());
     }
 
-    /// <summary>The outermost enabled canvas above or on t, or null outside any canvas.</summary>
+    /// <summary>The outermost canvas above or on t, or null outside any canvas.</summary>
     public static Canvas? RootOf(Transform t)
     {
         Canvas? found = null;

@@ -129,15 +129,15 @@ public sealed class EventSystem : Component
         }
     }
 
+    // Enter and exit go to the nearest handler above the hit object, and only when that handler changes:
+    // moving from a button's image onto its own label is not an exit.
     private void UpdateHover(GameObject? hit)
     {
-        var enter = GetHandler<IPointerEnterHandler>(hit);
-        var exitTarget = GetHandler<IPointerExitHandler>(_hovered);
-        var newExit = GetHandler<IPointerExitHandler>(hit);
         if (hit == _hovered) return;
-        if (exitTarget != null && exitTarget != newExit) Execute<IPointerExitHandler>(exitTarget, h => h.OnPointerExit(_data));
-        var oldEnter = GetHandler<IPointerEnterHandler>(_hovered);
-        if (enter != null && enter != oldEnter) Execute<IPointerEnterHandler>(enter, h => h.OnPointerEnter(_data));
+        var oldExit = GetHandler<IPointerExitHandler>(_hovered);
+        if (oldExit != null && oldExit != GetHandler<IPointerExitHandler>(hit)) Execute<IPointerExitHandler>(oldExit, h => h.OnPointerExit(_data));
+        var newEnter = GetHandler<IPointerEnterHandler>(hit);
+        if (newEnter != null && newEnter != GetHandler<IPointerEnterHandler>(_hovered)) Execute<IPointerEnterHandler>(newEnter, h => h.OnPointerEnter(_data));
         _hovered = hit;
     }
 

@@ -113,7 +113,8 @@ public class RectTransform : Transform
 
     /// <summary>
     /// The rect's bounds in screen pixels (origin bottom-left) when it is on a screen canvas;
-    /// null on a world canvas or outside any canvas.
+    /// null on a world canvas or outside any canvas. Canvases are placed for the window once a frame;
+    /// call <see cref="Canvas.ForceUpdateCanvases"/> first after changing the window size by hand.
     /// </summary>
     public Rect? GetScreenRect()
     {

@@ -50,6 +50,7 @@ public sealed class UIManager : Component, IManager
     public void InitManager()
     {
         foreach (var sprite in ResLoad.GetDynamicSprites()) spritesAssets[sprite.Name] = sprite;
+        EventSystem.Ensure();
 
         uiPool = GameObject.AddComponent<UIPool>();
         uiPool.InitPool();

@@ -111,4 +111,25 @@ public class EventSystemTests
         driver.ClickAt(new Vector2(540f, 960f + 300f));
         Assert.Equal(1, clicks());
     }
+
+    [Fact]
+    public void A_toggle_flips_on_click_and_shows_its_mark()
+    {
+        var (_, driver, canvas) = Setup();
+        var rt = UiFixture.Box(canvas.Transform, "sound", Centre, new Vector2(200f, 100f));
+        rt.GameObject.AddComponent<Image>();
+        var mark = UiFixture.Box(rt, "mark", Centre, new Vector2(50f, 50f)).GameObject.AddComponent<Image>();
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.Graphic = mark;
+        var seen = new List<bool>();
+        toggle.OnValueChanged.AddListener(seen.Add);
+        Assert.False(mark.Enabled);
+        driver.Click("MainUI/sound");
+        Assert.True(toggle.IsOn && mark.Enabled);
+        toggle.Interactable = false;
+        driver.Click("MainUI/sound");
+        toggle.SetIsOnWithoutNotify(false);
+        Assert.Equal(new[] { true }, seen);
+        Assert.False(mark.Enabled);
+    }
 }

@@ -60,4 +60,34 @@ public class GridLayoutGroupTests
         Canvas.ForceUpdateCanvases();
         Assert.Equal(3 * 50f + 2 * 10f, grid.Size.Y, 3);
     }
+
+    [Fact]
+    public void Vertical_and_horizontal_groups_stack_children_at_their_own_sizes()
+    {
+        _ = new UiFixture(1080, 1920);
+        var canvas = UiFixture.ScreenCanvas("MainUI");
+        var column = UiFixture.Box(canvas.Transform, "column", new Vector2(0.5f, 0.5f), new Vector2(400f, 10f));
+        var v = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = 10f;
+        v.Padding = new RectOffset(0, 0, 5, 5);
+        v.ChildAlignment = TextAnchor.UpperCenter;
+        column.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var a = UiFixture.Box(column, "a", Vector2.Zero, new Vector2(100f, 50f));
+        var b = UiFixture.Box(column, "b", Vector2.Zero, new Vector2(200f, 80f));
+        var row = UiFixture.Box(canvas.Transform, "row", new Vector2(0.5f, 0.5f), new Vector2(500f, 100f));
+        var h = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 20f;
+        h.ChildAlignment = TextAnchor.MiddleRight;
+        var c = UiFixture.Box(row, "c", Vector2.Zero, new Vector2(100f, 40f));
+        var d = UiFixture.Box(row, "d", Vector2.Zero, new Vector2(100f, 60f));
+        Canvas.ForceUpdateCanvases();
+
+        Assert.Equal(5f + 50f + 10f + 80f + 5f, column.Size.Y, 3);
+        var top = column.GetCanvasRect()!.Value.YMax();
+        Assert.Equal((490f, top - 5f), (a.GetCanvasRect()!.Value.X, a.GetCanvasRect()!.Value.YMax()));
+        Assert.Equal((440f, top - 65f), (b.GetCanvasRect()!.Value.X, b.GetCanvasRect()!.Value.YMax()));
+        // Right-aligned row: d ends at the row's right edge (790), c 20 before it; both centred vertically.
+        Assert.Equal((570f, 690f), (c.GetCanvasRect()!.Value.X, d.GetCanvasRect()!.Value.X));
+        Assert.Equal(960f, d.GetCanvasRect()!.Value.Center().Y, 3);
+    }
 }

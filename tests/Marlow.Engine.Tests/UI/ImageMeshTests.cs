@@ -24,6 +24,7 @@ public class ImageMeshTests
         return list;
     }
 
+    // Radial fill follows the angle, so the area share equals the amount only at multiples of an eighth.
     [Theory]
     [InlineData(FillMethod.Horizontal, 0, 0.3f, 3000f)]
     [InlineData(FillMethod.Vertical, 1, 0.5f, 5000f)]
@@ -31,7 +32,6 @@ public class ImageMeshTests
     [InlineData(FillMethod.Radial360, 0, 0.625f, 6250f)]
     [InlineData(FillMethod.Radial360, 1, 1f, 10000f)]
     [InlineData(FillMethod.Radial360, 3, 0f, 0f)]
-    // Radial fill follows the angle, so the area share equals the amount only at multiples of an eighth.
     public void Filled_images_cover_their_share_of_the_rect(FillMethod method, int origin, float amount, float area)
     {
         Assert.Equal(area, Area(Fill(method, origin, amount)), 1);

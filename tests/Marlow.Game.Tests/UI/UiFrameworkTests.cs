@@ -169,6 +169,44 @@ public sealed class UiFrameworkTests
         Assert.Equal(1, panel.Inits);
     }
 
+    [Fact]
+    public void A_button_found_by_its_path_takes_a_click_unless_disabled_or_under_a_non_blocking_group()
+    {
+        using var game = new GameHarness();
+        game.UntilMainScene();
+        var main = UIManager.Instance!.mainUI!.Transform;
+        var panel = UiFactory.Stretch(main, "TestPanel");
+        var clicks = new List<string>();
+        Button MakeButton(string name, Transform parent, Vector2 at)
+        {
+            var rt = UiFactory.Rect(parent, name, new Vector2(300f, 120f), at);
+            UiFactory.Image(rt, null, Color.White);
+            var b = rt.GameObject.AddComponent<Button>();
+            b.OnClick.AddListener(() => clicks.Add(name));
+            return b;
+        }
+        MakeButton("ok_btn", panel, new Vector2(0f, 300f));
+        MakeButton("off_btn", panel, new Vector2(0f, 0f)).Interactable = false;
+        // A faded group that lets the pointer through, over a button in the HUD below it.
+        MakeButton("below_btn", UIManager.Instance.hud!.Transform, new Vector2(0f, -300f));
+        var ghost = UiFactory.Rect(panel, "ghost", new Vector2(600f, 300f), new Vector2(0f, -300f));
+        UiFactory.Image(ghost, null, Color.White);
+        var group = ghost.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        game.Host.Step();
+
+        var ui = new UiTestDriver(game.Host);
+        ui.Click("MainUI/TestPanel/ok_btn");
+        Assert.Equal(new[] { "ok_btn" }, clicks);
+
+        ui.ClickAt(ui.ScreenCentre("MainUI/TestPanel/off_btn"));
+        Assert.Equal(new[] { "ok_btn" }, clicks);
+
+        ui.ClickAt(ui.ScreenCentre("MainUI/TestPanel/ghost"));
+        Assert.Equal(new[] { "ok_btn", "below_btn" }, clicks);
+    }
+
     private sealed class Payer(Vector3 at, double value, bool coin) : IAwardPayer
     {
         public Vector3 AwardPosition => at;

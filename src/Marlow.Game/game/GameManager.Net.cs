@@ -1,0 +1,64 @@
+using Marlow.Engine;
+using Marlow.Game.App;
+using Marlow.Game.Net;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Gameplay;
+
+// The game manager's side of the server connection: the facade, the message centre, the two reply
+// events and the start of the server chain.
+public sealed partial class GameManager
+{
+    /// <summary>The request, bridge and ad facade found on the bridge receiver object.</summary>
+    public IOrvanUtil? util;
+
+    /// <summary>The message bus and the server API.</summary>
+    public InnerMessageCenter? innerMessageCenter;
+
+    /// <summary>Set by the A/B test "perfect" in group "B"; nothing reads it, every perfect round opens the wheel.</summary>
+    public bool perfectShowTurntable;
+
+    /// <summary>
+    /// Set-up steps 2 and 3: finds the facade on the bridge receiver object, subscribes to its failure and
+    /// success events in that order, and creates the message centre with it. The facade is added to the
+    /// receiver object when the scene did not bring one.
+    /// </summary>
+    public void InitNet()
+    {
+        util = FindOrAddFacade();
+        util.OnReceiveFailureTask += OnReceiveFailureTask;
+        util.OnReceiveSuccessTask += OnReceiveSuccessTask;
+        innerMessageCenter = new InnerMessageCenter(util);
+        innerMessageCenter.OnPerfectShowTurntable += () => perfectShowTurntable = true;
+    }
+
+    private static IOrvanUtil FindOrAddFacade()
+    {
+        var receiver = GameObject.Find(OrvanApplication.ReceiverName);
+        if (receiver == null)
+        {
+            receiver = new GameObject(OrvanApplication.ReceiverName);
+            DontDestroyOnLoad(receiver);
+        }
+        return receiver.GetComponent<IOrvanUtil>() ?? receiver.AddComponent<OrvanUtil>();
+    }
+
+    /// <summary>The body of the connection start: the loading panel, then the version check that begins the chain.</summary>
+    public void StartServerConnection()
+    {
+        UIManager.CallUICmd(UICommands.LoadingPanelOpen);
+        innerMessageCenter?.CheckUpgrade();
+    }
+
+    /// <summary>The facade's success event: every reply but the version check updates the server time first.</summary>
+    public void OnReceiveSuccessTask(OrvanRequestMsg message)
+    {
+        if (message.requestUrl != RequestUrl.checkVersion) UpdateServerTime(message);
+        innerMessageCenter?.DealSuccessfulMessage(message);
+    }
+
+    public void OnReceiveFailureTask(OrvanRequestMsg message) => innerMessageCenter?.DealFailureMessage(message);
+
+    /// <summary>The ball-stock handler reads each reply's "time" and "tag"; its module fills this in.</summary>
+    partial void UpdateServerTime(OrvanRequestMsg message);
+}

@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.Support;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Net;
+
+// Reply routing: the version verdict, the login and configuration replies cut into bus messages,
+// the ad units, the A/B groups, and the notices and retries of failed steps.
+public sealed partial class InnerMessageCenter
+{
+    public const float ConfigProgressSeconds = 0.3f;
+    public const float ConfigProgressInterval = 0.3f;
+
+    /// <summary>A/B test names the game reports, with their test numbers.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ABTestNumbers = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["healthy"] = "001",
+        ["perfect"] = "002",
+        ["turntable"] = "003",
+        ["slots_keys_num"] = "004",
+        ["active_turntable"] = "005",
+        ["operation"] = "006",
+        ["horse_race_lamp"] = "007",
+    };
+
+    // Results of the replies for the game logic that owns them; the game manager wires each.
+
+    /// <summary>The login's "is_organic": the server's attribution state (the game manager's CheckServerAppsflyerResult).</summary>
+    public event Action<string>? OnServerOrganic;
+
+    /// <summary>The login's "physical_strength" map, for the ball-stock handler.</summary>
+    public event Action<JsonNode?>? OnHealthData;
+
+    /// <summary>The A/B test "perfect" is in group "B" (the game manager's perfectShowTurntable).</summary>
+    public event Action? OnPerfectShowTurntable;
+
+    /// <summary>The login's "is_turntable_open" = 1: the first wheel spin is free.</summary>
+    public event Action<bool>? OnTurntableFirstFree;
+
+    /// <summary>The server confirmed a slot key.</summary>
+    public event Action? OnAddSpinTime;
+
+    /// <summary>The server's answer to the attribution report, raised before UpdateNoOrgincResult.</summary>
+    public event Action<AppsFlyerResult>? OnAttributionResult;
+
+    /// <summary>The configuration is in and the loading bar has closed: the game starts. Raised once.</summary>
+    public event Action? OnStartGame;
+
+    private bool _startGameRaised;
+
+    private void Dispatch(InnerMessageType type, JsonNode? data) => DealMsg(new InnerMsg(data) { msgType = type });
+
+    // ---- success ----
+
+    /// <summary>
+    /// Routes a successful reply. A reply whose data cannot be used (wrong kind, a value that does not
+    /// parse, a dealer that fails on it) is handed to the failure routing as a transport failure, so a
+    /// start-up step retries instead of stalling.
+    /// </summary>
+    public void DealSuccessfulMessage(OrvanRequestMsg msg)
+    {
+        Debug.Log("<color=green>requestUrl:" + msg.requestUrl + "  data:" + LogRedaction.Json(msg.data) + "</color>");
+        try
+        {
+            switch (msg.requestUrl)
+            {
+                case RequestUrl.checkVersion:
+                    HandleUpdateData(msg.data as JsonObject);
+                    break;
+                case RequestUrl.guestLogin:
+                case RequestUrl.oldLogin:
+                    PlayerLoginReceiveResult(msg.data);
+                    break;
+                case RequestUrl.watchVideoAddHealth:
+                    UIManager.CallUICmd(UICommands.GlobalLoading, false);
+                    break;
+                case RequestUrl.getConfig:
+                    ConfigDataReceiveResult(msg.data);
+                    break;
+                case RequestUrl.AddSpinTime:
+                    OnAddSpinTime?.Invoke();
+                    break;
+                case RequestUrl.UploadNoOrginc:
+                    RefreshNoOrginc(msg.data);
+                    break;
+                case RequestUrl.WithdrawHistory:
+                    Dispatch(InnerMessageType.WithdrawHistory, msg.data as JsonArray);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("<color=red>Reply of " + msg.requestUrl + " could not be used: " + e.Message + "</color>");
+            msg.code = -1;
+            msg.message = TextGetter.Get(OrvanUtil.NetworkErrorTextId);
+            DealFailureMessage(msg);
+        }
+    }
+
+    /// <summary>The version verdict: 0 or 1 log in; 2 forces the update; 3 offers it unless this version was offered before.</summary>
+    public void HandleUpdateData(JsonObject? dataDic)
+    {
+        if (dataDic == null) throw new FormatException("the version reply has no data object");
+        var upgrade = JsonText.Int(dataDic["upgrade"]);
+        if (upgrade is 0 or 1)
+        {
+            Debug.Log("不需要更新");
+            Loggin();
+            return;
+        }
+        var version = JsonText.Text(dataDic["version"]);
+        var url = JsonText.Text(dataDic["url"]);
+        var stored = PlayerPrefs.GetString(PREF_TESSARO_UPDATE, "");
+        Debug.Log("currentVersion:" + stored + "  version:" + version);
+        if (upgrade == 3 && stored != version)
+            UIManager.CallUICmd(UICommands.UpdateVersion, false, url, version);
+        else if (upgrade == 2)
+            UIManager.CallUICmd(UICommands.UpdateVersion, true, url, version);
+        else
+            Loggin();
+    }
+
+    /// <summary>The login reply's steps, in their fixed order; a reply without a token is refused before any of them.</summary>
+    public void PlayerLoginReceiveResult(JsonNode? reply)
+    {
+        if (reply is not JsonObject data) throw new FormatException("the login reply has no data object");
+        if (data["authorization"] is not JsonValue auth || !auth.TryGetValue<string>(out var token) || token.Length == 0)
+            throw new FormatException("the login reply has no \"authorization\" text");
+
+        var userId = JsonText.Text(data["user_id"]);
+        Debug.Log("user_id:" + userId);
+        PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, userId);
+        OnServerOrganic?.Invoke(JsonText.Text(data["is_organic"]));
+        Dispatch(InnerMessageType.Balance, data["balance"]);
+        util?.SetAuthorization(token);
+        HandleAdUnitData(data["ad_unit"] as JsonObject);
+        OnHealthData?.Invoke(data["physical_strength"]);
+        HandelABTestTagsData(data["abtest_tags"] as JsonObject);
+        Dispatch(InnerMessageType.Login, data);
+        Dispatch(InnerMessageType.Fruit, data["fruits"]);
+        if (data["horse_race_lamp"] is { } lamp)
+            UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, JsonText.Int(lamp) == 1);
+        Dispatch(InnerMessageType.NoticeLight, data.ContainsKey("notice_light") ? data["notice_light"] as JsonObject : ServerDefaults.NoticeLight());
+        Dispatch(InnerMessageType.FixedAward, data.ContainsKey("fixed_reward_data") ? data["fixed_reward_data"] as JsonObject : new JsonObject());
+        if (data["is_turntable_open"] is { } open)
+            OnTurntableFirstFree?.Invoke(JsonText.Int(open) == 1);
+        SaveIDFA();
+        GetConfig();
+    }
+
+    /// <summary>
+    /// Starts the ad library with the first ids of "video.custom.X" and "inter.custom.X". Without both,
+    /// the ad set-up is skipped with a log line and the defaults stay.
+    /// </summary>
+    public void HandleAdUnitData(JsonObject? adunitsDic)
+    {
+        var reward = FirstUnitId(adunitsDic, "video");
+        var inter = FirstUnitId(adunitsDic, "inter");
+        if (reward == null || inter == null)
+        {
+            Debug.LogWarning("The login's \"ad_unit\" lacks video.custom.X or inter.custom.X; the ad set-up is skipped and the default ad units stay.");
+            return;
+        }
+        util?.InitMopubSDK(reward, inter);
+        util?.SetAdsManagerVideoID(reward, inter);
+    }
+
+    private static string? FirstUnitId(JsonObject? adunits, string kind) =>
+        (((adunits?[kind] as JsonObject)?["custom"] as JsonObject)?["X"] as JsonArray) is { Count: > 0 } ids &&
+        ids[0] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0
+            ? id
+            : null;
+
+    /// <summary>Reports each known A/B test of the login in the object's order; "perfect" in group "B" also sets the wheel flag.</summary>
+    public void HandelABTestTagsData(JsonObject? abtest_tags)
+    {
+        if (abtest_tags == null) return;
+        foreach (var (name, group) in abtest_tags)
+        {
+            if (!ABTestNumbers.TryGetValue(name, out var number)) continue;
+            var groupText = group == null ? null : JsonText.Text(group);
+            UploadBackABTest(number, name, groupText, "");
+            if (name == "perfect" && groupText == "B") OnPerfectShowTurntable?.Invoke();
+        }
+    }
+
+    /// <summary>The configuration reply's bus messages in their fixed order, then the loading bar runs out and the game starts.</summary>
+    public void ConfigDataReceiveResult(JsonNode? reply)
+    {
+        if (reply is not JsonObject data) throw new FormatException("the configuration reply has no data object");
+        Dispatch(InnerMessageType.BuffData, data["buff"]);
+        Dispatch(InnerMessageType.GridRefresh, data["grid_refresh"]);
+        Dispatch(InnerMessageType.SlotsRefresh, data);
+        Dispatch(InnerMessageType.Turntable, data);
+        Dispatch(InnerMessageType.CashList, data["cash"]);
+        Dispatch(InnerMessageType.Difficulty, data["diffuculty"]);
+        if (data.ContainsKey("notice_level")) Dispatch(InnerMessageType.Newbie, data["notice_level"] as JsonObject);
+        Dispatch(InnerMessageType.AdRatio, data.ContainsKey("ad_double") ? data["ad_double"] as JsonArray : new JsonArray());
+        if (data.ContainsKey("ball_configs")) Dispatch(InnerMessageType.BallConfig, data["ball_configs"]);
+        Dispatch(InnerMessageType.SpecialEvent, data.ContainsKey("special_level") ? data["special_level"] as JsonObject : ServerDefaults.SpecialLevel());
+
+        Action done = LoadingDone;
+        if (UIManager.HasHandlers(UICommands.LoadingProgress))
+            UIManager.CallUICmd(UICommands.LoadingProgress, 1.0f, ConfigProgressSeconds, done, ConfigProgressInterval);
+        else
+            DOVirtual.DelayedCall(ConfigProgressSeconds + ConfigProgressInterval, done); // no loading bar to wait for
+    }
+
+    private void LoadingDone()
+    {
+        UIManager.CallUICmd(UICommands.LoadingPanelClose);
+        if (_startGameRaised) return;
+        _startGameRaised = true;
+        OnStartGame?.Invoke();
+    }
+
+    /// <summary>The server's attribution answer: "0" is not organic, anything else organic.</summary>
+    public void RefreshNoOrginc(JsonNode? data)
+    {
+        var organic = JsonText.Text((data as JsonObject)?["is_organic"]);
+        OnAttributionResult?.Invoke(organic == "0" ? AppsFlyerResult.noOrganic : AppsFlyerResult.organic);
+        UIManager.CallUICmd(UICommands.UpdateNoOrgincResult);
+    }
+
+    // ---- failure ----
+
+    /// <summary>
+    /// Routes a failed request. The start-up steps show the notice and try again 3 seconds later; a
+    /// token the server refuses is dropped for a guest login at once. A token login that never reached
+    /// the server keeps its token and retries, so a network fault does not cost the player the account.
+    /// </summary>
+    public void DealFailureMessage(OrvanRequestMsg msg)
+    {
+        Debug.Log("<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
+                  "  message:" + msg.message + "</color>");
+        switch (msg.requestUrl)
+        {
+            case RequestUrl.checkVersion:
+                NoticeAndResend(msg, CheckUpgrade);
+                break;
+            case RequestUrl.guestLogin:
+                NoticeAndResend(msg, Loggin);
+                break;
+            case RequestUrl.oldLogin when msg.code == -1:
+                NoticeAndResend(msg, Loggin);
+                break;
+            case RequestUrl.oldLogin:
+                util?.SetAuthorization("");
+                Loggin();
+                break;
+            case RequestUrl.getConfig:
+                NoticeAndResend(msg, GetConfig);
+                break;
+        }
+    }
+
+    private void NoticeAndResend(OrvanRequestMsg msg, Action step)
+    {
+        UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
+        if (util != null) util.Resend(step);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Marlow.Engine;
+using Marlow.Game.Bridge;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Net;
+
+// The game's side of the server protocol: the requests of the start-up chain and the reports sent
+// during play. Every parameter is a string; numbers in the invariant culture.
+public sealed partial class InnerMessageCenter
+{
+    public const string PREF_TESSARO_UPDATE = "Tessaro_Update";
+    public const float VersionCheckProgressMin = 0.7f;
+    public const float VersionCheckProgressMax = 0.9f;
+    public const float VersionCheckProgressSeconds = 6.0f;
+
+    /// <summary>The request and device facade; null only for a bus used on its own.</summary>
+    public readonly IOrvanUtil? util;
+
+    public InnerMessageCenter(IOrvanUtil? util = null) => this.util = util;
+
+    /// <summary>Where "knock_brick_num" of a money report is read at send time (the statistics module's count).</summary>
+    public Func<int>? DestoryBlockCountSource;
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void Send(RequestUrl url, Dictionary<string, string> args)
+    {
+        if (util == null)
+        {
+            Debug.LogWarning("No request facade; " + url + " not sent.");
+            return;
+        }
+        util.SendRequestMessage(new OrvanRequestMsg(url), args);
+    }
+
+    private string Version => util?.GetCommunicateVersionCode() ?? OrvanUtil.CommunicateVersionCode;
+
+    /// <summary>Sends the version check, then moves the loading bar part of the way while it runs.</summary>
+    public void CheckUpgrade()
+    {
+        Send(RequestUrl.checkVersion, new Dictionary<string, string>
+        {
+            ["bundle_id"] = util?.GetPackageName() ?? "",
+            ["timestamp"] = util?.GetTimeStamp() ?? "",
+            ["udid"] = util?.GetUUID() ?? "",
+            ["version"] = Version,
+        });
+        UIManager.CallUICmd(UICommands.LoadingProgress, GameRandom.Range(VersionCheckProgressMin, VersionCheckProgressMax), VersionCheckProgressSeconds);
+    }
+
+    /// <summary>Logs in with the stored token when there is one, as a guest otherwise.</summary>
+    public void Loggin()
+    {
+        var args = new Dictionary<string, string>
+        {
+            ["bundle_id"] = util?.GetPackageName() ?? "",
+            ["device_info"] = util?.GetDeviceInfo() ?? "",
+            ["language"] = util?.GetLanguage() ?? "",
+            ["timestamp"] = util?.GetTimeStamp() ?? "",
+            ["timezone"] = util?.GetTimezone() ?? "",
+            ["udid"] = util?.GetUUID() ?? "",
+            ["version"] = Version,
+        };
+        var token = util?.GetAuthorization() ?? "";
+        Send(token.Length > 0 ? RequestUrl.oldLogin : RequestUrl.guestLogin, args);
+    }
+
+    public void GetConfig() => Send(RequestUrl.getConfig, new Dictionary<string, string> { ["version"] = Version });
+
+    public void WatchVideoAddHealth() => Send(RequestUrl.watchVideoAddHealth, new Dictionary<string, string>());
+
+    /// <summary>
+    /// Asks for the advertising id without waiting; when it answers (next frame), the attribution and
+    /// advertising ids go to the server. Nothing waits for this.
+    /// </summary>
+    public void SaveIDFA()
+    {
+        var queue = MainThread.instance_ ?? MainThread.Ensure();
+        queue.PostTask_(null, _ =>
+        {
+            var id = OrvanUtils.GetGAID();
+            var trackingEnabled = id.Length > 0;
+            var error = trackingEnabled ? "" : "no advertising id";
+            Debug.Log("advertisingId " + id + " " + trackingEnabled + " " + error);
+            Send(RequestUrl.saveIDFA, new Dictionary<string, string>
+            {
+                ["appsflyer_id"] = util?.GetAppsflyerID() ?? "",
+                ["idfa"] = id,
+            });
+        });
+    }
+
+    /// <summary>A currency change: dollars and coins added, the source kind and method, the fixed-reward step and the two flags.</summary>
+    public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn)
+    {
+        Send(RequestUrl.userMoneyChange, new Dictionary<string, string>
+        {
+            ["money"] = money,
+            ["chips"] = chips,
+            ["type"] = type,
+            ["method"] = method,
+            ["fixed"] = step,
+            ["is_oncemore"] = isOncemore ? "1" : "0",
+            ["is_knock_brick_turntable"] = luckyFreeTurn,
+            ["knock_brick_num"] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
+            ["version"] = Version,
+        });
+    }
+
+    /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>
+    public void UploadUserItemInfo(string method, string num, string type, string step, bool isOncemore, string luckyFreeTurn)
+    {
+        Send(RequestUrl.userItemChange, new Dictionary<string, string>
+        {
+            ["method"] = method,
+            ["num"] = num,
+            ["type"] = type,
+            ["fixed"] = step,
+            ["is_oncemore"] = isOncemore ? "1" : "0",
+            ["is_knock_brick_turntable"] = luckyFreeTurn,
+            ["version"] = Version,
+        });
+    }
+
+    /// <summary>One A/B group for the analytics server; a null group is left out of the report.</summary>
+    public void UploadBackABTest(string test_no, string test_name, string? test_group, string test_group_name)
+    {
+        var args = new Dictionary<string, string> { ["test_no"] = test_no, ["test_name"] = test_name };
+        if (test_group != null) args["test_group"] = test_group;
+        args["test_group_name"] = test_group_name;
+        Send(RequestUrl.uploadBackStageABTestTag, args);
+    }
+
+    /// <summary>The device's attribution verdict: result "1" organic, "0" not.</summary>
+    public void UploadNoOrganic(string result, string media_source) =>
+        Send(RequestUrl.UploadNoOrginc, new Dictionary<string, string> { ["is_organic"] = result, ["media_source"] = media_source ?? "" });
+}
