@@ -86,7 +86,10 @@ public sealed class GameRun
 
     private (int frames, double maxFrameMs) RunWindow(World world)
     {
-        using var host = new DesktopHost(world, new DesktopOptions { DataDir = world.Application.PersistentDataPath });
+        // A size asked for on the command line is for this run only: the remembered place is neither used nor overwritten.
+        using var host = new DesktopHost(world, _options.WindowSize is { } size
+            ? new DesktopOptions { Width = size.Width, Height = size.Height }
+            : new DesktopOptions { DataDir = world.Application.PersistentDataPath });
         var result = host.Run(_options.Frames, _options.Screenshot);
         return (result.Frames, result.MaxFrameMs);
     }

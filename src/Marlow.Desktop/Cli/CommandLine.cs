@@ -13,6 +13,7 @@ public sealed record CommandLine
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Autoplay { get; init; }
     public string? AimStyle { get; init; }
     public bool Help { get; init; }
@@ -27,6 +28,7 @@ public sealed record CommandLine
           --frames N         quit after N frames
           --seed N           seed of the game's random source, to reproduce a run
           --screenshot FILE  save the last drawn frame as a PNG (window mode)
+          --size WxH         the window's size in pixels (default 540x960, or the size last used)
           --report FILE      write a JSON summary of the run at exit
           --autoplay         a bot aims and shoots whenever a round can start
           --aim-style NAME   the aim style: Default, Pull, Style3 or Style4
@@ -63,6 +65,7 @@ public sealed record CommandLine
                     "--frames" => o with { Frames = IntValue(1) },
                     "--seed" => o with { Seed = IntValue(int.MinValue) },
                     "--screenshot" => o with { Screenshot = Value() },
+                    "--size" => o with { WindowSize = Size(Value()) },
                     "--report" => o with { Report = Value() },
                     "--autoplay" => o with { Autoplay = true },
                     "--aim-style" => o with { AimStyle = Value() },
@@ -76,6 +79,17 @@ public sealed record CommandLine
             }
         }
         return (o, null);
+    }
+
+    private static (int, int) Size(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 200 and <= 8192 && h is >= 200 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels (200 to 8192 each), not '{v}'.");
     }
 
     private static string HttpUrl(string v) =>
