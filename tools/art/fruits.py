@@ -55,15 +55,15 @@ def apple(doc):
 
 def banana(doc):
     base = "#FFD93B"
-    d = ("M28 30 C24 70 50 104 96 100 C104 99 110 96 112 92 C110 88 104 88 98 88 "
-         "C64 88 44 66 40 30 Z")
-    ridge = "M36 34 C38 66 58 88 98 92"
+    d = ("M24 26 C16 76 50 110 100 104 C108 103 114 98 116 92 C112 88 106 87 100 87 "
+         "C68 86 48 64 46 26 Z")
+    ridge = "M34 32 C32 70 60 96 100 96"
     return [body(doc, lambda **k: path(d, **k), base, fx=0.25, fy=0.35),
-            path(ridge, stroke=darken(base, 0.25), stroke_width=2, fill="none", opacity=0.6, stroke_linecap="round"),
-            rect(26, 18, 14, 16, 3, fill="#7FA83A", stroke=outline_of("#7FA83A"), stroke_width=SW - 0.5,
-                 transform="rotate(-8 33 26)"),
-            path("M108 90 C112 89 115 90 116 93 C113 96 110 96 107 95 Z", fill="#5A3A1A"),
-            gloss(doc, 44, 62, 4, 18, rot=-25, opacity=0.7)]
+            path(ridge, stroke=darken(base, 0.25), stroke_width=2.5, fill="none", opacity=0.6, stroke_linecap="round"),
+            rect(26, 12, 16, 18, 3, fill="#7FA83A", stroke=outline_of("#7FA83A"), stroke_width=SW - 0.5,
+                 transform="rotate(-6 34 21)"),
+            path("M112 89 C116 88 119 90 119 94 C116 97 112 97 109 95 Z", fill="#5A3A1A"),
+            gloss(doc, 32, 62, 5, 20, rot=-18, opacity=0.75)]
 
 
 def cherry(doc):
@@ -208,14 +208,15 @@ def kiwi(doc):
 
 
 def mango(doc):
-    d = ("M40 32 C70 14 110 40 108 76 C106 104 80 120 54 112 C30 104 18 80 22 58 "
-         "C24 46 30 38 40 32 Z")
-    fill = doc.linear([(0, "#9BD43C"), (0.35, "#FFD23F"), (0.7, "#FF9A2E"), (1, "#F5484A")], 0, 0, 1, 1)
-    return [stem("M44 34 C42 26 40 22 36 18", width=4),
-            path(d, fill=fill, stroke=outline_of("#FF9A2E"), stroke_width=SW, stroke_linejoin="round"),
-            path(d, fill=doc.radial([(0, "#FFFFFF", 0.0), (0.8, "#000000", 0.0), (1, "#5A1A00", 0.25)], r=0.6)),
-            leaf(doc, 38, 22, 34, 200),
-            gloss(doc, 52, 48, 14, 7, rot=-25, opacity=0.7)]
+    d = ("M30 46 C42 18 96 20 110 54 C120 84 98 118 66 116 C36 114 12 92 16 68 "
+         "C18 58 24 52 30 46 Z")
+    fill = doc.linear([(0, "#6FBF3A"), (0.3, "#C9DB3A"), (0.55, "#FFC530"), (0.8, "#FF8A2E"), (1, "#F0424A")],
+                      0.1, 0, 0.9, 1)
+    return [stem("M38 40 C36 32 34 28 30 24", width=4),
+            path(d, fill=fill, stroke=outline_of("#FF8A2E"), stroke_width=SW, stroke_linejoin="round"),
+            path(d, fill=doc.radial([(0, "#FFFFFF", 0.0), (0.75, "#000000", 0.0), (1, "#5A1A00", 0.3)], r=0.62)),
+            leaf(doc, 32, 28, 30, 235, width=0.4),
+            gloss(doc, 52, 44, 16, 6, rot=-18, opacity=0.7)]
 
 
 def plum(doc):
@@ -296,7 +297,7 @@ def lime(doc):
 
 def pomegranate(doc):
     base = "#C9183A"
-    crown = polygon([(50, 32), (52, 16), (58, 26), (64, 12), (70, 26), (76, 16), (78, 32)],
+    crown = polygon([(46, 36), (44, 10), (55, 24), (64, 4), (73, 24), (84, 10), (82, 36)],
                     fill=doc.vertical("#E0455A", darken(base, 0.3)), stroke=outline_of(base), stroke_width=SW - 0.5,
                     stroke_linejoin="round")
     return [crown,
@@ -364,18 +365,30 @@ def avocado(doc):
             gloss(doc, 57, 72, 5, 7, rot=30, opacity=0.7)]
 
 
+def dragon_scale(doc, x, y, length, angle):
+    """One flame-shaped scale of a dragon fruit: pink at its root, green at its tip."""
+    L, W = length, length * 0.42
+    d = "M0 %g C%g %g %g %g %g 0 C%g %g %g %g 0 %g Z" % (-W, L * 0.5, -W, L * 0.8, -W * 0.4, L, L * 0.8,
+                                                       W * 0.4, L * 0.5, W, W)
+    fill = doc.linear([(0, "#FF5FA0"), (0.4, "#F2367F"), (0.7, "#B5D84A"), (1, "#6FB02A")], 0, 0, L, 0, user=True)
+    return group(path(d, fill=fill, stroke="#8E1450", stroke_width=2, stroke_linejoin="round"),
+                 transform="translate(%g %g) rotate(%g)" % (x, y, angle))
+
+
 def dragon_fruit(doc):
     base = "#F2367F"
     scales = []
-    for ang, (x, y) in ((-60, (42, 52)), (-20, (58, 40)), (20, (74, 40)), (60, (90, 54)),
-                        (-100, (36, 78)), (100, (94, 80)), (-140, (46, 100)), (140, (84, 102)),
-                        (-20, (64, 70)), (30, (78, 86)), (-40, (50, 86))):
-        scales.append(leaf(doc, x, y, 22, ang - 90, color="#9BD43C", width=0.5))
-    top = [leaf(doc, 64, 28, 22, -90 + a, color="#9BD43C", width=0.45) for a in (-35, 0, 35)]
-    return [group(top),
-            body(doc, lambda **k: ellipse(64, 74, 38, 44, **k), base),
-            group(scales[8:]),
-            group(scales[:8]),
+    for a in range(0, 360, 36):
+        x, y = polar(64, 76, 30, a)
+        scales.append(dragon_scale(doc, x, y, 26, a - 90 + 20))
+    inner = []
+    for a in range(18, 360, 72):
+        x, y = polar(64, 76, 14, a)
+        inner.append(dragon_scale(doc, x, y, 16, a - 90 + 20))
+    top = [dragon_scale(doc, 64, 40, 22, -90 + a) for a in (-40, 0, 40)]
+    return [group(top), group(scales),
+            body(doc, lambda **k: ellipse(64, 76, 36, 40, **k), base),
+            group(inner),
             gloss(doc, 46, 60, 7, 12, rot=25, opacity=0.55)]
 
 

@@ -34,7 +34,9 @@ public sealed class ResourceStore
 {
     private static readonly string[] ImageExt = { ".png" };
     private static readonly string[] AudioExt = { ".wav", ".ogg", ".mp3" };
+    private const string SlicesFile = "slices.json";
     private readonly Dictionary<(Type, string), object?> _cache = new();
+    private readonly Dictionary<string, Dictionary<string, System.Numerics.Vector4>> _slices = new(StringComparer.Ordinal);
 
     internal readonly Dictionary<string, Prefab> Prefabs = new(StringComparer.Ordinal);
     internal readonly Dictionary<Type, Func<TextAsset, object?>> Loaders = new();
@@ -80,7 +82,11 @@ public sealed class ResourceStore
     {
         var name = Path.GetFileName(path);
         if (typeof(T) == typeof(Sprite))
-            return FindFile(path, ImageExt) is { } img ? new Sprite(name, img, PngSize(img).w, PngSize(img).h) as T : null;
+        {
+            if (FindFile(path, ImageExt) is not { } img) return null;
+            var (w, h) = PngSize(img);
+            return new Sprite(name, img, w, h) { Border = SliceBorder(path) } as T;
+        }
         if (typeof(T) == typeof(AudioClip))
             return FindFile(path, AudioExt) is { } snd ? new AudioClip(name, snd, WavLength(snd)) as T : null;
 
@@ -98,6 +104,38 @@ public sealed class ResourceStore
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Nine-slice borders come from a "slices.json" beside the images: {"borders": {"UI/panel": [l, b, r, t]}}.
+    /// A file that cannot be read is logged once and the images draw unsliced.
+    /// </summary>
+    private System.Numerics.Vector4 SliceBorder(string path)
+    {
+        var folder = Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
+        if (!_slices.TryGetValue(folder, out var table))
+        {
+            table = new Dictionary<string, System.Numerics.Vector4>(StringComparer.Ordinal);
+            var file = Path.Combine(Root, folder, SlicesFile);
+            if (File.Exists(file))
+            {
+                try
+                {
+                    var borders = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?["borders"]?.AsObject();
+                    foreach (var (key, value) in borders ?? new System.Text.Json.Nodes.JsonObject())
+                    {
+                        var a = value!.AsArray();
+                        table[key] = new System.Numerics.Vector4((float)a[0]!, (float)a[1]!, (float)a[2]!, (float)a[3]!);
+                    }
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NullReferenceException or ArgumentOutOfRangeException or FormatException)
+                {
+                    World.Current.Log.Error($"Slice borders in {file} are unreadable ({e.Message}); images draw unsliced.");
+                }
+            }
+            _slices[folder] = table;
+        }
+        return table.TryGetValue(path, out var border) ? border : default;
     }
 
     /// <summary>The file for a resource path: the stem with one of the extensions (any, when null).</summary>

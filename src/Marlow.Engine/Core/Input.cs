@@ -28,9 +28,17 @@ public sealed class InputState
     private InputFrame _now = new();
     private InputFrame _before = new();
 
+    /// <summary>When set, it drives the pointer of every frame it answers for, whichever host runs.</summary>
+    public IPointerScript? PointerScript { get; set; }
+
     /// <summary>Hosts call this once per frame, before the frame runs.</summary>
     public void Push(InputFrame frame)
     {
+        if (PointerScript != null && PointerScript.TryGetPointer(out var position, out var down))
+        {
+            frame.Pointer = position;
+            frame.PointerDown = down;
+        }
         _before = _now;
         _now = frame;
     }

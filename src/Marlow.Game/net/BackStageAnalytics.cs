@@ -36,11 +36,14 @@ public sealed class BackStageAnalytics : Component
     /// <summary>Asks for the advertising id once a second; at the tenth second it goes with what the library has.</summary>
     private IEnumerator FirstContact()
     {
+        // Each ask is timed from the start, so the frame-sized lateness of one wait does not add up.
+        var start = Time.UnscaledTime;
         var t = 0f;
         while (!OrvanUtils.IsGAIDGot())
         {
-            yield return new WaitForSecondsRealtime(GaidPollSeconds);
             t += GaidPollSeconds;
+            var due = start + t;
+            yield return new WaitUntil(() => Time.UnscaledTime >= due - 1e-4f);
             if (t >= MAX_GAID_TIME) break;
         }
         Login(OrvanUtils.GetGAID());

@@ -27,8 +27,8 @@ public sealed class FakeTransport : HttpMessageHandler
     {
         var body = request.Content == null ? "" : Encoding.UTF8.GetString(request.Content.ReadAsByteArrayAsync(cancellationToken).Result);
         var seen = new SeenRequest(request.Method, request.RequestUri!, body,
-            request.Headers.TryGetValues("Authorization", out var auth) ? string.Join(",", auth) : null,
-            request.Content?.Headers.TryGetValues("Content-Type", out var ct) == true ? string.Join(",", ct) : null);
+            request.Headers.NonValidated.TryGetValues("Authorization", out var auth) ? auth.ToString() : null,
+            request.Content != null && request.Content.Headers.NonValidated.TryGetValues("Content-Type", out var ct) ? ct.ToString() : null);
         Seen.Enqueue(seen);
         return Answer(seen);
     }
