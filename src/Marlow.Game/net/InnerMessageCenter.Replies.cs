@@ -145,7 +145,10 @@ public sealed partial class InnerMessageCenter
         Dispatch(InnerMessageType.NoticeLight, data.ContainsKey("notice_light") ? data["notice_light"] as JsonObject : ServerDefaults.NoticeLight());
         Dispatch(InnerMessageType.FixedAward, data.ContainsKey("fixed_reward_data") ? data["fixed_reward_data"] as JsonObject : new JsonObject());
         if (data["is_turntable_open"] is { } open)
-            OnTurntableFirstFree?.Invoke(JsonText.Int(open) == 1);
+        {
+            var firstFree = JsonText.Int(open) == 1; // read even when no one listens: a bad value fails the reply
+            OnTurntableFirstFree?.Invoke(firstFree);
+        }
         SaveIDFA();
         GetConfig();
     }
