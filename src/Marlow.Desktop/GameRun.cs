@@ -4,6 +4,9 @@ using Marlow.Desktop.Native;
 using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Bridge;
+using Marlow.Game.Net;
+using Marlow.Server.Game;
+using Marlow.Server.Hosting;
 
 namespace Marlow.Desktop;
 
@@ -45,6 +48,14 @@ public sealed class GameRun
         };
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
+        EmbeddedServer? embedded;
+        try { embedded = ConnectServers(world, dataDir); }
+        catch (Exception e) when (e is ConfigException or InvalidOperationException or IOException)
+        {
+            world.Log.Error($"The embedded game server cannot start: {e.Message}");
+            return 1;
+        }
+
         var clock = Stopwatch.StartNew();
         int frames;
         double maxFrameMs;
@@ -58,7 +69,11 @@ public sealed class GameRun
             world.Log.Error($"Marlow stopped on an unexpected error: {e}");
             return 1;
         }
-        world.Quit();
+        finally
+        {
+            world.Quit();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
 
         if (_options.Report != null)
         {
@@ -66,6 +81,28 @@ public sealed class GameRun
             world.Log.Info($"Report written to {_options.Report}.");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Settles which servers the game talks to: the settings file, the environment and the command
+    /// line, in rising order; with no game server named, the reference server starts in this process
+    /// on loopback, sharing a signing key kept in the settings file.
+    /// </summary>
+    private EmbeddedServer? ConnectServers(World world, string dataDir)
+    {
+        var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics);
+        EmbeddedServer? embedded = null;
+        if (!settings.HasServer)
+        {
+            var key = settings.EnsureSigningKey();
+            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dataDir, "server"), SigningKey = key })
+                .GetAwaiter().GetResult();
+            settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
+            world.Log.Info($"Embedded game server on {embedded.GameBaseUrl}.");
+        }
+        foreach (var problem in settings.Problems()) world.Log.Warning(problem);
+        settings.Apply();
+        return embedded;
     }
 
     private (int frames, double maxFrameMs) RunHeadless(World world)
@@ -77,6 +114,8 @@ public sealed class GameRun
         var n = 0;
         for (; n < limit && !world.Application.QuitRequested; n++)
         {
+            // The simulated clock runs as fast as the machine allows, but stands still while the server answers.
+            HttpTransport.WaitForReplies(HttpTransport.Timeout);
             frame.Restart();
             host.Step();
             max = Math.Max(max, frame.Elapsed.TotalMilliseconds);

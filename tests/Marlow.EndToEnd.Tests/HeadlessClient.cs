@@ -62,6 +62,7 @@ public sealed class HeadlessClient
         while (!condition())
         {
             if (DateTime.UtcNow > until) return false;
+            HttpTransport.WaitForReplies(TimeSpan.FromSeconds(5));
             Host.Step();
             Thread.Sleep(1);
         }

@@ -1,9 +1,14 @@
 using Marlow.Engine;
 using Marlow.Game.App;
+using Marlow.Game.Gameplay;
+using Marlow.Game.Net;
 
 namespace Marlow.Game.Tests;
 
-/// <summary>Boots the game in a fresh world on the headless host, with its own data folder.</summary>
+/// <summary>
+/// Boots the game in a fresh world on the headless host, with its own data folder, talking to the
+/// test run's reference server on loopback.
+/// </summary>
 public sealed class GameHarness : IDisposable
 {
     public GameHarness(bool boot = true)
@@ -12,7 +17,10 @@ public sealed class GameHarness : IDisposable
         World = World.Reset();
         World.Application.PersistentDataPath = DataDir;
         World.Preferences = new PreferenceStore(Path.Combine(DataDir, "prefs.json"), World.Log);
+        World.Log.AddSink(new ErrorSink(_errors));
         Host = new HeadlessHost(World);
+        var server = LoopbackServer.Instance;
+        ClientSettings.Load(DataDir, _ => null).WithOverrides(server.GameBaseUrl, server.AnalyticsBaseUrl, server.SigningKey).Apply();
         if (boot) Boot();
     }
 
@@ -26,8 +34,39 @@ public sealed class GameHarness : IDisposable
     public void UntilMainScene() =>
         Assert.True(Host.RunUntil(() => World.ActiveScene.Name == GameInfo.MainSceneName, 10), "the main scene did not load");
 
+    /// <summary>Runs frames, letting real time pass for the server's replies, until the condition holds.</summary>
+    public bool RunUntilOnline(Func<bool> condition, double realSeconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            HttpTransport.WaitForReplies(TimeSpan.FromSeconds(5));
+            Host.Step();
+        }
+        return true;
+    }
+
+    /// <summary>Runs the start-up chain against the server until the game has started its first round.</summary>
+    public void UntilGameStarted()
+    {
+        UntilMainScene();
+        Assert.True(RunUntilOnline(() => GameManager.Instance?.MainBall != null), "the game did not start: " + string.Join(" | ", Errors));
+    }
+
+    private readonly List<string> _errors = new();
+    public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToArray(); } }
+
     public void Dispose()
     {
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    private sealed class ErrorSink(List<string> errors) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) lock (errors) errors.Add(message);
+        }
     }
 }

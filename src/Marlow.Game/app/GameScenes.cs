@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marlow.Engine;
+using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
@@ -13,10 +14,13 @@ public static class GameScenes
     public const string MainCameraName = "Main Camera";
 
     // Scene values of the main camera and light; the field prefab is framed by them.
-    public static readonly Vector3 CameraPosition = new(0f, 15.5f, -10.2f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.9f);
+    public static readonly Vector3 CameraPosition = new(0f, 15.2f, -6.3f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.4f);
     public static readonly Color SkyColor = Color.FromBytes(0x1B, 0x1F, 0x3B);
     public static readonly Vector3 SunEuler = new(55f, -30f, 0f);
+    // Scene values of the game speed: the target speed and whether it is eased back to after a change.
+    public const float GameTimeScale = 1f;
+    public const bool GameTimeControl = true;
 
     public static void Register()
     {
@@ -28,6 +32,9 @@ public static class GameScenes
     {
         var app = new GameObject("Application");
         app.AddComponent<ApplicationScene>();
+        // The bridge receiver also carries the request facade and the analytics client.
+        app.AddComponent<Net.OrvanUtil>();
+        app.AddComponent<Net.BackStageAnalytics>();
     }
 
     private static void BuildMain()
@@ -46,13 +53,18 @@ public static class GameScenes
         var stats = new GameObject("FrameRate");
         stats.AddComponent<FrameRate>();
 
-        FieldPrefab.Instantiate();
-
         // The managers sit on one object; StartScene comes last so that it finds them all.
         var managers = new GameObject(ManagerObjectName);
-        managers.AddComponent<GameManager>();
+        var game = managers.AddComponent<GameManager>();
+        game.GameTimeScale = GameTimeScale;
+        game.GameTimeControl = GameTimeControl;
+        game.ballModul = managers.AddComponent<BallModul>();
+        game.ballModul.ballDataBase = managers.AddComponent<BallDataBase>();
+        game.fieldModul = managers.AddComponent<FieldModul>();
+        game.PlayerAimType = AimStyleChoice.Resolve();
         managers.AddComponent<UIManager>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<StartScene>();
+        if (LaunchOptions.Autoplay) managers.AddComponent<Autoplay>();
     }
 }

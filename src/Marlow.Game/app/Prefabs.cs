@@ -9,6 +9,9 @@ public static class Prefabs
     public static void RegisterAll()
     {
         Resources.RegisterPrefab(Support.ResLoad.FIELD_PATH + Support.ResLoad.DEFAULT_FIELD, FieldPrefab.Build);
+        Ball.BallPrefabs.Register();
         UI.UiLayerPrefabs.Register();
+        Resources.RegisterPrefab(Support.ResLoad.UI_PATH + UI.FloatAward.ResourceName, UI.FloatAward.BuildPrefab);
+        Resources.RegisterPrefab(Support.ResLoad.UI_PATH + UI.AimStyle4Panel.ResourceName, UI.AimStyle4Panel.BuildPrefab);
     }
 }

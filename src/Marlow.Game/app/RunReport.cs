@@ -11,6 +11,7 @@ public sealed class RunReport
     public string Scene { get; init; } = "";
     public int Frames { get; init; }
     public string State { get; init; } = "";
+    public int Rounds { get; init; }
     public int ErrorsLogged { get; init; }
     public int WarningsLogged { get; init; }
     public double WallSeconds { get; init; }
@@ -24,6 +25,7 @@ public sealed class RunReport
         Scene = world.ActiveScene.Name,
         Frames = frames,
         State = GameManager.Instance?.GameState.ToString() ?? "",
+        Rounds = GameManager.Instance?.RoundsCompleted ?? 0,
         ErrorsLogged = world.Log.ErrorCount,
         WarningsLogged = world.Log.WarningCount,
         WallSeconds = Math.Round(wallSeconds, 3),
@@ -37,6 +39,7 @@ public sealed class RunReport
         ["scene"] = Scene,
         ["frames"] = Frames,
         ["state"] = State,
+        ["rounds"] = Rounds,
         ["errors_logged"] = ErrorsLogged,
         ["warnings_logged"] = WarningsLogged,
         ["timings"] = new JsonObject

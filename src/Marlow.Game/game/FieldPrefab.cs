@@ -1,15 +1,23 @@
 using System.Numerics;
 using Marlow.Engine;
+using Marlow.Game.Ball;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.Gameplay;
 
 /// <summary>
-/// Builds "Field_default": the playing surface and the walls around it. The surface lies in the
-/// y = 0 plane; +z runs away from the player towards the blocks.
+/// Builds "Field_default": the playing surface, the walls around it, the ball's start, one touch area
+/// per aim style and the slowing strip along the bottom. The surface lies in the y = 0 plane; +z runs
+/// away from the player towards the blocks. From the bottom up: the slowing strip, the start, the lane
+/// of the slot trigger, then the block grid up to the top wall.
 /// </summary>
 public static class FieldPrefab
 {
+    public const string StartPosName = "StartPos";
+    public const string BallLayerName = "Ball";
+    public const string WallLayerName = "Wall";
+    public const string TriggerLayerName = "Trigger";
+
     // Scene values of the field's geometry, in world units.
     public const float Width = 9f;
     public const float Length = 15f;
@@ -17,9 +25,25 @@ public static class FieldPrefab
     public const float WallHeight = 0.7f;
     public static readonly Vector3 StartPos = new(0f, 0.35f, -5.6f);
 
+    /// <summary>The slowing strip: from the bottom wall up to this z.</summary>
+    public const float BufferTopZ = -6.35f;
+    /// <summary>The lane the slot trigger runs along, between the start and the grid.</summary>
+    public const float SlotTrackZ = -4.2f;
+    /// <summary>The block grid's rows lie between these z values, across the whole width.</summary>
+    public const float GridBottomZ = -3.2f;
+    public const float GridTopZ = 7.1f;
+
+    /// <summary>The touch areas reach a little beyond the walls so that a finger on a wall still aims.</summary>
+    public const float AimAreaMargin = 0.6f;
+    /// <summary>The Default style aims at the touched point, so its area starts just in front of the ball.</summary>
+    public const float DefaultAimAreaBottomZ = -5f;
+
     public static readonly Color SurfaceColor = Color.FromBytes(0x2E, 0x6B, 0x8F);
     public static readonly Color SurfaceEdgeColor = Color.FromBytes(0x23, 0x52, 0x70);
     public static readonly Color WallColor = Color.FromBytes(0xF2, 0xE6, 0xCF);
+    public static readonly Color BufferColor = Color.FromBytes(0xFF, 0xC4, 0x3D, 0xB0);
+    public static readonly Color LaneColor = Color.FromBytes(0x27, 0x5E, 0x80);
+    public static readonly Color StartMarkColor = Color.FromBytes(0x9F, 0xD8, 0xF5, 0x90);
 
     public static GameObject Instantiate() =>
         EngineObject.Instantiate(ResLoad.GetField<Prefab>("") ?? new Prefab(ResLoad.FIELD_PATH + ResLoad.DEFAULT_FIELD, Build));
@@ -36,15 +60,78 @@ public static class FieldPrefab
         var halfW = Width / 2f + WallThickness / 2f;
         var halfL = Length / 2f + WallThickness / 2f;
         var y = WallHeight / 2f;
-        Box(root, "Wall_Left", new Vector3(-halfW, y, 0f), new Vector3(WallThickness, WallHeight, Length + 2 * WallThickness), WallColor);
-        Box(root, "Wall_Right", new Vector3(halfW, y, 0f), new Vector3(WallThickness, WallHeight, Length + 2 * WallThickness), WallColor);
-        Box(root, "Wall_Top", new Vector3(0f, y, halfL), new Vector3(Width, WallHeight, WallThickness), WallColor);
-        Box(root, "Wall_Bottom", new Vector3(0f, y, -halfL), new Vector3(Width, WallHeight, WallThickness), WallColor);
+        WallBox(root, "Wall_Left", new Vector3(-halfW, y, 0f), new Vector3(WallThickness, WallHeight, Length + 2 * WallThickness));
+        WallBox(root, "Wall_Right", new Vector3(halfW, y, 0f), new Vector3(WallThickness, WallHeight, Length + 2 * WallThickness));
+        WallBox(root, "Wall_Top", new Vector3(0f, y, halfL), new Vector3(Width, WallHeight, WallThickness));
+        WallBox(root, "Wall_Bottom", new Vector3(0f, y, -halfL), new Vector3(Width, WallHeight, WallThickness));
 
-        var start = new GameObject("StartPos");
+        // The slot trigger's lane, drawn as a slightly darker band.
+        var lane = Box(root, "SlotTrack", new Vector3(0f, 0.005f, SlotTrackZ), new Vector3(Width, 0.01f, 0.5f), LaneColor);
+        lane.GetComponent<MeshRenderer>()!.CastShadow = false;
+
+        BuildBufferArea(root);
+
+        var start = new GameObject(StartPosName);
         start.Transform.SetParent(root.Transform, false);
         start.Transform.LocalPosition = StartPos;
+        var mark = Box(root, "StartMark", new Vector3(StartPos.X, 0.006f, StartPos.Z), new Vector3(0.9f, 0.01f, 0.9f), StartMarkColor);
+        var markRenderer = mark.GetComponent<MeshRenderer>()!;
+        markRenderer.Mesh = MeshKind.Cylinder;
+        markRenderer.CastShadow = false;
+        markRenderer.Material = new Material { Color = StartMarkColor, Transparent = true, Unlit = true };
+        mark.Transform.LocalScale = new Vector3(0.95f, 0.005f, 0.95f);
+
+        var fieldBottom = -Length / 2f - AimAreaMargin;
+        var fieldTop = Length / 2f + AimAreaMargin;
+        AimAreaBox(root, AimType.Default, DefaultAimAreaBottomZ, fieldTop);
+        AimAreaBox(root, AimType.Pull, fieldBottom, fieldTop);
+        AimAreaBox(root, AimType.Style3, fieldBottom, fieldTop);
+        AimAreaBox(root, AimType.Style4, fieldBottom, fieldTop);
         return root;
+    }
+
+    private static void BuildBufferArea(GameObject root)
+    {
+        var bottom = -Length / 2f;
+        var depth = BufferTopZ - bottom;
+        var go = new GameObject("BufferArea") { Layer = LayerMask.NameToLayer(TriggerLayerName) };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = new Vector3(0f, 0.35f, bottom + depth / 2f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(Width, 0.7f, depth);
+        box.IsTrigger = true;
+        go.AddComponent<BufferArea>();
+
+        // Warning stripes across the strip.
+        const int stripes = 6;
+        for (var i = 0; i < stripes; i++)
+        {
+            var x = -Width / 2f + Width * (i + 0.5f) / stripes;
+            var stripe = Box(root, "BufferStripe_" + i, new Vector3(x, 0.006f, bottom + depth / 2f), new Vector3(Width / stripes * 0.55f, 0.01f, depth - 0.1f), BufferColor);
+            var mr = stripe.GetComponent<MeshRenderer>()!;
+            mr.CastShadow = false;
+            mr.Material = new Material { Color = BufferColor, Transparent = true, Unlit = true };
+            stripe.Transform.SetParent(go.Transform, true);
+        }
+    }
+
+    private static void AimAreaBox(GameObject root, AimType style, float bottomZ, float topZ)
+    {
+        var go = new GameObject(AimArea.NamePrefix + style) { Layer = LayerMask.NameToLayer(AimArea.LayerName) };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, (bottomZ + topZ) / 2f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(Width + 2 * WallThickness + 2 * AimAreaMargin, 0.02f, topZ - bottomZ);
+        box.IsTrigger = true;
+        go.AddComponent<AimArea>();
+    }
+
+    private static void WallBox(GameObject root, string name, Vector3 position, Vector3 size)
+    {
+        var go = Box(root, name, position, size, WallColor);
+        go.Layer = LayerMask.NameToLayer(WallLayerName);
+        go.AddComponent<BoxCollider>();
+        go.AddComponent<Wall>();
     }
 
     private static GameObject Box(GameObject parent, string name, Vector3 position, Vector3 size, Color color)

@@ -8,9 +8,12 @@ namespace Marlow.Game.Gameplay;
 /// </summary>
 public sealed class PlayerController : Component
 {
-    private static PlayerController? _instance;
+    public static PlayerController? Instance { get; internal set; }
 
-    public static PlayerController? Instance => _instance;
+    public Ball.Ball? ball;
+
+    /// <summary>Offered for subscription; nothing raises it.</summary>
+    public Action? NoHealth;
 
     public bool stateControl;
     public bool globalControl = true;
@@ -18,16 +21,44 @@ public sealed class PlayerController : Component
 
     public bool CanControl => stateControl && globalControl && slotControl;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => Instance = this;
+
+    public void InitInstance() => Instance = this;
+
+    public void InitPlayer(Ball.Ball b) => ball = b;
+
+    /// <summary>The UI mask stack's permission: false while a modal panel is open; taking it cancels an aim.</summary>
+    public void SetGlobalControl(bool con)
+    {
+        globalControl = con;
+        if (!con) ball?.aimSystem?.CancelAiming();
+    }
+
+    /// <summary>The slot machine's permission: false while it spins; taking it cancels an aim.</summary>
+    public void SetSlotControl(bool con)
+    {
+        slotControl = con;
+        if (!con) ball?.aimSystem?.CancelAiming();
+    }
+
+    /// <summary>A perfect round: the ball slows in its perfect manner and touches count no more until the next round.</summary>
+    public void PerfectOver()
+    {
+        ball?.PerfectOver();
+        stateControl = false;
+    }
+
+    public void PrepareBall() => ball?.PrepareBall();
+
+    protected override void Update()
+    {
+        if (!CanControl || ball == null) return;
+        if (Input.GetMouseButtonDown(0)) ball.CheckStartAim();
+        if (Input.GetMouseButtonUp(0)) ball.CheckStopAim();
+    }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Instance == this) Instance = null;
     }
-
-    /// <summary>The UI mask stack's permission: false while a modal panel is open.</summary>
-    public void SetGlobalControl(bool con) => globalControl = con;
-
-    /// <summary>The slot machine's permission: false while it spins.</summary>
-    public void SetSlotControl(bool con) => slotControl = con;
 }

@@ -10,7 +10,7 @@ namespace Marlow.Game.Net;
 /// The one HTTP client of the game and the blocking exchange both request helpers share: 10-second
 /// connect and overall timeouts, the form content type, the body read only for status 200.
 /// </summary>
-internal static class HttpTransport
+public static class HttpTransport
 {
     public const string FormContentType = "application/x-www-form-urlencoded;charset=utf-8";
     public static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(10000);
@@ -60,15 +60,33 @@ internal static class HttpTransport
     public static string ArgsJson(IEnumerable<KeyValuePair<string, string>> args) =>
         LogRedaction.Text(JsonSerializer.Serialize(args.ToDictionary(p => p.Key, p => p.Value), LogJson));
 
+    private static int s_inFlight;
+
+    /// <summary>Requests handed to workers and not yet answered; a simulated clock waits on them.</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
+
+    /// <summary>
+    /// Blocks until every request out has been answered, or the limit passes. A simulated clock calls it
+    /// before each frame so that game time stands still while the server works, as it would seem to a player.
+    /// </summary>
+    public static void WaitForReplies(TimeSpan limit)
+    {
+        if (InFlight == 0) return;
+        var until = DateTime.UtcNow + limit;
+        while (InFlight > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+    }
+
     /// <summary>Runs the work on a pool thread; the log is captured here so a late reply writes to its own world.</summary>
     public static void RunOnWorker(Action<EngineLog> work)
     {
         var log = World.Current.Log;
+        Interlocked.Increment(ref s_inFlight);
         ThreadPool.QueueUserWorkItem(static state =>
         {
             var (w, l) = ((Action<EngineLog>, EngineLog))state!;
             try { w(l); }
             catch (Exception e) { l.Error("Request worker failed: " + e); }
+            finally { Interlocked.Decrement(ref s_inFlight); }
         }, (work, log));
     }
 

@@ -1,8 +1,21 @@
-
 namespace Marlow.Game.UI;
 
-/// <summary>The heads-up layer over the field: counters, the floating award, splashes.</summary>
+/// <summary>The heads-up layer over the field: counters, the floating award, splashes, the aim joystick.</summary>
 public sealed class HUDUIModul : UILayer
 {
-    public void InitHUD() => InitElements();
+    public ComboPanel? comboPanel;
+    public TopBar? topBar;
+    public PerfectPanel? perfectPanel;
+    public FloatAward? floatAward;
+    public AimStyle4Panel? aimStyle4Panel;
+
+    public void InitHUD()
+    {
+        comboPanel = CreatePanel<ComboPanel>(HudPrefabs.ComboPanelPath);
+        topBar = CreatePanel<TopBar>(HudPrefabs.TopBarPath);
+        perfectPanel = CreatePanel<PerfectPanel>(HudPrefabs.PerfectPanelPath);
+        floatAward = CreatePanel<FloatAward>(FloatAward.ResourceName);
+        aimStyle4Panel = CreatePanel<AimStyle4Panel>(AimStyle4Panel.ResourceName);
+        InitElements();
+    }
 }

@@ -4,5 +4,15 @@ namespace Marlow.Game.UI;
 /// <summary>The layer of the full panels: redeem, slots, wheel, menus.</summary>
 public sealed class MainUIModul : UILayer
 {
-    public void InitMainUI() => InitElements();
+    public EvaluatePanel? evaluatePanel;
+    public SettingPanel? settingPanel;
+    public MenuPanel? menuPanel;
+
+    public void InitMainUI()
+    {
+        evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
+        settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
+        menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
+        InitElements();
+    }
 }

@@ -1,15 +1,25 @@
-using Marlow.Engine;
+using Marlow.Game.Gameplay;
 
 namespace Marlow.Game.UI;
 
 /// <summary>The topmost layer: loading, update offer, notices and the busy ring.</summary>
 public sealed class NoticeModul : UILayer
 {
-    public void InitNoticeModul() => InitElements();
+    public LoadingPanel? loadingPanel;
+    public UpdatePanel? updatePanel;
+    public GlobalNoticePanel? globalNotice;
+    public GlobalLoadingPanel? globalLoadingRing;
+
+    public void InitNoticeModul()
+    {
+        loadingPanel = CreatePanel<LoadingPanel>(MenuPrefabs.LoadingPath);
+        updatePanel = CreatePanel<UpdatePanel>(MenuPrefabs.UpdatePath);
+        if (updatePanel != null) updatePanel.OnIgnore = IngroeUpdateEvent;
+        globalNotice = CreatePanel<GlobalNoticePanel>(MenuPrefabs.GlobalNoticePath);
+        globalLoadingRing = CreatePanel<GlobalLoadingPanel>(MenuPrefabs.GlobalLoadingPath);
+        InitElements();
+    }
 
     /// <summary>The player put an optional update off: the start-up goes on with the login.</summary>
-    public void IngroeUpdateEvent()
-    {
-        // The login request is sent from here once the server chain exists.
-    }
+    public void IngroeUpdateEvent() => GameManager.Instance?.innerMessageCenter?.Loggin();
 }

@@ -20,6 +20,7 @@ public static class UiLayerPrefabs
         Resources.RegisterPrefab(ResLoad.UI_PATH + "MainUI", () => BuildScreen<MainUIModul>("MainUI", MainOrder));
         Resources.RegisterPrefab(ResLoad.UI_PATH + "NoticeUI", () => BuildScreen<NoticeModul>("NoticeUI", NoticeOrder));
         Resources.RegisterPrefab(ResLoad.UI_PATH + AwardEffect.ResourceName, AwardEffect.BuildPrefab);
+        PanelPrefabs.Register();
     }
 
     private static GameObject BuildWorld()

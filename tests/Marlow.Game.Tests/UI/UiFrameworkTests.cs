@@ -173,7 +173,7 @@ public sealed class UiFrameworkTests
     public void A_button_found_by_its_path_takes_a_click_unless_disabled_or_under_a_non_blocking_group()
     {
         using var game = new GameHarness();
-        game.UntilMainScene();
+        game.UntilGameStarted(); // the loading panel covers the screen until then
         var main = UIManager.Instance!.mainUI!.Transform;
         var panel = UiFactory.Stretch(main, "TestPanel");
         var clicks = new List<string>();

@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Numerics;
+using Marlow.Engine;
+using Marlow.Game.Gameplay;
+using Marlow.Game.Support;
+
+namespace Marlow.Game.Ball;
+
+/// <summary>
+/// The ball the player shoots. Stepped at the physics rate: it rests at the start (Ready), is launched by
+/// the hammer (Moving) and then runs at a speed it imposes itself every step, slows down when its combo
+/// time or its travel runs out or when it enters the slowing strip (Slowing), stops (Stop), and when
+/// told rolls back to the start (Preparing). Every contact with a block is reported with the block's
+/// grid point.
+/// </summary>
+public sealed class Ball : Component
+{
+    /// <summary>Below this speed a slowing ball counts as at rest.</summary>
+    public const float RestSpeed = 0.01f;
+    /// <summary>Within this distance of the start the returning ball has arrived.</summary>
+    public const float ArriveDistance = 0.01f;
+    /// <summary>The downward force that keeps the ball on the field, in multiples of gravity.</summary>
+    public const float DownForceGravities = 9f;
+    public const float Gravity = 9.81f;
+    /// <summary>A perfect round's slow-down damps this many times less, so the ball rolls out longer.</summary>
+    public const float PerfectDampingDivisor = 5f;
+
+    public BallModul? Mgr;
+    public BallConfig Config = new();
+    public float defaultDrag;
+    public float defaultAngularDrag;
+    /// <summary>Seconds the ball waits at rest before it counts as stopped (stored with the ball object).</summary>
+    public float resettime = 0.3f;
+    /// <summary>Gain of the pull back to the start (stored with the ball object).</summary>
+    public float resetFactor = 2.5f;
+
+    public Action<Ball>? OnReady;
+    public Action<Ball>? OnBallStop;
+    public Action<Ball, bool>? OnSlowDown;
+    public Action<Ball, Vector2>? HitSomething;
+    public Action? OnBallStart;
+
+    public AimController? aimSystem;
+    public float Displacement;
+    public float ComboTime;
+    /// <summary>The state a new ball starts in is stored with the ball object: at rest, ready to aim.</summary>
+    public BallState ballState = BallState.Ready;
+    public BallTriggerArea triggerArea;
+    public float DisplacementLimit;
+    public float _speedLowLimit;
+    public float _speedUpLimit;
+    public float Speed;
+    public float ComboTimeThreshold;
+    public bool _slowWaiting;
+    public TrailRenderer? _ballTrail;
+    public BallHammer? _hammer;
+
+    /// <summary>Where the ball returns to; the field's start position, given when the ball is placed.</summary>
+    public Transform? StartPos;
+
+    private Rigidbody? _rigidbody;
+
+    public Rigidbody Rigidbody => _rigidbody ??= GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The ball has no rigidbody.");
+
+    public bool IsBufferAreaSlow => triggerArea == BallTriggerArea.Buffer;
+
+    public float SpeedLowLimit
+    {
+        get => _speedLowLimit;
+        set => _speedLowLimit = MathF.Min(value, _speedUpLimit);
+    }
+
+    public float SpeedUpLimit
+    {
+        get => _speedUpLimit;
+        set => _speedUpLimit = MathF.Max(value, _speedLowLimit);
+    }
+
+    public void InitBall(BallModul mgr)
+    {
+        Mgr = mgr;
+        var rb = Rigidbody;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.Interpolation = RigidbodyInterpolation.Extrapolate;
+        rb.Drag = defaultDrag;
+        rb.AngularDrag = defaultAngularDrag;
+
+        _ballTrail = GetComponentInChildren<TrailRenderer>(includeInactive: true);
+        SetTrail(false);
+
+        if (aimSystem == null)
+        {
+            var prefab = ResLoad.GetUtil<Prefab>(ResLoad.AIMSYSTEM);
+            aimSystem = prefab != null ? Instantiate(prefab, Transform).GetComponent<AimController>() : null;
+            if (aimSystem == null) CorvidDebug.Log("utility " + ResLoad.AIMSYSTEM + " is missing", Color.Red);
+        }
+        if (aimSystem != null)
+        {
+            aimSystem.Transform.LocalPosition = Vector3.Zero;
+            aimSystem.Transform.Rotation = Quaternion.Identity;
+            aimSystem.OnStopAiming = StartByVelocity;
+        }
+
+        var hammerPrefab = ResLoad.GetUtil<Prefab>(ResLoad.BALLHAMMER);
+        _hammer = hammerPrefab != null ? Instantiate(hammerPrefab).GetComponent<BallHammer>() : null;
+        if (_hammer == null) CorvidDebug.Log("utility " + ResLoad.BALLHAMMER + " is missing", Color.Red);
+        _hammer?.GameObject.SetActive(false);
+
+        if (aimSystem != null)
+        {
+            aimSystem.OnStartAiming = ShowHammer;
+            aimSystem.OnAiming = dir =>
+            {
+                if (_hammer != null && dir.LengthSquared() > 1e-12f) _hammer.Transform.Rotation = Quat.LookRotation(-dir);
+            };
+            aimSystem.OnCancelAiming = () => _hammer?.GameObject.SetActive(false);
+        }
+    }
+
+    private void ShowHammer()
+    {
+        if (_hammer == null) return;
+        _hammer.Transform.Position = Transform.Position;
+        _hammer.GameObject.SetActive(true);
+    }
+
+    public void SetConfig(BallConfig config)
+    {
+        Config = config;
+        DisplacementLimit = config.defaultDisplacement;
+        Speed = config.speed;
+        SpeedLowLimit = config.speedLowLimit;
+        SpeedUpLimit = config.speedUpLimit;
+        ComboTimeThreshold = config.comboTimeThreshold;
+        defaultDrag = 0f;
+        defaultAngularDrag = 0f;
+    }
+
+    public void CheckStartAim()
+    {
+        if (ballState == BallState.Ready && aimSystem != null) aimSystem.CheckStartAiming();
+    }
+
+    public void CheckStopAim()
+    {
+        if (ballState == BallState.Ready && aimSystem != null) aimSystem.CheckStopAiming();
+    }
+
+    /// <summary>The launch: the hammer swings, and its impact gives the ball its speed along vdir.</summary>
+    public void StartByVelocity(Vector3 vdir)
+    {
+        _hammer?.PlayWave();
+        if (_hammer != null) _hammer.OnHitAction = () => Launch(vdir);
+        ballState = BallState.Moving;
+        OnBallStart?.Invoke();
+    }
+
+    private void Launch(Vector3 vdir)
+    {
+        var rb = Rigidbody;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        var s = Mathf.Clamp(Speed, Config.speedLowLimit, Config.speedUpLimit);
+        rb.AddForce(vdir * s, ForceMode.VelocityChange);
+    }
+
+    public void PerfectOver() => SlowDownPerfect();
+
+    public void PrepareBall() => ballState = BallState.Preparing;
+
+    public void SetTrail(bool active)
+    {
+        if (_ballTrail == null) return;
+        _ballTrail.Clear();
+        _ballTrail.Emitting = active;
+        _ballTrail.Enabled = active;
+    }
+
+    // ---- the physics step ----
+
+    protected override void FixedUpdate()
+    {
+        switch (ballState)
+        {
+            case BallState.Preparing: ReturnToStart(); break;
+            case BallState.Moving: Run(); break;
+            case BallState.Slowing: Slow(); break;
+        }
+    }
+
+    private void Run()
+    {
+        var dt = Time.FixedDeltaTime;
+        var rb = Rigidbody;
+        if (ComboTime < ComboTimeThreshold) ComboTime += dt;
+        else SlowDown();
+
+        Displacement += rb.Velocity.Length() * dt;
+        if (Displacement > DisplacementLimit) SlowDown();
+
+        Speed = Mathf.Clamp(Speed, _speedLowLimit, _speedUpLimit);
+        var n = Normalized(rb.Velocity);
+        rb.Velocity = new Vector3(n.X, 0f, n.Z) * Speed;
+        PressDown();
+    }
+
+    private void Slow()
+    {
+        PressDown();
+        if (Rigidbody.Velocity.Length() >= RestSpeed) return;
+        if (resettime > 0f)
+        {
+            if (_slowWaiting) return;
+            _slowWaiting = true;
+            StartCoroutine(StopDelay());
+        }
+        else if (resettime == 0f) Stop();
+    }
+
+    private IEnumerator StopDelay()
+    {
+        yield return new WaitForSeconds(resettime);
+        _slowWaiting = false;
+        Stop();
+    }
+
+    private void Stop()
+    {
+        RestoreDamping();
+        ballState = BallState.Stop;
+        OnBallStop?.Invoke(this);
+    }
+
+    private void ReturnToStart()
+    {
+        var rb = Rigidbody;
+        var start = StartPos != null ? StartPos.Position : Transform.Position;
+        var p = Transform.Position with { Y = 0f };
+        var s = start with { Y = 0f };
+        var d = Vector3.Distance(s, p);
+        if (d < ArriveDistance)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.IsKinematic = false;
+            ComboTime = 0f;
+            ballState = BallState.Ready;
+            RestoreDamping();
+            triggerArea = BallTriggerArea.None;
+            OnReady?.Invoke(this);
+            return;
+        }
+        var k = IsBufferAreaSlow ? resetFactor * 2f : resetFactor;
+        rb.Velocity = Normalized(s - p) * d * k;
+        rb.AngularVelocity *= MathF.Min(d, 1f);
+        PressDown();
+    }
+
+    private void PressDown() => Rigidbody.AddForce(new Vector3(0f, -Rigidbody.Mass * Gravity * DownForceGravities, 0f));
+
+    private void RestoreDamping()
+    {
+        Rigidbody.Drag = defaultDrag;
+        Rigidbody.AngularDrag = defaultAngularDrag;
+    }
+
+    public void SlowDown()
+    {
+        Displacement = 0f;
+        ballState = BallState.Slowing;
+        var k = IsBufferAreaSlow ? 2f : 1f;
+        Rigidbody.Drag = Config.drag * k;
+        Rigidbody.AngularDrag = Config.angularDrag * k;
+        OnSlowDown?.Invoke(this, false);
+    }
+
+    public void SlowDownPerfect()
+    {
+        Displacement = 0f;
+        ballState = BallState.Slowing;
+        Rigidbody.Drag = Config.drag / PerfectDampingDivisor;
+        Rigidbody.AngularDrag = Config.angularDrag / PerfectDampingDivisor;
+        OnSlowDown?.Invoke(this, true);
+    }
+
+    // ---- contacts ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (ballState == BallState.Moving && other.GameObject.GetComponent<BufferArea>() != null)
+        {
+            triggerArea = BallTriggerArea.Buffer;
+            SlowDown();
+        }
+        Touch(other.GameObject);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Touch(collision.GameObject);
+
+    private void Touch(GameObject other)
+    {
+        var interactable = other.GetComponent<IBallCollisionInteractable>();
+        if (interactable == null) return;
+        var point = interactable.GetPoint();
+        if (interactable.FeedsCombo) ComboTime = 0f;
+        HitSomething?.Invoke(this, point);
+    }
+
+    private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;
+}

@@ -1,0 +1,425 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.Bridge;
+using Marlow.Game.Map;
+using Marlow.Game.Net;
+using Marlow.Game.Support;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Economy;
+
+/// <summary>
+/// The player's coin and dollar balances, the sums the destroyed blocks pay in a round, the record of
+/// the last ten rounds with the perfect count (kept in a local file), the difficulty derived from that
+/// record, and the coin-block count toward the daily free wheel spin.
+/// </summary>
+public sealed class StatisticModul : Component, IInnerMsgDealer
+{
+    public const int ScoreRecordLength = 10;
+    public const int DefaultLuckyFreeCondition = 100;
+    public const string LuckyFreeEarnedEvent = "turntable_daily";
+    public const string LuckyFreeUsedEvent = "turntable_daily_ed";
+
+    /// <summary>The old score file: a bare list of scores, read once, then deleted.</summary>
+    public string scoreFileName = "Score Record.txt";
+    /// <summary>The score file: the score list and the perfect count.</summary>
+    public string scoreFileName2 = "StatisticData.txt";
+
+    /// <summary>The server's difficulty rules: dollar threshold text → list of rules. Shared by every instance.</summary>
+    public static JsonObject diffConfigDic = new();
+
+    private Queue<int>? _scoreQu;
+    public int PerfectCount;
+    public List<bool> PerfectList = new();
+    public int ComboCount;
+    public float ComboTimeCountDown;
+    public float ADRatio = 1f;
+    public bool LastRoundIsPerfect;
+    private Currency? _coin;
+    private Currency? _dollar;
+    public int DestoryBlockCount;
+    public int LuckyFreeMode;
+    public int LuckyFreeStatus;
+    public int GetLuckFreeCondition = DefaultLuckyFreeCondition;
+    public float RoundCurrencyCoinAdd;
+    public float RoundCurrencyDollarAdd;
+    private Vector2[] _adRatios = Array.Empty<Vector2>();
+    private float _adRatioTotalWeight;
+
+    /// <summary>The scores of the last rounds, oldest first (a perfect round is -1).</summary>
+    public int[] ScoreArray => (_scoreQu ??= new Queue<int>()).ToArray();
+    public int RealComboCount => ComboCount - 1;
+    public float ComboRatio => 1f;
+    /// <summary>The ad-ratio table: x the ratio, y the weight.</summary>
+    public IReadOnlyList<Vector2> AdRatios => _adRatios;
+
+    public Currency Coin { get => _coin ??= new Currency(0f, CurrencyType.coin); set { } }
+    public Currency Dollar { get => _dollar ??= new Currency(0f, CurrencyType.dollar); set { } }
+
+    // Totals of the whole run, for the run report.
+    /// <summary>Blocks that started dying since start-up, of every type.</summary>
+    public int BlocksDestroyedTotal { get; private set; }
+    /// <summary>Coins added through <see cref="AddCurrency"/> since start-up (payouts of every kind).</summary>
+    public float CoinsEarnedTotal { get; private set; }
+    /// <summary>Dollars added through <see cref="AddCurrency"/> since start-up.</summary>
+    public float DollarsEarnedTotal { get; private set; }
+    /// <summary>Rounds recorded through <see cref="OnRoundOver"/> since start-up.</summary>
+    public int RoundsPlayed => PerfectList.Count;
+
+    // ---- set-up ----
+
+    public void InitWithoutOther()
+    {
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.AdRatio, this);
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Balance, this);
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Difficulty, this);
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Login, this);
+        diffConfigDic = new JsonObject();
+        LoadScoreFile();
+    }
+
+    /// <summary>Takes the balances, the difficulty rules, the ad-ratio table and the lucky-free counters.</summary>
+    public void DealMsg(InnerMsg msg)
+    {
+        switch (msg.msgType)
+        {
+            case InnerMessageType.Balance:
+                if (msg.data is not JsonObject balance) throw new FormatException("the balance is not an object");
+                var chips = JsonText.Float(balance["chips"]);
+                var money = JsonText.Float(balance["money"]);
+                ChangeCurrencyToValue(CurrencyType.coin, chips, 0f);
+                ChangeCurrencyToValue(CurrencyType.dollar, money, 0f);
+                break;
+            case InnerMessageType.Difficulty:
+                diffConfigDic = msg.data as JsonObject ?? new JsonObject();
+                break;
+            case InnerMessageType.AdRatio:
+                ReadAdRatios(msg.data as JsonArray ?? new JsonArray());
+                break;
+            case InnerMessageType.Login:
+                ReadLogin(msg.data as JsonObject ?? throw new FormatException("the login data is not an object"));
+                break;
+        }
+    }
+
+    private void ReadAdRatios(JsonArray list)
+    {
+        var rows = new Vector2[list.Count];
+        var total = 0f;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var entry = list[i] as JsonObject ?? throw new FormatException("an ad-ratio entry is not an object");
+            rows[i] = new Vector2(JsonText.Float(entry["double"]), JsonText.Float(entry["weight"]));
+            total += rows[i].Y;
+        }
+        _adRatios = rows;
+        _adRatioTotalWeight = total;
+    }
+
+    private void ReadLogin(JsonObject data)
+    {
+        var count = IntOr(data["knock_brick_num"], 0);
+        var mode = IntOr(data["active_turntable"], 0);
+        var status = IntOr(data["knock_brick_turntable_status"], 0);
+        var raw = data["free_knock_brick_num"];
+        var condition = raw == null ? DefaultLuckyFreeCondition : JsonText.Int(raw);
+        Debug.Log("knock_brick_turntable_status : " + status.ToString(CultureInfo.InvariantCulture));
+        Debug.Log("knock_brick_num : " + count.ToString(CultureInfo.InvariantCulture));
+        if (raw != null) Debug.Log("free_knock_brick_num : " + JsonText.Text(raw));
+        InitLuckyFreeData(count, mode, status, condition);
+    }
+
+    private static int IntOr(JsonNode? node, int fallback) => node == null ? fallback : JsonText.Int(node);
+
+    // ---- the round ----
+
+    public void RoundReady()
+    {
+        ADRatio = 1f;
+        LastRoundIsPerfect = false;
+        ComboCount = 0;
+    }
+
+    public void ResetCurrencyAdd()
+    {
+        RoundCurrencyCoinAdd = 0f;
+        RoundCurrencyDollarAdd = 0f;
+    }
+
+    /// <summary>A block started dying: award blocks feed the combo count.</summary>
+    public void KillABlock(BlockBase? block)
+    {
+        if (block == null) return;
+        BlocksDestroyedTotal++;
+        if (block.statisticType == BlockStatisticType.Award) ComboCount++;
+    }
+
+    /// <summary>Books what the dying block pays into the round's sums; coin blocks count toward the free spin.</summary>
+    public void RoundAddCurrency(BlockBase? block)
+    {
+        if (block == null) return;
+        switch (block.blockType)
+        {
+            case BlockType.Dollar:
+            case BlockType.Dollarcoin:
+                RoundCurrencyDollarAdd += block.awardValue;
+                break;
+            case BlockType.Coin:
+                RoundCurrencyCoinAdd += block.awardValue;
+                AddDestoryBlockCount(1);
+                break;
+        }
+    }
+
+    /// <summary>Records the finished round: its score (-1 when perfect) in the last ten, and the perfect count.</summary>
+    public void OnRoundOver(bool isPerfect)
+    {
+        LastRoundIsPerfect = isPerfect;
+        if (isPerfect) PerfectCount++;
+        var queue = _scoreQu ??= new Queue<int>();
+        if (queue.Count > ScoreRecordLength - 1) queue.Dequeue();
+        queue.Enqueue(isPerfect ? -1 : ComboCount);
+        SaveScoreFile();
+        PerfectList.Add(isPerfect);
+    }
+
+    /// <summary>The round's payout of one currency: the blocks' sum times the ad ratio.</summary>
+    public float CalcRoundAdd(CurrencyType ctype)
+    {
+        float result;
+        switch (ctype)
+        {
+            case CurrencyType.dollar:
+                result = RoundCurrencyDollarAdd * ADRatio;
+                Debug.Log("本轮基础值" + "dollar" + ":" + F(RoundCurrencyDollarAdd) + ", adratio:" + F(ADRatio));
+                break;
+            case CurrencyType.coin:
+                result = RoundCurrencyCoinAdd * ADRatio;
+                Debug.Log("本轮基础值" + "coin" + ":" + F(RoundCurrencyCoinAdd) + ", combo ratio:" + 1 + ", perfect ratio:" + 1 + ", adratio:" + F(ADRatio));
+                break;
+            default:
+                result = 0f;
+                break;
+        }
+        Debug.Log("最终获得" + ctype + ":" + F(result));
+        return result;
+    }
+
+    /// <summary>Draws the round's payout multiplier from the ad-ratio table; returns the row's index (1 for an empty table).</summary>
+    public int GetRatio()
+    {
+        ADRatio = 1f;
+        var r = GameRandom.Range(0f, _adRatioTotalWeight);
+        Debug.Log("weight : " + F(r));
+        var sum = 0f;
+        for (var i = 0; i < _adRatios.Length; i++)
+        {
+            sum += _adRatios[i].Y;
+            Debug.Log("weightadd : " + F(sum));
+            if (r > sum) continue;
+            ADRatio = _adRatios[i].X;
+            Debug.Log("_adRatios[i].x : " + F(ADRatio));
+            Debug.Log("ADRatio : " + F(ADRatio));
+            return i;
+        }
+        return 1;
+    }
+
+    // ---- balances ----
+
+    /// <summary>Adds to a balance and has the HUD count from the old balance to the new one over changeTime seconds.</summary>
+    public void AddCurrency(CurrencyType ctype, float increment, float changeTime)
+    {
+        var currency = Of(ctype);
+        if (currency == null) return;
+        var old = currency.CurrentCurrency;
+        currency.AddCurrency(increment);
+        if (increment > 0f)
+        {
+            if (ctype == CurrencyType.coin) CoinsEarnedTotal += increment;
+            else DollarsEarnedTotal += increment;
+        }
+        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, ctype, currency.CurrentCurrency, changeTime, old);
+    }
+
+    /// <summary>Sets a balance (the server's word) and refreshes the HUD the same way.</summary>
+    public void ChangeCurrencyToValue(CurrencyType ctype, float value, float changeTime)
+    {
+        var currency = Of(ctype);
+        if (currency == null) return;
+        var old = currency.CurrentCurrency;
+        currency.ChangeCurrency(value);
+        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, ctype, currency.CurrentCurrency, changeTime, old);
+    }
+
+    private Currency? Of(CurrencyType ctype) => ctype switch
+    {
+        CurrencyType.coin => Coin,
+        CurrencyType.dollar => Dollar,
+        _ => null,
+    };
+
+    // ---- difficulty ----
+
+    /// <summary>
+    /// The difficulty the server's rules give for the dollar balance and the recent scores: the first
+    /// rule of the balance's section that enough recent rounds meet; 1 when none does.
+    /// </summary>
+    public int GetDifficulty()
+    {
+        var balance = Dollar.CurrentCurrency;
+        JsonNode? section = null;
+        foreach (var (key, rules) in diffConfigDic)
+        {
+            if (!float.TryParse(key, NumberStyles.Float, CultureInfo.InvariantCulture, out var threshold))
+            {
+                Debug.LogWarning($"Difficulty threshold '{key}' is not a number; skipped.");
+                continue;
+            }
+            if (threshold > balance && section != null) break;
+            section = rules;
+            if (threshold > balance) break;
+        }
+        if (section is not JsonArray list) return 1;
+
+        var scores = ScoreArray;
+        foreach (var node in list)
+        {
+            if (node is not JsonObject rule
+                || !JsonText.TryInt(rule["ball_count"], out var ballCount)
+                || !JsonText.TryInt(rule["condition"], out var condition)
+                || !JsonText.TryInt(rule["condition_count"], out var conditionCount)
+                || !JsonText.TryInt(rule["complete_count"], out var completeCount)
+                || !JsonText.TryInt(rule["diffuculty"], out var difficulty))
+            {
+                Debug.LogWarning("A difficulty rule is malformed; skipped: " + node?.ToJsonString());
+                continue;
+            }
+            var matches = 0;
+            for (var i = 0; i < ballCount && i < scores.Length; i++)
+                if (Matches(scores[scores.Length - 1 - i], (ScoreConditionType)condition, conditionCount)) matches++;
+            if (matches >= completeCount) return difficulty;
+        }
+        return 1;
+    }
+
+    private static bool Matches(int score, ScoreConditionType condition, int count) => condition switch
+    {
+        ScoreConditionType.Perfect => score == count,
+        ScoreConditionType.LessEqual => score <= count,
+        ScoreConditionType.GreatEqual => score >= count,
+        _ => false,
+    };
+
+    // ---- the free wheel spin ----
+
+    public void InitLuckyFreeData(int count, int mode, int status, int condition)
+    {
+        DestoryBlockCount = count;
+        LuckyFreeMode = mode;
+        LuckyFreeStatus = status;
+        GetLuckFreeCondition = condition;
+        UIManager.CallUICmd(UICommands.RefreshTurntableProgress, LuckyFreeProgress);
+        UIManager.CallUICmd(UICommands.SetTruntableEntranceAvailable_LuckyFree, mode == 1);
+        UIManager.CallUICmd(UICommands.SetTruntableAnim_LuckyFree, status != 2);
+    }
+
+    /// <summary>Counts coin blocks up to the condition; reaching it earns the spin once.</summary>
+    public void AddDestoryBlockCount(int add)
+    {
+        DestoryBlockCount += add;
+        if (DestoryBlockCount >= GetLuckFreeCondition)
+        {
+            DestoryBlockCount = GetLuckFreeCondition;
+            if (LuckyFreeStatus == 0)
+            {
+                OrvanUtils.TrackEvent(LuckyFreeEarnedEvent);
+                LuckyFreeStatus = 1;
+            }
+        }
+        UIManager.CallUICmd(UICommands.RefreshTurntableProgress, LuckyFreeProgress);
+    }
+
+    /// <summary>The free spin was taken.</summary>
+    public void GetLuckyFree()
+    {
+        LuckyFreeStatus = 2;
+        UIManager.CallUICmd(UICommands.SetTruntableAnim_LuckyFree, false);
+        OrvanUtils.TrackEvent(LuckyFreeUsedEvent);
+    }
+
+    private float LuckyFreeProgress => GetLuckFreeCondition == 0 ? 1f : DestoryBlockCount / (float)GetLuckFreeCondition;
+
+    // ---- the score file ----
+
+    public void SaveScoreFile()
+    {
+        var scores = new JsonArray();
+        foreach (var s in ScoreArray) scores.Add(s);
+        var json = new JsonObject { ["ScoreList"] = scores, ["PerfectCount"] = PerfectCount };
+        FileDealer.Save(json.ToJsonString(), scoreFileName2);
+    }
+
+    /// <summary>
+    /// Reads the record at set-up. An old-format file is migrated once (its scores take the place of
+    /// the new file's list; the perfect count is kept) and deleted; a damaged file is logged and its
+    /// part of the record starts empty.
+    /// </summary>
+    public void LoadScoreFile()
+    {
+        _scoreQu = new Queue<int>();
+        PerfectCount = 0;
+
+        JsonObject? data = null;
+        var text = FileDealer.LoadFile(scoreFileName2);
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            data = Parse(text, scoreFileName2) as JsonObject;
+            if (data == null) Debug.LogError($"{scoreFileName2} is not a score record; the record starts empty.");
+        }
+        if (data != null && data.ContainsKey("PerfectCount"))
+        {
+            if (JsonText.TryInt(data["PerfectCount"], out var perfect)) PerfectCount = perfect;
+            else Debug.LogError($"{scoreFileName2}: PerfectCount '{JsonText.Text(data["PerfectCount"])}' is not a number.");
+        }
+
+        if (FileDealer.FileExist(scoreFileName))
+        {
+            var old = FileDealer.LoadFile(scoreFileName);
+            if (!string.IsNullOrWhiteSpace(old))
+            {
+                if (Parse(old, scoreFileName) is JsonArray list) AppendScores(list);
+                else Debug.LogError($"{scoreFileName} holds no score list; its scores are not migrated.");
+            }
+            FileDealer.DeleteFile(scoreFileName);
+            SaveScoreFile();
+            return;
+        }
+        if (data?["ScoreList"] is JsonArray scores) AppendScores(scores);
+    }
+
+    private void AppendScores(JsonArray list)
+    {
+        foreach (var item in list)
+        {
+            if (JsonText.TryInt(item, out var score)) _scoreQu!.Enqueue(score);
+            else Debug.LogError($"Score '{JsonText.Text(item)}' is not a number; skipped.");
+        }
+        while (_scoreQu!.Count > ScoreRecordLength) _scoreQu.Dequeue();
+    }
+
+    private static JsonNode? Parse(string text, string fileName)
+    {
+        try { return JsonNode.Parse(text); }
+        catch (JsonException e)
+        {
+            Debug.LogError($"{fileName} is not valid JSON ({e.Message}).");
+            return null;
+        }
+    }
+
+    private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+}

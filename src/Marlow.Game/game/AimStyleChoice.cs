@@ -1,0 +1,49 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.App;
+using Marlow.Game.Ball;
+using Marlow.Game.Support;
+
+namespace Marlow.Game.Gameplay;
+
+/// <summary>
+/// The aim style the player chose: "--aim-style NAME" on the command line, else "aim_style" in the
+/// data folder's settings.json, else Default. A name that is not a style is logged and ignored.
+/// </summary>
+public static class AimStyleChoice
+{
+    public const string SettingsFile = "settings.json";
+    public const string SettingsKey = "aim_style";
+
+    public static AimType Resolve(string? commandLine, string dataDir)
+    {
+        if (!string.IsNullOrWhiteSpace(commandLine)) return Parse(commandLine, "--aim-style");
+        var fromFile = ReadSetting(Path.Combine(dataDir, SettingsFile));
+        return string.IsNullOrWhiteSpace(fromFile) ? AimType.Default : Parse(fromFile, SettingsFile);
+    }
+
+    public static AimType Resolve() => Resolve(LaunchOptions.AimStyle, Application.PersistentDataPath);
+
+    private static AimType Parse(string name, string source)
+    {
+        if (Enum.TryParse<AimType>(name.Trim(), ignoreCase: true, out var style) && Enum.IsDefined(style) && !int.TryParse(name, out _))
+            return style;
+        CorvidDebug.Log($"Unknown aim style '{name}' in {source}; using {AimType.Default}. Styles: {string.Join(", ", Enum.GetNames<AimType>())}.", Color.Red);
+        return AimType.Default;
+    }
+
+    private static string? ReadSetting(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) is JsonObject o && o[SettingsKey] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // The settings' owner reports a broken file; the aim style just falls back.
+            return null;
+        }
+    }
+}

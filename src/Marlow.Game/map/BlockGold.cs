@@ -1,0 +1,6 @@
+namespace Marlow.Game.Map;
+
+/// <summary>The coin block: pays coins when it breaks.</summary>
+public sealed class BlockGold : BlockPaying
+{
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Marlow.Engine;
+using Marlow.Game.Economy;
+using Marlow.Game.Net;
+using Marlow.Game.Support;
+
+namespace Marlow.Game.UI;
+
+/// <summary>
+/// The bar over the field: coin and dollar counters, the fruit count, the slot keys on the spin button,
+/// the prize-wheel entrance with its progress ring, the menu and redeem buttons, and the scrolling strip
+/// of withdrawal notices. It only shows what the commands tell it.
+/// </summary>
+public sealed class TopBar : UIBaseElement
+{
+    public const int FruitKinds = 25;
+    public const int NoticeFontSize = 60;
+    /// <summary>The counters' text size, shrunk to fit long numbers down to the smaller one.</summary>
+    public const int CounterFontSize = 50;
+    public const int CounterFontSizeSmallest = 30;
+    public const float NoticeFadeSeconds = 0.3f;
+    public const float NoticeScrollSeconds = 7f;
+    public const float RedPointPulseScale = 2f;
+    public const float RedPointPulseSeconds = 0.2f;
+    /// <summary>The lucky-free spin has been used today: the wheel's red dot stays off.</summary>
+    public const int LuckyFreeUsed = 2;
+
+    public HUDUIModul? Mgr;
+    public Text? coinText, dollarText, fruitNumText, spinNumText, turntableNumText, noticeText;
+    public Button? fruitBtn, menuBtn, redeemBtn, spinBtn, turntableBtn, coinBtn, dollarBtn;
+    public GameObject? spinRedPoint, turntableRedPoint;
+    public Image? turntableProgress, turntableArrow, turntableMain, turntableAnchor, turntableName;
+    public CanvasGroup? noticeCg;
+    public Topbar_WithdrawNotice? withdrawNotice;
+    public Sequence? turntableArrowAnim, turntableMainAnim;
+    public Vector3 spinBtnPos, turntableBtnPos;
+    public bool withdrawNoticeEnable;
+
+    /// <summary>The lucky-free spin's status (0 counting, 1 earned, 2 used); by default the statistics module's.</summary>
+    public Func<int>? LuckyFreeStatus;
+
+    private int CurrentLuckyFreeStatus() =>
+        LuckyFreeStatus?.Invoke() ?? GameObject.FindObjectOfType<StatisticModul>(includeInactive: true)?.LuckyFreeStatus ?? 0;
+
+    private Tween? _coinCounter, _dollarCounter, _fruitDelay, _noticeRun, _redPointPulse;
+
+    public static TopBar? Instance { get; private set; }
+
+    public override void InitElement(Transform parent)
+    {
+        Instance = this;
+        Mgr = parent.GameObject.GetComponent<HUDUIModul>();
+        coinText = Find<Text>("root/Coin_background/Coin_text");
+        dollarText = Find<Text>("root/Dollar_background/Dollar_text");
+        fruitNumText = Find<Text>("root/Options_btn/fruitNum_text");
+        spinRedPoint = Transform.Find("root/spin_btn/redPoint")?.GameObject;
+        spinNumText = Find<Text>("root/spin_btn/redPoint/spinNum_text");
+        turntableProgress = Find<Image>("root/turntable_btn/progress");
+        turntableArrow = Find<Image>("root/turntable_btn/arrow");
+        turntableMain = Find<Image>("root/turntable_btn/mainTurntable");
+        turntableAnchor = Find<Image>("root/turntable_btn/anchor");
+        turntableName = Find<Image>("root/turntable_btn/nameImg");
+        turntableRedPoint = Transform.Find("root/turntable_btn/redPoint")?.GameObject;
+        turntableNumText = Find<Text>("root/turntable_btn/redPoint/freeNum_text");
+        noticeText = Find<Text>("root/noticebg/Text");
+        noticeCg = Find<CanvasGroup>("root/noticebg");
+        withdrawNotice = Transform.Find("root/noticebg")?.GameObject.GetOrAddComponent<Topbar_WithdrawNotice>();
+        coinBtn = Find<Button>("root/Coin_background");
+        dollarBtn = Find<Button>("root/Dollar_background");
+        menuBtn = Find<Button>("root/menuBtn");
+        fruitBtn = Find<Button>("root/Options_btn");
+        redeemBtn = Find<Button>("root/Redeem_btn");
+        spinBtn = Find<Button>("root/spin_btn");
+        turntableBtn = Find<Button>("root/turntable_btn");
+
+        if (spinBtn != null) spinBtnPos = LayoutPosition(spinBtn.Transform);
+        if (turntableBtn != null) turntableBtnPos = LayoutPosition(turntableBtn.Transform);
+        if (noticeText != null)
+        {
+            noticeText.FontSize = NoticeFontSize;
+            noticeText.Content = "";
+        }
+        if (noticeCg != null) noticeCg.Alpha = 0f;
+        withdrawNotice?.LoadEmails();
+        if (fruitNumText != null) fruitNumText.Content = "";
+        if (spinNumText != null) spinNumText.Content = "";
+        if (turntableNumText != null) turntableNumText.Content = "";
+        spinRedPoint?.SetActive(false);
+        turntableRedPoint?.SetActive(false);
+        if (turntableProgress != null) turntableProgress.FillAmount = 0f;
+        redeemBtn?.GameObject.SetActive(CashOutGate());
+
+        WireButtons();
+        BuildWheelAnimations();
+        RegisterCommands();
+        if (withdrawNotice != null) InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.NoticeLight, withdrawNotice);
+    }
+
+    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
+
+    /// <summary>The game manager's cash-out gate; it always lets the cash-out features show.</summary>
+    public static bool CashOutGate() => true;
+
+    private void WireButtons()
+    {
+        coinBtn?.OnClick.AddListener(() => { if (CashOutGate()) UIManager.CallUICmd(UICommands.OpenCashOut_Coin); });
+        dollarBtn?.OnClick.AddListener(() => { if (CashOutGate()) UIManager.CallUICmd(UICommands.OpenCashOut_Dollar); });
+        menuBtn?.OnClick.AddListener(() => UIManager.CallUICmd(UICommands.OpenMenu));
+        fruitBtn?.OnClick.AddListener(() => { if (CashOutGate()) UIManager.CallUICmd(UICommands.OpenFruitPanel); });
+        redeemBtn?.OnClick.AddListener(() => UIManager.CallUICmd(UICommands.OpenCashOut_Coin));
+        spinBtn?.OnClick.AddListener(() => UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel));
+        turntableBtn?.OnClick.AddListener(() => UIManager.CallUICmd(UICommands.OpenTurnTable_LuckyFree));
+    }
+
+    // The wheel button turns its disc now and then and jiggles its arrow, both forever.
+    private void BuildWheelAnimations()
+    {
+        if (turntableMain != null)
+        {
+            var disc = turntableMain.Transform;
+            turntableMainAnim = DOTween.Sequence()
+                .AppendInterval(3f)
+                .Append(disc.DOLocalRotate(new Vector3(0f, 0f, -720f), 4f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.InOutBack))
+                .AppendInterval(2f)
+                .Append(disc.DOLocalRotate(new Vector3(0f, 0f, 360f), 9f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.OutElastic))
+                .AppendInterval(3f)
+                .SetLoops(-1)
+                .SetTarget(this);
+        }
+        if (turntableArrow != null)
+        {
+            turntableArrowAnim = DOTween.Sequence()
+                .AppendInterval(2f)
+                .Append(turntableArrow.Transform.DOPunchRotation(new Vector3(0f, 0f, 30f), 1f, 10, 1f))
+                .SetLoops(-1)
+                .SetAutoKill(false)
+                .SetTarget(this);
+        }
+    }
+
+    private void RegisterCommands()
+    {
+        RegisterCMD(UICommands.RefreshHUDTopBar, RefreshHUDTopBar);
+        RegisterCMD(UICommands.RefreshAllFruitNum, RefreshAllFruitNum);
+        RegisterCMD(UICommands.RefreshSpinNum, RefreshSpinNum);
+        RegisterCMD(UICommands.RefreshHUDTopBar_Anim, _ => PulseSpinRedPoint());
+        RegisterCMD(UICommands.InteractableSpinBtn, a => { if (spinBtn != null) spinBtn.Interactable = UiArgs.BoolOr(a, 0, true); });
+        RegisterCMD(UICommands.RefreshTurntableProgress, RefreshTurntableProgress);
+        RegisterCMD(UICommands.SetTruntableEntranceAvailable_LuckyFree, a => turntableBtn?.GameObject.SetActive(UiArgs.Bool(a, 0)));
+        RegisterCMD(UICommands.InteractableTurntableBtn, a => SetTurntableInteractable(UiArgs.BoolOr(a, 0, true)));
+        RegisterCMD(UICommands.SetTruntableAnim_LuckyFree, a => SetWheelAnimation(UiArgs.Bool(a, 0)));
+        RegisterCMD(UICommands.UpdateNoOrgincResult, _ => redeemBtn?.GameObject.SetActive(CashOutGate()));
+        RegisterCMD(UICommands.SetSpinBtnEnable, a => SetSpinBtnEnable(UiArgs.Bool(a, 0)));
+        RegisterCMD(UICommands.ShowWithdrawNotice, a => ShowWithdrawNotice(UiArgs.Text(a, 0)));
+        RegisterCMD(UICommands.ResetWithdrawNotice, _ => { if (withdrawNoticeEnable) withdrawNotice?.RestartCountdown(); });
+        RegisterCMD(UICommands.SetWithdrawNoticeEnable, a => withdrawNoticeEnable = UiArgs.Bool(a, 0));
+    }
+
+    /// <summary>A balance change: at once with no change time, else counted up (or down) from the previous total, linearly.</summary>
+    private void RefreshHUDTopBar(object[] args)
+    {
+        var type = UiArgs.Int(args, 0);
+        var total = UiArgs.Double(args, 1);
+        var seconds = UiArgs.Float(args, 2);
+        if (type == 1) _coinCounter = Count(coinText, _coinCounter, total, seconds, args, coins: true);
+        else if (type == 2) _dollarCounter = Count(dollarText, _dollarCounter, total, seconds, args, coins: false);
+    }
+
+    private Tween? Count(Text? text, Tween? running, double total, float seconds, object[] args, bool coins)
+    {
+        running?.Kill();
+        if (text == null) return null;
+        Func<double, string> format = coins ? HudNumbers.Coins : HudNumbers.Dollars;
+        if (seconds <= 0f)
+        {
+            Show(text, format(total));
+            return null;
+        }
+        var from = UiArgs.Double(args, 3);
+        if (coins)
+        {
+            from = Math.Truncate(from);
+            total = Math.Truncate(total);
+        }
+        var t = 0f;
+        Show(text, format(from));
+        return DOTween.To(() => t, v => { t = v; Show(text, format(coins ? Math.Truncate(from + (total - from) * v) : from + (total - from) * v)); }, 1f, seconds)
+            .SetEase(Ease.Linear)
+            .SetTarget(text);
+    }
+
+    private static void Show(Text counter, string content)
+    {
+        if (counter.Content == content) return;
+        counter.Content = content;
+        UiSkin.Fit(counter, CounterFontSize, CounterFontSizeSmallest);
+    }
+
+    private void RefreshAllFruitNum(object[] args)
+    {
+        var shown = UiArgs.Text(args, 0) + "/" + FruitKinds;
+        var delay = UiArgs.Has(args, 1) ? UiArgs.Float(args, 1) : 0f;
+        _fruitDelay?.Kill();
+        if (delay == 0f)
+        {
+            if (fruitNumText != null) fruitNumText.Content = shown;
+            return;
+        }
+        _fruitDelay = DOTween.Sequence().AppendInterval(delay)
+            .AppendCallback(() => { if (fruitNumText != null) fruitNumText.Content = shown; })
+            .SetTarget(this);
+    }
+
+    private void RefreshSpinNum(object[] args)
+    {
+        var keys = UiArgs.Text(args, 0);
+        if (spinNumText != null) spinNumText.Content = keys;
+        spinRedPoint?.SetActive(UiArgs.Int(args, 0) > 0);
+    }
+
+    private void PulseSpinRedPoint()
+    {
+        if (spinRedPoint == null) return;
+        _redPointPulse?.Kill();
+        var t = spinRedPoint.Transform;
+        t.LocalScale = Vector3.One;
+        _redPointPulse = DOTween.Sequence()
+            .Append(t.DOScale(RedPointPulseScale, RedPointPulseSeconds))
+            .Append(t.DOScale(1f, RedPointPulseSeconds))
+            .SetTarget(this);
+    }
+
+    private void RefreshTurntableProgress(object[] args)
+    {
+        var fill = UiArgs.Float(args, 0);
+        if (turntableProgress != null) turntableProgress.FillAmount = fill;
+        var dot = UiArgs.Has(args, 1)
+            ? UiArgs.Bool(args, 1)
+            : fill >= 1f && CurrentLuckyFreeStatus() != LuckyFreeUsed;
+        turntableRedPoint?.SetActive(dot);
+    }
+
+    private void SetTurntableInteractable(bool on)
+    {
+        if (turntableBtn == null) return;
+        turntableBtn.Interactable = on;
+        var tint = on ? turntableBtn.NormalColor : turntableBtn.DisabledColor;
+        foreach (var img in new[] { turntableArrow, turntableAnchor, turntableProgress, turntableName })
+            if (img != null) img.Color = tint;
+    }
+
+    private void SetWheelAnimation(bool play)
+    {
+        if (play)
+        {
+            turntableMainAnim.Play();
+            turntableArrowAnim.Play();
+        }
+        else
+        {
+            turntableMainAnim.Pause();
+            turntableArrowAnim.Pause();
+        }
+    }
+
+    /// <summary>Shows or hides the spin button; without it the wheel button takes its place.</summary>
+    public void SetSpinBtnEnable(bool enabled)
+    {
+        spinBtn?.GameObject.SetActive(enabled);
+        if (turntableBtn != null) PlaceAt(turntableBtn.Transform, enabled ? turntableBtnPos : spinBtnPos);
+    }
+
+    // A button's place as laid out: its anchored position, which holds whatever size the screen gives the bar.
+    private static Vector3 LayoutPosition(Transform t) =>
+        t is RectTransform rt ? new Vector3(rt.AnchoredPosition, t.LocalPosition.Z) : t.LocalPosition;
+
+    private static void PlaceAt(Transform t, Vector3 at)
+    {
+        if (t is RectTransform rt) rt.AnchoredPosition = new Vector2(at.X, at.Y);
+        else t.LocalPosition = at;
+    }
+
+    /// <summary>Scrolls one withdrawal notice across the strip, right to left, then starts the countdown to the next.</summary>
+    public void ShowWithdrawNotice(string text)
+    {
+        if (!CashOutGate() || !withdrawNoticeEnable || noticeText == null || noticeCg == null) return;
+        noticeText.Content = text;
+        var strip = (RectTransform)noticeCg.Transform;
+        var w = strip.Rect.Width / 2f + noticeText.PreferredWidth / 2f;
+        var t = noticeText.Transform;
+        t.LocalPosition = t.LocalPosition with { X = w };
+        _noticeRun?.Kill();
+        _noticeRun = DOTween.Sequence()
+            .Append(noticeCg.DOFade(1f, NoticeFadeSeconds))
+            .Append(t.DOLocalMoveX(-w, NoticeScrollSeconds).SetEase(Ease.Linear))
+            .Append(noticeCg.DOFade(0f, NoticeFadeSeconds))
+            .AppendCallback(() => withdrawNotice?.RestartCountdown())
+            .SetTarget(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,152 @@
+using Marlow.Engine;
+using Marlow.Game.Bridge;
+using Marlow.Game.Gameplay;
+using Marlow.Game.Support;
+
+namespace Marlow.Game.UI;
+
+/// <summary>
+/// The rating request after a few perfect rounds. Putting it off counts; it is shown while the count is at
+/// most 1, so at most twice, and never again after a rating of 4 or 5 stars, which opens the store page.
+/// </summary>
+public sealed class EvaluatePanel : UIBaseElement
+{
+    public const string RateStateKey = "Marlow_RateState";
+    public const int RatedState = 2;
+    public const int StoreStars = 4;
+    public const float PanelFadeSeconds = 0.15f;
+    public const float MaskFadeSeconds = 0.3f;
+    public const string StarGray = "MainUI/Evaluate/star_gray";
+    public const string StarGold = "MainUI/Evaluate/star_gold";
+
+    public Text? titleText, fiveStarText, productsText;
+    public Button? laterBtn, rateBtn;
+    public Image? blackMask;
+    public CanvasGroup? panelCg;
+    public readonly List<Button> stars = new();
+    public Sprite? starGray, starGold;
+    public int goldCount;
+
+    private Sequence? _fade;
+
+    public static int RateState
+    {
+        get => PlayerPrefs.GetInt(RateStateKey, 0);
+        set => PlayerPrefs.SetInt(RateStateKey, value);
+    }
+
+    public override void InitElement(Transform parent)
+    {
+        MaskControl = true;
+        titleText = Find<Text>("root/panel/title_text");
+        fiveStarText = Find<Text>("root/panel/5star_text");
+        productsText = Find<Text>("root/panel/products_text");
+        laterBtn = Find<Button>("root/panel/later_btn");
+        rateBtn = Find<Button>("root/panel/rate_btn");
+        blackMask = Find<Image>("blackMask");
+        panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
+        if (titleText != null) titleText.Content = TextGetter.Get(31001);
+        if (fiveStarText != null) fiveStarText.Content = TextGetter.Get(30012);
+        if (productsText != null) productsText.Content = TextGetter.Get(30013);
+        starGray = ResLoad.GetSprite(StarGray);
+        starGold = ResLoad.GetSprite(StarGold);
+        if (Transform.Find("root/panel/stars") is { } row)
+            foreach (var child in row.Children)
+                if (child.GameObject.GetComponent<Button>() is { } star)
+                {
+                    var index = stars.Count;
+                    stars.Add(star);
+                    star.OnClick.AddListener(() => PickStar(index));
+                }
+        laterBtn?.OnClick.AddListener(Later);
+        rateBtn?.OnClick.AddListener(Rate);
+        RegisterCMD(UICommands.ShowEvaluate, _ => ShowEvaluate());
+        GameObject.SetActive(false);
+    }
+
+    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
+
+    public void ShowEvaluate()
+    {
+        if (RateState > 1) return;
+        GameObject.SetActive(true);
+        OpenUI();
+        _fade?.Kill();
+        if (panelCg != null) panelCg.Alpha = 0f;
+        var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
+        if (blackMask != null) blackMask.Color = mask.WithAlpha(0f);
+        _fade = DOTween.Sequence().SetTarget(this);
+        if (panelCg != null) _fade.Join(panelCg.DOFade(1f, PanelFadeSeconds));
+        if (blackMask != null) _fade.Join(blackMask.DOColor(mask, MaskFadeSeconds));
+        Track("evaluation");
+        goldCount = 0;
+        PaintStars(-1);
+        if (rateBtn != null) rateBtn.Interactable = false;
+    }
+
+    public void PickStar(int index)
+    {
+        PaintStars(index);
+        goldCount = index + 1;
+        if (rateBtn != null) rateBtn.Interactable = true;
+    }
+
+    private void PaintStars(int lastGold)
+    {
+        for (var i = 0; i < stars.Count; i++)
+            if (stars[i].GameObject.GetComponent<Image>() is { } img)
+            {
+                var gold = i <= lastGold;
+                var sprite = gold ? starGold : starGray;
+                if (sprite != null) img.Sprite = sprite;
+                else img.Color = gold ? Color.FromBytes(0xFF, 0xC8, 0x2E) : UiSkin.Muted;
+            }
+    }
+
+    public void Later()
+    {
+        RateState += 1;
+        Close();
+    }
+
+    public void Rate()
+    {
+        Track("evaluation_" + goldCount + "rate");
+        CorvidDebug.Log("rate us click, " + goldCount + " stars");
+        if (goldCount < StoreStars)
+        {
+            Later();
+            return;
+        }
+        RateState = RatedState;
+        SystemPages.Open(BuildLinks.StorePagePrefix + OrvanUtils.GetPackageName());
+        Close();
+    }
+
+    private void Close()
+    {
+        _fade?.Kill();
+        if (panelCg == null)
+        {
+            Hide();
+            return;
+        }
+        _fade = DOTween.Sequence().Append(panelCg.DOFade(0f, PanelFadeSeconds)).AppendCallback(Hide).SetTarget(this);
+    }
+
+    private void Hide()
+    {
+        CloseUI();
+        GameObject.SetActive(false);
+    }
+
+    private static void Track(string name)
+    {
+        if (GameManager.Instance?.util is { } util) util.TrackEvent(name);
+        else OrvanUtils.TrackEvent(name);
+    }
+
+    public override bool CloseOnEscape => true;
+
+    public override void OnEscape() => Later();
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Marlow.Engine;
+using Marlow.Game.App;
+using Marlow.Game.Ball;
+using Marlow.Game.Bridge;
+using Marlow.Game.Gameplay;
+
+namespace Marlow.Game.Tests.Gameplay;
+
+/// <summary>The booted game at its first Pre state, with named steps for the pointer and the ball.</summary>
+public sealed class RoundFixture : IDisposable
+{
+    public RoundFixture(AimType style = AimType.Default)
+    {
+        LaunchOptions.Reset();
+        OrvanUtils.Bridge = Bridge;
+        Game = new GameHarness(boot: false);
+        Game.World.Log.AddSink(Log);
+        Game.Boot();
+        Game.UntilGameStarted();
+        Assert.NotNull(Ball);
+        if (style != AimType.Default) UseStyle(style);
+    }
+
+    public GameHarness Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public RecordingBridge Bridge { get; } = new();
+    public LogRecorder Log { get; } = new();
+    public GameManager Manager => GameManager.Instance!;
+    public Marlow.Game.Ball.Ball Ball => Manager.MainBall!;
+    public AimController Aim => Ball.aimSystem!;
+    public Camera Camera => Camera.Main!;
+
+    public void UseStyle(AimType style)
+    {
+        Aim.aimType = style;
+        Manager.fieldModul!.SetAimarea(Aim);
+    }
+
+    /// <summary>The screen pixel over a point of the field's surface.</summary>
+    public Vector2 PixelOf(Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Press(Vector2 p)
+    {
+        Host.PointerDown(p.X, p.Y);
+        Host.Step();
+    }
+
+    public void MoveTo(Vector2 p)
+    {
+        Host.PointerMove(p.X, p.Y);
+        Host.Step();
+    }
+
+    public void Release()
+    {
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>Presses at from, moves to to, lets go there.</summary>
+    public void Shoot(Vector2 from, Vector2 to)
+    {
+        Press(from);
+        MoveTo(to);
+        MoveTo(to);
+        Release();
+    }
+
+    /// <summary>A straight shot up the field, aimed at a touched point ahead of the ball.</summary>
+    public void ShootAhead() => Shoot(PixelOf(new Vector3(0f, 0f, 3f)), PixelOf(new Vector3(0f, 0f, 3f)));
+
+    public void Until(Func<bool> condition, int maxFrames, string what) =>
+        Assert.True(Host.RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames");
+
+    public void Dispose()
+    {
+        OrvanUtils.Bridge = new NoNativeBridge();
+        Game.Dispose();
+    }
+}
+
+/// <summary>Records the native bridge's commands; the tracked events are the ones with the tracking action.</summary>
+public sealed class RecordingBridge : INativeBridge
+{
+    public readonly List<(int action, string param)> Calls = new();
+
+    public IEnumerable<string> TrackedEvents => Calls.Where(c => c.action == OrvanUtils.ACTION_VOID_TRACK_EVENT).Select(c => c.param);
+
+    public void CallActionVoid(int action, string param) => Calls.Add((action, param));
+    public string CallActionRetString(int action, string param) => "";
+    public void CallActionVoidCallback(int action, string param, string tag) => Calls.Add((action, param));
+}
+
+/// <summary>Keeps every log line.</summary>
+public sealed class LogRecorder : ILogSink
+{
+    public readonly List<string> Lines = new();
+    public void Write(LogLevel level, string message) { lock (Lines) Lines.Add(message); }
+    public bool Has(string text) { lock (Lines) return Lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Marlow.Engine;
+using Marlow.Game.Ball;
+using Marlow.Game.Map;
+using Marlow.Game.Net;
+using static Marlow.Game.Tests.Map.MapWorld;
+
+namespace Marlow.Game.Tests.Map;
+
+public sealed class MapGridTests
+{
+    [Theory]
+    [InlineData(5, -6f)] // centred: 2 gaps of 1 on each side of the middle column
+    [InlineData(6, -7f)] // even count: the gaps count by whole pairs, half a gap off centre
+    public void Grid_starts_at_its_corner_and_runs_column_by_column(int columns, float x0)
+    {
+        using var w = new MapWorld(build: false);
+        w.Map.space_x = 1f;
+        w.Map.space_z = 0.5f;
+        w.Map.offset_x = 0.25f;
+        w.Map.offset_z = 3f;
+        w.Map.CreateNodes(4, columns, 2f);
+
+        Assert.Equal(4 * columns, w.Map.nodesList.Count);
+        var first = w.Map.nodesList[0];
+        Assert.Equal(new Vector2(1, 1), first.nodePoint);
+        Assert.Equal(new Vector3(0.25f + x0, 0f, 3f), first.Transform.Position);
+        // Column-major: the second cell is the next row of the first column.
+        Assert.Equal(new Vector2(1, 2), w.Map.nodesList[1].nodePoint);
+        Assert.Equal("node_(1.0, 2.0)", w.Map.nodesList[1].Name);
+        Assert.Equal(3f + 2f + 0.5f, w.Map.nodesList[1].Transform.Position.Z, 4);
+        var last = w.Map.nodesList[^1];
+        Assert.Equal(new Vector2(columns, 4), last.nodePoint);
+        Assert.Equal(0.25f + x0 + (columns - 1) * 3f, last.Transform.Position.X, 4);
+        Assert.Same(last, w.Map.nodesDic[new Vector2(columns, 4)]);
+        // Every cell starts empty, with its tile hidden.
+        Assert.Equal(w.Map.nodesList, w.Map.emptyNodes);
+        Assert.All(w.Map.nodesList, n => Assert.False(n.nodeEntity!.ActiveSelf));
+        Assert.Equal(new Vector3(2f, MapNode.TileHeight, 2f), first.nodeEntity!.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void The_books_follow_placing_dying_and_recycling()
+    {
+        using var w = new MapWorld();
+        var coin = w.Place(BlockType.Coin, 1, 1, award: 20);
+        w.Place(BlockType.Ironwall, 2, 1);
+        Assert.False(w.Map.CreateABlock(BlockType.Coin, new BlockCommonValue(), P(1, 1)));
+        Assert.False(w.Map.CreateABlock(BlockType.Coin, new BlockCommonValue(), P(9, 9)));
+        Assert.Equal(2, w.Map.fullNodes.Count);
+        Assert.Equal(23, w.Map.emptyNodes.Count);
+        Assert.Equal(new[] { P(1, 1) }, w.Map.awardBlockNodes.Select(n => n.nodePoint));
+        Assert.Equal(new[] { P(2, 1) }, w.Map.propBlockNodes.Select(n => n.nodePoint));
+
+        w.Hit(1, 1);
+        // Dying: off the books at once, but still hanging on its cell until the animation ends.
+        Assert.DoesNotContain(w.Map.nodesDic[P(1, 1)], w.Map.fullNodes);
+        Assert.Contains(w.Map.nodesDic[P(1, 1)], w.Map.emptyNodes);
+        Assert.Empty(w.Map.awardBlockNodes);
+        Assert.Same(coin, w.Block(1, 1));
+        w.RunSeconds(1.2f);
+        Assert.Null(w.Block(1, 1));
+        Assert.Contains(coin, w.Map.Pool!.blockRemainList);
+        Assert.Equal(24, w.Map.emptyNodes.Count);
+        Assert.Equal(w.Map.nodesList.Count, w.Map.fullNodes.Count + w.Map.emptyNodes.Count);
+    }
+
+    [Fact]
+    public void The_last_award_block_pays_before_the_perfect_event_which_comes_once_a_round()
+    {
+        using var w = new MapWorld();
+        w.Place(BlockType.Coin, 1, 1, award: 20);
+        w.Place(BlockType.Dollar, 2, 1, award: 0.5f);
+        w.Place(BlockType.Ironwall, 3, 1);
+        var coinsAtPerfect = -1f;
+        w.Map.OnPerfect += () => coinsAtPerfect = w.Stats.RoundCurrencyCoinAdd;
+
+        w.Hit(2, 1);
+        Assert.Empty(w.PerfectAt);
+        w.Hit(1, 1);
+        Assert.Equal(new[] { 2 }, w.PerfectAt);
+        Assert.Equal(20f, coinsAtPerfect);
+        Assert.Equal(0.5f, w.Stats.RoundCurrencyDollarAdd);
+        Assert.Equal(1, w.Stats.DestoryBlockCount);
+
+        // More blocks dying in the same round raise no second event.
+        w.Place(BlockType.Coin, 4, 1);
+        w.Hit(4, 1);
+        Assert.Single(w.PerfectAt);
+    }
+
+    [Fact]
+    public void A_board_without_award_blocks_is_perfect_at_its_first_death_and_a_new_round_arms_it_again()
+    {
+        using var w = new MapWorld();
+        w.Place(BlockType.Chili, 1, 1);
+        w.Place(BlockType.Huge, 2, 1);
+        w.Hit(1, 1);
+        Assert.Equal(new[] { 1 }, w.PerfectAt);
+        w.Map.CreateBlocks();
+        w.Hit(2, 1);
+        Assert.Equal(new[] { 1, 2 }, w.PerfectAt);
+    }
+
+    [Theory]
+    [InlineData(BallState.Ready, false)]
+    [InlineData(BallState.Aiming, false)]
+    [InlineData(BallState.Preparing, false)]
+    [InlineData(BallState.Stop, false)]
+    [InlineData(BallState.Moving, true)]
+    [InlineData(BallState.Slowing, true)]
+    public void Only_a_running_or_slowing_ball_hits(BallState state, bool hits)
+    {
+        using var w = new MapWorld();
+        w.Place(BlockType.Coin, 3, 3);
+        w.Ball.ballState = state;
+        w.Hit(3, 3);
+        w.Hit(7, 7); // off the grid: ignored in any state
+        Assert.Equal(hits ? 1 : 0, w.Killed.Count);
+    }
+
+    [Fact]
+    public void Bomb_lists_every_block_of_its_rectangle_but_buff_blocks()
+    {
+        using var w = new MapWorld();
+        var bomb = (BlockBomb)w.Place(BlockType.Bomb, 3, 3);
+        var expected = new List<BlockBase>
+        {
+            w.Place(BlockType.Coin, 2, 2), w.Place(BlockType.Bomb, 3, 2), w.Place(BlockType.Ironwall, 4, 2),
+            w.Place(BlockType.Dollar, 2, 3), w.Place(BlockType.Dollarcoin, 4, 4),
+        };
+        w.Place(BlockType.Chili, 4, 3);
+        w.Place(BlockType.Huge, 2, 4);
+        w.Place(BlockType.Coin, 1, 3);  // outside: column 1
+        w.Place(BlockType.Coin, 3, 5);  // outside: row 5
+        w.Map.SetBombs();
+        Assert.Equal(expected.OrderBy(b => b.InstanceId), bomb.willDestroy!.OrderBy(b => b.InstanceId));
+        Assert.DoesNotContain(bomb, bomb.willDestroy!);
+    }
+
+    [Fact]
+    public void Chained_bombs_go_off_one_delay_apart_and_a_blast_outlives_only_strong_blocks()
+    {
+        using var w = new MapWorld();
+        var first = (BlockBomb)w.Place(BlockType.Bomb, 1, 1);
+        var second = (BlockBomb)w.Place(BlockType.Bomb, 2, 1);
+        var third = (BlockBomb)w.Place(BlockType.Bomb, 3, 1);
+        w.Place(BlockType.Coin, 1, 2);
+        var strong = w.Place(BlockType.Ironwall, 4, 1, health: 150);
+        w.Map.SetBombs();
+        var delay = first.bombDestroyDelay;
+        Assert.True(delay > 0f);
+
+        w.Hit(1, 1);
+        // The ball's bomb and the coin beside it die at once; the next bomb waits.
+        Assert.Equal(new[] { P(1, 2), P(1, 1) }, w.Killed);
+        w.RunSeconds(delay * 0.6f);
+        Assert.Equal(2, w.Killed.Count);
+        w.RunSeconds(delay * 0.6f);
+        Assert.Equal(P(2, 1), w.Killed[^1]);
+        w.RunSeconds(delay);
+        Assert.Equal(P(3, 1), w.Killed[^1]);
+        w.RunSeconds(delay * 2f);
+        Assert.Equal(4, w.Killed.Count);
+        // The iron wall took a 100 blast from the third bomb and still stands.
+        Assert.Equal(50, strong.health);
+        Assert.True(second.health <= 0 && third.health <= 0);
+    }
+
+    [Fact]
+    public void Forced_removal_pays_nothing_and_raises_no_event_while_dying_blocks_finish()
+    {
+        using var w = new MapWorld();
+        w.Place(BlockType.Coin, 1, 1, award: 20);
+        w.Place(BlockType.Coin, 2, 1, award: 20);
+        var unregistered = 0;
+        w.Map.OnUnregisterFromBuffusers += _ => unregistered++;
+        w.Hit(1, 1);
+        w.Map.ForceDestroyMap();
+        Assert.Equal(new[] { P(1, 1) }, w.Killed);
+        Assert.Equal(2, unregistered);
+        Assert.Empty(w.Map.fullNodes);
+        Assert.Null(w.Block(2, 1));
+        Assert.NotNull(w.Block(1, 1)); // still dying
+        // A new block on the dying block's cell is not taken away when the old one's animation ends.
+        var fresh = w.Place(BlockType.Dollar, 1, 1);
+        w.RunSeconds(1.2f);
+        Assert.Same(fresh, w.Block(1, 1));
+        Assert.Equal(20f, w.Stats.RoundCurrencyCoinAdd);
+    }
+
+    [Fact]
+    public void Colliders_are_switched_off_at_round_end_and_on_at_preparation()
+    {
+        using var w = new MapWorld();
+        var coin = w.Place(BlockType.Coin, 1, 1);
+        w.Map.TriggerAllBlocks();
+        Assert.False(coin.BlockCollider!.Enabled);
+        w.Map.UntriggerAllBlocks();
+        Assert.True(coin.BlockCollider!.Enabled);
+    }
+
+    [Fact]
+    public void The_built_in_event_level_fills_19_cells_pays_019_and_leaves_an_empty_board()
+    {
+        using var w = new MapWorld();
+        w.Map.blockDataBase!.DealMsg(new InnerMsg(ServerDefaults.SpecialLevel()) { msgType = InnerMessageType.SpecialEvent });
+        w.Place(BlockType.Ironwall, 5, 5); // a leftover of the ordinary board goes first
+        w.Map.IsDollarcoinEventLevel = true;
+        w.Map.CreateBlocks();
+
+        Assert.Equal(19, w.Map.fullNodes.Count);
+        Assert.Null(w.Block(3, 4));
+        Assert.Null(w.Block(5, 5));
+        Assert.All(w.Map.fullNodes, n => Assert.IsType<BlockDollarcoin>(n.block));
+        Assert.Equal(19, w.Map.awardBlockNodes.Count);
+        Assert.Equal(19, w.Generator.countGroup[BlockGenerator.DollarcoinGroup]);
+
+        foreach (var n in w.Map.fullNodes.ToArray()) w.Map.HitBlock(w.Ball, n.nodePoint);
+        Assert.Equal(0.19f, w.Stats.RoundCurrencyDollarAdd, 5);
+        Assert.Equal(new[] { 19 }, w.PerfectAt);
+
+        w.RunSeconds(1.2f);
+        w.Map.OnRoundOver();
+        Assert.False(w.Map.IsDollarcoinEventLevel);
+        Assert.Empty(w.Map.fullNodes);
+        Assert.Equal(0, w.Generator.countGroup[BlockGenerator.DollarcoinGroup]);
+    }
+
+    [Fact]
+    public void Event_level_that_is_still_standing_at_round_end_is_cleared()
+    {
+        using var w = new MapWorld();
+        w.Map.blockDataBase!.DealMsg(new InnerMsg(ServerDefaults.SpecialLevel()) { msgType = InnerMessageType.SpecialEvent });
+        w.Map.IsDollarcoinEventLevel = true;
+        w.Map.CreateBlocks();
+        w.Hit(1, 1);
+        w.Map.OnRoundOver();
+        Assert.Empty(w.Map.fullNodes);
+        Assert.Equal(25, w.Map.emptyNodes.Count);
+    }
+
+    [Fact]
+    public void Selection_mode_highlights_one_cell_at_a_time()
+    {
+        using var w = new MapWorld();
+        var a = w.Map.nodesList[0];
+        var b = w.Map.nodesList[1];
+        w.Map.SelectNode(a);
+        Assert.Null(w.Map.currentNode);
+        w.Map.OpenSelectionMode();
+        Assert.True(a.nodeEntity!.ActiveSelf);
+        w.Map.SelectNode(a);
+        w.Map.SelectNode(b);
+        Assert.Same(b, w.Map.currentNode);
+        Assert.Same(a.entity_normal_mat, a.nodeEntity.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(b.entity_hover_mat, b.nodeEntity!.GetComponent<MeshRenderer>()!.Material);
+        w.Map.CloseSelectionMode();
+        Assert.False(b.nodeEntity.ActiveSelf);
+        Assert.Null(w.Map.currentNode);
+    }
+}

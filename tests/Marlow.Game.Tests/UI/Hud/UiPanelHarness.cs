@@ -1,0 +1,62 @@
+using Marlow.Engine;
+using Marlow.Game.Bridge;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Tests.UI;
+
+/// <summary>
+/// The game started against the test server, its loading screen gone, a pointer driver, and a native layer
+/// that records what the panels ask of it.
+/// </summary>
+public sealed class UiPanelHarness : IDisposable
+{
+    private readonly INativeBridge _previousBridge;
+
+    public UiPanelHarness()
+    {
+        _previousBridge = OrvanUtils.Bridge;
+        OrvanUtils.Bridge = Bridge;
+        Game = new GameHarness();
+        // The real start-up: the loading screen runs while the server chain goes, and leaves after the configuration.
+        Game.UntilGameStarted();
+        var loading = UIManager.Instance!.noticeModul!.loadingPanel!;
+        Assert.True(Game.RunUntilOnline(() => !loading.GameObject.ActiveSelf, 5), "the loading screen stayed");
+        Assert.Equal(1f, loading.Value);
+        Game.Host.Step();
+        Ui = new UiTestDriver(Game.Host);
+    }
+
+    public GameHarness Game { get; }
+    public UiTestDriver Ui { get; }
+    public RecordingBridge Bridge { get; } = new();
+    public HeadlessHost Host => Game.Host;
+    public UIManager Mgr => UIManager.Instance!;
+
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    public void Dispose()
+    {
+        OrvanUtils.Bridge = _previousBridge;
+        Game.Dispose();
+    }
+}
+
+/// <summary>A native layer that answers like a phone and remembers every command.</summary>
+public sealed class RecordingBridge : INativeBridge
+{
+    public List<(int action, string param)> Commands { get; } = new();
+
+    public void CallActionVoid(int action, string param) => Commands.Add((action, param));
+
+    public string CallActionRetString(int action, string param) => action switch
+    {
+        OrvanUtils.ACTION_RETSTR_GET_PACKAGENAME => "com.test.marlow",
+        OrvanUtils.ACTION_RETSTR_GET_DEVICE_INFO => "Pixel 7",
+        OrvanUtils.ACTION_RETSTR_GET_SYSTEM_VERSION => "Android 14",
+        _ => "",
+    };
+
+    public void CallActionVoidCallback(int action, string param, string tag) => Commands.Add((action, param));
+
+    public IEnumerable<string> Sent(int action) => Commands.Where(c => c.action == action).Select(c => c.param);
+}

@@ -1,0 +1,116 @@
+using Marlow.Engine;
+using Marlow.Game.Bridge;
+using Marlow.Game.Net;
+using Marlow.Game.Support;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Tests.UI.Menus;
+
+public sealed class MenuTests
+{
+    [Theory]
+    [InlineData(AppsFlyerResult.organic, "ID:4711")]
+    [InlineData(AppsFlyerResult.noOrganic, "ID:(4711)")]
+    [InlineData(AppsFlyerResult.error, "ID:(4711)")]
+    public void The_id_line_brackets_the_id_of_players_who_are_not_organic(AppsFlyerResult attribution, string line) =>
+        Assert.Equal(line, SupportMail.IdLine("4711", attribution));
+
+    [Fact]
+    public void Contact_composes_the_support_mail_with_the_device_details_percent_encoded()
+    {
+        using var ui = new UiPanelHarness();
+        PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, "4711");
+        var menu = ui.Mgr.mainUI!.menuPanel!;
+        menu.Attribution = () => AppsFlyerResult.noOrganic;
+        UIManager.CallUICmd(UICommands.OpenMenu);
+        ui.Host.Step();
+        ui.Ui.Click("MainUI/MenuPanel/root/contactBtn");
+
+        var mail = Assert.Single(ui.Bridge.Sent(OrvanUtils.ACTION_VOID_SENDMAIL));
+        Assert.DoesNotContain(" ", mail);
+        Assert.DoesNotContain("\n", mail);
+        var dashes = new string('-', 34);
+        var body = "\n\n" + dashes + "\nID:(4711)\nVersion:15\nModel:Pixel 7(Android 14)\n" + dashes + "\nPlease tell us how can we help you.";
+        Assert.Equal("mailto:" + BuildLinks.SupportEmail + "?subject=Contact us[Android]&body=" + body, Uri.UnescapeDataString(mail));
+    }
+
+    [Fact]
+    public void The_menu_opens_its_panels_just_above_itself_and_masks_until_closed()
+    {
+        using var ui = new UiPanelHarness();
+        var main = ui.Mgr.mainUI!;
+        var opened = new List<(UICommands, object)>();
+        UIManager.RegisterCMD(UICommands.OpenCashOut_Coin, a => opened.Add((UICommands.OpenCashOut_Coin, a[0])));
+        UIManager.RegisterCMD(UICommands.OpenFruitPanel, a => opened.Add((UICommands.OpenFruitPanel, a[0])));
+        ui.Ui.Click("HUD/TopBar/root/menuBtn");
+        Assert.Equal(1, UIManager.MaskCount);
+        var menuIndex = main.menuPanel!.Transform.GetSiblingIndex();
+        ui.Ui.Click("MainUI/MenuPanel/root/redeemBtn");
+        ui.Ui.Click("MainUI/MenuPanel/root/fruitBtn");
+        Assert.Equal(new[] { (UICommands.OpenCashOut_Coin, (object)menuIndex), (UICommands.OpenFruitPanel, (object)menuIndex) }, opened);
+
+        ui.Ui.Click("MainUI/MenuPanel/root/settingBtn");
+        var settings = main.settingPanel!;
+        Assert.True(settings.Transform.GetSiblingIndex() > main.menuPanel.Transform.GetSiblingIndex());
+        Assert.Equal(2, UIManager.MaskCount);
+        ui.Ui.Click("MainUI/SettingPanel/topRoot/backBtn");
+        ui.Ui.Click("MainUI/MenuPanel/topRoot/backBtn");
+        Assert.Equal(0, UIManager.MaskCount);
+    }
+
+    [Fact]
+    public void The_sound_switch_slides_its_handle_and_the_pages_open_in_the_browser()
+    {
+        using var ui = new UiPanelHarness();
+        var settings = ui.Mgr.mainUI!.settingPanel!;
+        UIManager.CallUICmd(UICommands.OpenSettingPanel);
+        ui.Host.Step();
+        Assert.Equal(settings.onPos!.LocalPosition.X, settings.handle!.LocalPosition.X, 1);
+
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/onoff");
+        Assert.False(AudioManager.Instance!.EffectSwitch);
+        Assert.Equal(0, PlayerPrefs.GetInt(AudioManager.AUDIO_PREFSNAME, 1));
+        ui.Seconds(SettingPanel.HandleSlideSeconds);
+        Assert.Equal(settings.offPos!.LocalPosition.X, settings.handle.LocalPosition.X, 1);
+
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/termsBtn");
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/privacyBtn");
+        Assert.Equal(new[] { BuildLinks.TermsUrl, BuildLinks.PrivacyUrl }, ui.Bridge.Sent(OrvanUtils.ACTION_VOID_GOTO_MARKET_DETAIL));
+
+        // Opened again, the handle stands where the switch is.
+        ui.Ui.Click("MainUI/SettingPanel/topRoot/backBtn");
+        UIManager.CallUICmd(UICommands.OpenSettingPanel);
+        Assert.Equal(settings.offPos.LocalPosition.X, settings.handle.LocalPosition.X, 1);
+    }
+
+    [Fact]
+    public void The_desktop_options_are_kept_and_put_in_force()
+    {
+        using var ui = new UiPanelHarness();
+        UIManager.CallUICmd(UICommands.OpenSettingPanel);
+        ui.Host.Step();
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/volume/down");
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/volume/down");
+        Assert.Equal(0.8f, PlayerPrefs.GetFloat(PlayerOptions.EffectVolumeKey), 3);
+        Assert.Equal(0.8f, ui.Game.World.Audio.MasterVolume, 3);
+        Assert.Equal("80%", ui.Mgr.mainUI!.settingPanel!.volumeText!.Content);
+
+        ui.Game.World.SetFocus(false);
+        Assert.Equal(0f, ui.Game.World.Audio.MasterVolume);
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/muteSwitch");
+        Assert.False(PlayerOptions.MuteUnfocused);
+        Assert.Equal(0.8f, ui.Game.World.Audio.MasterVolume, 3);
+        ui.Game.World.SetFocus(true);
+
+        Assert.Equal(60, Application.TargetFrameRate);
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/frameCapBtn");
+        Assert.Equal(120, Application.TargetFrameRate);
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/frameCapBtn");
+        Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayerOptions.FrameCapKey));
+
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/aimBtn");
+        Assert.Equal(Marlow.Game.Ball.AimType.Pull, PlayerOptions.AimStyle);
+        Assert.Equal("Pull back", ui.Mgr.mainUI.settingPanel.aimText!.Content);
+    }
+}
