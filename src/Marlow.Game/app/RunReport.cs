@@ -42,6 +42,7 @@ public sealed class RunReport
         ["rounds"] = Rounds,
         ["errors_logged"] = ErrorsLogged,
         ["warnings_logged"] = WarningsLogged,
+        ["board"] = Board(),
         ["timings"] = new JsonObject
         {
             ["wall_seconds"] = WallSeconds,
@@ -50,6 +51,27 @@ public sealed class RunReport
             ["game_seconds"] = GameSeconds,
         },
     };
+
+    private static JsonObject Board()
+    {
+        var gm = GameManager.Instance;
+        var st = gm?.statisticModul;
+        var scores = new JsonArray();
+        foreach (var x in st?.ScoreArray ?? Array.Empty<int>()) scores.Add(x);
+        return new JsonObject
+        {
+            ["blocks_destroyed"] = gm?.mapModul?.BlocksDestroyed ?? 0,
+            ["boards_prepared"] = gm?.mapModul?.BoardsPrepared ?? 0,
+            ["blocks_standing"] = gm?.mapModul?.fullNodes.Count ?? 0,
+            ["coins_earned"] = st?.CoinsEarnedTotal ?? 0,
+            ["dollars_earned"] = Math.Round(st?.DollarsEarnedTotal ?? 0, 4),
+            ["coins"] = st?.Coin.CurrentCurrency ?? 0,
+            ["dollars"] = Math.Round(st?.Dollar.CurrentCurrency ?? 0, 4),
+            ["rounds_recorded"] = st?.RoundsPlayed ?? 0,
+            ["perfect_count"] = st?.PerfectCount ?? 0,
+            ["score_record"] = scores,
+        };
+    }
 
     public void WriteTo(string path) =>
         AtomicFile.WriteAllText(path, ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

@@ -68,6 +68,7 @@ public sealed partial class GameManager : Component, IManager
         ballModul ??= GetComponent<BallModul>() ?? AddComponent<BallModul>();
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
+        InitMapAndStatistics();
         fieldModul.LoadField();
 
         if (UIManager.Instance != null) UIManager.Instance.OnCheckRoundOverEnd += Instance_OnCheckRoundOverEnd;
@@ -87,6 +88,7 @@ public sealed partial class GameManager : Component, IManager
     /// <summary>The configuration is in: the one ball is made, the player gets control and the first round begins.</summary>
     public void StartGame()
     {
+        MapOnStartGame();
         CreateMainBall();
         if (MainBall?.aimSystem != null) MainBall.aimSystem.NoHealth += AimSystem_NoHealth;
         Player?.SetGlobalControl(true);
@@ -144,6 +146,7 @@ public sealed partial class GameManager : Component, IManager
     {
         Debug.Log("Change 2 pre state");
         if (Player != null) Player.stateControl = true;
+        MapOnPreState();
         MainBall?.aimSystem?.uIChecker?.StartCheck();
         UIManager.CallUICmd(UICommands.InteractableSpinBtn);
         UIManager.CallUICmd(UICommands.InteractableTurntableBtn);
@@ -159,6 +162,7 @@ public sealed partial class GameManager : Component, IManager
     private void EnterEnd()
     {
         Debug.Log("Change 2 end state");
+        MapOnEndState();
         RoundsCompleted++;
         CheckLastRoundPerfect();
     }
@@ -168,6 +172,7 @@ public sealed partial class GameManager : Component, IManager
     /// <summary>The ball has just been released.</summary>
     public void RoundStart()
     {
+        MapOnRoundStart();
         HandleUserStartBallCount();
         GameState = GameState.Ing;
         EnterIng();
@@ -177,6 +182,7 @@ public sealed partial class GameManager : Component, IManager
     public void RoundEnding(Ball.Ball ball, bool isPerfect)
     {
         if (!isPerfect) return;
+        statisticModul?.OnRoundOver(true);
         StartCoroutine(EndAfterPerfect());
     }
 
@@ -189,6 +195,8 @@ public sealed partial class GameManager : Component, IManager
     /// <summary>The ball has stopped: the round is over.</summary>
     public void RoundOver(Ball.Ball ball)
     {
+        if (statisticModul?.LastRoundIsPerfect == true) return;
+        statisticModul?.OnRoundOver(false);
         GameState = GameState.End;
         EnterEnd();
     }
@@ -200,7 +208,7 @@ public sealed partial class GameManager : Component, IManager
         EnterPre();
     }
 
-    public void BallHitSomething(Ball.Ball ball, Vector2 point) { }
+    public void BallHitSomething(Ball.Ball ball, Vector2 point) => MapOnBallHit(ball, point);
 
     /// <summary>A touch was refused for want of balls: the offer of more, or the notice that none are left.</summary>
     public void HandleNoHealthEvent() => CorvidLog("No ball left to shoot.");
@@ -223,7 +231,7 @@ public sealed partial class GameManager : Component, IManager
     // ---- round end ----
 
     /// <summary>Without the map no block can be the last award block, so no round is perfect.</summary>
-    private static bool LastRoundIsPerfect => false;
+    private bool LastRoundIsPerfect => statisticModul?.LastRoundIsPerfect ?? false;
 
     public void CheckLastRoundPerfect()
     {
@@ -236,9 +244,12 @@ public sealed partial class GameManager : Component, IManager
     public void NoPerfectRoundEnd()
     {
         // The round's sums come from the round accounting; until it is in, a round pays nothing.
-        var coinadd = 0f;
-        var dollaradd = 0f;
-        Action callback = () => UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+        var (coinadd, dollaradd) = RoundPayout();
+        Action callback = () =>
+        {
+            UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+            CreditRoundPayout(coinadd, dollaradd);
+        };
         UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
         innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
     }

@@ -44,13 +44,14 @@ public sealed class AimingTests
             var geometric = MathF.Atan2(x - ball.X, z - ball.Z) * Mathf.Rad2Deg;
             Assert.Equal(geometric, angle, 1);
         }
-        // The line runs from the ball to the wall the aim points at.
+        // The line runs from the ball to the first solid thing the aim points at: a block or a wall.
         Assert.True(f.Aim.aimLine!.Enabled);
         Assert.Equal(ball, f.Aim.aimLine.GetPosition(0));
         var end = f.Aim.aimLine.GetPosition(1);
-        var wall = Physics.Raycast(ball, f.Aim.aimDir, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        Assert.True(wall);
-        Assert.NotNull(hit.Collider.GameObject.GetComponent<Marlow.Game.Gameplay.Wall>());
+        var solid = Physics.Raycast(ball, f.Aim.aimDir, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        Assert.True(solid);
+        Assert.True(hit.Collider.GameObject.GetComponent<Marlow.Game.Gameplay.Wall>() != null
+                    || hit.Collider.GameObject.GetComponentInParent<Marlow.Game.Map.BlockBase>() != null, $"the line ends at {hit.Collider.Name}");
         Assert.Equal(hit.Point, end);
     }
 

@@ -12,6 +12,7 @@ public sealed class RoundCycleTests
     public void A_round_runs_from_the_shot_through_the_award_and_the_return_to_the_next_pre_state()
     {
         using var f = new RoundFixture();
+        var CoinsAtStart = (double)f.Manager.statisticModul!.Coin.CurrentCurrency;
         var states = new List<GameState>();
         var awards = new List<object[]>();
         UIManager.RegisterCMD(UICommands.GetFloatAward, args => awards.Add(args));
@@ -32,12 +33,13 @@ public sealed class RoundCycleTests
             Assert.True(System.Numerics.Vector3.Distance(f.Ball.Transform.Position, f.Manager.fieldModul.StartPos.Position) < 0.02f);
         }
 
-        // A round without gain still shows the award (zeros) and ends through its callback.
+        // Each round shows its gain through the award, which credits it when its flight lands.
         Assert.Equal(2, awards.Count);
-        Assert.Equal(0f, awards[0][0]);
-        Assert.Equal(0f, awards[0][1]);
+        Assert.All(awards, a => Assert.True((float)a[0] >= 0f && (float)a[1] >= 0f));
         Assert.IsAssignableFrom<Action>(awards[0][2]);
-        Assert.Equal(2, f.Host.Audio!.Played.Count(p => p.Clip == BallHammer.HitSound));
+        var stats = f.Manager.statisticModul!;
+        Assert.Equal(awards.Sum(a => (double)(float)a[0]), (double)stats.Coin.CurrentCurrency - CoinsAtStart, 3);
+        Assert.True(f.Host.Audio!.Played.Count(p => p.Clip == BallHammer.HitSound) >= 2); // the hammer, and blocks that sound alike
         Assert.True(f.Log.Has("Last round perfect：False"));
         Assert.Equal(0, f.Game.World.Log.ErrorCount);
     }
