@@ -254,7 +254,47 @@ public sealed partial class GameManager : Component, IManager
         innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
     }
 
-    public void Instance_OnCheckRoundOverEnd() => Player?.PrepareBall();
+    /// <summary>The perfect splash is over: the round's gain is shown and paid, then the prize wheel opens.</summary>
+    public void PerfectRoundEnd() => ShowPerfectTurntable();
+
+    public void ShowPerfectTurntable()
+    {
+        util?.TrackEvent(TurntableEvent);
+        var (coinadd, dollaradd) = RoundPayout();
+        Action callback = () =>
+        {
+            CreditRoundPayout(coinadd, dollaradd);
+            // The wheel ends the round; where no wheel is there to open, the round ends here instead of never.
+            if (UIManager.HasHandlers(UICommands.OpenTurnTable)) UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
+            else UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+        };
+        UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
+        innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
+    }
+
+    /// <summary>The round's display is over: the welcome check, the rating prompt on the 5th and 10th perfect round, the ball's return.</summary>
+    public void Instance_OnCheckRoundOverEnd()
+    {
+        CheckFresher();
+        var perfectCount = statisticModul?.PerfectCount ?? 0;
+        Debug.Log("Perfect count is " + perfectCount);
+        if (LastRoundIsPerfect && perfectCount is 5 or 10)
+        {
+            Debug.Log("Check evaluate panel show");
+            UIManager.CallUICmd(UICommands.ShowEvaluate);
+        }
+        Player?.PrepareBall();
+    }
+
+    /// <summary>A player with an empty coin or dollar balance is welcomed.</summary>
+    public void CheckFresher()
+    {
+        if (statisticModul == null) return;
+        if (statisticModul.Coin.CurrentCurrency == 0f || statisticModul.Dollar.CurrentCurrency == 0f)
+            UIManager.CallUICmd(UICommands.OpenFresher);
+    }
+
+    public const string TurntableEvent = "turntable";
 
     private static string Invariant(float v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -16,9 +16,6 @@ public sealed class PerfectPanel : UIBaseElement
     public GameObject? perfectObj, particleObj;
     public Text? perfectText, perfectRatioText;
 
-    /// <summary>What runs when the splash is over: the game manager's perfect-round flow, once it is wired.</summary>
-    public Action? OnSplashEnd;
-
     private Sequence? _splash;
 
     public override void InitElement(Transform parent)
@@ -67,6 +64,6 @@ public sealed class PerfectPanel : UIBaseElement
     {
         CloseUI();
         perfectObj?.SetActive(false);
-        OnSplashEnd?.Invoke();
+        Gameplay.GameManager.Instance?.PerfectRoundEnd();
     }
 }

@@ -30,8 +30,8 @@ public sealed class SplashTests
     {
         using var ui = new UiPanelHarness();
         var panel = ui.Mgr.hud!.perfectPanel!;
-        var ended = 0;
-        panel.OnSplashEnd = () => ended++;
+        var ended = 0; // the manager's perfect-round flow shows the round's gain next
+        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => ended++);
 
         UIManager.CallUICmd(UICommands.PerfectSplash);
         Assert.True(panel.perfectObj!.ActiveSelf);
