@@ -17,7 +17,7 @@ public static class MarlowServerHost
     /// </summary>
     public static async Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, CancellationToken ct = default)
     {
-        var app = await BuildAsync(options, options.Urls ?? "http://127.0.0.1:0", [], ct);
+        var app = await BuildAsync(options, options.Urls ?? "http://127.0.0.1:0", [], ct, embedded: true);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, address.TrimEnd('/'), app.Services.GetRequiredService<ServerContext>().Settings.SigningKey);
@@ -49,7 +49,7 @@ public static class MarlowServerHost
         }
     }
 
-    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct)
+    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct, bool embedded = false)
     {
         var settings = ServerSettings.Resolve(options);
         var config = GameConfig.Load(settings.ConfigDir);
@@ -63,6 +63,8 @@ public static class MarlowServerHost
         builder.WebHost.UseUrls(urls);
         // Request lines carry query strings (the cash-out link's signature among them): keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Inside the game the host's start and stop lines are noise on the player's console.
+        if (embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton(store);
