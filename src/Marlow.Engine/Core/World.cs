@@ -253,17 +253,29 @@ public sealed partial class World
 
     // ---- the frame ----
 
-    /// <summary>The live, enabled components on active objects, in hierarchy order.</summary>
+    private readonly Stack<List<Component>> _spareLists = new();
+
+    /// <summary>
+    /// The live, enabled components on active objects, in hierarchy order, as a snapshot that callbacks
+    /// may change the scene under. Lists are reused from frame to frame: give each back with <see cref="Return"/>.
+    /// </summary>
     internal List<Component> ActiveComponents()
     {
-        var list = new List<Component>();
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+        // Collecting runs no game code, so the scene cannot change under this walk.
         foreach (var scene in LoadedScenes)
-            foreach (var root in scene.Roots.ToArray())
+            foreach (var root in scene.Roots)
             {
                 if (!root.ActiveSelf) continue;
                 Collect(root.Transform, list);
             }
         return list;
+    }
+
+    internal void Return(List<Component> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private static void Collect(Transform t, List<Component> list)
@@ -291,6 +303,7 @@ public sealed partial class World
         var comps = ActiveComponents();
         foreach (var c in comps)
             if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Invoke(c, static x => x.Start(), "Start"); }
+        Return(comps);
 
         clock.Accumulator += clock.DeltaTime;
         while (clock.Accumulator >= clock.FixedDeltaTime - 1e-6f)
@@ -300,23 +313,29 @@ public sealed partial class World
             clock.InFixedStep = true;
             try
             {
-                foreach (var c in ActiveComponents())
+                var fixedComps = ActiveComponents();
+                foreach (var c in fixedComps)
                     if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                Return(fixedComps);
                 foreach (var s in _systems.ToArray()) RunSystem(() => s.FixedStep(clock.FixedDeltaTime));
             }
             finally { clock.InFixedStep = false; }
         }
 
-        foreach (var c in ActiveComponents())
+        var updating = ActiveComponents();
+        foreach (var c in updating)
             if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update(), "Update");
+        Return(updating);
 
         foreach (var r in Routines.ToArray()) r.Tick();
         Routines.RemoveAll(r => r.IsDone);
 
         foreach (var s in _systems.ToArray()) RunSystem(() => s.Tick(clock.DeltaTime, clock.UnscaledDeltaTime));
 
-        foreach (var c in ActiveComponents())
+        var late = ActiveComponents();
+        foreach (var c in late)
             if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+        Return(late);
 
         FlushDestroys();
         if (_pendingScene != null)
@@ -366,7 +385,9 @@ public sealed partial class World
     /// <summary>Calls every OnGUI hook; the desktop renderer passes its immediate-mode painter.</summary>
     public void RunGui(IGui gui)
     {
-        foreach (var c in ActiveComponents()) Invoke(c, x => x.OnGUI(gui), "OnGUI");
+        var drawing = ActiveComponents();
+        foreach (var c in drawing) Invoke(c, x => x.OnGUI(gui), "OnGUI");
+        Return(drawing);
     }
 
     private void Dispose()
