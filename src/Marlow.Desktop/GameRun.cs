@@ -38,6 +38,7 @@ public sealed class GameRun
         if (_options.Seed is { } seed) GameRandom.Seed(seed);
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.AimStyle = _options.AimStyle;
+        LaunchOptions.Tour = _options.Tour;
 
         OrvanUtils.Bridge = new DesktopNativeBridge(new NativeSettings(), dataDir, world.Log)
         {

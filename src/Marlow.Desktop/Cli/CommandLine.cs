@@ -16,6 +16,7 @@ public sealed record CommandLine
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Autoplay { get; init; }
     public string? AimStyle { get; init; }
+    public string? Tour { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -32,6 +33,9 @@ public sealed record CommandLine
           --report FILE      write a JSON summary of the run at exit
           --autoplay         a bot aims and shoots whenever a round can start
           --aim-style NAME   the aim style: Default, Pull, Style3 or Style4
+          --tour NAME        bring the game to one stop of the screenshot tour, then quit (use with
+                             --screenshot): loading, round, aim (with --autoplay), board, menu,
+                             settings, evaluate, update, notice or perfect
           --help             this text
         """;
 
@@ -69,6 +73,7 @@ public sealed record CommandLine
                     "--report" => o with { Report = Value() },
                     "--autoplay" => o with { Autoplay = true },
                     "--aim-style" => o with { AimStyle = Value() },
+                    "--tour" => o with { Tour = TourName(Value()) },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),
                 };
@@ -91,6 +96,11 @@ public sealed record CommandLine
             return (w, h);
         throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels (200 to 8192 each), not '{v}'.");
     }
+
+    private static string TourName(string v) =>
+        Marlow.Game.App.TourStop.Stops.ContainsKey(v)
+            ? v
+            : throw new ArgumentException($"--tour needs one of {string.Join(", ", Marlow.Game.App.TourStop.Stops.Keys)}, not '{v}'.");
 
     private static string HttpUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)

@@ -2,7 +2,7 @@ namespace Marlow.Desktop;
 
 /// <summary>
 /// The mesh shader: one directional light with a soft wrap, up to four point lights, an ambient term
-/// tinted between sky and ground by the normal, a faint highlight, the material colour times its
+/// tinted between sky and ground by the normal, a highlight whose strength and size the material sets, the material colour times its
 /// texture, and emission. Surfaces seen from behind are lit as their front, so planes read the same
 /// from both sides.
 /// </summary>
@@ -42,6 +42,7 @@ internal static class LitShader
         uniform vec3 ambientColor;
         uniform vec3 emission;
         uniform int unlit;
+        uniform vec2 specular;
         uniform vec3 viewPos;
         uniform int pointCount;
         uniform vec3 pointPos[4];
@@ -64,7 +65,7 @@ internal static class LitShader
             float ndl = dot(n, l);
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0) * step(0.0, ndl + 0.25);
             vec3 h = normalize(l + v);
-            float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+            float shine = pow(max(dot(n, h), 0.0), max(specular.y, 1.0)) * specular.x * step(0.0, ndl);
             vec3 light = ambient + lightColor * diffuse;
 
             for (int i = 0; i < 4; i++)
@@ -76,7 +77,7 @@ internal static class LitShader
                 light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
 
-            finalColor = vec4(albedo.rgb * light + lightColor * specular + emission, albedo.a);
+            finalColor = vec4(albedo.rgb * light + lightColor * shine + emission, albedo.a);
         }
         """;
 }

@@ -40,7 +40,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly Texture2D _shadowTexture;
     private readonly Texture2D _dotTexture;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locViewPos;
+    private readonly Texture2D _vignetteTexture;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locSpecular, _locViewPos;
     private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
 
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
@@ -60,6 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
             _locEmission = Raylib.GetShaderLocation(_shader, "emission");
             _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+            _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
             _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
             _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
             _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
@@ -71,6 +73,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var d = MathF.Min(1f, 2f * MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)));
             var a = 1f - d;
+            return a * a * (3f - 2f * a);
+        });
+        // Clear in the middle, rising smoothly to full towards the corners; the frame's ratio stretches it to an ellipse.
+        _vignetteTexture = MakeTexture(128, (u, v) =>
+        {
+            var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) / 0.7071f;
+            var a = Mathf.Clamp01((d - 0.45f) / 0.55f);
             return a * a * (3f - 2f * a);
         });
     }
@@ -121,6 +130,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
         }
+        DrawVignette();
+    }
+
+    // ---- vignette ----
+
+    // The screen's edges darkened towards the vignette colour: one radial texture stretched over the frame.
+    private void DrawVignette()
+    {
+        var strength = RenderSettings.Vignette;
+        if (strength <= 0f) return;
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var tint = FontCache.ToRaylib(RenderSettings.VignetteColor.WithAlpha(strength));
+        Raylib.DrawTexturePro(_vignetteTexture, new Rectangle(0, 0, _vignetteTexture.Width, _vignetteTexture.Height),
+            new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---- lights ----
@@ -185,10 +210,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var mat = r.Material;
         var tex = _textures.Get(mat.Texture) ?? _textures.Get(mat.TexturePath);
-        DrawKind(r.Mesh, world, mat.Color, tex, mat.Emission, mat.Unlit);
+        DrawKind(r.Mesh, world, mat.Color, tex, mat.Emission, mat.Unlit, new Vector2(mat.Specular, mat.SpecularPower));
     }
 
-    private void DrawKind(MeshKind kind, Matrix4x4 world, Color color, Texture2D? tex, Color emission, bool unlit)
+    private void DrawKind(MeshKind kind, Matrix4x4 world, Color color, Texture2D? tex, Color emission, bool unlit, Vector2 specular)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = FontCache.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _white;
@@ -196,6 +221,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(_shader, _locEmission, Rgb(emission), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, _locSpecular, specular, ShaderUniformDataType.Vec2);
         }
         var flat = MeshCache.IsFlat(kind);
         if (flat) Rlgl.DisableBackfaceCulling();
@@ -368,7 +394,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     var p = _particleBuffer[i];
                     var world = Matrix4x4.CreateScale(ps.SizeOf(p)) * Matrix4x4.CreateTranslation(ps.WorldPosition(p));
-                    DrawKind(MeshKind.Sphere, world, ps.ColorOf(p), null, Color.Black, false);
+                    DrawKind(MeshKind.Sphere, world, ps.ColorOf(p), null, Color.Black, false, new Vector2(Marlow.Engine.Material.DefaultSpecular, Marlow.Engine.Material.DefaultSpecularPower));
                 }
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
@@ -429,6 +455,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadTexture(_dotTexture);
+        Raylib.UnloadTexture(_vignetteTexture);
         if (_lit) Raylib.UnloadShader(_shader);
     }
 }

@@ -14,6 +14,13 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Blended over what is behind it by its alpha, drawn after the opaque meshes.</summary>
     public bool Transparent { get; set; }
+    /// <summary>Strength of the sun's highlight on the surface, 0 for none.</summary>
+    public float Specular { get; set; } = DefaultSpecular;
+    /// <summary>Tightness of the highlight: larger is a smaller, sharper spot.</summary>
+    public float SpecularPower { get; set; } = DefaultSpecularPower;
+
+    public const float DefaultSpecular = 0.18f;
+    public const float DefaultSpecularPower = 40f;
 
     public Material Clone() => (Material)MemberwiseClone();
 }

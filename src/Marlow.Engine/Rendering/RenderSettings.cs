@@ -10,6 +10,8 @@ public static class RenderSettings
         public Color Ambient = DefaultAmbientColor;
         public float ShadowPlaneY;
         public float ShadowStrength = DefaultShadowStrength;
+        public float Vignette;
+        public Color VignetteColor = Color.Black;
     }
 
     public static readonly Color DefaultAmbientColor = new(0.5f, 0.52f, 0.58f);
@@ -27,4 +29,10 @@ public static class RenderSettings
 
     /// <summary>Darkness of a soft shadow right under its caster, 0..1.</summary>
     public static float ShadowStrength { get => S.ShadowStrength; set => S.ShadowStrength = Mathf.Clamp01(value); }
+
+    /// <summary>How far the screen's edges are darkened towards <see cref="VignetteColor"/>, 0..1 (0: none).</summary>
+    public static float Vignette { get => S.Vignette; set => S.Vignette = Mathf.Clamp01(value); }
+
+    /// <summary>The colour the screen's edges fade to.</summary>
+    public static Color VignetteColor { get => S.VignetteColor; set => S.VignetteColor = value; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Marlow.Engine;
 
@@ -17,6 +18,19 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private Color _tintTo = Color.White;
     private float _fadeStart;
     private bool _fading;
+
+    private sealed class WorldHooks { public Action<Button>? Clicked; }
+    private static readonly ConditionalWeakTable<World, WorldHooks> Hooks = new();
+
+    /// <summary>
+    /// Called for every click that a button of the current world accepts, before its own listeners:
+    /// the place for feedback that every button shares, such as a click sound.
+    /// </summary>
+    public static event Action<Button>? AnyClicked
+    {
+        add => Hooks.GetValue(World.Current, static _ => new WorldHooks()).Clicked += value;
+        remove => Hooks.GetValue(World.Current, static _ => new WorldHooks()).Clicked -= value;
+    }
 
     public bool Interactable { get; set; } = true;
     public UiEvent OnClick { get; } = new();
@@ -67,6 +81,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable() || !IsActiveAndEnabled) return;
+        if (Hooks.TryGetValue(World.Current, out var hooks)) hooks.Clicked?.Invoke(this);
         OnClick.Invoke();
     }
 

@@ -18,6 +18,9 @@ public static class GameScenes
     public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.4f);
     public static readonly Color SkyColor = Color.FromBytes(0x1B, 0x1F, 0x3B);
     public static readonly Vector3 SunEuler = new(55f, -30f, 0f);
+    /// <summary>The frame's edges fade softly towards the sky colour's darker shade.</summary>
+    public const float VignetteStrength = 0.55f;
+    public static readonly Color VignetteColor = Color.FromBytes(0x0A, 0x0C, 0x1E);
     // Scene values of the game speed: the target speed and whether it is eased back to after a change.
     public const float GameTimeScale = 1f;
     public const bool GameTimeControl = true;
@@ -45,10 +48,13 @@ public static class GameScenes
         var cam = camera.AddComponent<Camera>();
         cam.BackgroundColor = SkyColor;
         camera.AddComponent<CameraRatioHelper>().cam = cam;
+        camera.AddComponent<CameraShake>();
 
         var sun = new GameObject("Directional Light");
         sun.Transform.EulerAngles = SunEuler;
         sun.AddComponent<Light>();
+        RenderSettings.Vignette = VignetteStrength;
+        RenderSettings.VignetteColor = VignetteColor;
 
         var stats = new GameObject("FrameRate");
         stats.AddComponent<FrameRate>();
@@ -66,5 +72,6 @@ public static class GameScenes
         managers.AddComponent<AudioManager>();
         managers.AddComponent<StartScene>();
         if (LaunchOptions.Autoplay) managers.AddComponent<Autoplay>();
+        if (LaunchOptions.Tour is { } tour) managers.AddComponent<TourStop>().stop = tour;
     }
 }

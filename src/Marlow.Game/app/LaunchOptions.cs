@@ -9,9 +9,13 @@ public static class LaunchOptions
     /// <summary>The aim style named on the command line, or null for the settings' or the default one.</summary>
     public static string? AimStyle { get; set; }
 
+    /// <summary>The screenshot tour's stop to bring the game to before quitting, or null (see <see cref="TourStop"/>).</summary>
+    public static string? Tour { get; set; }
+
     public static void Reset()
     {
         Autoplay = false;
         AimStyle = null;
+        Tour = null;
     }
 }

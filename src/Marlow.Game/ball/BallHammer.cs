@@ -13,6 +13,7 @@ public sealed class BallHammer : Component, IAnimationEventReceiver
     public const string HitEvent = "OnHit";
     public const string StopEvent = "OnStop";
     public const string HitSound = "box";
+    public const string IdleClip = "idle";
 
     public Animator? anim;
     public Action? OnHitAction;
@@ -25,6 +26,15 @@ public sealed class BallHammer : Component, IAnimationEventReceiver
     }
 
     public void PlayWave() => anim?.SetTrigger(WaveTrigger);
+
+    // With reduced motion the waiting hammer stands still at its rest pose instead of bobbing.
+    protected override void Update()
+    {
+        if (anim == null) return;
+        var still = UI.PlayerOptions.ReducedMotion && anim.CurrentClipName == IdleClip;
+        if (still && anim.Speed != 0f) anim.Play(IdleClip);
+        anim.Speed = still ? 0f : 1f;
+    }
 
     public void OnHit()
     {

@@ -10,10 +10,13 @@ public static class BallPrefabs
     // Scene values of the ball.
     public const float BallDiameter = 0.7f;
     public const float BallMass = 1f;
-    public static readonly Color BallColor = Color.FromBytes(0xFF, 0xF4, 0xE0);
-    public static readonly Color BallGlow = Color.FromBytes(0x3A, 0x2C, 0x10);
-    public static readonly Color TrailStart = Color.FromBytes(0xFF, 0x5A, 0x1F, 0xE0);
-    public static readonly Color TrailEnd = Color.FromBytes(0xFF, 0xC8, 0x2E, 0x00);
+    public static readonly Color BallColor = Color.FromBytes(0xFF, 0x4F, 0x8B);
+    public static readonly Color BallGlow = Color.FromBytes(0x40, 0x0C, 0x1C);
+    /// <summary>The ball's gloss: a strong, fairly tight highlight of the sun.</summary>
+    public const float BallSpecular = 0.85f;
+    public const float BallSpecularPower = 22f;
+    public static readonly Color TrailStart = Color.FromBytes(0xFF, 0x7A, 0xA6, 0xD0);
+    public static readonly Color TrailEnd = Color.FromBytes(0xFF, 0xD6, 0xE4, 0x00);
 
     // Scene values of the aim line.
     public const float AimLineStartWidth = 0.13f;
@@ -47,7 +50,7 @@ public static class BallPrefabs
         go.Transform.LocalScale = new Vector3(BallDiameter);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = MeshKind.Sphere;
-        mr.Material = new Material { Color = BallColor, Emission = BallGlow };
+        mr.Material = new Material { Color = BallColor, Emission = BallGlow, Specular = BallSpecular, SpecularPower = BallSpecularPower };
         go.AddComponent<SphereCollider>().Radius = 0.5f;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = BallMass;
@@ -116,7 +119,7 @@ public static class BallPrefabs
         });
         ps.Bursts.Add(new ParticleBurst(0f, 22));
 
-        var idle = new AnimationClip("idle", IdleSeconds, loop: true)
+        var idle = new AnimationClip(BallHammer.IdleClip, IdleSeconds, loop: true)
             .LocalPosition("Swing", Interpolation.Smooth,
                 new Keyframe<Vector3>(0f, Vector3.Zero),
                 new Keyframe<Vector3>(IdleSeconds / 2f, new Vector3(0f, 0f, 0.18f)),

@@ -44,6 +44,18 @@ public static class FieldPrefab
     public static readonly Color BufferColor = Color.FromBytes(0xFF, 0xC4, 0x3D, 0xB0);
     public static readonly Color LaneColor = Color.FromBytes(0x27, 0x5E, 0x80);
     public static readonly Color StartMarkColor = Color.FromBytes(0x9F, 0xD8, 0xF5, 0x90);
+    /// <summary>Every other lane of the grid's columns is a shade lighter, so the surface reads as lanes.</summary>
+    public static readonly Color LaneLightColor = Color.FromBytes(0x35, 0x77, 0x9C);
+    /// <summary>Thin marks across the lanes between the grid's rows.</summary>
+    public static readonly Color RowMarkColor = Color.FromBytes(0x28, 0x60, 0x82);
+    /// <summary>The dark band along the foot of every wall, where the wall shades the surface.</summary>
+    public static readonly Color WallFootColor = Color.FromBytes(0x1F, 0x4A, 0x66, 0xC0);
+    public const float WallFootWidth = 0.35f;
+    /// <summary>The wall's top: a lighter cap a little wider than the wall, and a darker inner face line.</summary>
+    public static readonly Color WallCapColor = Color.FromBytes(0xFF, 0xF8, 0xEC);
+    public static readonly Color WallInnerColor = Color.FromBytes(0xD8, 0xC6, 0xA6);
+    public const float WallCapHeight = 0.1f;
+    public const float WallCapOverhang = 0.06f;
 
     public static GameObject Instantiate() =>
         EngineObject.Instantiate(ResLoad.GetField<Prefab>("") ?? new Prefab(ResLoad.FIELD_PATH + ResLoad.DEFAULT_FIELD, Build));
@@ -57,6 +69,8 @@ public static class FieldPrefab
         var surface = Box(root, "Surface", new Vector3(0f, -0.05f, 0f), new Vector3(Width, 0.1f, Length), SurfaceColor);
         surface.GetComponent<MeshRenderer>()!.CastShadow = false;
 
+        BuildLanes(root);
+
         var halfW = Width / 2f + WallThickness / 2f;
         var halfL = Length / 2f + WallThickness / 2f;
         var y = WallHeight / 2f;
@@ -64,6 +78,7 @@ public static class FieldPrefab
         WallBox(root, "Wall_Right", new Vector3(halfW, y, 0f), new Vector3(WallThickness, WallHeight, Length + 2 * WallThickness));
         WallBox(root, "Wall_Top", new Vector3(0f, y, halfL), new Vector3(Width, WallHeight, WallThickness));
         WallBox(root, "Wall_Bottom", new Vector3(0f, y, -halfL), new Vector3(Width, WallHeight, WallThickness));
+        BuildWallTrim(root, halfW, halfL);
 
         // The slot trigger's lane, drawn as a slightly darker band.
         var lane = Box(root, "SlotTrack", new Vector3(0f, 0.005f, SlotTrackZ), new Vector3(Width, 0.01f, 0.5f), LaneColor);
@@ -88,6 +103,80 @@ public static class FieldPrefab
         AimAreaBox(root, AimType.Style3, fieldBottom, fieldTop);
         AimAreaBox(root, AimType.Style4, fieldBottom, fieldTop);
         return root;
+    }
+
+    // The surface's pattern: one lane per grid column, every other one lighter, with thin marks between
+    // the rows of the grid. All of it lies flat just over the surface and is drawn unlit at a fixed shade.
+    private static void BuildLanes(GameObject root)
+    {
+        var pitchX = Map.MapPrefab.DefaultSize + Map.MapPrefab.SpaceX;
+        var columns = Map.MapPrefab.DefaultColumn;
+        var firstX = Map.MapPrefab.OffsetX - (columns - 1) * 0.5f * pitchX;
+        var bottom = BufferTopZ;
+        var top = Length / 2f;
+        for (var i = 1; i < columns; i += 2)
+        {
+            var lane = Box(root, "Lane_" + i, new Vector3(firstX + i * pitchX, 0.002f, (bottom + top) / 2f), new Vector3(pitchX, 0.004f, top - bottom), LaneLightColor);
+            Flat(lane, LaneLightColor);
+        }
+        var pitchZ = Map.MapPrefab.DefaultSize + Map.MapPrefab.SpaceZ;
+        for (var j = 0; j <= Map.MapPrefab.DefaultRow; j++)
+        {
+            var z = Map.MapPrefab.OffsetZ + (j - 0.5f) * pitchZ;
+            if (z > top - 0.2f) break;
+            var mark = Box(root, "RowMark_" + j, new Vector3(0f, 0.004f, z), new Vector3(Width, 0.004f, 0.05f), RowMarkColor);
+            Flat(mark, RowMarkColor);
+        }
+    }
+
+    // A top cap on every wall with its lighter face, a darker line where the cap meets the inner face,
+    // and a soft dark band on the surface along the wall's foot (the cheap stand-in for ambient occlusion).
+    private static void BuildWallTrim(GameObject root, float halfW, float halfL)
+    {
+        var capY = WallHeight + WallCapHeight / 2f - 0.02f;
+        var capT = WallThickness + 2 * WallCapOverhang;
+        var fullL = Length + 2 * WallThickness + 2 * WallCapOverhang;
+        Cap("WallCap_Left", new Vector3(-halfW, capY, 0f), new Vector3(capT, WallCapHeight, fullL));
+        Cap("WallCap_Right", new Vector3(halfW, capY, 0f), new Vector3(capT, WallCapHeight, fullL));
+        Cap("WallCap_Top", new Vector3(0f, capY, halfL), new Vector3(Width, WallCapHeight, capT));
+        Cap("WallCap_Bottom", new Vector3(0f, capY, -halfL), new Vector3(Width, WallCapHeight, capT));
+
+        var lineY = WallHeight - 0.03f;
+        var inX = Width / 2f + 0.004f;
+        var inZ = Length / 2f + 0.004f;
+        Line("WallEdge_Left", new Vector3(-inX, lineY, 0f), new Vector3(0.01f, 0.05f, Length));
+        Line("WallEdge_Right", new Vector3(inX, lineY, 0f), new Vector3(0.01f, 0.05f, Length));
+        Line("WallEdge_Top", new Vector3(0f, lineY, inZ), new Vector3(Width, 0.05f, 0.01f));
+
+        var f = WallFootWidth;
+        Foot("WallFoot_Left", new Vector3(-Width / 2f + f / 2f, 0.007f, 0f), new Vector3(f, 0.004f, Length));
+        Foot("WallFoot_Right", new Vector3(Width / 2f - f / 2f, 0.007f, 0f), new Vector3(f, 0.004f, Length));
+        Foot("WallFoot_Top", new Vector3(0f, 0.007f, Length / 2f - f / 2f), new Vector3(Width - 2 * f, 0.004f, f));
+
+        void Cap(string name, Vector3 at, Vector3 size)
+        {
+            var cap = Box(root, name, at, size, WallCapColor);
+            var mr = cap.GetComponent<MeshRenderer>()!;
+            mr.Material = new Material { Color = WallCapColor, Emission = WallCapColor * 0.12f, Specular = 0.3f, SpecularPower = 16f };
+            mr.CastShadow = false;
+        }
+
+        void Line(string name, Vector3 at, Vector3 size) => Box(root, name, at, size, WallInnerColor).GetComponent<MeshRenderer>()!.CastShadow = false;
+
+        void Foot(string name, Vector3 at, Vector3 size)
+        {
+            var foot = Box(root, name, at, size, WallFootColor);
+            var mr = foot.GetComponent<MeshRenderer>()!;
+            mr.CastShadow = false;
+            mr.Material = new Material { Color = WallFootColor, Transparent = true, Unlit = true };
+        }
+    }
+
+    private static void Flat(GameObject go, Color color)
+    {
+        var mr = go.GetComponent<MeshRenderer>()!;
+        mr.CastShadow = false;
+        mr.Material = new Material { Color = color, Specular = 0f };
     }
 
     private static void BuildBufferArea(GameObject root)

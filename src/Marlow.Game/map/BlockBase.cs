@@ -93,7 +93,7 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
         return previous;
     }
 
-    /// <summary>Stands the block on the cell.</summary>
+    /// <summary>Stands the block on the cell, scaled from the unit cell its model is built on to the cell's size.</summary>
     public virtual void SetNode(MapNode mapNode)
     {
         node = mapNode;
@@ -102,6 +102,7 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
         Transform.SetParent(mapNode.Transform, false);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = new Vector3(mapNode.cellSize > 0f ? mapNode.cellSize : 1f);
     }
 
     public virtual Vector2 GetPoint() => point;

@@ -1,4 +1,5 @@
 using Marlow.Engine;
+using Marlow.Game.Gameplay;
 
 namespace Marlow.Game.Map;
 
@@ -68,6 +69,7 @@ public sealed class BlockBomb : BlockBase
     public override void KillBegin()
     {
         base.KillBegin();
+        CameraShake.Blast();
         PlayParticles(bombpar);
         ShowEffect(bombParObj);
     }

@@ -3,7 +3,7 @@ using Marlow.Engine;
 
 namespace Marlow.Game.Map;
 
-/// <summary>The dollar coin of the event board: pays dollars; its shape spins and bobs while it stands.</summary>
+/// <summary>The dollar coin of the event board: pays dollars; its shape spins and bobs while it stands (unless the player asked for reduced motion).</summary>
 public sealed class BlockDollarcoin : BlockBase
 {
     // Scene values of the spin and the bob.
@@ -35,6 +35,7 @@ public sealed class BlockDollarcoin : BlockBase
         var t = shape.Transform;
         t.LocalRotation = Quaternion.Identity;
         t.LocalPosition = Vector3.Zero;
+        if (UI.PlayerOptions.ReducedMotion) return;
         // The block stands unrotated on its cell, so turning about the local up axis is turning about the world's.
         t1 = DOVirtual.Float(0f, 360f, SpinSeconds, angle => t.LocalRotation = Quat.Euler(0f, angle, 0f))
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(t);

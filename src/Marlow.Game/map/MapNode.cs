@@ -15,10 +15,13 @@ public sealed class MapNode : Component
     public BlockBase? block;
     /// <summary>Played when a block is placed on the cell; may be absent.</summary>
     public ParticleSystem? createPar;
+    /// <summary>The cell's edge length; a block standing on the cell is scaled to it.</summary>
+    public float cellSize = 1f;
 
     public void CreateNode(Vector2 gridPoint, float size)
     {
         nodePoint = gridPoint;
+        cellSize = size;
         if (nodeEntity != null) nodeEntity.Transform.LocalScale = new Vector3(size, TileHeight, size);
     }
 

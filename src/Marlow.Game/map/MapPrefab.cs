@@ -13,15 +13,16 @@ public static class MapPrefab
 {
     public const string ObjectName = "MapModul";
 
-    // The grid's layout on the field: 5 columns by 6 rows of cells of edge 1 between the slot lane and
-    // the top wall, centred across the field. The event and newbie boards use the first four rows.
+    // The grid's layout on the field: 5 columns by 6 rows of cells of edge 1.45 with narrow gaps, filling
+    // the field from just above the slot lane to just under the top wall and centred across it (the
+    // columns leave about half a cell to each side wall). The event and newbie boards use the first four rows.
     public const int DefaultRow = 6;
     public const int DefaultColumn = 5;
-    public const float DefaultSize = 1f;
-    public const float SpaceX = 0.55f;
-    public const float SpaceZ = 0.6f;
+    public const float DefaultSize = 1.45f;
+    public const float SpaceX = 0.2f;
+    public const float SpaceZ = 0.25f;
     public const float OffsetX = 0f;
-    public const float OffsetZ = -1.6f;
+    public const float OffsetZ = -2.45f;
 
     /// <summary>Where idle blocks wait: far above the field.</summary>
     public static readonly Vector3 PoolPosition = new(0f, 1000f, 0f);

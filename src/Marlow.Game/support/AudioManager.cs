@@ -13,6 +13,17 @@ public sealed class AudioManager : Component, IManager
     public const string AUDIO_PREFSNAME = "Marlow_AudioSwitch";
     public const string AudioFolder = "Audios";
 
+    // The panels' own sounds, beside the gameplay effects: every accepted button click, and the tick of a
+    // HUD counter while it counts. Quieter than the gameplay effects, on the second effect player.
+    public const string ClickSound = "click";
+    public const float ClickVolume = 0.55f;
+    public const string CoinTickSound = "coin";
+    public const float CoinTickVolume = 0.35f;
+    /// <summary>Seconds at least between two counter ticks, however fast the number runs.</summary>
+    public const float CoinTickInterval = 0.07f;
+
+    private float _lastCoinTick = float.NegativeInfinity;
+
     private AudioSource? _bgmSource;
     private AudioSource? _effect1Source;
     private AudioSource? _effect2Source;
@@ -40,7 +51,26 @@ public sealed class AudioManager : Component, IManager
         _audiosDic.Clear();
         foreach (var clip in Resources.LoadAll<AudioClip>(AudioFolder)) _audiosDic[clip.Name] = clip;
         if (_audiosDic.Count == 0) Debug.LogWarning($"No sound clips found in resource folder {AudioFolder}.");
+
+        Button.AnyClicked -= OnAnyButtonClicked;
+        Button.AnyClicked += OnAnyButtonClicked;
     }
+
+    private void OnAnyButtonClicked(Button button)
+    {
+        if (Instance == this) PlayASound(ClickSound, 1, ClickVolume);
+    }
+
+    /// <summary>One tick of a counting HUD number; ticks closer together than the interval are dropped.</summary>
+    public void PlayCoinTick()
+    {
+        var now = Time.UnscaledTime;
+        if (now - _lastCoinTick < CoinTickInterval) return;
+        _lastCoinTick = now;
+        PlayASound(CoinTickSound, 1, CoinTickVolume);
+    }
+
+    protected override void OnDestroy() => Button.AnyClicked -= OnAnyButtonClicked;
 
     /// <summary>Plays a clip once on the first effect player (index 0) or the second (any other index).</summary>
     public void PlayASound(string audioName, int sourceIndex = 0, float volume = 1f)

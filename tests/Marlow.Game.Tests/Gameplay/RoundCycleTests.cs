@@ -154,7 +154,8 @@ public sealed class RoundCycleTests
         try
         {
             using var game = new GameHarness();
-            game.Host.Run(3000);
+            // Long enough for several rounds on a board of big blocks, whose rallies run longer.
+            game.Host.Run(4500);
             var gm = GameManager.Instance!;
             Assert.InRange(gm.RoundsCompleted, 4, 100);
             // Every shot counted as a launch, and every launch but one in play has ended its round.

@@ -184,16 +184,23 @@ public sealed class TopBar : UIBaseElement
         }
         var t = 0f;
         Show(text, format(from));
-        return DOTween.To(() => t, v => { t = v; Show(text, format(coins ? Math.Truncate(from + (total - from) * v) : from + (total - from) * v)); }, 1f, seconds)
+        return DOTween.To(() => t, v =>
+            {
+                t = v;
+                if (Show(text, format(coins ? Math.Truncate(from + (total - from) * v) : from + (total - from) * v)))
+                    AudioManager.Instance?.PlayCoinTick();
+            }, 1f, seconds)
             .SetEase(Ease.Linear)
             .SetTarget(text);
     }
 
-    private static void Show(Text counter, string content)
+    /// <summary>Shows the number; true when it changed.</summary>
+    private static bool Show(Text counter, string content)
     {
-        if (counter.Content == content) return;
+        if (counter.Content == content) return false;
         counter.Content = content;
         UiSkin.Fit(counter, CounterFontSize, CounterFontSizeSmallest);
+        return true;
     }
 
     private void RefreshAllFruitNum(object[] args)

@@ -110,8 +110,8 @@ public static class MenuPrefabs
         var body = UiFactory.Stretch(root, "root");
         var panel = Panel(body, "panel", new Vector2(940f, 1340f), new Vector2(0f, -30f), "Settings");
 
-        float[] rows = { 440f, 270f, 100f, -70f, -240f };
-        string[] labels = { "Sound", "Effects volume", "Aim style", "Background mute", "Frame cap" };
+        float[] rows = { 450f, 290f, 130f, -30f, -190f, -350f };
+        string[] labels = { "Sound", "Effects volume", "Aim style", "Background mute", "Frame cap", "Reduced motion" };
         for (var i = 0; i < rows.Length; i++)
         {
             var label = Body(panel, "label" + i, new Vector2(420f, 110f), new Vector2(-220f, rows[i]), labels[i], LabelSize, UiSkin.Body, TextAnchor.MiddleLeft);
@@ -157,9 +157,23 @@ public static class MenuPrefabs
 
         Secondary(panel, "frameCapBtn", new Vector2(380f, 110f), new Vector2(controlX, rows[4]), "60 FPS");
 
-        Secondary(panel, "termsBtn", new Vector2(400f, 120f), new Vector2(-215f, -470f), "Terms");
-        Secondary(panel, "privacyBtn", new Vector2(400f, 120f), new Vector2(215f, -470f), "Privacy");
+        SwitchControl(panel, "motionSwitch", new Vector2(controlX, rows[5]), on: false);
+
+        Secondary(panel, "termsBtn", new Vector2(400f, 120f), new Vector2(-215f, -520f), "Terms");
+        Secondary(panel, "privacyBtn", new Vector2(400f, 120f), new Vector2(215f, -520f), "Privacy");
         return root.GameObject;
+    }
+
+    // A sliding switch: its track is the button, the handle moves between the two marks inside it.
+    private static void SwitchControl(Transform parent, string name, Vector2 at, bool on)
+    {
+        var track = UiFactory.Rect(parent, name, new Vector2(240f, 120f), at);
+        UiSkin.Image(track, on ? SettingPanel.SwitchOnSprite : SettingPanel.SwitchOffSprite, on ? UiSkin.Green : UiSkin.Muted, raycast: true);
+        track.GameObject.AddComponent<Button>();
+        UiFactory.Rect(track, "onPos", new Vector2(10f, 10f), new Vector2(60f, 0f));
+        UiFactory.Rect(track, "offPos", new Vector2(10f, 10f), new Vector2(-60f, 0f));
+        var knob = UiFactory.Rect(track, "handle", new Vector2(104f, 104f), new Vector2(on ? 60f : -60f, 0f));
+        UiSkin.Image(knob, "UI/switch_handle", Color.White);
     }
 
     public static GameObject BuildEvaluate()

@@ -6,7 +6,8 @@ namespace Marlow.Game.UI;
 
 /// <summary>
 /// The desktop player's own settings, kept in the preferences: the sound-effect volume, the aim style,
-/// muting while the window is in the background, and a frame cap.
+/// muting while the window is in the background, a frame cap, and reduced motion (no camera shake and
+/// no idle animations).
 /// </summary>
 public static class PlayerOptions
 {
@@ -14,6 +15,7 @@ public static class PlayerOptions
     public const string AimStyleKey = "Marlow_AimStyle";
     public const string MuteUnfocusedKey = "Marlow_MuteUnfocused";
     public const string FrameCapKey = "Marlow_FrameCap";
+    public const string ReducedMotionKey = "Marlow_ReducedMotion";
 
     public const float VolumeStep = 0.1f;
     public const int DefaultFrameCap = 60;
@@ -50,6 +52,13 @@ public static class PlayerOptions
     {
         get => PlayerPrefs.GetInt(MuteUnfocusedKey, 1) == 1;
         set { PlayerPrefs.SetInt(MuteUnfocusedKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>The player asked for less motion: the camera does not shake and idle animations stand still.</summary>
+    public static bool ReducedMotion
+    {
+        get => PlayerPrefs.GetInt(ReducedMotionKey, 0) == 1;
+        set => PlayerPrefs.SetInt(ReducedMotionKey, value ? 1 : 0);
     }
 
     /// <summary>Frames per second at most; 0 for no cap.</summary>

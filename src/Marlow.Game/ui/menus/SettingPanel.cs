@@ -7,7 +7,7 @@ namespace Marlow.Game.UI;
 
 /// <summary>
 /// The settings: the sound switch with its sliding handle, the terms and privacy pages, and the desktop
-/// player's options (effect volume, aim style, background mute, frame cap).
+/// player's options (effect volume, aim style, background mute, frame cap, reduced motion).
 /// </summary>
 public sealed class SettingPanel : UIBaseElement
 {
@@ -21,6 +21,8 @@ public sealed class SettingPanel : UIBaseElement
     public Image? volumeFill;
     public Text? volumeText, aimText, frameCapText;
     public Transform? muteHandle, muteOnPos, muteOffPos;
+    public Button? motionBtn;
+    public Transform? motionHandle, motionOnPos, motionOffPos;
 
     public override void InitElement(Transform parent)
     {
@@ -44,6 +46,10 @@ public sealed class SettingPanel : UIBaseElement
         muteOffPos = Transform.Find("root/panel/muteSwitch/offPos");
         frameCapBtn = Find<Button>("root/panel/frameCapBtn");
         frameCapText = Find<Text>("root/panel/frameCapBtn/label");
+        motionBtn = Find<Button>("root/panel/motionSwitch");
+        motionHandle = Transform.Find("root/panel/motionSwitch/handle");
+        motionOnPos = Transform.Find("root/panel/motionSwitch/onPos");
+        motionOffPos = Transform.Find("root/panel/motionSwitch/offPos");
 
         onoff?.OnClick.AddListener(ToggleSound);
         privacyBtn?.OnClick.AddListener(() => SystemPages.Open(BuildLinks.PrivacyUrl));
@@ -58,6 +64,11 @@ public sealed class SettingPanel : UIBaseElement
             Slide(muteHandle, PlayerOptions.MuteUnfocused ? muteOnPos : muteOffPos, muteBtn, PlayerOptions.MuteUnfocused);
         });
         frameCapBtn?.OnClick.AddListener(() => { PlayerOptions.FrameCap = PlayerOptions.NextFrameCap(PlayerOptions.FrameCap); ShowOptions(); });
+        motionBtn?.OnClick.AddListener(() =>
+        {
+            PlayerOptions.ReducedMotion = !PlayerOptions.ReducedMotion;
+            Slide(motionHandle, PlayerOptions.ReducedMotion ? motionOnPos : motionOffPos, motionBtn, PlayerOptions.ReducedMotion);
+        });
 
         parent.GameObject.GetOrAddComponent<PlayerOptionsKeeper>();
         PlayerOptions.Apply();
@@ -74,6 +85,7 @@ public sealed class SettingPanel : UIBaseElement
         PlaceAboveCaller(args);
         Place(handle, SoundOn ? onPos : offPos, onoff, SoundOn);
         Place(muteHandle, PlayerOptions.MuteUnfocused ? muteOnPos : muteOffPos, muteBtn, PlayerOptions.MuteUnfocused);
+        Place(motionHandle, PlayerOptions.ReducedMotion ? motionOnPos : motionOffPos, motionBtn, PlayerOptions.ReducedMotion);
         ShowOptions();
         GameObject.SetActive(true);
         OpenUI();

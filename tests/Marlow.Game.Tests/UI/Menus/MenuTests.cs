@@ -112,5 +112,30 @@ public sealed class MenuTests
         ui.Ui.Click("MainUI/SettingPanel/root/panel/aimBtn");
         Assert.Equal(Marlow.Game.Ball.AimType.Pull, PlayerOptions.AimStyle);
         Assert.Equal("Pull back", ui.Mgr.mainUI.settingPanel.aimText!.Content);
+
+        Assert.False(PlayerOptions.ReducedMotion);
+        ui.Ui.Click("MainUI/SettingPanel/root/panel/motionSwitch");
+        Assert.True(PlayerOptions.ReducedMotion);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerOptions.ReducedMotionKey));
+    }
+
+    [Fact]
+    public void Every_accepted_button_press_plays_the_click_and_a_refused_one_does_not()
+    {
+        using var ui = new UiPanelHarness();
+        var played = ui.Host.Audio!.Played;
+        played.Clear();
+        ui.Ui.Click("HUD/TopBar/root/menuBtn");
+        Assert.Equal((AudioManager.ClickSound, AudioManager.ClickVolume), played.Select(p => (p.Clip, p.Volume)).Single());
+
+        var back = ui.Mgr.mainUI!.menuPanel!.Transform.Find("topRoot/backBtn")!.GameObject.GetComponent<Button>()!;
+        back.Interactable = false;
+        ui.Ui.Click("MainUI/MenuPanel/topRoot/backBtn");
+        Assert.Single(played);
+
+        AudioManager.Instance!.OpenCloseEffect();
+        back.Interactable = true;
+        ui.Ui.Click("MainUI/MenuPanel/topRoot/backBtn");
+        Assert.Single(played);
     }
 }

@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# The screenshot tour: runs the desktop program under Xvfb once per stop and writes one PNG per stop
+# into OUTDIR, plus a greyscale copy of the full board, and checks every run's log for missing sprites.
+#   tools/screenshot-tour.sh OUTDIR
+# Needs xvfb-run (Debian: xvfb) and python3. Each stop starts from an empty data folder under OUTDIR/data.
+set -euo pipefail
+
+out="${1:?usage: tools/screenshot-tour.sh OUTDIR}"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+
+dotnet build "$root/src/Marlow.Desktop" -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
+
+failed=0
+# stop name, PNG name, window size, extra options
+shoot() {
+    local stop="$1" name="$2" size="$3"; shift 3
+    local data="$out/data/$name"
+    rm -rf "$data"
+    xvfb-run -a -s "-screen 0 1280x2048x24" \
+        dotnet run --no-build --project "$root/src/Marlow.Desktop" -- \
+        --tour "$stop" --frames 4000 --seed 3 --size "$size" --data-dir "$data" \
+        --screenshot "$out/$name.png" "$@" >"$out/$name.log" 2>&1 || { echo "FAIL $name (see $out/$name.log)"; failed=1; return; }
+    if grep -q "no sprite " "$out/$name.log"; then
+        echo "MISSING SPRITE in $name:"; grep "no sprite " "$out/$name.log" | sort -u | head -5; failed=1
+    fi
+    [ -f "$out/$name.png" ] && echo "wrote $out/$name.png" || { echo "FAIL $name: no screenshot"; failed=1; }
+}
+
+shoot loading  01-loading  540x960
+shoot round    02-round    540x960
+shoot aim      03-aim      540x960 --autoplay
+shoot board    04-board    540x960
+shoot round    05-hud-large 1080x1920
+shoot menu     06-menu     540x960
+shoot settings 07-settings 540x960
+shoot evaluate 08-evaluate 540x960
+shoot update   09-update   540x960
+shoot notice   10-notice   540x960
+shoot perfect  11-perfect  540x960
+
+if [ -f "$out/04-board.png" ]; then
+    python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"
+fi
+exit $failed
