@@ -41,6 +41,25 @@ public abstract class UIBaseElement : Component
         if (args.Length > 0 && args[0] is int callerIndex) Transform.SetSiblingIndex(callerIndex + 1);
     }
 
+    // Scene values of the pop-in a dialog plays as it opens.
+    public const float PopInSeconds = 0.22f;
+    public const float PopInFromScale = 0.9f;
+
+    /// <summary>
+    /// Lets a dialog's body pop in (a slight out-back scale), in real time so a slowed game does not drag it;
+    /// nothing moves when the player asked for reduced motion.
+    /// </summary>
+    protected void PopIn(string bodyPath = "root")
+    {
+        var body = Transform.Find(bodyPath);
+        if (body == null) return;
+        DOTween.Kill(body);
+        body.LocalScale = System.Numerics.Vector3.One;
+        if (PlayerOptions.ReducedMotion) return;
+        body.LocalScale = new System.Numerics.Vector3(PopInFromScale);
+        body.DOScale(1f, PopInSeconds).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
     /// <summary>Whether Esc may close the panel while it is open; panels with a close or back button say yes.</summary>
     public virtual bool CloseOnEscape => false;
 

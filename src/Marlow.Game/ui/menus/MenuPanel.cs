@@ -39,6 +39,7 @@ public sealed class MenuPanel : UIBaseElement
     {
         GameObject.SetActive(true);
         OpenUI();
+        PopIn();
     }
 
     public void Close()

@@ -89,6 +89,7 @@ public sealed class SettingPanel : UIBaseElement
         ShowOptions();
         GameObject.SetActive(true);
         OpenUI();
+        PopIn();
     }
 
     public void Close()

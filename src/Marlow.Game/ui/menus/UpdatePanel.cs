@@ -47,6 +47,7 @@ public sealed class UpdatePanel : UIBaseElement
         cancleGrayBtn?.GameObject.SetActive(isForced);
         cancleRedBtn?.GameObject.SetActive(!isForced);
         GameObject.SetActive(true);
+        PopIn();
         OpenUI();
     }
 
