@@ -23,7 +23,7 @@ public static class FieldPrefab
     public const float Length = 15f;
     public const float WallThickness = 0.4f;
     public const float WallHeight = 0.7f;
-    public static readonly Vector3 StartPos = new(0f, 0.35f, -5.6f);
+    public static readonly Vector3 StartPos = new(0f, Ball.BallPrefabs.BallDiameter / 2f, -5.6f);
 
     /// <summary>The slowing strip: from the bottom wall up to this z.</summary>
     public const float BufferTopZ = -6.35f;
@@ -40,7 +40,7 @@ public static class FieldPrefab
 
     public static readonly Color SurfaceColor = Color.FromBytes(0x2E, 0x6B, 0x8F);
     public static readonly Color SurfaceEdgeColor = Color.FromBytes(0x23, 0x52, 0x70);
-    public static readonly Color WallColor = Color.FromBytes(0xF2, 0xE6, 0xCF);
+    public static readonly Color WallColor = Color.FromBytes(0xE2, 0xD2, 0xB4);
     public static readonly Color BufferColor = Color.FromBytes(0xFF, 0xC4, 0x3D, 0xB0);
     public static readonly Color LaneColor = Color.FromBytes(0x27, 0x5E, 0x80);
     public static readonly Color StartMarkColor = Color.FromBytes(0x9F, 0xD8, 0xF5, 0x90);
