@@ -20,7 +20,7 @@ public sealed class GameConfig
     public const string BallFile = "ball_configs.json";
     public const string NewbieFile = "notice_level.json";
     public const string AdDoubleFile = "ad_double.json";
-    public const string SpecialLevelFile = "special_level.json";
+    public const string SpecialLevelFile = "event_level.json";
 
     private JsonObject _configReply = new();
 
