@@ -69,9 +69,14 @@ public partial class CashoutPageTests
         Assert.Equal(100, (double)record["out_amount"]!);
         Assert.Equal(10, (await game.BalanceAsync()).Money);
 
-        // The same form again: the balance no longer covers the card.
+        // The same form again, as a refreshed page sends it: a form is good for one withdrawal.
         using var again = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, ts, "player@example.com", "1"));
-        Assert.Equal(HttpStatusCode.BadRequest, again.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, again.StatusCode);
+        Assert.Single(GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray());
+
+        // The page the withdrawal answered with carries a fresh form; the balance no longer covers the card.
+        using var next = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(result, game, ts, "player@example.com", "1"));
+        Assert.Equal(HttpStatusCode.BadRequest, next.StatusCode);
         Assert.Single(GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray());
     }
 

@@ -70,12 +70,18 @@ public static class CashoutPage
         {
             return Problem(http, s, problem!);
         }
+        return Html.Page(http, "Cash out", await BodyAsync(s, link, NewFormProof(http, s, link), null, false, ct));
+    }
+
+    /// <summary>A fresh cookie nonce for this browser and the form proof bound to it and to the link.</summary>
+    private static string NewFormProof(HttpContext http, ServerContext s, Link link)
+    {
         var nonce = TokenService.RandomText(24);
         http.Response.Cookies.Append(Cookie, nonce, new CookieOptions
         {
             HttpOnly = true, SameSite = SameSiteMode.Strict, Path = Path, Secure = http.Request.IsHttps, MaxAge = TimeSpan.FromHours(1),
         });
-        return Html.Page(http, "Cash out", await BodyAsync(s, link, s.Tokens.FormProof(nonce, link.Player.Id, link.Timestamp), null, false, ct));
+        return s.Tokens.FormProof(nonce, link.Player.Id, link.Timestamp);
     }
 
     public static async Task<IResult> Withdraw(HttpContext http, ServerContext s, CancellationToken ct)
@@ -131,6 +137,8 @@ public static class CashoutPage
                     }, ct),
                 };
                 s.Log.LogInformation("withdrawal of card {Card} recorded for player {Player}", card!.Id, link.Player.Id);
+                // A form is good for one withdrawal: a refreshed page sending it again is refused.
+                proof = NewFormProof(http, s, link);
             }
             catch (RefusalException e)
             {
