@@ -109,6 +109,38 @@ public partial class CashoutPageTests
         Assert.Empty(GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray());
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task The_last_card_of_a_stock_goes_to_one_player_only(string store)
+    {
+        var config = ConfigValidationTests.CopyDefaults();
+        var cashFile = Path.Combine(config, "cash.json");
+        var cash = JsonNode.Parse(await File.ReadAllTextAsync(cashFile))!.AsArray();
+        cash[0]!["amount"] = "1";
+        await File.WriteAllTextAsync(cashFile, cash.ToJsonString());
+        await using var server = await RunningServer.StartAsync(store, configDir: config);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        var players = new List<(GameClient game, HttpClient browser, string page)>();
+        for (var i = 0; i < 6; i++)
+        {
+            var game = await RichPlayerAsync(server, 0, "+00:00");
+            var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+            players.Add((game, browser, await browser.GetStringAsync(Link(game, now))));
+        }
+        var posts = await Task.WhenAll(players.Select(p =>
+            p.browser.PostAsync(p.game.BaseUrl + "/api/withdraw/verify", Form(p.page, p.game, now, "player@example.com", "1"))));
+        Assert.Single(posts, r => r.StatusCode == HttpStatusCode.OK);
+        var recorded = 0;
+        foreach (var (game, browser, _) in players)
+        {
+            recorded += GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray().Count;
+            game.Dispose();
+            browser.Dispose();
+        }
+        Assert.Equal(1, recorded);
+    }
+
     [Fact]
     public async Task Every_value_shown_is_escaped()
     {

@@ -8,6 +8,8 @@ public sealed class PlayerChange<T>
     public string? ReportKind { get; init; }
     public string ReportDetail { get; init; } = "";
     public WithdrawalRecord? NewWithdrawal { get; init; }
+    /// <summary>How many withdrawals of the new withdrawal's card may exist at most; checked inside the transaction.</summary>
+    public int? CardStock { get; init; }
 }
 
 /// <summary>
@@ -29,8 +31,6 @@ public interface IGameStore : IAsyncDisposable
     Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct);
 
     Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(long playerId, CancellationToken ct);
-
-    Task<int> CountWithdrawalsOfCardAsync(int cashId, CancellationToken ct);
 
     Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct);
 

@@ -249,6 +249,25 @@ public sealed class SqlGameStore : IGameStore
             }
             if (outcome.NewWithdrawal is { } w)
             {
+                if (outcome.CardStock is { } stock)
+                {
+                    // Counted in the same transaction as the insert (PostgreSQL: under a lock per card), so
+                    // two players cannot both take the last card.
+                    if (_postgres)
+                    {
+                        await using var lockCard = c.CreateCommand();
+                        lockCard.Transaction = tx;
+                        lockCard.CommandText = "SELECT pg_advisory_xact_lock(@c)";
+                        Add(lockCard, "@c", (long)w.CashId);
+                        await lockCard.ExecuteNonQueryAsync(ct);
+                    }
+                    await using var count = c.CreateCommand();
+                    count.Transaction = tx;
+                    count.CommandText = "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c";
+                    Add(count, "@c", w.CashId);
+                    if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
+                        throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
+                }
                 await using var ins = c.CreateCommand();
                 ins.Transaction = tx;
                 ins.CommandText = "INSERT INTO withdrawals (player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount) " +
@@ -289,15 +308,6 @@ public sealed class SqlGameStore : IGameStore
             list.Add(ReadWithdrawal(r));
         }
         return list;
-    }
-
-    public async Task<int> CountWithdrawalsOfCardAsync(int cashId, CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c";
-        Add(cmd, "@c", cashId);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
     }
 
     public Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct) =>

@@ -116,10 +116,6 @@ public static class CashoutPage
         {
             error = "Please choose a card.";
         }
-        if (error is null && await s.Store.CountWithdrawalsOfCardAsync(card!.Id, ct) >= card.Amount)
-        {
-            error = "This card is sold out.";
-        }
         if (error is null)
         {
             try
@@ -133,7 +129,10 @@ public static class CashoutPage
                         Pay(p, card!);
                         var w = new WithdrawalRecord(0, p.Id, card!.Id, card.InType, Money.ToMicros(card.InAmount), email, Waiting, now, now, "USD",
                             card.Name, Money.ToMicros(card.OutAmount));
-                        return new PlayerChange<PlayerRecord> { Result = p, ReportKind = "withdraw", ReportDetail = $"{{\"cash_id\":{card.Id}}}", NewWithdrawal = w };
+                        return new PlayerChange<PlayerRecord>
+                        {
+                            Result = p, ReportKind = "withdraw", ReportDetail = $"{{\"cash_id\":{card.Id}}}", NewWithdrawal = w, CardStock = card.Amount,
+                        };
                     }, ct),
                 };
                 s.Log.LogInformation("withdrawal of card {Card} recorded for player {Player}", card!.Id, link.Player.Id);
