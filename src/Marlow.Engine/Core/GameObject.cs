@@ -82,9 +82,15 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
+        AddComponentsTo(list);
+        return list;
+    }
+
+    /// <summary>Appends this object's live components of type T to list, without a list of its own.</summary>
+    internal void AddComponentsTo<T>(List<T> list) where T : class
+    {
         foreach (var c in ComponentList)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        return list;
     }
 
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
@@ -107,7 +113,7 @@ public sealed class GameObject : EngineObject
         foreach (var t in Transform.DepthFirst())
         {
             if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
-            list.AddRange(t.GameObject.GetComponents<T>());
+            t.GameObject.AddComponentsTo(list);
         }
         return list;
     }

@@ -134,7 +134,7 @@ public sealed partial class World
         foreach (var t in AllTransforms())
         {
             if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
-            list.AddRange(t.GameObject.GetComponents<T>());
+            t.GameObject.AddComponentsTo(list);
         }
         return list;
     }
@@ -142,10 +142,20 @@ public sealed partial class World
     /// <summary>Every transform of the loaded scenes, in hierarchy order.</summary>
     public IEnumerable<Transform> AllTransforms()
     {
+        var stack = new Stack<Transform>();
         foreach (var scene in LoadedScenes)
-            foreach (var root in scene.Roots.ToArray())
-                foreach (var t in root.Transform.DepthFirst())
-                    yield return t;
+        {
+            var roots = scene.Roots;
+            // Walked back to front onto the stack so the roots come out in their order.
+            for (var i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                yield return t;
+                var children = t.Children;
+                for (var i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
+            }
+        }
     }
 
     // ---- life cycle ----
