@@ -8,8 +8,9 @@ using Marlow.Game.Support;
 namespace Marlow.Game.Gameplay;
 
 /// <summary>
-/// The aim style the player chose: "--aim-style NAME" on the command line, else "aim_style" in the
-/// data folder's settings.json, else Default. A name that is not a style is logged and ignored.
+/// The aim style the player chose: "--aim-style NAME" on the command line, else the choice made in the
+/// settings panel (kept in the preferences), else "aim_style" in the data folder's settings.json, else
+/// Default. A name that is not a style is logged and ignored.
 /// </summary>
 public static class AimStyleChoice
 {
@@ -19,6 +20,7 @@ public static class AimStyleChoice
     public static AimType Resolve(string? commandLine, string dataDir)
     {
         if (!string.IsNullOrWhiteSpace(commandLine)) return Parse(commandLine, "--aim-style");
+        if (PlayerPrefs.HasKey(UI.PlayerOptions.AimStyleKey)) return UI.PlayerOptions.AimStyle;
         var fromFile = ReadSetting(Path.Combine(dataDir, SettingsFile));
         return string.IsNullOrWhiteSpace(fromFile) ? AimType.Default : Parse(fromFile, SettingsFile);
     }

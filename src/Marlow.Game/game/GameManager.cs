@@ -230,7 +230,7 @@ public sealed partial class GameManager : Component, IManager
 
     // ---- round end ----
 
-    /// <summary>Without the map no block can be the last award block, so no round is perfect.</summary>
+    /// <summary>Whether the round accounting booked the last round as perfect (its last award block died).</summary>
     private bool LastRoundIsPerfect => statisticModul?.LastRoundIsPerfect ?? false;
 
     public void CheckLastRoundPerfect()
@@ -243,7 +243,6 @@ public sealed partial class GameManager : Component, IManager
     /// <summary>Shows and reports the round's gain; when the display ends the next round is prepared.</summary>
     public void NoPerfectRoundEnd()
     {
-        // The round's sums come from the round accounting; until it is in, a round pays nothing.
         var (coinadd, dollaradd) = RoundPayout();
         Action callback = () =>
         {

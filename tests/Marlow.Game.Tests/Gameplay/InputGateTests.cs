@@ -63,18 +63,21 @@ public sealed class InputGateTests
     }
 
     [Theory]
-    [InlineData(null, null, AimType.Default)]
-    [InlineData("style4", null, AimType.Style4)]
-    [InlineData(null, "Pull", AimType.Pull)]
-    [InlineData("Style3", "Pull", AimType.Style3)]
-    [InlineData("sideways", null, AimType.Default)]
-    [InlineData(null, "2", AimType.Default)]
-    public void The_aim_style_comes_from_the_command_line_then_the_settings_file(string? commandLine, string? setting, AimType expected)
+    [InlineData(null, null, null, AimType.Default)]
+    [InlineData("style4", null, null, AimType.Style4)]
+    [InlineData(null, "Pull", null, AimType.Pull)]
+    [InlineData("Style3", "Pull", null, AimType.Style3)]
+    [InlineData("sideways", null, null, AimType.Default)]
+    [InlineData(null, "2", null, AimType.Default)]
+    [InlineData(null, "Pull", AimType.Style4, AimType.Style4)]   // the settings panel's choice is kept
+    [InlineData("Style3", null, AimType.Style4, AimType.Style3)] // the command line wins over it
+    public void The_aim_style_comes_from_the_command_line_then_the_panel_then_the_settings_file(string? commandLine, string? setting, AimType? chosen, AimType expected)
     {
         var dir = Directory.CreateTempSubdirectory("marlow-aim-").FullName;
         try
         {
             World.Reset();
+            if (chosen is { } c) Marlow.Game.UI.PlayerOptions.AimStyle = c;
             if (setting != null) File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"aim_style\": \"" + setting + "\"}");
             Assert.Equal(expected, AimStyleChoice.Resolve(commandLine, dir));
         }
