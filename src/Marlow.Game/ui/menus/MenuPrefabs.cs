@@ -130,17 +130,18 @@ public static class MenuPrefabs
         var handle = UiFactory.Rect(panel, "handle", new Vector2(104f, 104f), new Vector2(controlX + 60f, rows[0]));
         UiSkin.Image(handle, "UI/switch_handle", Color.White);
 
-        // Effect volume: down, a bar, up and the percentage.
-        var volume = UiFactory.Rect(panel, "volume", new Vector2(440f, 110f), new Vector2(236f, rows[1]));
-        Secondary(volume, "down", new Vector2(88f, 88f), new Vector2(-160f, 0f), "-");
-        var bar = UiFactory.Rect(volume, "bar", new Vector2(110f, 40f), new Vector2(-50f, 0f));
+        // Effect volume: down, a bar with the percentage on it, up.
+        var volume = UiFactory.Rect(panel, "volume", new Vector2(440f, 110f), new Vector2(210f, rows[1]));
+        Secondary(volume, "down", new Vector2(84f, 84f), new Vector2(-170f, 0f), "-");
+        // Tall enough for the frame's slice borders (24 px a side).
+        var bar = UiFactory.Rect(volume, "bar", new Vector2(200f, 56f), new Vector2(-10f, 0f));
         UiSkin.Image(bar, "UI/progress_frame", UiSkin.Ink);
         var fill = UiFactory.Stretch(bar, "fill", 6f, 6f, 6f, 6f);
         var fillImage = UiSkin.Image(fill, "UI/progress_fill_long", UiSkin.Green);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
-        Secondary(volume, "up", new Vector2(88f, 88f), new Vector2(60f, 0f), "+");
-        var value = Body(volume, "value", new Vector2(112f, 80f), new Vector2(162f, 0f), "100%", 38, UiSkin.Body);
+        Secondary(volume, "up", new Vector2(84f, 84f), new Vector2(150f, 0f), "+");
+        var value = Body(volume, "value", new Vector2(190f, 56f), new Vector2(-10f, 0f), "100%", 34, UiSkin.Body);
         value.Bold = true;
         value.HorizontalOverflow = HorizontalWrapMode.Overflow;
         UiSkin.Fit(value, 38, 28);
