@@ -5,7 +5,6 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Bridge;
 using Marlow.Game.Net;
-using Marlow.Server.Game;
 using Marlow.Server.Hosting;
 
 namespace Marlow.Desktop;
@@ -51,9 +50,11 @@ public sealed class GameRun
 
         EmbeddedServer? embedded;
         try { embedded = ConnectServers(world, dataDir); }
-        catch (Exception e) when (e is ConfigException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            world.Log.Error($"The embedded game server cannot start: {e.Message}");
+            // A broken configuration or database of the embedded server: say which, and leave its files as they are.
+            world.Log.Error($"The embedded game server cannot start ({e.GetType().Name}): {e.Message}");
+            world.Log.Error($"Its files are in {Path.Combine(dataDir, "server")}; use --server URL to play against another server.");
             return 1;
         }
 
