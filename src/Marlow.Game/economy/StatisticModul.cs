@@ -378,7 +378,12 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         if (!string.IsNullOrWhiteSpace(text))
         {
             data = Parse(text, scoreFileName2) as JsonObject;
-            if (data == null) Debug.LogError($"{scoreFileName2} is not a score record; the record starts empty.");
+            if (data == null)
+            {
+                // Kept aside before the next save overwrites it, so a damaged record can still be looked at.
+                FileDealer.Save(text, scoreFileName2 + ".corrupt");
+                Debug.LogError($"{scoreFileName2} is not a score record; kept as {scoreFileName2}.corrupt, the record starts empty.");
+            }
         }
         if (data != null && data.ContainsKey("PerfectCount"))
         {

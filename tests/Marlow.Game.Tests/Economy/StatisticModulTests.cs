@@ -152,6 +152,8 @@ public sealed class StatisticModulTests
         Assert.True(w.Stats.ScoreArray.Length <= 1);
         Assert.Equal(0, w.Stats.PerfectCount);
         Assert.True(w.World.Log.ErrorCount > 0);
+        // A file that is no record at all is kept aside before the next save replaces it.
+        if (!content.StartsWith('{')) Assert.Equal(content, File.ReadAllText(w.ScoreFile + ".corrupt").TrimStart('\uFEFF').TrimEnd());
     }
 
     private static void Record(StatisticModul s, params int[] scores)
