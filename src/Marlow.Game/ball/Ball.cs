@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Map;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.Ball;
@@ -13,7 +14,7 @@ namespace Marlow.Game.Ball;
 /// told rolls back to the start (Preparing). Every contact with a block is reported with the block's
 /// grid point.
 /// </summary>
-public sealed class Ball : Component
+public sealed class Ball : Component, IBuffUser
 {
     /// <summary>Below this speed a slowing ball counts as at rest.</summary>
     public const float RestSpeed = 0.01f;
@@ -54,6 +55,12 @@ public sealed class Ball : Component
     public bool _slowWaiting;
     public TrailRenderer? _ballTrail;
     public BallHammer? _hammer;
+
+    /// <summary>The buffs on the ball, by type.</summary>
+    public Dictionary<BuffType, IBuff>? CurrentBuffsDic { get; set; }
+
+    /// <summary>The ball itself; setting it does nothing.</summary>
+    public object User { get => this; set { } }
 
     /// <summary>Where the ball returns to; the field's start position, given when the ball is placed.</summary>
     public Transform? StartPos;
@@ -105,6 +112,8 @@ public sealed class Ball : Component
         _hammer = hammerPrefab != null ? Instantiate(hammerPrefab).GetComponent<BallHammer>() : null;
         if (_hammer == null) CorvidDebug.Log("utility " + ResLoad.BALLHAMMER + " is missing", Color.Red);
         _hammer?.GameObject.SetActive(false);
+
+        CurrentBuffsDic = new Dictionary<BuffType, IBuff>();
 
         if (aimSystem != null)
         {
@@ -167,6 +176,18 @@ public sealed class Ball : Component
     public void PerfectOver() => SlowDownPerfect();
 
     public void PrepareBall() => ballState = BallState.Preparing;
+
+    public void ActiveBuff(IBuff buff)
+    {
+        CurrentBuffsDic ??= new Dictionary<BuffType, IBuff>();
+        CurrentBuffsDic.TryAdd(buff.BuffType, buff);
+    }
+
+    public void InactiveBuff(IBuff buff)
+    {
+        CurrentBuffsDic ??= new Dictionary<BuffType, IBuff>();
+        CurrentBuffsDic.Remove(buff.BuffType);
+    }
 
     public void SetTrail(bool active)
     {

@@ -1,4 +1,5 @@
 using Marlow.Engine;
+using Marlow.Game.Map;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.Ball;
@@ -7,6 +8,12 @@ namespace Marlow.Game.Ball;
 public sealed class BallModul : Component
 {
     public BallDataBase? ballDataBase;
+
+    /// <summary>A ball was made and wants the buffs; the game manager hands it to the buff module.</summary>
+    public event Action<IBuffUser>? OnRegisterToBuffusers;
+#pragma warning disable CS0067 // the one ball lives for the whole game, so nothing gives it up yet
+    public event Action<IBuffUser>? OnUnregisterFromBuffusers;
+#pragma warning restore CS0067
 
     public void InitWithoutOther()
     {
@@ -33,6 +40,7 @@ public sealed class BallModul : Component
         ball.InitBall(this);
         if (config != null) ball.SetConfig(config);
         else CorvidDebug.Log("the ball has no configuration", Color.Red);
+        OnRegisterToBuffusers?.Invoke(ball);
         return ball;
     }
 }

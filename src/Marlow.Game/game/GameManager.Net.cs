@@ -30,6 +30,8 @@ public sealed partial class GameManager
         util.OnReceiveSuccessTask += OnReceiveSuccessTask;
         innerMessageCenter = new InnerMessageCenter(util);
         innerMessageCenter.OnPerfectShowTurntable += () => perfectShowTurntable = true;
+        // Read when each money report is sent; the statistics module is made after this.
+        innerMessageCenter.DestoryBlockCountSource = () => statisticModul?.DestoryBlockCount ?? 0;
     }
 
     private static IOrvanUtil FindOrAddFacade()

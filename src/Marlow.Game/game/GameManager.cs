@@ -70,6 +70,8 @@ public sealed partial class GameManager : Component, IManager
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
         fieldModul.LoadField();
+        ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
+        ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 
         if (UIManager.Instance != null) UIManager.Instance.OnCheckRoundOverEnd += Instance_OnCheckRoundOverEnd;
         Initialised = true;
@@ -108,6 +110,8 @@ public sealed partial class GameManager : Component, IManager
             ball.aimSystem.aimType = AimType.Default;
             if (PlayerAimType != AimType.Default) ball.aimSystem.aimType = PlayerAimType;
             fieldModul?.SetAimarea(ball.aimSystem);
+            // The idle hint helps only players whose dollar balance is still small.
+            if (ball.aimSystem.uIChecker != null) ball.aimSystem.uIChecker.DollarBalance = () => statisticModul?.Dollar.CurrentCurrency ?? 0f;
         }
         ball.OnSlowDown = RoundEnding;
         ball.OnBallStop = RoundOver;
@@ -227,6 +231,9 @@ public sealed partial class GameManager : Component, IManager
         n is >= 1 and <= 50
         || (n > 50 && n <= 1000 && n % 50 == 0)
         || (n > 1000 && n <= 9000 && n % 500 == 0);
+
+    /// <summary>The cash-out gate: the HUD shows its cash-out features when it answers true, which it always does.</summary>
+    public bool CheckIOSAppsflyerResult() => true;
 
     // ---- round end ----
 

@@ -117,7 +117,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
             Debug.Log("插屏广告都未加载好");
             return false;
         }
-        OrvanUtils.PlayMopubInterstitial("playInterVideo", InterVideoUnitId);
+        OrvanUtils.PlayMopubInterstitial("playInterVideo");
         return true;
     }
 

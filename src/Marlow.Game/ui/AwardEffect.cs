@@ -9,7 +9,8 @@ public sealed class AwardEffect : Component
 {
     public const string ResourceName = "AwardEffect";
     // Scene values of the pop-up's motion.
-    public const float RiseToLocalY = 15f;
+    /// <summary>How far the pop-up rises in the layer's units, from where it was placed over its block.</summary>
+    public const float RiseByLocalY = 15f;
     public const float RiseSeconds = 0.5f;
     public const float HoldSeconds = 0.5f;
     public const float FadeSeconds = 0.3f;
@@ -48,7 +49,8 @@ public sealed class AwardEffect : Component
 
         _show?.Kill();
         _show = DOTween.Sequence()
-            .Append(Transform.DOLocalMoveY(RiseToLocalY, RiseSeconds))
+            // Relative: the world layer's origin is not under the block, so an absolute height would sink the pop-up.
+            .Append(Transform.DOLocalMoveY(RiseByLocalY, RiseSeconds).SetRelative())
             .AppendInterval(HoldSeconds)
             .Append(DOTween.To(() => cg?.Alpha ?? 1f, a => { if (cg != null) cg.Alpha = a; }, 0f, FadeSeconds))
             .AppendCallback(() => UIManager.Instance?.RecyclePrefab(this))

@@ -84,7 +84,7 @@ public sealed class FloatAward : UIBaseElement
         var callback = args.Length > 2 ? args[2] as Action : null;
         Debug.Log("Get float awards, coin is " + coins.ToString(CultureInfo.InvariantCulture) + ", dollar is " + dollars.ToString(CultureInfo.InvariantCulture));
 
-        _round?.Kill();
+        FinishEarlier(_round);
         Place(coinFloat, coinOrgPos, coins != 0f);
         Place(dollarFloat, dollarOrgPos, dollars != 0f);
         if (coins != 0f && coinText != null) coinText.Content = "+ " + Math.Truncate(coins).ToString("N0", CultureInfo.CurrentCulture);
@@ -115,7 +115,7 @@ public sealed class FloatAward : UIBaseElement
         var callback = args.Length > 2 ? args[2] as Action : null;
         var inSlotPanel = args.Length > 3 && args[3] is true;
 
-        _slot?.Kill();
+        FinishEarlier(_slot);
         Place(slotFloat, slotOrgPos, false);
         if (inSlotPanel)
         {
@@ -147,6 +147,16 @@ public sealed class FloatAward : UIBaseElement
         seq.AppendInterval(interval1).AppendCallback(() => slotFloat?.SetActive(false));
         if (callback != null) seq.AppendCallback(() => callback());
         _slot = seq;
+    }
+
+    /// <summary>
+    /// A display still under way when the next one comes ends at once, its callback included: that
+    /// callback credits the gain or ends the round, and must not be dropped.
+    /// </summary>
+    private static void FinishEarlier(Sequence? running)
+    {
+        running.Complete(withCallbacks: true);
+        running.Kill();
     }
 
     private Sequence Flight(GameObject group, Vector3 rest, Vector3 target)

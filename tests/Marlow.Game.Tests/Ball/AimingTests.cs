@@ -168,6 +168,27 @@ public sealed class AimingTests
         f.Press(touch);
         Assert.True(f.Aim.aiming);
     }
+
+    [Theory]
+    [InlineData(9.99f, true)]
+    [InlineData(10f, false)]
+    public void The_idle_hand_helps_only_players_with_fewer_than_ten_dollars(float dollars, bool shown)
+    {
+        using var f = new RoundFixture();
+        var hand = new List<bool>();
+        Marlow.Game.UI.UIManager.RegisterCMD(Marlow.Game.UI.UICommands.OperationHand, a => hand.Add((bool)a[0]));
+        var checker = f.Aim.uIChecker!;
+        f.Manager.statisticModul!.Dollar.CurrentCurrency = dollars;
+
+        checker.StartCheck();
+        f.Host.RunSeconds(checker.OperationHintTimeLimit + 0.5f);
+        Assert.Equal(shown, hand.Contains(true));
+        Assert.Equal(shown, checker.isHintOn);
+
+        // Touching the field hides the hand again.
+        f.Press(f.PixelOf(new Vector3(0f, 0f, 3f)));
+        Assert.False(hand[^1]);
+    }
 }
 
 internal static class HammerProbe

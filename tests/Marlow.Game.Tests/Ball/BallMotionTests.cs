@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Map;
 using Marlow.Game.Net;
 
 namespace Marlow.Game.Tests.BallTests;
@@ -181,5 +182,33 @@ public sealed class BallMotionTests
         db.DealMsg(new InnerMsg(new JsonArray(Entry("4", "24"), Entry("5", "fast"), Entry("6", "26"))) { msgType = InnerMessageType.BallConfig });
         Assert.Equal(new[] { 4 }, db._ballConfigsDic!.Keys);
         Assert.Equal(14f, db.GetBallConfig2(1, true)!.speed); // gone from the server's: the local one
+    }
+
+    [Fact]
+    public void A_new_ball_is_offered_to_the_buffs_and_holds_one_buff_of_each_type()
+    {
+        var lab = new BallLab();
+        var offered = new List<IBuffUser>();
+        lab.Ball.Mgr!.OnRegisterToBuffusers += offered.Add;
+        var ball = lab.Ball.Mgr.CreateBall()!;
+        Assert.Same(ball, Assert.Single(offered));
+        Assert.Same(ball, ball.User);
+
+        var first = new FakeBuff(BuffType.Chili);
+        ball.ActiveBuff(first);
+        ball.ActiveBuff(new FakeBuff(BuffType.Chili));
+        Assert.Same(first, Assert.Single(ball.CurrentBuffsDic!).Value);
+        ball.InactiveBuff(first);
+        Assert.Empty(ball.CurrentBuffsDic!);
+    }
+
+    private sealed class FakeBuff(BuffType type) : IBuff
+    {
+        public List<IBuffUser> BuffUsers { get; set; } = new();
+        public BuffType BuffType { get; set; } = type;
+        public void ActiveBuff(List<IBuffUser> users) { }
+        public void InactiveBuff(List<IBuffUser> users) { }
+        public void SuperimposeBuff(List<IBuffUser> users) { }
+        public void InitBuffData(object[]? args) { }
     }
 }

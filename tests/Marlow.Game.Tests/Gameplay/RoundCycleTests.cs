@@ -68,6 +68,25 @@ public sealed class RoundCycleTests
     }
 
     [Theory]
+    [InlineData(UICommands.GetFloatAward)]
+    [InlineData(UICommands.GetSlotFloatAward)]
+    public void A_gain_that_comes_while_the_last_one_still_flies_does_not_drop_its_callback(UICommands cmd)
+    {
+        using var f = new RoundFixture();
+        var done = new List<string>();
+        object[] Award(string name) => cmd == UICommands.GetFloatAward
+            ? new object[] { 12f, 0.5f, (Action)(() => done.Add(name)) }
+            : new object[] { 6, 0.5f, (Action)(() => done.Add(name)) };
+
+        UIManager.CallUICmd(cmd, Award("first"));
+        f.Host.RunSeconds(0.2f);
+        UIManager.CallUICmd(cmd, Award("second"));
+        Assert.Equal(new[] { "first" }, done); // the first ends at once, its pay-out with it
+        f.Host.RunSeconds(2f);
+        Assert.Equal(new[] { "first", "second" }, done);
+    }
+
+    [Theory]
     [InlineData(1, "ball_0001")]
     [InlineData(7, "ball_0007")]
     [InlineData(50, "ball_0050")]

@@ -116,7 +116,12 @@ public sealed class UiFrameworkTests
         Assert.Equal(UIManager.Instance!.CoinColor, pop.awardText.Color);
         Assert.True(Vector3.Distance(new Vector3(2f, 0.5f, 3f), pop.Transform.Position) < 1e-3f);
 
-        game.Host.RunSeconds(AwardEffect.RiseSeconds + AwardEffect.HoldSeconds + AwardEffect.FadeSeconds + 0.1f);
+        game.Host.RunSeconds(AwardEffect.RiseSeconds + 0.05f);
+        var risen = pop.Transform.Position;
+        Assert.True(risen.Y > 0.5f, $"the pop-up rose over its block, not to the layer's height (y {risen.Y})");
+        Assert.Equal(2f, risen.X, 3);
+
+        game.Host.RunSeconds(AwardEffect.HoldSeconds + AwardEffect.FadeSeconds + 0.1f);
         Assert.False(pop.GameObject.ActiveSelf);
         Assert.Contains(pop, UIManager.Instance.uiPool!.awardEffectsList);
 

@@ -145,7 +145,11 @@ public sealed class Topbar_WithdrawNotice : Component, IInnerMsgDealer
     /// <summary>The server's notice tuning: "big_ratio", "min_time", "max_time", "normal_value".</summary>
     public void DealMsg(InnerMsg msg)
     {
-        if (msg.data is not JsonObject data) return;
+        if (msg.data is not JsonObject data)
+        {
+            CorvidDebug.Log("Notice light is not an object; the notice settings are kept.", Color.Red);
+            return;
+        }
         CorvidDebug.Log("Notice light: " + data.ToJsonString(), Color.Cyan);
         Read(data, "big_ratio", ref bigRatio);
         Read(data, "min_time", ref resetMinTime);
