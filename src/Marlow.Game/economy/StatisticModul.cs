@@ -365,8 +365,8 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
 
     /// <summary>
     /// Reads the record at set-up. An old-format file is migrated once (its scores take the place of
-    /// the new file's list; the perfect count is kept) and deleted; a damaged file is logged and its
-    /// part of the record starts empty.
+    /// the new file's list; the perfect count is kept) and deleted; a damaged file is logged and kept
+    /// aside, and its part of the record starts empty.
     /// </summary>
     public void LoadScoreFile()
     {
@@ -394,16 +394,22 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         if (FileDealer.FileExist(scoreFileName))
         {
             var old = FileDealer.LoadFile(scoreFileName);
-            if (!string.IsNullOrWhiteSpace(old))
+            var oldScores = string.IsNullOrWhiteSpace(old) ? new JsonArray() : Parse(old, scoreFileName) as JsonArray;
+            if (oldScores != null)
             {
-                if (Parse(old, scoreFileName) is JsonArray list) AppendScores(list);
-                else Debug.LogError($"{scoreFileName} holds no score list; its scores are not migrated.");
+                AppendScores(oldScores);
+                FileDealer.DeleteFile(scoreFileName);
+                SaveScoreFile();
+                return;
             }
+            // A damaged old file has no scores to give: it is kept aside and the newer record keeps its own.
+            FileDealer.Save(old, scoreFileName + ".corrupt");
             FileDealer.DeleteFile(scoreFileName);
-            SaveScoreFile();
-            return;
+            Debug.LogError($"{scoreFileName} holds no score list; kept as {scoreFileName}.corrupt, the scores of {scoreFileName2} stay.");
         }
         if (data?["ScoreList"] is JsonArray scores) AppendScores(scores);
+        else if (data != null && data.ContainsKey("ScoreList"))
+            Debug.LogError($"{scoreFileName2}: ScoreList '{JsonText.Text(data["ScoreList"])}' is not a list; the scores start empty.");
     }
 
     private void AppendScores(JsonArray list)

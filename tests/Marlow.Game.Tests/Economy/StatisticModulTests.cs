@@ -140,10 +140,26 @@ public sealed class StatisticModulTests
         Assert.Equal(new[] { 3, 4, -1 }, w.Restart().ScoreArray);
     }
 
+    [Fact]
+    public void A_damaged_old_score_file_is_kept_aside_and_takes_nothing_from_the_new_one()
+    {
+        using var w = new StatsWorld(init: false);
+        var oldFile = Path.Combine(w.DataDir, "Score Record.txt");
+        File.WriteAllText(oldFile, "{ half a list");
+        File.WriteAllText(w.ScoreFile, """{"ScoreList":[9,8],"PerfectCount":6}""");
+        w.Stats.InitWithoutOther();
+        Assert.Equal(new[] { 9, 8 }, w.Stats.ScoreArray);
+        Assert.Equal(6, w.Stats.PerfectCount);
+        Assert.False(File.Exists(oldFile));
+        Assert.Equal("{ half a list", File.ReadAllText(oldFile + ".corrupt").TrimStart('\uFEFF').TrimEnd());
+        Assert.Equal(new[] { 9, 8 }, w.Restart().ScoreArray);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("""{"ScoreList":["x",2],"PerfectCount":"many"}""")]
+    [InlineData("""{"ScoreList":{"last":3}}""")]
     public void A_damaged_score_file_starts_what_it_cannot_read_empty(string content)
     {
         using var w = new StatsWorld(init: false);
