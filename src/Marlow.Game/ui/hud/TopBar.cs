@@ -99,7 +99,7 @@ public sealed class TopBar : UIBaseElement
     private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     /// <summary>The game manager's cash-out gate; it always lets the cash-out features show.</summary>
-    public static bool CashOutGate() => true;
+    public static bool CashOutGate() => Gameplay.GameManager.Instance?.CheckIOSAppsflyerResult() ?? true;
 
     private void WireButtons()
     {
