@@ -63,23 +63,38 @@ public static class UserApi
         return s.Ok(new JsonObject { ["upgrade"] = c.Upgrade, ["version"] = c.UpgradeVersion, ["url"] = c.UpgradeUrl }, null);
     }
 
-    public static async Task<IResult> GuestLogin(HttpContext http, ServerContext s, CancellationToken ct)
+    /// <summary>
+    /// What both logins check first: the signed request, the device parameters and the version, and a
+    /// timestamp that is fresh for the device's time zone, whose offset is returned.
+    /// </summary>
+    private static async Task<(GameRequest? Request, DeviceParams Device, long Offset, IResult? Refused)> AcceptLoginAsync(
+        HttpContext http, ServerContext s, bool withToken, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: false, ct);
+        var (req, refused) = await s.AcceptAsync(http, withToken, ct);
         if (req is null)
         {
-            return refused!;
+            return (null, null!, 0, refused);
         }
         var p = req.Params();
         var device = ReadDevice(p);
         p.Text("version", 20);
         if (p.Failure is { } f)
         {
-            return s.Refuse(http.Request.Path, null, f);
+            return (null, device, 0, s.Refuse(http.Request.Path, null, f));
         }
         if (FreshOffset(s, device.Timestamp, device.Timezone) is not { } offset)
         {
-            return s.Refuse(http.Request.Path, null, Stale);
+            return (null, device, 0, s.Refuse(http.Request.Path, null, Stale));
+        }
+        return (req, device, offset, null);
+    }
+
+    public static async Task<IResult> GuestLogin(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        var (req, device, offset, refused) = await AcceptLoginAsync(http, s, withToken: false, ct);
+        if (req is null)
+        {
+            return refused!;
         }
         var now = s.Now;
         var (token, nonce) = s.Tokens.NewToken();
@@ -96,21 +111,10 @@ public static class UserApi
 
     public static async Task<IResult> TokenLogin(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
+        var (req, _, offset, refused) = await AcceptLoginAsync(http, s, withToken: true, ct);
         if (req is null)
         {
             return refused!;
-        }
-        var p = req.Params();
-        var device = ReadDevice(p);
-        p.Text("version", 20);
-        if (p.Failure is { } f)
-        {
-            return s.Refuse(http.Request.Path, null, f);
-        }
-        if (FreshOffset(s, device.Timestamp, device.Timezone) is not { } offset)
-        {
-            return s.Refuse(http.Request.Path, null, Stale);
         }
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {
