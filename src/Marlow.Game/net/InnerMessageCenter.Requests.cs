@@ -34,6 +34,17 @@ public sealed partial class InnerMessageCenter
         util.SendRequestMessage(new OrvanRequestMsg(url), args);
     }
 
+    /// <summary>
+    /// Sends a request that changes the player's state on the server (currency, items, keys, the wheel,
+    /// passes, ad grants). Each carries a fresh report id, signed with the other parameters, so the
+    /// server applies it once. Every such request goes through here.
+    /// </summary>
+    public void SendReport(RequestUrl url, Dictionary<string, string> args)
+    {
+        args[ReportId.Param] = ReportId.New();
+        Send(url, args);
+    }
+
     private string Version => util?.GetCommunicateVersionCode() ?? OrvanUtil.CommunicateVersionCode;
 
     /// <summary>Sends the version check, then moves the loading bar part of the way while it runs.</summary>
@@ -68,7 +79,7 @@ public sealed partial class InnerMessageCenter
 
     public void GetConfig() => Send(RequestUrl.getConfig, new Dictionary<string, string> { ["version"] = Version });
 
-    public void WatchVideoAddHealth() => Send(RequestUrl.watchVideoAddHealth, new Dictionary<string, string>());
+    public void WatchVideoAddHealth() => SendReport(RequestUrl.watchVideoAddHealth, new Dictionary<string, string>());
 
     /// <summary>
     /// Asks for the advertising id without waiting; when it answers (next frame), the attribution and
@@ -94,7 +105,7 @@ public sealed partial class InnerMessageCenter
     /// <summary>A currency change: dollars and coins added, the source kind and method, the fixed-reward step and the two flags.</summary>
     public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn)
     {
-        Send(RequestUrl.userMoneyChange, new Dictionary<string, string>
+        SendReport(RequestUrl.userMoneyChange, new Dictionary<string, string>
         {
             ["money"] = money,
             ["chips"] = chips,
@@ -111,7 +122,7 @@ public sealed partial class InnerMessageCenter
     /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>
     public void UploadUserItemInfo(string method, string num, string type, string step, bool isOncemore, string luckyFreeTurn)
     {
-        Send(RequestUrl.userItemChange, new Dictionary<string, string>
+        SendReport(RequestUrl.userItemChange, new Dictionary<string, string>
         {
             ["method"] = method,
             ["num"] = num,

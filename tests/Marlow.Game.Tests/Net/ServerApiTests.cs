@@ -298,6 +298,11 @@ public sealed class ServerApiTests : IDisposable
         _center.DestoryBlockCountSource = () => 12;
         _center.UploadUserMoneyInfo("0.5", "30", "0", "0", "0", true, "0");
         _center.UploadUserItemInfo("101", "1", "1", "2", false, "1");
+        // Each report carries its own id; the rest of the parameters are fixed.
+        var ids = _util.Sent.Select(s => s.args[ReportId.Param]).ToList();
+        Assert.All(ids, id => Assert.True(ReportId.IsWellFormed(id), id));
+        Assert.NotEqual(ids[0], ids[1]);
+        foreach (var s in _util.Sent) s.args.Remove(ReportId.Param);
         Assert.Equal(new Dictionary<string, string>
         {
             ["money"] = "0.5", ["chips"] = "30", ["type"] = "0", ["method"] = "0", ["fixed"] = "0", ["is_oncemore"] = "1",
