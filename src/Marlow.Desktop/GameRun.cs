@@ -58,6 +58,7 @@ public sealed class GameRun
             return 1;
         }
 
+        using var signals = new QuitSignals(world.Application);
         var clock = Stopwatch.StartNew();
         int frames;
         double maxFrameMs;
@@ -73,6 +74,7 @@ public sealed class GameRun
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"Quitting on {signal}.");
             world.Quit();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
@@ -117,13 +119,23 @@ public sealed class GameRun
         for (; n < limit && !world.Application.QuitRequested; n++)
         {
             // The simulated clock runs as fast as the machine allows, but stands still while the server answers.
-            HttpTransport.WaitForReplies(HttpTransport.Timeout);
+            WaitForReplies(world);
             frame.Restart();
             host.Step();
             max = Math.Max(max, frame.Elapsed.TotalMilliseconds);
         }
         return (n, max);
     }
+
+    // In short waits, so that a request to quit is heeded at once.
+    private static void WaitForReplies(World world)
+    {
+        var waited = Stopwatch.StartNew();
+        while (HttpTransport.InFlight > 0 && !world.Application.QuitRequested && waited.Elapsed < HttpTransport.Timeout)
+            HttpTransport.WaitForReplies(QuitCheckInterval);
+    }
+
+    private static readonly TimeSpan QuitCheckInterval = TimeSpan.FromMilliseconds(20);
 
     private (int frames, double maxFrameMs) RunWindow(World world)
     {
