@@ -32,7 +32,8 @@ public sealed record CommandLine
           --size WxH         the window's size in pixels (default 540x960, or the size last used)
           --report FILE      write a JSON summary of the run at exit
           --autoplay         a bot aims and shoots whenever a round can start
-          --aim-style NAME   the aim style: Default, Pull, Style3 or Style4
+          --aim-style NAME   the aim style: point, pull-back, slide or joystick (as in the
+                             settings; the older names Default, Pull, Style3, Style4 still work)
           --tour NAME        bring the game to one stop of the screenshot tour, then quit (use with
                              --screenshot): loading, round, aim (with --autoplay), board, menu,
                              settings, evaluate, update, notice or perfect
@@ -72,7 +73,7 @@ public sealed record CommandLine
                     "--size" => o with { WindowSize = Size(Value()) },
                     "--report" => o with { Report = Value() },
                     "--autoplay" => o with { Autoplay = true },
-                    "--aim-style" => o with { AimStyle = Value() },
+                    "--aim-style" => o with { AimStyle = AimStyleName(Value()) },
                     "--tour" => o with { Tour = TourName(Value()) },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),
@@ -96,6 +97,11 @@ public sealed record CommandLine
             return (w, h);
         throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels (200 to 8192 each), not '{v}'.");
     }
+
+    private static string AimStyleName(string v) =>
+        Marlow.Game.Ball.AimStyleNames.TryParse(v, out var style)
+            ? Marlow.Game.Ball.AimStyleNames.Option(style)
+            : throw new ArgumentException($"--aim-style needs one of {Marlow.Game.Ball.AimStyleNames.Options}, not '{v}'.");
 
     private static string TourName(string v) =>
         Marlow.Game.App.TourStop.Stops.ContainsKey(v)

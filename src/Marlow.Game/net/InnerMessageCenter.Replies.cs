@@ -262,6 +262,6 @@ public sealed partial class InnerMessageCenter
     private void NoticeAndResend(OrvanRequestMsg msg, Action step)
     {
         UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
-        if (util != null) util.Resend(step);
+        if (util != null) util.Resend(RetryLater(step));
     }
 }

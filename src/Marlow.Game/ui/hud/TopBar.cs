@@ -14,7 +14,8 @@ namespace Marlow.Game.UI;
 public sealed class TopBar : UIBaseElement
 {
     public const int FruitKinds = 25;
-    public const int NoticeFontSize = 60;
+    /// <summary>The notice's text size, to fit the strip inset in the bar's second row.</summary>
+    public const int NoticeFontSize = 40;
     /// <summary>The counters' text size, shrunk to fit long numbers down to the smaller one.</summary>
     public const int CounterFontSize = 50;
     public const int CounterFontSizeSmallest = 30;
