@@ -11,7 +11,8 @@ namespace Marlow.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(bool boot = true)
+    /// <param name="serverUrl">Another game server to talk to (with the test server's signing key); null: the test server.</param>
+    public GameHarness(bool boot = true, string? serverUrl = null)
     {
         DataDir = Directory.CreateTempSubdirectory("marlow-game-").FullName;
         World = World.Reset();
@@ -20,7 +21,8 @@ public sealed class GameHarness : IDisposable
         World.Log.AddSink(new ErrorSink(_errors));
         Host = new HeadlessHost(World);
         var server = LoopbackServer.Instance;
-        ClientSettings.Load(DataDir, _ => null).WithOverrides(server.GameBaseUrl, server.AnalyticsBaseUrl, server.SigningKey).Apply();
+        ClientSettings.Load(DataDir, _ => null)
+            .WithOverrides(serverUrl ?? server.GameBaseUrl, serverUrl != null ? serverUrl + "/analytics" : server.AnalyticsBaseUrl, server.SigningKey).Apply();
         if (boot) Boot();
     }
 

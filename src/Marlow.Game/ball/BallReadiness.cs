@@ -16,16 +16,23 @@ public sealed class BallReadiness : Component
 {
     // Scene values of the ring and the dimmed ball.
     public const float RingRadius = 0.62f;
-    public const float RingWidth = 0.09f;
+    public const float RingWidth = 0.12f;
     public const int RingSegments = 48;
     /// <summary>How far above the field's surface the ring lies, so that it never sinks into it.</summary>
     public const float RingLift = 0.03f;
-    public static readonly Color TrackColor = new(1f, 1f, 1f, 0.22f);
+    public static readonly Color TrackColor = new(1f, 1f, 1f, 0.3f);
     public static readonly Color FillColor = Color.FromBytes(0xFF, 0xD2, 0x4A, 0xF0);
     public static readonly Color RefusedColor = Color.FromBytes(0xFF, 0x55, 0x4A, 0xF0);
     /// <summary>The ball's colour while it waits: this share of its own, the rest grey.</summary>
-    public const float DimShare = 0.45f;
-    public static readonly Color DimGrey = new(0.42f, 0.42f, 0.46f);
+    public const float DimShare = 0.3f;
+    public static readonly Color DimGrey = new(0.3f, 0.3f, 0.34f);
+    // The word over the ring: what the wait is, what a refused press means, and when it is over.
+    public const string WaitWord = "GET READY";
+    public const string RefusedWord = "NOT YET";
+    public const string GoWord = "GO!";
+    /// <summary>Where the word stands from the ring's centre: a little up the field, so that it reads over the ring.</summary>
+    public static readonly Vector3 LabelOffset = new(0f, 0.35f, 1.15f);
+    public const int LabelSize = 30;
     /// <summary>The share of the ring filled while the pay-out is shown, reached with this time constant.</summary>
     public const float ShowingShare = 0.25f;
     public const float ShowingSeconds = 0.5f;
@@ -42,6 +49,7 @@ public sealed class BallReadiness : Component
     private Color _colour, _emission;
     private GameObject? _ringObj;
     private LineRenderer? _track, _fill;
+    private Text? _label;
     private Vector3 _ringAt;
     private bool _waiting;
     private float _waitedSeconds;
@@ -174,6 +182,11 @@ public sealed class BallReadiness : Component
             _fill.StartColor = _fill.EndColor = refused ? RefusedColor : FillColor;
             Arc(_fill, Progress);
         }
+        if (_label != null)
+        {
+            _label.Content = refused ? RefusedWord : _waiting ? WaitWord : GoWord;
+            _label.Color = refused ? RefusedColor : _waiting ? Color.White : FillColor;
+        }
     }
 
     private void Dim(bool dim)
@@ -207,6 +220,15 @@ public sealed class BallReadiness : Component
         _track = Line(_ringObj, "track", TrackColor);
         Arc(_track, 1f);
         _fill = Line(_ringObj, "fill", FillColor);
+
+        // The word stands over the ring on a small world-space canvas, which faces the camera.
+        var canvas = RectTransform.Create("label", _ringObj.Transform);
+        canvas.GameObject.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        canvas.SizeDelta = new Vector2(480f, 90f);
+        canvas.LocalScale = new Vector3(UI.UiLayerPrefabs.WorldLayerScale);
+        canvas.LocalPosition = LabelOffset;
+        var text = UI.UiFactory.Stretch(canvas, "text");
+        _label = UI.UiSkin.Label(text, WaitWord, LabelSize, Color.White);
     }
 
     private static LineRenderer Line(GameObject parent, string name, Color colour)

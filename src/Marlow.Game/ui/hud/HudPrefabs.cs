@@ -97,6 +97,10 @@ public static class HudPrefabs
         RedPoint(spin, "spinNum_text");
 
         BuildWheelButton(root);
+
+        // Last, so the coins flying from the blocks pass over everything else of the bar.
+        var flights = UiFactory.Stretch(root, "flights");
+        flights.GameObject.AddComponent<AwardFlights>().container = flights;
         return panel.GameObject;
     }
 
