@@ -5,6 +5,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Bridge;
 using Marlow.Game.Net;
+using Marlow.Game.UI;
 using Marlow.Server.Hosting;
 
 namespace Marlow.Desktop;
@@ -45,6 +46,7 @@ public sealed class GameRun
             {
                 if (!DesktopClipboard.Set(text)) world.Log.Warning("No window: the text was not copied to the clipboard.");
             },
+            MailUnavailable = address => MainThread.PostTask(address, a => SupportMail.NoMailProgram((string)a!)),
         };
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 

@@ -6,6 +6,12 @@ public sealed partial class InnerMessageCenter
 {
     private Action? _pendingStartupStep;
 
+    /// <summary>
+    /// Set while the loading screen itself says what is wrong: the retries then go on without a notice
+    /// each time.
+    /// </summary>
+    public bool QuietStartupRetries { get; set; }
+
     /// <summary>A failed start-up step waits for its next try.</summary>
     public bool StartupRetryPending => _pendingStartupStep != null;
 

@@ -83,7 +83,12 @@ public sealed class LoadingPanel : UIBaseElement
         var seconds = UiArgs.Float(args, 1);
         var callback = UiArgs.Has(args, 2) ? args[2] as Action : null;
         var interval = UiArgs.Has(args, 3) ? UiArgs.Float(args, 3) : 0f;
-        if (callback == null && !Startup.Completed) target = Math.Max(Value, Math.Min(target, Ceiling()));
+        if (callback == null && !Startup.Completed)
+        {
+            // While a step fails the bar stands where it is.
+            if (Startup.FailuresInARow > 0) return;
+            target = Math.Max(Value, Math.Min(target, Ceiling()));
+        }
         MoveBar(target, seconds, callback, interval);
     }
 
@@ -96,12 +101,12 @@ public sealed class LoadingPanel : UIBaseElement
         if (callback != null) _bar.AppendInterval(interval).AppendCallback(callback);
     }
 
-    // As far as the bar may go now: the last step done, and part of the way to the next while nothing fails.
+    // As far as the bar may go now: the last step done, and part of the way to the next.
     private float Ceiling()
     {
         var fractions = StartupProgress.StepFractions;
         var reached = Startup.Reached;
-        if (Startup.FailuresInARow > 0 || Startup.StepsDone + 1 >= fractions.Length) return reached;
+        if (Startup.StepsDone + 1 >= fractions.Length) return reached;
         return reached + (fractions[Startup.StepsDone + 1] - reached) * InFlightShare;
     }
 
@@ -111,6 +116,9 @@ public sealed class LoadingPanel : UIBaseElement
         if (Startup.FailuresInARow > 0) _bar?.Kill();
         else if (Value < Startup.Reached && !Startup.Completed) MoveBar(Startup.Reached, StepSeconds);
         var offline = Startup.Offline;
+        // The failure that brings the card is the first the player is not told of by a notice: the card tells it.
+        if (GameManager.Instance?.innerMessageCenter is { } chain)
+            chain.QuietStartupRetries = !Startup.Completed && Startup.FailuresInARow >= StartupProgress.OfflineAfterFailures - 1;
         if (offlineCard != null && offlineCard.ActiveSelf != offline)
         {
             offlineCard.SetActive(offline);
