@@ -129,11 +129,13 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // Once the window holds its old place the player may move and size it again as they like.
     private void KeepRestoring()
     {
         if (_restoreFrames <= 0 || World.Screen.FullScreen || _windowed is not { } w) return;
         _restoreFrames--;
-        if (CurrentWindowRect() != w) MoveWindow(w);
+        if (CurrentWindowRect() == w) _restoreFrames = 0;
+        else MoveWindow(w);
     }
 
     /// <summary>

@@ -55,12 +55,13 @@ public sealed class PointerTracker
         Remember(s);
     }
 
-    // The trace moved, and not to where plain motion would put it: a press came and went in the poll.
+    // Something happened in the poll (the trace or the pointer moved), and the trace is not where plain
+    // motion would have put it: a press came after the last move, and went.
     private bool PressedAndReleased(PointerSample s, out Vector2 pressedAt)
     {
         pressedAt = default;
         if (s.OtherButtons || s.WindowSize.X <= 0f || s.WindowSize.Y <= 0f) return false;
-        if (Vector2.Distance(s.GestureDrag, _drag) <= TraceTolerance) return false;
+        if (Vector2.Distance(s.GestureDrag, _drag) <= TraceTolerance && s.Position == _position) return false;
         if (Vector2.Distance(s.GestureDrag, s.Position / s.WindowSize) <= TraceTolerance) return false;
         pressedAt = s.Position - s.GestureDrag * s.WindowSize;
         return true;

@@ -36,6 +36,8 @@ public sealed class PointerTrackerTests
         // A flick inside one poll: the trace measures from the press to where the pointer went.
         { "a quick drag", new[] { new PointerSample(B, false, (B - A) / Window, Window) }, "down@100 move@200 up@200" },
         { "moving with no button", new[] { Hover(B) }, "move@200" },
+        // After a quick click the trace stays reset; a move away, back and a click all in one poll still show.
+        { "a second quick click after a move", new[] { new PointerSample(A, false, Vector2.Zero, Window), new PointerSample(B, false, Vector2.Zero, Window) }, "down@100 up@100 move@200 down@200 up@200" },
         { "a trace left from before changes nothing", new[] { new PointerSample(A, false, Vector2.Zero, Window), new PointerSample(A, false, Vector2.Zero, Window) }, "down@100 up@100" },
         // Another button's press resets the trace too; it is not the touch.
         { "a right click", new[] { new PointerSample(A, false, Vector2.Zero, Window, OtherButtons: true) }, "" },

@@ -16,9 +16,9 @@ public sealed class VirtualDisplay : IDisposable
                       ?? throw new InvalidOperationException("The window tests need Xvfb (Debian: apt-get install xvfb libgl1-mesa-dri) or a DISPLAY.");
             return;
         }
-        for (var n = 90; n < 140; n++)
+        for (var n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -33,13 +33,36 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
+    // A display number is taken while the server that locked it runs; a lock left by a server that was
+    // killed is stale, and Xvfb takes the number over itself.
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            var pid = int.Parse(File.ReadAllText(lockFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            return Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>Ends the server with SIGTERM, so that it takes its lock and socket away with it.</summary>
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
+        if (_xvfb is { HasExited: false })
+        {
+            WindowSession.Signal(_xvfb.Id, "TERM");
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
         _xvfb?.Dispose();
     }
 }
