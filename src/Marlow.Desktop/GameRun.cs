@@ -50,8 +50,20 @@ public sealed class GameRun
         };
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
+        string? serverKey = null;
+        if (_options.ServerData is { } serverData)
+        {
+            var (key, error) = ServerKeyFile.Read(Path.GetFullPath(serverData));
+            if (key == null)
+            {
+                world.Log.Error(error!);
+                return 1;
+            }
+            serverKey = key;
+        }
+
         EmbeddedServer? embedded;
-        try { embedded = ConnectServers(world, dataDir); }
+        try { embedded = ConnectServers(world, dataDir, serverKey); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A broken configuration or database of the embedded server: say which, and leave its files as they are.
@@ -94,9 +106,9 @@ public sealed class GameRun
     /// line, in rising order; with no game server named, the reference server starts in this process
     /// on loopback, sharing a signing key kept in the settings file.
     /// </summary>
-    private EmbeddedServer? ConnectServers(World world, string dataDir)
+    private EmbeddedServer? ConnectServers(World world, string dataDir, string? serverKey)
     {
-        var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics);
+        var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
         EmbeddedServer? embedded = null;
         if (!settings.HasServer)
         {

@@ -7,6 +7,7 @@ public sealed record CommandLine
 {
     public string? Server { get; init; }
     public string? Analytics { get; init; }
+    public string? ServerData { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -23,6 +24,8 @@ public sealed record CommandLine
         Usage: Marlow [options]
           --server URL       the game server's base address (default: start the embedded server)
           --analytics URL    the analytics server's base address (default: the embedded server's)
+          --server-data DIR  with --server: the data folder of that server, whose settings file
+                             gives the signing key to sign with
           --data-dir DIR     where preferences, local files, the database and logs are kept
                              (default: the user's data folder, e.g. ~/.local/share/marlow)
           --headless         no window and no sound; a simulated clock
@@ -65,6 +68,7 @@ public sealed record CommandLine
                 {
                     "--server" => o with { Server = HttpUrl(Value()) },
                     "--analytics" => o with { Analytics = HttpUrl(Value()) },
+                    "--server-data" => o with { ServerData = Value() },
                     "--data-dir" => o with { DataDir = Value() },
                     "--headless" => o with { Headless = true },
                     "--frames" => o with { Frames = IntValue(1) },
@@ -84,6 +88,7 @@ public sealed record CommandLine
                 return (null, e.Message);
             }
         }
+        if (o.ServerData != null && o.Server == null) return (null, "--server-data needs --server URL: the server whose data folder it is.");
         return (o, null);
     }
 

@@ -75,6 +75,24 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("before its start-up went through", output);
     }
 
+    [Theory]
+    [InlineData(true, true, "")]
+    [InlineData(false, false, "SigningKey")] // the game's own key: the server refuses every signature
+    public async Task A_server_started_alone_is_played_with_the_key_read_from_its_data_folder(bool giveDataFolder, bool completes, string problem)
+    {
+        var serverDir = Path.Combine(_dir, "server");
+        await using var server = await Marlow.Server.Hosting.MarlowServerHost.StartEmbeddedAsync(new Marlow.Server.Hosting.ServerOptions { DataDir = serverDir });
+        var report = Path.Combine(_dir, "r.json");
+        var args = new List<string> { "--headless", "--frames", "600", "--server", server.GameBaseUrl, "--report", report, "--data-dir", Path.Combine(_dir, "data") };
+        if (giveDataFolder) args.AddRange(new[] { "--server-data", serverDir });
+        var (code, output) = DesktopProcess.Run(args);
+        Assert.True(code == 0, output);
+        var startup = JsonNode.Parse(File.ReadAllText(report))!["startup"]!;
+        Assert.Equal(completes, (bool?)startup["completed"]);
+        Assert.Equal(problem, (string?)startup["problem"]);
+        Assert.DoesNotContain(server.SigningKey, output);
+    }
+
     [Fact]
     public void Wrong_options_exit_with_a_message()
     {

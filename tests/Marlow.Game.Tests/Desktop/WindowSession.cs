@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Desktop;
@@ -125,11 +126,14 @@ public sealed class WindowSession : IDisposable
         return (_game.ExitCode, clock.Elapsed);
     }
 
-    /// <summary>Sends a signal to a process as the kill command does.</summary>
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Sends a signal ("TERM", "INT") to a process, as the kill command does.</summary>
     public static void Signal(int pid, string signal)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, pid.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
-        kill.WaitForExit();
+        var number = signal switch { "INT" => 2, "TERM" => 15, _ => throw new ArgumentException("unknown signal " + signal) };
+        if (SendSignal(pid, number) != 0) throw new InvalidOperationException($"kill({pid}, SIG{signal}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
     public JsonNode Report() => JsonNode.Parse(File.ReadAllText(ReportPath))!;
