@@ -13,7 +13,7 @@ public class BrowserTests
     [ChromiumFact]
     public async Task A_withdrawal_made_in_chromium_appears_in_the_history_reply()
     {
-        await using var server = await RunningServer.StartAsync(Stores.Sqlite);
+        await using var server = await RunningServer.StartAsync(Stores.Sqlite, configDir: TestConfig.ManyBalls());
         using var game = server.NewClient();
         await game.GuestLoginAsync();
         for (var i = 0; i < 11; i++)

@@ -46,7 +46,7 @@ public partial class CashoutPageTests
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_withdrawal_made_on_the_page_appears_in_the_history(string store)
     {
-        await using var server = await RunningServer.StartAsync(store);
+        await using var server = await RunningServer.StartAsync(store, configDir: TestConfig.ManyBalls());
         const long zone = 8 * 3600;
         using var game = await RichPlayerAsync(server, zone, "+08:00");
         using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
@@ -84,7 +84,7 @@ public partial class CashoutPageTests
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Stale_forged_and_cross_site_requests_are_refused(string store)
     {
-        await using var server = await RunningServer.StartAsync(store);
+        await using var server = await RunningServer.StartAsync(store, configDir: TestConfig.ManyBalls());
         using var game = await RichPlayerAsync(server, 0, "+00:00");
         using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
@@ -113,7 +113,7 @@ public partial class CashoutPageTests
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task The_last_card_of_a_stock_goes_to_one_player_only(string store)
     {
-        var config = ConfigValidationTests.CopyDefaults();
+        var config = TestConfig.ManyBalls();
         var cashFile = Path.Combine(config, "cash.json");
         var cash = JsonNode.Parse(await File.ReadAllTextAsync(cashFile))!.AsArray();
         cash[0]!["amount"] = "1";
@@ -144,7 +144,7 @@ public partial class CashoutPageTests
     [Fact]
     public async Task Every_value_shown_is_escaped()
     {
-        var config = ConfigValidationTests.CopyDefaults();
+        var config = TestConfig.ManyBalls();
         var cashFile = Path.Combine(config, "cash.json");
         var cash = JsonNode.Parse(await File.ReadAllTextAsync(cashFile))!.AsArray();
         cash[0]!["name"] = "<img src=x onerror=alert(1)> & \"PayPal\"";
