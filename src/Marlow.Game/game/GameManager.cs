@@ -60,10 +60,10 @@ public sealed partial class GameManager : Component, IManager
     public void InitManager()
     {
         InitNet();
+        InitAds();
         innerMessageCenter!.OnStartGame += StartGame;
 
-        healthHandler = AddComponent<HealthHandler>();
-        healthHandler.InitInstance();
+        InitHealth();
 
         ballModul ??= GetComponent<BallModul>() ?? AddComponent<BallModul>();
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
@@ -179,6 +179,7 @@ public sealed partial class GameManager : Component, IManager
     {
         MapOnRoundStart();
         HandleUserStartBallCount();
+        SpendLaunchBall();
         GameState = GameState.Ing;
         EnterIng();
     }
@@ -214,9 +215,6 @@ public sealed partial class GameManager : Component, IManager
     }
 
     public void BallHitSomething(Ball.Ball ball, Vector2 point) => MapOnBallHit(ball, point);
-
-    /// <summary>A touch was refused for want of balls: the offer of more, or the notice that none are left.</summary>
-    public void HandleNoHealthEvent() => CorvidLog("No ball left to shoot.");
 
     /// <summary>Counts the launch and tracks it: every launch, and the numbered milestones.</summary>
     public void HandleUserStartBallCount()
