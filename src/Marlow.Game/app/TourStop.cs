@@ -34,7 +34,13 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["balls"] = "the ball counter after two launches, with its timer",
+        ["getball"] = "the offer of a video for balls, on an empty stock",
+        ["video"] = "the house video playing after the offer was taken",
     };
+
+    /// <summary>The house video is caught mid-clip, the ball among the blocks.</summary>
+    public const float VideoSettleSeconds = 2f;
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
     public string stop = "";
@@ -59,7 +65,7 @@ public sealed class TourStop : Component
         if (!Ready()) return;
         Act();
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, "video" => VideoSettleSeconds, _ => SettleSeconds };
     }
 
     private bool Ready()
@@ -82,7 +88,26 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "balls": SpendBalls(2); break;
+            case "getball": EmptyStock(); break;
+            case "video":
+                EmptyStock();
+                UIManager.Instance?.mainUI?.getBallPanel?.WatchVideo();
+                break;
         }
+    }
+
+    // Launches spend balls on this device only: the server has not been told and gives them back at the next reply.
+    private static void SpendBalls(int n)
+    {
+        for (var i = 0; i < n; i++) Health.HealthHandler.Instance?.UseHealth();
+    }
+
+    private static void EmptyStock()
+    {
+        if (Health.HealthHandler.Instance is not { } stock) return;
+        SpendBalls(Math.Max(0, stock.CalcHealth()));
+        GameManager.Instance?.HandleNoHealthEvent();
     }
 
     // Every empty cell gets a block, the types taken in turn so that each one shows.

@@ -18,6 +18,11 @@ public sealed partial class GameManager
         handler.InitInstance();
         handler.InitAppNotice();
         innerMessageCenter!.OnHealthData += handler.SetHealthData;
+        // A refused or lost round report will not spend its ball on the server either.
+        util!.OnReceiveFailureTask += message =>
+        {
+            if (message.requestUrl == RequestUrl.userMoneyChange) handler.LaunchReported();
+        };
     }
 
     /// <summary>Every successful reply but the version check carries the server's clock and the stock's tag.</summary>

@@ -53,6 +53,12 @@ public sealed class HealthHandler : Component, IManager
     /// <summary>The current stock; below zero only when balls were spent that the clock has not brought back.</summary>
     public int curHealth;
 
+    /// <summary>
+    /// Launches spent here whose round report the server has not answered yet. A reply's tag does not
+    /// count them, so they are taken off it again: a spent ball never comes back on the counter.
+    /// </summary>
+    public int unreportedLaunches;
+
     private readonly List<string> _msgList = new();
 
     /// <summary>The device's Unix time in whole seconds (UTC); the request facade's clock unless a test sets its own.</summary>
@@ -167,14 +173,25 @@ public sealed class HealthHandler : Component, IManager
     /// </summary>
     public void UseHealth()
     {
-        var before = CalcHealth();
-        if (before == 1) TrackEvent(UseUpEvent);
+        if (CalcHealth() == 1) TrackEvent(UseUpEvent);
+        Spend();
+        unreportedLaunches++;
+        CalcHealth();
+    }
+
+    private void Spend()
+    {
         var interval = healthData.recovery_interval_time;
         var max = healthData.max_physical_strength;
         if (healthData.dice_extra > 0) healthData.dice_extra -= 1;
-        else if (before == max) diceLifeStamp = ServerNow() - (double)interval * (max - 1);
+        else if (CalcHealth() == max) diceLifeStamp = ServerNow() - (double)interval * (max - 1);
         else diceLifeStamp += interval;
-        CalcHealth();
+    }
+
+    /// <summary>The server answered a round report (or refused it): one launch less is waiting to be counted there.</summary>
+    public void LaunchReported()
+    {
+        if (unreportedLaunches > 0) unreportedLaunches--;
     }
 
     // ---- the server ----
@@ -212,6 +229,7 @@ public sealed class HealthHandler : Component, IManager
         healthData.dice_extra = extra;
         recoverPerAd = perAd;
         _totalRecoverTime = (double)interval * max;
+        unreportedLaunches = 0;
     }
 
     /// <summary>
@@ -230,6 +248,7 @@ public sealed class HealthHandler : Component, IManager
         {
             Debug.LogWarning("Reply of " + reply.requestUrl + " has no readable time (\"" + reply.time + "\"); the clock offset stays.");
         }
+        if (reply.requestUrl == RequestUrl.userMoneyChange) LaunchReported();
         if (reply.tag is JsonObject tag) ApplyTag(tag);
         CalcHealth();
     }
@@ -238,8 +257,19 @@ public sealed class HealthHandler : Component, IManager
     {
         try
         {
-            if (tag.ContainsKey("dice_lifestamp")) diceLifeStamp = JsonText.Double(tag["dice_lifestamp"]);
-            if (tag.ContainsKey("dice_extra")) healthData.dice_extra = JsonText.Int(tag["dice_extra"]);
+            var stock = false;
+            if (tag.ContainsKey("dice_lifestamp"))
+            {
+                diceLifeStamp = JsonText.Double(tag["dice_lifestamp"]);
+                stock = true;
+            }
+            if (tag.ContainsKey("dice_extra"))
+            {
+                healthData.dice_extra = JsonText.Int(tag["dice_extra"]);
+                stock = true;
+            }
+            if (stock)
+                for (var i = 0; i < unreportedLaunches; i++) Spend();
             AccessSdkConfig.SendPushTags(tag);
             if (tag.ContainsKey("opportunity_ad_healthy")) SetChances(JsonText.Int(tag["opportunity_ad_healthy"]));
         }

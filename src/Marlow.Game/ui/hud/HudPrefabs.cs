@@ -166,7 +166,7 @@ public static class HudPrefabs
         UiSkin.Image(bar, "UI/progress_frame", UiSkin.Ink, tint: UiSkin.Ink.WithAlpha(0.92f), raycast: true);
         bar.GameObject.AddComponent<Button>().PressedScale = 0.97f;
         var fill = UiFactory.Stretch(bar, "Fill_fill", 10f, 10f, 10f, 10f);
-        var fillImage = UiSkin.Image(fill, "UI/progress_fill_long", BallPink, tint: BallPink);
+        var fillImage = UiSkin.Image(fill, "UI/progress_fill_long", UiSkin.Primary);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = Health.FillFloor;
