@@ -29,6 +29,9 @@ public sealed class AdsManager : Component
     /// <summary>The request facade on the same object.</summary>
     public IOrvanUtil? util;
 
+    /// <summary>Where impressions are reported to the game server: the game manager's message centre unless set.</summary>
+    public InnerMessageCenter? messageCenter;
+
     /// <summary>The rewarded and interstitial ad unit ids: the build's defaults until the login names the server's.</summary>
     public string MopubRewardVideoID = ClientSettings.DefaultAdUnitRewarded;
     public string MopubInterVideoID = ClientSettings.DefaultAdUnitInterstitial;
@@ -153,10 +156,10 @@ public sealed class AdsManager : Component
         if (revenue != 0 && networkName.Length > 0) ReportImpression(networkId, networkName, adType, revenue);
     }
 
-    private static void ReportImpression(string networkId, string networkName, ADType adType, double revenue)
+    private void ReportImpression(string networkId, string networkName, ADType adType, double revenue)
     {
         BackStageAnalytics.AdWorth(networkId, networkName, adType, revenue);
-        if (Gameplay.GameManager.Instance?.innerMessageCenter is { } center) center.WatchVideoUpload(networkName, networkId, adType);
+        if ((messageCenter ?? Gameplay.GameManager.Instance?.innerMessageCenter) is { } center) center.WatchVideoUpload(networkName, networkId, adType);
         else Debug.LogWarning("No game server connection; the " + adType + " impression is not reported.");
     }
 

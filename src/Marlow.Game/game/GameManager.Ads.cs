@@ -104,11 +104,12 @@ public sealed partial class GameManager
         server_is_organic = is_organic ?? "";
     }
 
-    // Waits a frame at a time for the login, then decides once: report the device's verdict to a server
-    // that does not know it yet, or take the server's "not organic".
+    // Waits a frame at a time for the login (at least one frame), then decides once: report the device's
+    // verdict to a server that does not know it yet, or take the server's "not organic".
     private IEnumerator ReconcileAttribution()
     {
-        while (!_isLoginComplete) yield return null;
+        do yield return null;
+        while (!_isLoginComplete);
         var deviceNoOrganic = _appsflyerResult == AppsFlyerResult.noOrganic;
         switch (server_is_organic)
         {
