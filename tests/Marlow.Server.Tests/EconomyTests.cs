@@ -61,7 +61,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Rounds_sent_as_fast_as_possible_are_paid_only_while_the_stock_has_a_ball(string store)
     {
         var clock = ManualClock.AtNow();
@@ -78,11 +79,12 @@ public class EconomyTests
         Assert.Contains("360 s", (string)refused["message"]!);
 
         // The server's own clock brings back one ball per interval; extras from a video come on top.
+        static void NoBall(JsonObject reply) => Assert.Equal(1005, (int)reply["code"]!);
         clock.Advance(TimeSpan.FromSeconds(359));
-        GameClient.Refused(await game.RoundAsync("0", "20"));
+        NoBall(await game.RoundAsync("0", "20"));
         clock.Advance(TimeSpan.FromSeconds(1));
         GameClient.Ok(await game.RoundAsync("0", "20"));
-        GameClient.Refused(await game.RoundAsync("0", "20"));
+        NoBall(await game.RoundAsync("0", "20"));
         GameClient.Ok(await game.BallVideoAsync());
         JsonObject last = null!;
         for (var i = 0; i < 3; i++)
@@ -90,13 +92,14 @@ public class EconomyTests
             last = GameClient.Ok(await game.RoundAsync("0", "20"));
         }
         var empty = await game.RoundAsync("0", "20");
-        Assert.Equal(1005, (int)empty["code"]!);
+        NoBall(empty);
         Assert.Equal(0, (int)Tag(empty)["dice_extra"]!);
         Assert.Equal(180, (double)last["data"]!["balance"]!["chips"]!);
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_video_pays_balls_once_its_impression_and_its_grant_are_both_in_whatever_their_order(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -121,7 +124,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Grants_without_videos_cannot_pile_up_beyond_the_days_chances(string store)
     {
         await using var server = await RunningServer.StartAsync(store);

@@ -54,7 +54,7 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(colours.Count > 12, $"only {colours.Count} distinct colours");
         Assert.True(brightness / (png.Width / 8 * (png.Height / 8)) > 90, "the frame is too dark");
     }
-    [Fact]
+    [NeedsFact(Tool.Display)]
     public void The_house_video_is_drawn_over_the_whole_window()
     {
         using var display = new VirtualDisplay();
