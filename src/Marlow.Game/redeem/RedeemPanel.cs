@@ -53,7 +53,11 @@ public sealed class RedeemPanel : UIBaseElement
         RegisterCMD(UICommands.OpenCashOut_Coin, Open);
         RegisterCMD(UICommands.OpenCashOut_Dollar, Open);
         RegisterCMD(UICommands.RefreshHUDTopBar, RefreshBalance);
-        RegisterCMD(UICommands.RefreshAllFruitNum, a => hasFruitNum = UiArgs.Int(a, 0));
+        RegisterCMD(UICommands.RefreshAllFruitNum, a =>
+        {
+            hasFruitNum = UiArgs.Int(a, 0);
+            RefreshOpenCards();
+        });
         GameObject.SetActive(false);
     }
 
@@ -116,7 +120,7 @@ public sealed class RedeemPanel : UIBaseElement
         GameObject.SetActive(false);
     }
 
-    /// <summary>The coin or dollar text at once; the open cards follow so that a claim judges what is shown.</summary>
+    /// <summary>The coin or dollar text at once.</summary>
     private void RefreshBalance(object[] args)
     {
         var type = UiArgs.Int(args, 0);
@@ -132,8 +136,14 @@ public sealed class RedeemPanel : UIBaseElement
             if (dollarText != null) dollarText.Content = HudNumbers.Dollars(total);
         }
         else return;
-        if (GameObject.ActiveSelf)
-            foreach (var card in ShownCards) RefreshCard(card);
+        RefreshOpenCards();
+    }
+
+    // While the screen is open its cards follow the balances and fruits, so a claim judges what is shown.
+    private void RefreshOpenCards()
+    {
+        if (!GameObject.ActiveSelf) return;
+        foreach (var card in ShownCards) RefreshCard(card);
     }
 
     public override bool CloseOnEscape => true;
