@@ -30,6 +30,9 @@ public static class RedeemPrefabs
     public const float FruitGridTop = -200f;
     public static readonly Vector2 FruitGridSize = new(1000f, 1300f);
 
+    /// <summary>How far the screens' background reaches past the portrait frame, so that no window shape shows the field beside it.</summary>
+    public const float Overscan = 4000f;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
@@ -55,7 +58,7 @@ public static class RedeemPrefabs
     {
         var panel = UiFactory.Stretch(null, name);
         panel.GameObject.AddComponent<T>();
-        var bg = UiFactory.Stretch(panel, "bg", -600f, -600f, -600f, -600f);
+        var bg = UiFactory.Stretch(panel, "bg", -Overscan, -Overscan, -Overscan, -Overscan);
         UiFactory.Image(bg, null, UiSkin.Ink).RaycastTarget = true;
         var root = UiFactory.Stretch(panel, "root");
         var header = RectTransform.Create("header", root);
@@ -210,11 +213,13 @@ public static class RedeemPrefabs
         var (panel, root) = Screen<TransactionPanel>("Transaction", "History");
         var content = ScrollList(root, "Scroll View", new Vector2(ListWidth, HistoryHeight), HistoryTop, RowSpacing);
         BuildRow(content);
-        var none = UiFactory.Rect(root, "nohistory", new Vector2(520f, 420f), new Vector2(0f, 60f));
+        var none = UiFactory.Rect(root, "nohistory", new Vector2(800f, 420f), new Vector2(0f, 60f));
         var picture = UiFactory.Rect(none, "image", new Vector2(256f, 256f), new Vector2(0f, 70f));
         UiSkin.Image(picture, "UI/no_history", UiSkin.Muted);
-        var caption = UiFactory.Rect(none, "text", new Vector2(520f, 80f), new Vector2(0f, -110f));
-        UiSkin.Label(caption, "No withdrawals yet", 44, UiSkin.Muted).Bold = false;
+        var caption = UiFactory.Rect(none, "text", new Vector2(800f, 80f), new Vector2(0f, -110f));
+        var captionText = UiSkin.Label(caption, "No withdrawals to show", 44, UiSkin.Muted);
+        captionText.Bold = false;
+        captionText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return panel.GameObject;
     }
 
