@@ -10,7 +10,7 @@ namespace Marlow.Game.Redeem;
 /// The fruit collection: the 25 fruit kinds with the count of each and how many kinds are owned. Won
 /// fruits reach it through <see cref="RefreshFruitNum"/>, from the slot machine and the prize wheel.
 /// </summary>
-public sealed class FruitPanel : UIBaseElement
+public sealed class FruitPanel : RedeemScreen
 {
     public const string FirstWinPrefPrefix = "TrackEvent";
     public const int FruitKinds = 25;
@@ -47,17 +47,8 @@ public sealed class FruitPanel : UIBaseElement
     /// <summary>Opens (optionally just above the panel that asked) with every cell showing its fruit's count.</summary>
     public void Open(object[] args)
     {
-        PlaceAboveCaller(args);
         if (fruitData != null) scrollView?.Refresh(fruitData);
-        GameObject.SetActive(true);
-        OpenUI();
-        PopIn();
-    }
-
-    public void Close()
-    {
-        CloseUI();
-        GameObject.SetActive(false);
+        Show(args);
     }
 
     private void RefreshAllFruitNum(object[] args)
@@ -67,10 +58,6 @@ public sealed class FruitPanel : UIBaseElement
         hasFruitNum = UiArgs.Int(args, 0);
         if (GameObject.ActiveSelf && fruitData != null) scrollView?.Refresh(fruitData);
     }
-
-    public override bool CloseOnEscape => true;
-
-    public override void OnEscape() => Close();
 
     /// <summary>Counts won fruits and tracks the first win of each kind on this device, once.</summary>
     public static void RefreshFruitNum(SlotsRewardType type, float rewardValue)

@@ -9,7 +9,7 @@ namespace Marlow.Game.Redeem;
 /// made from one template card. It opens from the top bar, the menu and the fruit collection, and leads
 /// to the withdrawal history.
 /// </summary>
-public sealed class RedeemPanel : UIBaseElement
+public sealed class RedeemPanel : RedeemScreen
 {
     public const int TipTextId = 33001;
     public const string CardResource = "MainUI/RedeemCard";
@@ -99,12 +99,9 @@ public sealed class RedeemPanel : UIBaseElement
     /// <summary>Opens (optionally just above the panel that asked), with the cards showing the current balances and fruits.</summary>
     public void Open(object[] args)
     {
-        PlaceAboveCaller(args);
         foreach (var card in ShownCards) RefreshCard(card);
         if (scrollView != null) scrollView.VerticalNormalizedPosition = 1f;
-        GameObject.SetActive(true);
-        OpenUI();
-        PopIn();
+        Show(args);
     }
 
     private void RefreshCard(RedeemCard card)
@@ -112,12 +109,6 @@ public sealed class RedeemPanel : UIBaseElement
         card.hasFruitNum = hasFruitNum;
         card.money = _dollars;
         card.golds = _coins;
-    }
-
-    public void Close()
-    {
-        CloseUI();
-        GameObject.SetActive(false);
     }
 
     /// <summary>The coin or dollar text at once.</summary>
@@ -145,8 +136,4 @@ public sealed class RedeemPanel : UIBaseElement
         if (!GameObject.ActiveSelf) return;
         foreach (var card in ShownCards) RefreshCard(card);
     }
-
-    public override bool CloseOnEscape => true;
-
-    public override void OnEscape() => Close();
 }

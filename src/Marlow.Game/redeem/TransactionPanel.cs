@@ -10,7 +10,7 @@ namespace Marlow.Game.Redeem;
 /// The withdrawal history, asked of the server at each opening: one row per withdrawal, made from the
 /// template row, or the no-history picture when there is none.
 /// </summary>
-public sealed class TransactionPanel : UIBaseElement
+public sealed class TransactionPanel : RedeemScreen
 {
     public const string RowResource = "MainUI/TransactionItem";
 
@@ -46,19 +46,10 @@ public sealed class TransactionPanel : UIBaseElement
     {
         foreach (var row in _currentItemList) row.GameObject.SetActive(false);
         noHistoryImg?.SetActive(true);
-        PlaceAboveCaller(args);
         var util = GameManager.Instance?.util;
         if (util != null) util.SendRequestMessage(new OrvanRequestMsg(RequestUrl.WithdrawHistory), new Dictionary<string, string>());
         else CorvidDebug.Log("withdrawal history not asked: no request layer", Color.Red);
-        GameObject.SetActive(true);
-        OpenUI();
-        PopIn();
-    }
-
-    public void Close()
-    {
-        CloseUI();
-        GameObject.SetActive(false);
+        Show(args);
     }
 
     /// <summary>One row per record, in order, copies of the template made as needed; rows beyond the records are hidden.</summary>
@@ -85,8 +76,4 @@ public sealed class TransactionPanel : UIBaseElement
 
     /// <summary>The rows showing a record.</summary>
     public IEnumerable<TransactionItem> ShownRows => _currentItemList.Where(r => r.GameObject.ActiveSelf);
-
-    public override bool CloseOnEscape => true;
-
-    public override void OnEscape() => Close();
 }
