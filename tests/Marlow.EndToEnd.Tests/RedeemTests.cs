@@ -42,7 +42,7 @@ public sealed partial class RedeemTests : IAsyncLifetime
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [GeneratedRegex("name=\"(user_id|timestamp|signature|proof)\" value=\"([^\"]*)\"")]
+    [GeneratedRegex("<input type=\"hidden\" name=\"(\\w+)\" value=\"([^\"]*)\">")]
     private static partial Regex HiddenField();
 
     [Fact]

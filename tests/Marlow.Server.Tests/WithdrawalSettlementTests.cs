@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Marlow.Server.Storage;
 using Marlow.Server.Tests.Support;
+using Marlow.TestSupport;
 
 namespace Marlow.Server.Tests;
 
@@ -54,7 +55,8 @@ public partial class WithdrawalSettlementTests
     private static System.Text.Json.Nodes.JsonArray History(System.Text.Json.Nodes.JsonObject reply) => GameClient.Ok(reply)["data"]!.AsArray();
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_refusal_gives_the_dollars_back_once_and_a_payment_keeps_them(string store)
     {
         await using var server = await RunningServer.StartAsync(store, operatorKey: OperatorKey);
@@ -130,7 +132,8 @@ public partial class WithdrawalSettlementTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_refused_fruit_or_coin_withdrawal_gives_back_what_it_took(string store)
     {
         var dir = RunningServer.NewDataDir();
