@@ -69,6 +69,7 @@ public sealed partial class GameManager : Component, IManager
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
+        WireReports();
         fieldModul.LoadField();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
