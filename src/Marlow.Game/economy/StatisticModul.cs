@@ -260,14 +260,17 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
 
     // ---- the server's word ----
     //
-    // The server's balance is the truth. The HUD shows it plus the currency reports still waiting in
-    // the outbox, less the pay-outs reported whose award display has not landed yet; so a coin the
-    // player saw land never jumps back, and a coin the server refused is taken back once.
+    // The server's balance is the truth. The HUD shows it plus this run's currency reports still
+    // waiting in the outbox, less the pay-outs reported whose award display has not landed yet; so a
+    // coin the player saw land never jumps back, and a coin the server refused is taken back once.
+    // Reports of an earlier run count when the server answers them: it may hold them already.
 
     /// <summary>Seconds the HUD takes to count to the server's figure after a refusal.</summary>
     public const float CorrectionSeconds = 0.2f;
+    /// <summary>Seconds the HUD takes to count up a pay-out of an earlier run when the server credits it.</summary>
+    public const float CurrencyChangeTime = 0.2f;
 
-    /// <summary>The coins and dollars of the currency reports not yet answered by the server.</summary>
+    /// <summary>The coins and dollars of this run's currency reports not yet answered by the server.</summary>
     public Func<(double Coins, double Dollars)>? PendingPayouts;
 
     /// <summary>The balances the server last gave (login or a report's reply); null before any.</summary>
@@ -320,8 +323,10 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
             _refusedCoins += coins;
             _refusedDollars += dollars;
         }
-        if (reply.Data?[OrvanProtocol.Reply.Balance] is JsonObject balance) TakeServerBalance(balance, correcting: "after the reply of " + reply.Url);
-        else if (ServerBalance != null) Settle(reply.Refused ? "the server refused " + reply.Url : "after the reply of " + reply.Url);
+        // A pay-out of an earlier run is counted when the server answers it: the balance rises, nothing is corrected.
+        var expected = reply.Carried && !reply.Refused;
+        if (reply.Data?[OrvanProtocol.Reply.Balance] is JsonObject balance) TakeServerBalance(balance, "after the reply of " + reply.Url, expected);
+        else if (ServerBalance != null) Settle(reply.Refused ? "the server refused " + reply.Url : "after the reply of " + reply.Url, expected);
         if (reply.Settled && reply.Data != null) TakeServerCounters(reply.Data);
     }
 
@@ -329,7 +334,7 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     /// The server's balances. At login (<paramref name="correcting"/> null) the HUD is set to them at
     /// once; after a report it moves only when it disagrees, and the log says so.
     /// </summary>
-    public void TakeServerBalance(JsonObject balance, string? correcting)
+    public void TakeServerBalance(JsonObject balance, string? correcting, bool expected = false)
     {
         ServerBalance = (JsonText.Double(balance[OrvanProtocol.Reply.Chips]), JsonText.Double(balance[OrvanProtocol.Reply.Money]));
         if (correcting == null)
@@ -337,10 +342,10 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
             ChangeCurrencyToValue(CurrencyType.coin, (float)ExpectedBalance(CurrencyType.coin), 0f);
             ChangeCurrencyToValue(CurrencyType.dollar, (float)ExpectedBalance(CurrencyType.dollar), 0f);
         }
-        else Settle(correcting);
+        else Settle(correcting, expected);
     }
 
-    private void Settle(string why)
+    private void Settle(string why, bool expected)
     {
         foreach (var ctype in new[] { CurrencyType.coin, CurrencyType.dollar })
         {
@@ -353,8 +358,9 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
                 currency.ChangeCurrency((float)target);
                 continue;
             }
-            Debug.LogWarning($"<color=red>The {ctype} balance shown ({F(shown)}) is corrected to the server's figure ({F((float)target)}) {why}.</color>");
-            ChangeCurrencyToValue(ctype, (float)target, CorrectionSeconds);
+            if (expected) Debug.Log($"The {ctype} balance counts a pay-out of an earlier run: {F(shown)} to {F((float)target)}.");
+            else Debug.LogWarning($"<color=red>The {ctype} balance shown ({F(shown)}) is corrected to the server's figure ({F((float)target)}) {why}.</color>");
+            ChangeCurrencyToValue(ctype, (float)target, expected ? CurrencyChangeTime : CorrectionSeconds);
         }
     }
 

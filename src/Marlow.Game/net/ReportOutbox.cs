@@ -92,13 +92,17 @@ public sealed class ReportOutbox
         return others;
     }
 
-    /// <summary>The coins and dollars of the account's currency reports still waiting.</summary>
+    /// <summary>
+    /// The coins and dollars of the account's currency reports written by this run and still waiting.
+    /// A report carried over from an earlier run is left out: the server may have acted on it already
+    /// (its answer lost), and its balance then holds it; its answer tells.
+    /// </summary>
     public (double Coins, double Dollars) PendingMoney(string account)
     {
         double coins = 0, dollars = 0;
         foreach (var e in _entries)
         {
-            if (e.Account != account) continue;
+            if (e.Account != account || e.Carried) continue;
             coins += e.Coins;
             dollars += e.Dollars;
         }

@@ -18,9 +18,11 @@ public enum ReportOutcome
 /// <summary>
 /// A report's final answer as the game's modules hear it: the request, the reply's data (null for a
 /// refusal), whether it was refused, whether every report is now answered (settled: the figures of
-/// the reply are the server's whole truth), and the coins and dollars the report carried.
+/// the reply are the server's whole truth), the coins and dollars the report carried, and whether it
+/// was written by an earlier run (its pay-out is not in this run's balance until the server's answer).
 /// </summary>
-public sealed record ReportReply(RequestUrl Url, System.Text.Json.Nodes.JsonObject? Data, bool Refused, bool Settled, double Coins, double Dollars);
+public sealed record ReportReply(RequestUrl Url, System.Text.Json.Nodes.JsonObject? Data, bool Refused, bool Settled, double Coins, double Dollars,
+    bool Carried = false);
 
 /// <summary>Counts of a run's reports, for the run report and the log.</summary>
 public sealed class ReportCounts
@@ -74,7 +76,7 @@ public sealed class ReportSender
 
     public int Waiting => Outbox.CountOf(CurrentAccount);
 
-    /// <summary>The coins and dollars of the current account's currency reports not yet answered.</summary>
+    /// <summary>The coins and dollars of the current account's currency reports of this run not yet answered.</summary>
     public (double Coins, double Dollars) PendingMoney() => Outbox.PendingMoney(CurrentAccount);
 
     /// <summary>Gives the report a fresh id, writes it to the outbox and sends it when its turn comes.</summary>

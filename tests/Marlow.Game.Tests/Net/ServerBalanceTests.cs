@@ -92,12 +92,24 @@ public sealed class ServerBalanceTests : IDisposable
     }
 
     [Fact]
-    public void At_the_next_start_the_balance_shown_is_the_server_s_plus_what_the_outbox_still_holds()
+    public void A_login_during_the_run_shows_the_server_s_balance_plus_the_reports_still_waiting()
     {
-        _pending = (30, 0.25);
+        Report();
+        Land();
         Login(coins: 100, dollars: 1);
-        Assert.Equal((130f, 1.25f), Shown());
-        Assert.Equal(130, HudCoins(), 3);
+        Assert.Equal((110f, 1.5f), Shown());
+        Assert.Equal(110, HudCoins(), 3);
+    }
+
+    [Fact]
+    public void A_pay_out_of_an_earlier_run_counts_when_the_server_answers_it_and_not_before()
+    {
+        // Left out of the balance at the start (the server may hold it already), it rises once credited.
+        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, new JsonObject { ["balance"] = Balance(100, 1) }, false, true, 10, 0.5, Carried: true));
+        Assert.Equal((100f, 1f), Shown());
+        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, new JsonObject { ["balance"] = Balance(110, 1.5) }, false, true, 10, 0.5, Carried: true));
+        Assert.Equal((110f, 1.5f), Shown());
+        Assert.Empty(_warnings);
     }
 
     private sealed class WarningSink(List<string> lines) : ILogSink
