@@ -44,7 +44,8 @@ public partial class CashoutPageTests
     });
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_withdrawal_made_on_the_page_appears_in_the_history(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -84,7 +85,8 @@ public partial class CashoutPageTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Stale_forged_and_cross_site_requests_are_refused(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -113,7 +115,8 @@ public partial class CashoutPageTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task The_last_card_of_a_stock_goes_to_one_player_only(string store)
     {
         var config = ConfigValidationTests.CopyDefaults();

@@ -31,7 +31,8 @@ public class ReportIdTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_byte_identical_replay_of_any_report_is_answered_as_the_first_and_changes_nothing(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -54,7 +55,8 @@ public class ReportIdTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_report_without_a_well_formed_id_is_refused_with_1004_and_changes_nothing(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -76,7 +78,8 @@ public class ReportIdTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task The_same_report_sent_many_times_at_once_is_applied_once_and_ids_are_per_player(string store)
     {
         await using var server = await RunningServer.StartAsync(store);

@@ -71,6 +71,7 @@ public sealed partial class GameManager : Component, IManager
         InitMapAndStatistics();
         WireReports();
         fieldModul.LoadField();
+        InitFixedRewards();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 
