@@ -265,10 +265,8 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     // coin the player saw land never jumps back, and a coin the server refused is taken back once.
     // Reports of an earlier run count when the server answers them: it may hold them already.
 
-    /// <summary>Seconds the HUD takes to count to the server's figure after a refusal.</summary>
+    /// <summary>Seconds the HUD takes to count to the server's figure when it moves (a refusal, a pay-out of an earlier run).</summary>
     public const float CorrectionSeconds = 0.2f;
-    /// <summary>Seconds the HUD takes to count up a pay-out of an earlier run when the server credits it.</summary>
-    public const float CurrencyChangeTime = 0.2f;
 
     /// <summary>The coins and dollars of this run's currency reports not yet answered by the server.</summary>
     public Func<(double Coins, double Dollars)>? PendingPayouts;
@@ -360,7 +358,7 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
             }
             if (expected) Debug.Log($"The {ctype} balance counts a pay-out of an earlier run: {F(shown)} to {F((float)target)}.");
             else Debug.LogWarning($"<color=red>The {ctype} balance shown ({F(shown)}) is corrected to the server's figure ({F((float)target)}) {why}.</color>");
-            ChangeCurrencyToValue(ctype, (float)target, expected ? CurrencyChangeTime : CorrectionSeconds);
+            ChangeCurrencyToValue(ctype, (float)target, CorrectionSeconds);
         }
     }
 

@@ -9,8 +9,10 @@ namespace Marlow.Game.Net;
 
 /// <summary>
 /// The facade behind <see cref="IOrvanUtil"/>, a component of the bridge receiver object. It signs
-/// requests, attaches the login token, sends them on worker threads and turns each reply, on the
-/// main thread, into its success or failure event. Device queries and ad calls go to the native bridge.
+/// requests, attaches the login token, sends them without holding a thread while the server works,
+/// and turns each reply, on the main thread, into its success or failure event. It keeps the account
+/// (token and user id, also in the account file) and the request clock. Device queries and ad calls
+/// go to the native bridge.
 /// </summary>
 public sealed class OrvanUtil : Component, IOrvanUtil
 {
