@@ -39,6 +39,16 @@ public sealed class HeadlessClient
 
     public GameManager Manager => GameManager.Instance!;
 
+    /// <summary>The outbox of the reports and its sending.</summary>
+    public ReportSender Reports => Manager.innerMessageCenter!.Reports!;
+
+    /// <summary>The balances the HUD shows.</summary>
+    public (double Coins, double Dollars) Shown =>
+        (Manager.statisticModul!.Coin.CurrentCurrency, Manager.statisticModul.Dollar.CurrentCurrency);
+
+    /// <summary>Between rounds with every report answered: what the HUD shows is all the server has heard.</summary>
+    public bool Settled => GameStarted && Manager.GameState == GameState.Pre && Reports.IsSettled && HttpTransport.InFlight == 0;
+
     /// <summary>
     /// Starts the server chain as the main scene's first frame does. Until the manager's own set-up
     /// calls <see cref="GameManager.InitNet"/> and the connection start, this stands in for them.
