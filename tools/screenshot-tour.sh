@@ -39,9 +39,12 @@ shoot evaluate 08-evaluate 540x960
 shoot update   09-update   540x960
 shoot notice   10-notice   540x960
 shoot perfect  11-perfect  540x960
-shoot balls    12-balls    540x960
-shoot getball  13-getball  540x960
-shoot video    14-video    540x960
+shoot redeem   12-redeem   540x960
+shoot fruits   13-fruits   540x960
+shoot history  14-history  540x960
+shoot balls    15-balls    540x960
+shoot getball  16-getball  540x960
+shoot video    17-video    540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

@@ -20,19 +20,26 @@ public partial class CashoutPageTests
     [GeneratedRegex("name=\"proof\" value=\"([^\"]+)\"")]
     private static partial Regex ProofField();
 
-    private static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
+    internal static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
     {
         var game = server.NewClient();
         game.Zone = (timezone, zone);
         await game.GuestLoginAsync(GameClient.Now(zone), timezone);
         for (var i = 0; i < 11; i++)
         {
-            GameClient.Ok(await game.RoundAsync("10", "1000"));
+            var round = await game.RoundAsync("10", "1000");
+            if ((int)round["code"]! == 1005)
+            {
+                // Out of balls, as a player would be after five rounds: a video brings more.
+                GameClient.Ok(await game.BallVideoAsync());
+                round = await game.RoundAsync("10", "1000");
+            }
+            GameClient.Ok(round);
         }
         return game;
     }
 
-    private static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
+    internal static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
     {
         ["user_id"] = game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["timestamp"] = ts.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -48,7 +55,7 @@ public partial class CashoutPageTests
     [PostgresData(Stores.Postgres)]
     public async Task A_withdrawal_made_on_the_page_appears_in_the_history(string store)
     {
-        await using var server = await RunningServer.StartAsync(store, configDir: TestConfig.ManyBalls());
+        await using var server = await RunningServer.StartAsync(store);
         const long zone = 8 * 3600;
         using var game = await RichPlayerAsync(server, zone, "+08:00");
         using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
@@ -89,7 +96,7 @@ public partial class CashoutPageTests
     [PostgresData(Stores.Postgres)]
     public async Task Stale_forged_and_cross_site_requests_are_refused(string store)
     {
-        await using var server = await RunningServer.StartAsync(store, configDir: TestConfig.ManyBalls());
+        await using var server = await RunningServer.StartAsync(store);
         using var game = await RichPlayerAsync(server, 0, "+00:00");
         using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
@@ -119,7 +126,7 @@ public partial class CashoutPageTests
     [PostgresData(Stores.Postgres)]
     public async Task The_last_card_of_a_stock_goes_to_one_player_only(string store)
     {
-        var config = TestConfig.ManyBalls();
+        var config = ConfigValidationTests.CopyDefaults();
         var cashFile = Path.Combine(config, "cash.json");
         var cash = JsonNode.Parse(await File.ReadAllTextAsync(cashFile))!.AsArray();
         cash[0]!["amount"] = "1";
@@ -150,7 +157,7 @@ public partial class CashoutPageTests
     [Fact]
     public async Task Every_value_shown_is_escaped()
     {
-        var config = TestConfig.ManyBalls();
+        var config = ConfigValidationTests.CopyDefaults();
         var cashFile = Path.Combine(config, "cash.json");
         var cash = JsonNode.Parse(await File.ReadAllTextAsync(cashFile))!.AsArray();
         cash[0]!["name"] = "<img src=x onerror=alert(1)> & \"PayPal\"";

@@ -18,10 +18,10 @@ public sealed partial class GameManager
         handler.InitInstance();
         handler.InitAppNotice();
         innerMessageCenter!.OnHealthData += handler.SetHealthData;
-        // A refused or lost round report will not spend its ball on the server either.
-        util!.OnReceiveFailureTask += message =>
+        // A round report the server refused for good will not spend its ball there either.
+        innerMessageCenter.OnReportReply += reply =>
         {
-            if (message.requestUrl == RequestUrl.userMoneyChange) handler.LaunchReported();
+            if (reply.Refused && reply.Url == RequestUrl.userMoneyChange) handler.LaunchReported();
         };
     }
 

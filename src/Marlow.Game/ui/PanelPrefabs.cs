@@ -1,6 +1,6 @@
 namespace Marlow.Game.UI;
 
-/// <summary>Registers the resources of the HUD panels, the menus and the notices.</summary>
+/// <summary>Registers the resources of the HUD panels, the menus and the notices, and the redeem screens.</summary>
 public static class PanelPrefabs
 {
     public static void Register()
@@ -8,5 +8,6 @@ public static class PanelPrefabs
         HudPrefabs.Register();
         MenuPrefabs.Register();
         Marlow.Game.Health.HealthPrefabs.Register();
+        Redeem.RedeemPrefabs.Register();
     }
 }

@@ -19,6 +19,7 @@ public sealed class AdsManagerTests : IDisposable
         BackStageAnalytics.domain = "http://stats.test";
         _ads = _net.Util.GameObject.AddComponent<AdsManager>();
         _ads.messageCenter = new InnerMessageCenter(_net.Util);
+        _ads.messageCenter.Reports!.Open("empty"); // logged in: reports leave the outbox at once
         _net.Util.OnPlayRewardVideoResult += (t, r) => _videos.Add((t, r));
         _net.Util.OnAppsFlyerConversitionResult += (r, s) => _attributions.Add((r, s));
     }

@@ -21,13 +21,8 @@ public sealed class VirtualDisplay : IDisposable
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            // Ready once the lock names this server (a stale lock or socket of a dead one is taken over).
-            for (var i = 0; i < 50 && !p.HasExited && LockOwner(n) != p.Id; i++) Thread.Sleep(100);
-            if (p.HasExited || LockOwner(n) != p.Id)
-            {
-                if (!p.HasExited) p.Kill();
-                continue;
-            }
+            for (var i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (p.HasExited) continue;
             _xvfb = p;
             Display = $":{n}";
             return;
@@ -41,27 +36,28 @@ public sealed class VirtualDisplay : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    // A display is taken while its lock names a live server; a lock left by a killed one is free again.
-    private static bool InUse(int n) => LockOwner(n) is not { } pid || Directory.Exists($"/proc/{pid}");
-
-    /// <summary>The process id in the display's lock file; 0 without a lock, null when it cannot be read.</summary>
-    private static int? LockOwner(int n)
-    {
-        var path = $"/tmp/.X{n}-lock";
-        try { return File.Exists(path) ? int.TryParse(File.ReadAllText(path).Trim(), out var pid) ? pid : null : 0; }
-        catch (IOException) { return null; }
-    }
-
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            // Asked to stop, the server removes its lock and socket; killed, it would leave them behind.
-            try { Process.Start("kill", ["-TERM", _xvfb.Id.ToString()])?.WaitForExit(2000); }
-            catch (System.ComponentModel.Win32Exception) { }
-            if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
-            _xvfb.WaitForExit();
-        }
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
         _xvfb?.Dispose();
+        // A killed server cannot remove its lock and socket; left behind they would use up the display numbers.
+        if (_xvfb != null && int.TryParse(Display.TrimStart(':'), out var n))
+            foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A display number is taken while the server named in its lock file runs; a stale lock the server clears itself.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
     }
 }

@@ -15,10 +15,12 @@ public sealed class VideoAndAttributionTests : IDisposable
     private readonly List<string> _ui = new();
     private readonly FakeUtil _util;
     private readonly GameManager _gm;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("marlow-video-").FullName;
 
     public VideoAndAttributionTests()
     {
         var world = World.Reset();
+        world.Application.PersistentDataPath = _dataDir; // the outbox of this test alone
         _host = new HeadlessHost(world);
         InnerMessageCenter.ClearRegistry();
         UIManager.ClearRegistry();
@@ -31,6 +33,7 @@ public sealed class VideoAndAttributionTests : IDisposable
         _gm = new GameObject("GameManager").AddComponent<GameManager>();
         _gm.util = _util;
         _gm.innerMessageCenter = new InnerMessageCenter(_util);
+        _gm.innerMessageCenter.Reports!.Open(_util.GetUserID()); // logged in: reports leave the outbox at once
         _gm.InitAds();
     }
 
@@ -39,6 +42,7 @@ public sealed class VideoAndAttributionTests : IDisposable
         InnerMessageCenter.ClearRegistry();
         UIManager.ClearRegistry();
         World.Reset();
+        Directory.Delete(_dataDir, true);
     }
 
     private IEnumerable<string> Sent => _util.Sent.Select(s => s.url + (s.url == RequestUrl.UploadNoOrginc ? ":" + s.args["is_organic"] + "," + s.args["media_source"] : ""));
