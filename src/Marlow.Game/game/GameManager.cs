@@ -61,6 +61,7 @@ public sealed partial class GameManager : Component, IManager
     {
         InitNet();
         innerMessageCenter!.OnStartGame += StartGame;
+        InitTurntable();
 
         healthHandler = AddComponent<HealthHandler>();
         healthHandler.InitInstance();
