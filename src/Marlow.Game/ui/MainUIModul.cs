@@ -5,12 +5,14 @@ namespace Marlow.Game.UI;
 public sealed class MainUIModul : UILayer
 {
     public EvaluatePanel? evaluatePanel;
+    public Turntable.TurntablePanel? turntablePanel;
     public SettingPanel? settingPanel;
     public MenuPanel? menuPanel;
 
     public void InitMainUI()
     {
         evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
+        turntablePanel = CreatePanel<Turntable.TurntablePanel>(Turntable.TurntablePanel.ResourceName);
         settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
         InitElements();
