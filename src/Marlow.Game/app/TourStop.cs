@@ -34,6 +34,10 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["wheel"] = Turntable.TurntableTour.Stops["wheel"],
+        ["wheel-spin"] = Turntable.TurntableTour.Stops["wheel-spin"],
+        ["wheel-stop"] = Turntable.TurntableTour.Stops["wheel-stop"],
+        ["wheel-lucky"] = Turntable.TurntableTour.Stops["wheel-lucky"],
     };
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
@@ -47,6 +51,7 @@ public sealed class TourStop : Component
         _frames++;
         if (_quitAt >= 0f)
         {
+            _quitAt = Turntable.TurntableTour.QuitAt(stop, _quitAt);
             if (Time.UnscaledTime >= _quitAt) World.Current.Application.RequestQuit();
             return;
         }
@@ -59,7 +64,7 @@ public sealed class TourStop : Component
         if (!Ready()) return;
         Act();
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds };
     }
 
     private bool Ready()
@@ -82,6 +87,7 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": Turntable.TurntableTour.Act(stop); break;
         }
     }
 
