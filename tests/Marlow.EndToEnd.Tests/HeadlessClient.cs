@@ -24,13 +24,15 @@ public sealed class HeadlessClient
         World.Log.AddSink(new Sink(this));
         Host = new HeadlessHost(World);
         ClientSettings.Load(dataDir, _ => null).WithOverrides(server, analytics, signingKey).Apply();
-        OrvanUtils.Bridge = new DeviceBridge();
+        OrvanUtils.Bridge = Device;
         MarlowGame.Boot(World);
         UIManager.RegisterCMD(UICommands.ShowNotice, args => Notices.Add((Time.UnscaledTime, (string)args[0])));
         Assert.True(Host.RunUntil(() => World.ActiveScene.Name == GameInfo.MainSceneName, 10), "the main scene did not load");
     }
 
     public World World { get; }
+    /// <summary>The device's native layer; it remembers the commands the game sent it.</summary>
+    public DeviceBridge Device { get; } = new();
     public HeadlessHost Host { get; }
     public List<(float time, string text)> Notices { get; } = new();
     public bool GameStarted { get; private set; }
@@ -88,9 +90,20 @@ public sealed class HeadlessClient
     }
 
     /// <summary>A device with fixed ids, as a phone's native layer would report it.</summary>
-    private sealed class DeviceBridge : INativeBridge
+    public sealed class DeviceBridge : INativeBridge
     {
-        public void CallActionVoid(int action, string param) { }
+        private readonly List<(int action, string param)> _commands = new();
+
+        /// <summary>The parameters of the commands sent with the action, in order.</summary>
+        public List<string> Sent(int action)
+        {
+            lock (_commands) return _commands.Where(c => c.action == action).Select(c => c.param).ToList();
+        }
+
+        public void CallActionVoid(int action, string param)
+        {
+            lock (_commands) _commands.Add((action, param));
+        }
 
         public string CallActionRetString(int action, string param) => action switch
         {
