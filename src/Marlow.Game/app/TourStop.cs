@@ -39,6 +39,10 @@ public sealed class TourStop : Component
         ["redeem"] = "the redeem screen with the server's cards",
         ["fruits"] = "the fruit collection, some kinds won",
         ["history"] = "the withdrawal history with a row of each status",
+        ["wheel"] = Turntable.TurntableTour.Stops["wheel"],
+        ["wheel-spin"] = Turntable.TurntableTour.Stops["wheel-spin"],
+        ["wheel-stop"] = Turntable.TurntableTour.Stops["wheel-stop"],
+        ["wheel-lucky"] = Turntable.TurntableTour.Stops["wheel-lucky"],
     };
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
@@ -60,6 +64,7 @@ public sealed class TourStop : Component
         }
         if (_quitAt >= 0f)
         {
+            _quitAt = Turntable.TurntableTour.QuitAt(stop, _quitAt);
             if (Time.UnscaledTime >= _quitAt) World.Current.Application.RequestQuit();
             return;
         }
@@ -73,7 +78,7 @@ public sealed class TourStop : Component
         Act();
         if (_filledIn != null) return;
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds };
     }
 
     private bool Ready()
@@ -99,6 +104,7 @@ public sealed class TourStop : Component
             case "redeem": UIManager.CallUICmd(UICommands.OpenCashOut_Coin); break;
             case "fruits": ShowFruits(); break;
             case "history": ShowHistory(); break;
+            case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": Turntable.TurntableTour.Act(stop); break;
         }
     }
 

@@ -8,5 +8,6 @@ public static class PanelPrefabs
         HudPrefabs.Register();
         MenuPrefabs.Register();
         Redeem.RedeemPrefabs.Register();
+        Turntable.TurntablePrefabs.Register();
     }
 }
