@@ -42,9 +42,13 @@ shoot perfect  11-perfect  540x960
 shoot redeem   12-redeem   540x960
 shoot fruits   13-fruits   540x960
 shoot history  14-history  540x960
-shoot balls    15-balls    540x960
-shoot getball  16-getball  540x960
-shoot video    17-video    540x960
+shoot wheel       15-wheel       540x960
+shoot wheel-spin  16-wheel-spin  540x960
+shoot wheel-stop  17-wheel-stop  540x960
+shoot wheel-lucky 18-wheel-lucky 540x960
+shoot balls    19-balls    540x960
+shoot getball  20-getball  540x960
+shoot video    21-video    540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

@@ -10,6 +10,7 @@ namespace Marlow.Game.App;
 /// The --autoplay bot: whenever a round can start it picks a direction, aims with the pointer the way
 /// the ball's aim style asks, studies the shot a moment and lets go. It drives the same pointer a player
 /// does, so every gate and check of the game applies to it. Its choices come from the seeded random source.
+/// It taps the prize wheel's buttons the same way.
 /// </summary>
 public sealed class Autoplay : Component, IPointerScript
 {
@@ -30,6 +31,7 @@ public sealed class Autoplay : Component, IPointerScript
     private Vector2 _last;
     private Random _random = new(0);
     private int _wait;
+    private int _panelWait;
     private int _shots;
 
     /// <summary>Shots the bot has released.</summary>
@@ -57,12 +59,24 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0) return;
-        if (AnswerBallOffer()) return;
-        if (!CanShoot(out var ball)) return;
+        if (_script.Count > 0 || AnswerPanels() || AnswerBallOffer() || !CanShoot(out var ball)) return;
         if (_wait-- > 0) return;
         Plan(ball);
         _wait = Next(MinThinkFrames, MaxThinkFrames);
+    }
+
+    // A panel that waits for a press (the prize wheel) is answered after a moment's look, with a tap.
+    private bool AnswerPanels()
+    {
+        if (!Turntable.TurntableAutoplay.NextPress(out var at))
+        {
+            _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+            return false;
+        }
+        if (_panelWait-- > 0) return true;
+        TapAt(at);
+        _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+        return true;
     }
 
     private bool _offerTried, _askedForBalls;
@@ -99,11 +113,15 @@ public sealed class Autoplay : Component, IPointerScript
         if (control?.Transform is not RectTransform rt) return;
         Canvas.ForceUpdateCanvases();
         var c = rt.WorldCenter;
-        var at = new Vector2(c.X, c.Y);
+        TapAt(new Vector2(c.X, c.Y));
+    }
+
+    /// <summary>A press and a release at one point, as a finger taps.</summary>
+    private void TapAt(Vector2 at)
+    {
         _script.Enqueue((at, true));
         _script.Enqueue((at, true));
         _script.Enqueue((at, false));
-        _last = at;
     }
 
     private static bool CanShoot(out Ball.Ball ball)

@@ -39,6 +39,10 @@ public sealed class TourStop : Component
         ["redeem"] = "the redeem screen with the server's cards",
         ["fruits"] = "the fruit collection, some kinds won",
         ["history"] = "the withdrawal history with a row of each status",
+        ["wheel"] = Turntable.TurntableTour.Stops["wheel"],
+        ["wheel-spin"] = Turntable.TurntableTour.Stops["wheel-spin"],
+        ["wheel-stop"] = Turntable.TurntableTour.Stops["wheel-stop"],
+        ["wheel-lucky"] = Turntable.TurntableTour.Stops["wheel-lucky"],
         ["balls"] = "the ball counter after two launches, with its timer",
         ["getball"] = "the offer of a video for balls, on an empty stock",
         ["video"] = "the house video playing after the offer was taken",
@@ -66,6 +70,7 @@ public sealed class TourStop : Component
         }
         if (_quitAt >= 0f)
         {
+            _quitAt = Turntable.TurntableTour.QuitAt(stop, _quitAt);
             if (Time.UnscaledTime >= _quitAt) World.Current.Application.RequestQuit();
             return;
         }
@@ -79,7 +84,7 @@ public sealed class TourStop : Component
         Act();
         if (_filledIn != null) return;
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, "video" => VideoSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, "video" => VideoSettleSeconds, _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds };
     }
 
     private bool Ready()
@@ -105,6 +110,7 @@ public sealed class TourStop : Component
             case "redeem": UIManager.CallUICmd(UICommands.OpenCashOut_Coin); break;
             case "fruits": ShowFruits(); break;
             case "history": ShowHistory(); break;
+            case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": Turntable.TurntableTour.Act(stop); break;
             case "balls": SpendBalls(2); break;
             case "getball": EmptyStock(); break;
             case "video":

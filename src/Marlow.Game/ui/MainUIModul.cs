@@ -9,6 +9,7 @@ public sealed class MainUIModul : UILayer
     public RedeemPanel? redeemPanel;
     public TransactionPanel? transactionPanel;
     public EvaluatePanel? evaluatePanel;
+    public Turntable.TurntablePanel? turntablePanel;
     public SettingPanel? settingPanel;
     public MenuPanel? menuPanel;
     public Marlow.Game.Health.GetBallPanel? getBallPanel;
@@ -18,6 +19,7 @@ public sealed class MainUIModul : UILayer
         fruitPanel = CreatePanel<FruitPanel>(RedeemPrefabs.FruitPath);
         redeemPanel = CreatePanel<RedeemPanel>(RedeemPrefabs.RedeemPath);
         evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
+        turntablePanel = CreatePanel<Turntable.TurntablePanel>(Turntable.TurntablePanel.ResourceName);
         transactionPanel = CreatePanel<TransactionPanel>(RedeemPrefabs.TransactionPath);
         settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);

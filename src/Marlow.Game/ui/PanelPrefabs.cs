@@ -9,5 +9,6 @@ public static class PanelPrefabs
         MenuPrefabs.Register();
         Marlow.Game.Health.HealthPrefabs.Register();
         Redeem.RedeemPrefabs.Register();
+        Turntable.TurntablePrefabs.Register();
     }
 }
