@@ -57,10 +57,24 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0 || !CanShoot(out var ball)) return;
+        if (_script.Count > 0) return;
+        if (AnswerPanel()) return;
+        if (!CanShoot(out var ball)) return;
         if (_wait-- > 0) return;
         Plan(ball);
         _wait = Next(MinThinkFrames, MaxThinkFrames);
+    }
+
+    /// <summary>Answers an open panel as a player would: the welcome panel is tapped away once it lets itself be.</summary>
+    private bool AnswerPanel()
+    {
+        if (UIManager.Instance?.hud?.fresherChecker is not { Closable: true }) return false;
+        if (_wait-- > 0) return true;
+        var middle = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
+        _script.Enqueue((middle, true));
+        _script.Enqueue((middle, false));
+        _wait = Next(MinThinkFrames, MaxThinkFrames);
+        return true;
     }
 
     private static bool CanShoot(out Ball.Ball ball)

@@ -34,7 +34,17 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["newbie"] = "the aiming hint over the first newbie level, once the player has waited",
+        ["fresher"] = "the welcome panel, with its click-anywhere line",
+        ["huge"] = "a huge ball ploughing through a full board",
     };
+
+    /// <summary>The welcome panel is caught once it says "click anywhere".</summary>
+    public static float FresherSettleSeconds => Newbie.FresherChecker.ClosableAfterSeconds + 0.4f;
+    /// <summary>The huge ball is caught in the middle of the board.</summary>
+    public const float HugeSettleSeconds = 0.6f;
+    /// <summary>The huge stop's shot: a little to the right of straight ahead, through the huge block in front.</summary>
+    public const float HugeShotDegrees = 7f;
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
     public string stop = "";
@@ -59,7 +69,14 @@ public sealed class TourStop : Component
         if (!Ready()) return;
         Act();
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch
+        {
+            "loading" => 0f,
+            "perfect" => PerfectSettleSeconds,
+            "fresher" => FresherSettleSeconds,
+            "huge" => HugeSettleSeconds,
+            _ => SettleSeconds,
+        };
     }
 
     private bool Ready()
@@ -68,7 +85,13 @@ public sealed class TourStop : Component
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { } ball) return false;
         if (ball.ballState != BallState.Ready || UIManager.MaskCount > 0) return false;
-        return stop != "aim" || ball.aimSystem is { aiming: true };
+        return stop switch
+        {
+            "aim" => ball.aimSystem is { aiming: true },
+            // The idle-hint timer itself shows the hand on the first level.
+            "newbie" => gm.mapModul?.IsNewbieLevel() == true && ball.aimSystem?.uIChecker is { isHintOn: true },
+            _ => true,
+        };
     }
 
     private void Act()
@@ -82,7 +105,24 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "fresher": UIManager.CallUICmd(UICommands.OpenFresher); break;
+            case "huge": PloughWithHugeBall(); break;
         }
+    }
+
+    // A huge block stands in front of the ball on a full board; the shot breaks it, the ball grows and ploughs on.
+    private static void PloughWithHugeBall()
+    {
+        var gm = GameManager.Instance;
+        var map = gm?.mapModul;
+        if (map == null || gm!.MainBall is not { } ball) return;
+        var front = new System.Numerics.Vector2((map.default_column + 1) / 2, 1);
+        map.CreateABlock(BlockType.Huge, new BlockCommonValue { model = BlockShapes.DefaultModel(BlockType.Huge), health = 1 }, front);
+        FillBoard();
+        map.SetBombs();
+        // As a released aim does: the hammer shows, swings and strikes.
+        ball.aimSystem?.OnStartAiming?.Invoke();
+        ball.StartByVelocity(AimController.RotateVector(System.Numerics.Vector3.UnitZ, HugeShotDegrees));
     }
 
     // Every empty cell gets a block, the types taken in turn so that each one shows.

@@ -69,8 +69,10 @@ public sealed partial class GameManager : Component, IManager
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
+        InitNewbie();
         fieldModul.LoadField();
         InitFixedRewards();
+        InitBuffs();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 
@@ -168,6 +170,7 @@ public sealed partial class GameManager : Component, IManager
     {
         Debug.Log("Change 2 end state");
         MapOnEndState();
+        BuffsOnEndState();
         RoundsCompleted++;
         CheckLastRoundPerfect();
     }

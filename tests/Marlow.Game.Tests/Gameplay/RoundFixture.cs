@@ -4,18 +4,21 @@ using Marlow.Game.App;
 using Marlow.Game.Ball;
 using Marlow.Game.Bridge;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Newbie;
 
 namespace Marlow.Game.Tests.Gameplay;
 
 /// <summary>The booted game at its first Pre state, with named steps for the pointer and the ball.</summary>
 public sealed class RoundFixture : IDisposable
 {
-    public RoundFixture(AimType style = AimType.Default)
+    /// <param name="welcome">Whether this installation has still to see the welcome panel; rounds are played past it by default.</param>
+    public RoundFixture(AimType style = AimType.Default, bool welcome = false)
     {
         LaunchOptions.Reset();
         OrvanUtils.Bridge = Bridge;
         Game = new GameHarness(boot: false);
         Game.World.Log.AddSink(Log);
+        if (!welcome) PlayerPrefs.SetInt(FresherChecker._fresherSaveName, 1);
         Game.Boot();
         Game.UntilGameStarted();
         Assert.NotNull(Ball);
