@@ -48,7 +48,7 @@ public sealed class OperationHint : UIBaseElement, IInnerMsgDealer
         _pos2Marker = Transform.Find("root/HandObj/pos2");
         SetText(DefaultText);
         ReadTextPositions();
-        CorvidDebug.Log("<color=red>" + pos1 + " " + pos2 + "</color>");
+        Debug.Log("<color=red>" + pos1 + " " + pos2 + "</color>");
         foreach (var part in new[] { trackObj, handAnimObj, handRedPointObj, textbgObj, textObj }) part?.SetActive(false);
         GameObject.SetActive(false);
         RegisterCMD(UICommands.OperationHand, args => OperationHand(Flag(args)));
