@@ -65,6 +65,7 @@ public sealed class NewbieTests() : ServerAndClient("NewKeyNewKeyNewKeyNewKeyNew
         Assert.Equal(LevelCells(second, 2), Board(second));
         Assert.True(second.RunUntil(() => again.LeftLevelsCount == 0 && !second.Manager.mapModul.IsNewbieLevel(), Patience),
             $"the newbie levels were not played through (on level {again.CurrentLevel}, {again.LeftLevelsCount} left)");
+        Assert.True(second.RunUntil(() => RecordedPasses(second).Count == 2, Patience), "the server did not answer the last pass");
         Assert.Equal(new[] { 3, 4 }, RecordedPasses(second));
         Assert.NotEmpty(second.Manager.mapModul.fullNodes);
         Assert.Equal(0, second.World.Log.ErrorCount);
