@@ -42,7 +42,7 @@ public sealed class TourStop : Component
     /// <summary>The welcome panel is caught once it says "click anywhere".</summary>
     public static float FresherSettleSeconds => Newbie.FresherChecker.ClosableAfterSeconds + 0.4f;
     /// <summary>The huge ball is caught in the middle of the board.</summary>
-    public const float HugeSettleSeconds = 0.6f;
+    public const float HugeSettleSeconds = 0.5f;
     /// <summary>The huge stop's shot: a little to the right of straight ahead, through the huge block in front.</summary>
     public const float HugeShotDegrees = 7f;
 
