@@ -39,9 +39,16 @@ shoot evaluate 08-evaluate 540x960
 shoot update   09-update   540x960
 shoot notice   10-notice   540x960
 shoot perfect  11-perfect  540x960
-shoot newbie   12-newbie   540x960
-shoot fresher  13-fresher  540x960
-shoot huge     14-huge     540x960
+shoot redeem   12-redeem   540x960
+shoot fruits   13-fruits   540x960
+shoot history  14-history  540x960
+shoot wheel       15-wheel       540x960
+shoot wheel-spin  16-wheel-spin  540x960
+shoot wheel-stop  17-wheel-stop  540x960
+shoot wheel-lucky 18-wheel-lucky 540x960
+shoot newbie   19-newbie   540x960
+shoot fresher  20-fresher  540x960
+shoot huge     21-huge     540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

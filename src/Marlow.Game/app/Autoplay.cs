@@ -10,6 +10,7 @@ namespace Marlow.Game.App;
 /// The --autoplay bot: whenever a round can start it picks a direction, aims with the pointer the way
 /// the ball's aim style asks, studies the shot a moment and lets go. It drives the same pointer a player
 /// does, so every gate and check of the game applies to it. Its choices come from the seeded random source.
+/// It taps the prize wheel's buttons the same way.
 /// </summary>
 public sealed class Autoplay : Component, IPointerScript
 {
@@ -30,6 +31,7 @@ public sealed class Autoplay : Component, IPointerScript
     private Vector2 _last;
     private Random _random = new(0);
     private int _wait;
+    private int _panelWait;
     private int _shots;
 
     /// <summary>Shots the bot has released.</summary>
@@ -57,23 +59,34 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0) return;
-        if (AnswerPanel()) return;
-        if (!CanShoot(out var ball)) return;
+        if (_script.Count > 0 || AnswerPanels() || !CanShoot(out var ball)) return;
         if (_wait-- > 0) return;
         Plan(ball);
         _wait = Next(MinThinkFrames, MaxThinkFrames);
     }
 
-    /// <summary>Answers an open panel as a player would: the welcome panel is tapped away once it lets itself be.</summary>
-    private bool AnswerPanel()
+    // A panel that waits for a press (the prize wheel, the welcome panel) is answered after a moment's look, with a tap.
+    private bool AnswerPanels()
     {
+        if (!NextPress(out var at))
+        {
+            _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+            return false;
+        }
+        if (_panelWait-- > 0) return true;
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, false));
+        _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+        return true;
+    }
+
+    private static bool NextPress(out Vector2 at)
+    {
+        if (Turntable.TurntableAutoplay.NextPress(out at)) return true;
+        // The welcome panel goes with a tap anywhere, once it lets itself be closed.
         if (UIManager.Instance?.hud?.fresherChecker is not { Closable: true }) return false;
-        if (_wait-- > 0) return true;
-        var middle = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
-        _script.Enqueue((middle, true));
-        _script.Enqueue((middle, false));
-        _wait = Next(MinThinkFrames, MaxThinkFrames);
+        at = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
         return true;
     }
 

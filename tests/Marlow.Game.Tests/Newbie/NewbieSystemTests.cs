@@ -36,6 +36,7 @@ public sealed class NewbieWorld : IDisposable
     {
         W.World.Log.AddSink(Log);
         Newbie.Requests = new InnerMessageCenter(Util);
+        Newbie.Requests.Reports!.OnWritten += Written.Add;
         // What the first generated board is made of once the levels are done.
         W.Map.blockDataBase!.GenDic = GridData(("0", "1", 3, BlockType.Coin, 20f));
     }
@@ -44,7 +45,9 @@ public sealed class NewbieWorld : IDisposable
     public LogRecorder Log { get; } = new();
     public FakeUtil Util { get; } = new(new List<string>());
     public NewbieSystem Newbie => W.Map.NewbieSystem!;
-    public IEnumerable<(RequestUrl url, Dictionary<string, string> args)> Passes => Util.Sent.Where(s => s.url == RequestUrl.newbieLevelPass);
+    /// <summary>The reports written to the outbox, in order.</summary>
+    public List<OutboxEntry> Written { get; } = new();
+    public IEnumerable<OutboxEntry> Passes => Written.Where(e => e.Url == RequestUrl.newbieLevelPass);
 
     /// <summary>The login's progress, then the configuration's levels, as the bus brings them.</summary>
     public void Start(int currentLevel, int tryTimes = 3, string? levels = Levels)
@@ -109,7 +112,7 @@ public sealed class NewbieSystemTests
         n.W.Map.CreateBlocks();
         Assert.True(n.Log.Has("level 11 passed! New level is 12"));
         var pass = Assert.Single(n.Passes);
-        Assert.True(ReportId.IsWellFormed(pass.args[ReportId.Param]));
+        Assert.True(ReportId.IsWellFormed(pass.Args[ReportId.Param]));
         Assert.Equal(new[] { P(1, 3), P(2, 3) }, n.Board);
         Assert.Equal(3, n.Newbie.LeftLevelsCount);
         Assert.Empty(n.Newbie.CurrentLevelDestroyPoints);
