@@ -4,7 +4,6 @@ using Marlow.Game.App;
 using Marlow.Game.Ball;
 using Marlow.Game.Bridge;
 using Marlow.Game.Gameplay;
-using Marlow.Game.Newbie;
 
 namespace Marlow.Game.Tests.Gameplay;
 
@@ -16,9 +15,8 @@ public sealed class RoundFixture : IDisposable
     {
         LaunchOptions.Reset();
         OrvanUtils.Bridge = Bridge;
-        Game = new GameHarness(boot: false);
+        Game = new GameHarness(boot: false, welcome);
         Game.World.Log.AddSink(Log);
-        if (!welcome) PlayerPrefs.SetInt(FresherChecker._fresherSaveName, 1);
         Game.Boot();
         Game.UntilGameStarted();
         Assert.NotNull(Ball);
