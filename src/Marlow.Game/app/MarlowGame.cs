@@ -11,6 +11,7 @@ public static class MarlowGame
         OrvanApplication.ResetForNewWorld();
         Net.InnerMessageCenter.ClearRegistry();
         UI.UIManager.ClearRegistry();
+        Slots.SlotChecker.Reset();
         Prefabs.RegisterAll();
         GameScenes.Register();
         SceneManager.LoadSceneNow(GameInfo.StartSceneName);

@@ -71,6 +71,7 @@ public sealed partial class GameManager : Component, IManager
         InitMapAndStatistics();
         fieldModul.LoadField();
         InitFixedRewards();
+        InitSlots();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 
@@ -92,6 +93,7 @@ public sealed partial class GameManager : Component, IManager
     public void StartGame()
     {
         MapOnStartGame();
+        slotsModul?.StartMoved(SlotTriggerSpeed);
         CreateMainBall();
         if (MainBall?.aimSystem != null) MainBall.aimSystem.NoHealth += AimSystem_NoHealth;
         Player?.SetGlobalControl(true);
@@ -160,6 +162,7 @@ public sealed partial class GameManager : Component, IManager
     private void EnterIng()
     {
         Debug.Log("Change 2 ing state");
+        SlotsOnIngState();
         UIManager.CallUICmd(UICommands.InteractableSpinBtn, false);
         UIManager.CallUICmd(UICommands.InteractableTurntableBtn, false);
     }
@@ -167,9 +170,11 @@ public sealed partial class GameManager : Component, IManager
     private void EnterEnd()
     {
         Debug.Log("Change 2 end state");
+        SetSpinSlotsSpinEnable(true);
         MapOnEndState();
         RoundsCompleted++;
-        CheckLastRoundPerfect();
+        if (slotChecker != null) slotChecker.BallStop();
+        else CheckLastRoundPerfect();
     }
 
     // ---- the ball's notifications ----

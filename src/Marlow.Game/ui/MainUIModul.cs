@@ -7,9 +7,13 @@ public sealed class MainUIModul : UILayer
     public EvaluatePanel? evaluatePanel;
     public SettingPanel? settingPanel;
     public MenuPanel? menuPanel;
+    public Slots.SlotTwoDPanel? slotTwoDPanel;
+    public Slots.SlotsOncemore? slotsOncemorePanel;
 
     public void InitMainUI()
     {
+        slotTwoDPanel = CreatePanel<Slots.SlotTwoDPanel>(Slots.SlotTwoDPanel.ResourceName);
+        slotsOncemorePanel = CreatePanel<Slots.SlotsOncemore>(Slots.SlotsOncemore.ResourceName);
         evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
         settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
