@@ -57,7 +57,15 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0 || !CanShoot(out var ball)) return;
+        if (_script.Count > 0) return;
+        if (Slots.SlotsBot.NextClick() is { } click)
+        {
+            if (_wait-- > 0) return;
+            Click(click);
+            _wait = Next(MinThinkFrames, MaxThinkFrames);
+            return;
+        }
+        if (!CanShoot(out var ball)) return;
         if (_wait-- > 0) return;
         Plan(ball);
         _wait = Next(MinThinkFrames, MaxThinkFrames);
@@ -118,6 +126,14 @@ public sealed class Autoplay : Component, IPointerScript
         }
         _script.Enqueue((to, false));
         _shots++;
+    }
+
+    /// <summary>A tap on a button: down for a couple of frames, then up on the same spot.</summary>
+    private void Click(Vector2 at)
+    {
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, false));
     }
 
     private static Vector2 Screen(Camera cam, Vector3 world)

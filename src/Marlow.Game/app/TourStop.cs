@@ -20,6 +20,11 @@ public sealed class TourStop : Component
     public const float PerfectSettleSeconds = 0.3f;
     /// <summary>A stop that never becomes ready still ends after this many frames.</summary>
     public const int GiveUpFrames = 3000;
+    /// <summary>The slot machine's right reel stops about 3.5 s after the spin; its prize is caught after that.</summary>
+    public const float SlotsSettleSeconds = 4.4f;
+    public const float SlotSpinSettleSeconds = 1.1f;
+    /// <summary>The once-more offer shows its way out 2 s after it opens.</summary>
+    public const float OncemoreSettleSeconds = 2.4f;
 
     /// <summary>The stops and what each shows.</summary>
     public static readonly IReadOnlyDictionary<string, string> Stops = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -34,6 +39,9 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["slots"] = "the slot machine at rest on its first prize",
+        ["slotspin"] = "the slot machine's reels mid-spin",
+        ["oncemore"] = "the once-more offer over the slot machine",
     };
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
@@ -59,7 +67,15 @@ public sealed class TourStop : Component
         if (!Ready()) return;
         Act();
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch
+        {
+            "loading" => 0f,
+            "perfect" => PerfectSettleSeconds,
+            "slots" => SlotsSettleSeconds,
+            "slotspin" => SlotSpinSettleSeconds,
+            "oncemore" => OncemoreSettleSeconds,
+            _ => SettleSeconds,
+        };
     }
 
     private bool Ready()
@@ -82,6 +98,14 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "slots" or "slotspin":
+                UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
+                Slots.SlotTwoDPanel.Instance?.Spin();
+                break;
+            case "oncemore":
+                UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
+                UIManager.CallUICmd(UICommands.SlotsOncemore);
+                break;
         }
     }
 

@@ -182,7 +182,7 @@ public static class SlotPrefabs
 
         UiSkin.Button(panel, "oncemore_btn", new Vector2(600f, 160f), new Vector2(0f, -290f), "UI/button_green", UiSkin.Green,
             "Free spin", 60, icon: "DynamicSprites/Common/video_icon");
-        var noThanks = UiFactory.Rect(root, "noThanks_btn", new Vector2(420f, 100f), new Vector2(0f, -520f));
+        var noThanks = UiFactory.Rect(root, "noThanks_btn", new Vector2(420f, 100f), new Vector2(0f, -700f));
         UiFactory.Image(noThanks, null, Color.Clear).RaycastTarget = true;
         noThanks.GameObject.AddComponent<Button>().PressedScale = 0.95f;
         UiSkin.Label(UiFactory.Stretch(noThanks, "label"), "No, thanks", 46, Color.White.WithAlpha(0.85f));
@@ -228,12 +228,14 @@ public static class SlotPrefabs
     // Scene values of the gate: it runs along the lane between the start and the grid.
     public static readonly Vector3 GateSize = new(1.6f, 0.7f, 0.7f);
     public const float DrumRadius = 0.36f;
+    /// <summary>The drums' axles lie this far under the floor, so only the top symbol and the edges of its neighbours show.</summary>
+    public const float DrumSink = 0.2f;
     public const float DrumWidth = 0.4f;
     public const float DrumPitch = 0.47f;
     public const float SymbolSize = 0.3f;
     public static readonly Color PadColor = Color.FromBytes(0xFF, 0xC8, 0x2E);
     public static readonly Color PadDarkColor = Color.FromBytes(0x12, 0x15, 0x2B);
-    public static readonly Color GlowColor = Color.FromBytes(0xFF, 0xC8, 0x2E, 0x55);
+    public static readonly Color RimColor = Color.FromBytes(0x8A, 0x5F, 0x14);
     public static readonly Color CoinColor = Color.FromBytes(0xFF, 0xC8, 0x2E);
 
     /// <summary>"Prefabs/Slots/Slots": the sliding gate, a gold pad in the floor with the drums sunk in it.</summary>
@@ -247,15 +249,15 @@ public static class SlotPrefabs
         root.AddComponent<Rigidbody>().IsKinematic = true;
         root.AddComponent<SlotTrigger>();
 
-        Flat(root, "glow", new Vector3(0f, 0.008f, 0f), new Vector3(GateSize.X + 0.3f, 0.004f, GateSize.Z + 0.3f),
-            new Material { Color = GlowColor, Emission = GlowColor, Unlit = true, Transparent = true });
+        Flat(root, "rim", new Vector3(0f, 0.008f, 0f), new Vector3(GateSize.X + 0.1f, 0.006f, GateSize.Z + 0.04f),
+            new Material { Color = RimColor, Unlit = true });
         Flat(root, "pad", new Vector3(0f, 0.012f, 0f), new Vector3(GateSize.X, 0.01f, GateSize.Z - 0.06f),
             new Material { Color = PadColor, Emission = PadColor * 0.2f, Specular = 0.5f });
         for (var i = -1; i <= 1; i++)
             Flat(root, "window" + (i + 1), new Vector3(i * DrumPitch, 0.016f, 0f), new Vector3(DrumWidth + 0.04f, 0.01f, GateSize.Z - 0.2f),
                 new Material { Color = PadDarkColor, Unlit = true });
         var drums = EngineObject.Instantiate(ResLoad.GetSlots<Prefab>(ResLoad.SLOTS_SPIN_PATH) ?? new Prefab(DrumsPath, BuildDrums), root.Transform);
-        drums.Transform.LocalPosition = Vector3.Zero;
+        drums.Transform.LocalPosition = new Vector3(0f, -DrumSink, 0f);
         return root;
     }
 
@@ -309,7 +311,8 @@ public static class SlotPrefabs
                 var face = new GameObject(strip[k].ToString());
                 face.Transform.SetParent(pivot.Transform, false);
                 face.Transform.LocalPosition = new Vector3(0f, DrumRadius, 0f);
-                face.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+                // Face up, the symbol's top away from the player.
+                face.Transform.LocalRotation = Quat.Euler(90f, 0f, 180f);
                 face.Transform.LocalScale = new Vector3(SymbolSize);
                 var quad = face.AddComponent<MeshRenderer>();
                 quad.Mesh = MeshKind.Quad;

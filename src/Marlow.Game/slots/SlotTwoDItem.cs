@@ -35,6 +35,17 @@ public sealed class SlotTwoDItem : Component
         SetIcon(sprite);
     }
 
+    /// <summary>While its reel races, the symbol is drawn stretched along the scroll and a little faded, as a blur.</summary>
+    public void SetBlur(bool on)
+    {
+        if (iconImg == null) return;
+        iconImg.Transform.LocalScale = new System.Numerics.Vector3(1f, on ? BlurStretch : 1f, 1f);
+        iconImg.Color = Color.White.WithAlpha(on ? BlurAlpha : 1f);
+    }
+
+    public const float BlurStretch = 1.3f;
+    public const float BlurAlpha = 0.75f;
+
     public void SetBG(Sprite? sprite)
     {
         if (bg != null) bg.Sprite = sprite;

@@ -95,6 +95,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
             if (awardText.GameObject.GetComponent<Outline>() is { } outline && UIManager.Instance != null) outline.EffectColor = UIManager.Instance.outLineColor;
             awardText.Content = "";
         }
+        // The counts start at nothing owned; the ball stock shows once its count is known.
+        if (fruitNumText != null) fruitNumText.Content = "0/" + FruitKinds.ToString(CultureInfo.InvariantCulture);
+        ShowHealth();
 
         LoadSprites();
         closeBtn?.OnClick.AddListener(CloseByButton);
@@ -182,6 +185,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public void StartMove(SlotsReward? reward, bool isOncemore)
     {
         if (reward == null || viewport == null) return;
+        // Whoever started the spin (the spin button, a once-more video), the buttons wait for the reels.
+        if (closeBtn != null) closeBtn.Interactable = false;
+        if (spinBtn != null) spinBtn.Interactable = false;
         _currentReward = reward;
         _currentIsOncemore = isOncemore;
         viewport.currentReward = reward;
@@ -194,8 +200,21 @@ public sealed class SlotTwoDPanel : UIBaseElement
         var type = _currentReward?.reward_type ?? SlotsRewardType.none;
         GameManager.Instance?.OnSlotsSpinStopEvent_TwoD(type, _currentIsOncemore);
         if (type != SlotsRewardType.none && awardText != null)
+        {
             awardText.Content = "+" + (_currentReward?.reward_value ?? 0f).ToString("0.##", CultureInfo.CurrentCulture);
+            PaintAward(type);
+        }
         if (type != SlotsRewardType.none || _currentIsOncemore) ReleaseButtons();
+    }
+
+    // The won amount in the colours of what it pays: dollars green, coins gold, balls and fruits the perfect colours.
+    private void PaintAward(SlotsRewardType type)
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || awardText?.GameObject.GetComponent<TextGradient>() is not { } gradient) return;
+        (gradient.TopColor, gradient.BottomColor) = type.IsDollar() ? (ui.dollarAwardEffectTopColor, ui.dollarAwardEffectBottomColor)
+            : type.IsCoin() ? (ui.coinAwardEffectTopColor, ui.coinAwardEffectBottomColor)
+            : (ui.perfectTopColor, ui.perfectBottomColor);
     }
 
     /// <summary>Close is usable again; spin too when the keys cover a spin.</summary>
@@ -299,7 +318,12 @@ public sealed class SlotTwoDPanel : UIBaseElement
 
     private void ShowHealth()
     {
-        if (_recoverShown != null && recoverText != null) recoverText.Content = _recoverShown;
+        if (recoverText != null)
+        {
+            recoverText.Content = _recoverShown ?? "";
+            recoverText.GameObject.SetActive(_recoverShown != null);
+        }
+        healthFill?.Transform.Parent?.GameObject.SetActive(_healthCount >= 0);
         if (_healthCount < 0) return;
         var share = _healthMax > 0 ? Math.Clamp(_healthCount / (float)_healthMax, 0f, 1f) : 0f;
         if (healthFill != null) healthFill.FillAmount = HealthFillFloor + (1f - HealthFillFloor) * share;

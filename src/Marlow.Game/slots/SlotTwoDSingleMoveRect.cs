@@ -98,6 +98,7 @@ public sealed class SlotTwoDSingleMoveRect : Component
         _run?.Kill();
         Y = 0f;
         var run = DOTween.Sequence().SetTarget(this).AppendInterval(Math.Max(0f, delay));
+        run.AppendCallback(() => SetBlur(true));
         run.Append(DOTween.To(() => Y, v => Y = v, -p, T / 2f).SetEase(Ease.Linear));
         run.AppendCallback(() =>
         {
@@ -115,6 +116,7 @@ public sealed class SlotTwoDSingleMoveRect : Component
                 else Mgr?.ResetRandomIcons_Update(this);
             });
         }
+        run.AppendCallback(() => SetBlur(false));
         var settle = T * overshoot * (ID == SlowSettleId ? SlowSettleFactor : 1f);
         run.Append(DOTween.To(() => Y, v => Y = v, 0f, settle).SetEase(Ease.OutBack, overshoot));
         run.AppendCallback(() =>
@@ -130,6 +132,13 @@ public sealed class SlotTwoDSingleMoveRect : Component
     {
         _run?.Kill();
         Y = 0f;
+        SetBlur(false);
+    }
+
+    private void SetBlur(bool on)
+    {
+        foreach (var page in StaticRects)
+            foreach (var item in page.Items) item.SetBlur(on);
     }
 
     public void ResetRandomIcons_Open(SlotsRewardType[][] data)
