@@ -61,6 +61,7 @@ public sealed partial class GameManager : Component, IManager
     {
         InitNet();
         innerMessageCenter!.OnStartGame += StartGame;
+        InitTurntable();
 
         healthHandler = AddComponent<HealthHandler>();
         healthHandler.InitInstance();
@@ -276,9 +277,8 @@ public sealed partial class GameManager : Component, IManager
         Action callback = () =>
         {
             CreditRoundPayout(coinadd, dollaradd);
-            // The wheel ends the round; where no wheel is there to open, the round ends here instead of never.
-            if (UIManager.HasHandlers(UICommands.OpenTurnTable)) UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
-            else UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+            // The wheel's end (a prize paid, or the wheel declined) goes on to CheckRoundOverEnd.
+            UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
         };
         UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
         innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");

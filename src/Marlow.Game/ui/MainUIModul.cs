@@ -5,6 +5,7 @@ namespace Marlow.Game.UI;
 public sealed class MainUIModul : UILayer
 {
     public EvaluatePanel? evaluatePanel;
+    public Turntable.TurntablePanel? turntablePanel;
     public SettingPanel? settingPanel;
     public MenuPanel? menuPanel;
     public Slots.SlotTwoDPanel? slotTwoDPanel;
@@ -15,6 +16,7 @@ public sealed class MainUIModul : UILayer
         slotTwoDPanel = CreatePanel<Slots.SlotTwoDPanel>(Slots.SlotTwoDPanel.ResourceName);
         slotsOncemorePanel = CreatePanel<Slots.SlotsOncemore>(Slots.SlotsOncemore.ResourceName);
         evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
+        turntablePanel = CreatePanel<Turntable.TurntablePanel>(Turntable.TurntablePanel.ResourceName);
         settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
         InitElements();

@@ -7,5 +7,6 @@ public static class PanelPrefabs
     {
         HudPrefabs.Register();
         MenuPrefabs.Register();
+        Turntable.TurntablePrefabs.Register();
     }
 }
