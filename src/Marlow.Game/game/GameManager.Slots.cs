@@ -122,7 +122,8 @@ public sealed partial class GameManager
     /// <summary>"A fruit" of the slot table becomes a fruit drawn from the wheel's fruit table.</summary>
     private SlotsReward? RandomSlotFruit()
     {
-        Debug.LogWarning("No wheel fruit table to draw the slot's fruit from.");
+        if (TD_turntabledata != null) return TD_turntabledata.GetRandomFruitSlotsReward();
+        Debug.LogWarning("No wheel tables yet to draw the slot's fruit from.");
         return null;
     }
 

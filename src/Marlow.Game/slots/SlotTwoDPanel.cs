@@ -39,7 +39,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public bool _currentIsOncemore;
     public SlotsData? slotsData;
     /// <summary>The wheel's tables, handed over when they arrive.</summary>
-    public object? turntableData;
+    public Turntable.TurntableData? turntableData;
     // Scene values of the cost text.
     public Color normalColor = Color.FromBytes(0x1B, 0x1F, 0x3B);
     public Color warningColor = Color.FromBytes(0xFF, 0x3B, 0x4E);
@@ -51,12 +51,11 @@ public sealed class SlotTwoDPanel : UIBaseElement
 
     public static SlotTwoDPanel? Instance { get; private set; }
 
-    /// <summary>The keys the player holds and the keys a spin costs, as the slot module knows them.</summary>
+    /// <summary>The keys the player holds and the keys a spin costs: the slot module's data, handed over with the tables.</summary>
     public (int keys, int cost) Keys()
     {
-        var modul = GameManager.Instance?.slotsModul;
-        if (modul != null) return (modul.SpinTimes, modul.SpinCost);
-        return (slotsData?.spinTimes ?? 0, slotsData?.spinCost ?? 0);
+        var data = slotsData ?? GameManager.Instance?.slotsModul?.slotsData;
+        return (data?.spinTimes ?? 0, data?.spinCost ?? 0);
     }
 
     public bool CanAffordSpin
@@ -119,7 +118,8 @@ public sealed class SlotTwoDPanel : UIBaseElement
     private void LoadSprites()
     {
         iconSprites.Clear();
-        foreach (var type in viewport?.RewardTypes ?? Array.Empty<SlotsRewardType>())
+        // The event prize is no filler symbol, but when it is drawn the pay line shows it.
+        foreach (var type in (viewport?.RewardTypes ?? Array.Empty<SlotsRewardType>()).Append(SlotsRewardType.event_dollarcoin))
         {
             var key = SpriteKey(type);
             var folder = (int)type > 100 ? FruitSpriteFolder : SymbolSpriteFolder;
@@ -142,7 +142,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         RegisterCMD(UICommands.SlotTwoD_OncemoreNothanks, _ => ReleaseButtons());
         RegisterCMD(UICommands.SlotTwoD_SetKeyText, a => SetKeyText(UiArgs.Int(a, 0), UiArgs.Int(a, 1)));
         RegisterCMD(UICommands.SlotTwoD_SetSlotsData, a => slotsData = a.Length > 0 ? a[0] as SlotsData : null);
-        RegisterCMD(UICommands.SlotTwoD_SetTurntableData, a => turntableData = a.Length > 0 ? a[0] : null);
+        RegisterCMD(UICommands.SlotTwoD_SetTurntableData, a => turntableData = a.Length > 0 ? a[0] as Turntable.TurntableData : null);
         RegisterCMD(UICommands.RefreshAllFruitNum, RefreshAllFruitNum);
         RegisterCMD(UICommands.RefreshHUDTopBar, RefreshHUDTopBar);
         RegisterCMD(UICommands.SetHealthRecoverTime, a => SetRecoverText(UiArgs.Text(a, 0)));

@@ -130,6 +130,25 @@ public sealed class SlotRoundTests : IDisposable
     }
 
     [Fact]
+    public void A_fruit_of_the_table_becomes_a_wheel_fruit_that_the_reels_show_and_the_server_counts()
+    {
+        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
+        var row = new SlotsReward { reward_type = SlotsRewardType.fruit1, reward_value = 1, weight = 1 };
+        Slots.slotsData!.slotsRewardConfig = new Dictionary<string, List<SlotsReward>> { ["0"] = new() { row } };
+        Ui.Click("TopBar/root/spin_btn");
+        _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
+        var fruit = SpinInPanel();
+        Assert.NotSame(row, fruit);
+        Assert.True(fruit.reward_type.IsFruit());
+        Assert.Equal(-1, fruit.step);
+        Assert.All(Panel.viewport!, r => Assert.Equal(fruit.reward_type, r.PayLineSymbol()));
+
+        Assert.True(_f.Game.RunUntilOnline(() => _replies.Any(r => r.requestUrl == RequestUrl.userItemChange)), "the fruit was never reported");
+        var key = ((int)fruit.reward_type).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(1, (int)LastReply(RequestUrl.userItemChange)["fruits"]![key]!);
+    }
+
+    [Fact]
     public void A_blank_normal_spin_offers_once_more_and_a_blank_once_more_spin_does_not()
     {
         Gm.currentSlotsReward = new SlotsReward { reward_type = SlotsRewardType.none };
