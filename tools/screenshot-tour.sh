@@ -39,6 +39,10 @@ shoot evaluate 08-evaluate 540x960
 shoot update   09-update   540x960
 shoot notice   10-notice   540x960
 shoot perfect  11-perfect  540x960
+shoot slotspin 12-slots-spinning 540x960
+shoot slots    13-slots-prize    540x960
+shoot oncemore 14-oncemore       540x960
+shoot slotkey  15-slot-key       540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

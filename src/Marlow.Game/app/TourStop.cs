@@ -25,6 +25,8 @@ public sealed class TourStop : Component
     public const float SlotSpinSettleSeconds = 1.1f;
     /// <summary>The once-more offer shows its way out 2 s after it opens.</summary>
     public const float OncemoreSettleSeconds = 2.4f;
+    /// <summary>The key coin hovers over the gate from 0.5 s to 1.5 s after its start.</summary>
+    public const float SlotKeySettleSeconds = 0.9f;
 
     /// <summary>The stops and what each shows.</summary>
     public static readonly IReadOnlyDictionary<string, string> Stops = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -42,6 +44,7 @@ public sealed class TourStop : Component
         ["slots"] = "the slot machine at rest on its first prize",
         ["slotspin"] = "the slot machine's reels mid-spin",
         ["oncemore"] = "the once-more offer over the slot machine",
+        ["slotkey"] = "the key coin rising from the field's slot gate",
     };
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
@@ -74,6 +77,7 @@ public sealed class TourStop : Component
             "slots" => SlotsSettleSeconds,
             "slotspin" => SlotSpinSettleSeconds,
             "oncemore" => OncemoreSettleSeconds,
+            "slotkey" => SlotKeySettleSeconds,
             _ => SettleSeconds,
         };
     }
@@ -101,6 +105,9 @@ public sealed class TourStop : Component
             case "slots" or "slotspin":
                 UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
                 Slots.SlotTwoDPanel.Instance?.Spin();
+                break;
+            case "slotkey":
+                if (GameManager.Instance?.slotsModul is { } slots) slots.SlotSpinCoinAnim(GameManager.SpinButtonWorldPosition());
                 break;
             case "oncemore":
                 UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);

@@ -53,7 +53,7 @@ public static class SlotPrefabs
         var top = UiFactory.Stretch(null, "SlotTwoDPanel");
         top.GameObject.AddComponent<SlotTwoDPanel>();
         var mask = UiFactory.Stretch(top, "blackMask", -600f, -600f, -600f, -600f);
-        UiSkin.Image(mask, "UI/slot_backdrop", UiSkin.Ink, raycast: true);
+        if (UiSkin.Image(mask, "UI/slot_backdrop", UiSkin.Ink, raycast: true).Sprite != null) mask.GameObject.AddComponent<BackdropCover>().Fit();
 
         var root = UiFactory.Stretch(top, "root");
         var panel = UiFactory.Rect(root, "panel", MachineSize, MachineAt);

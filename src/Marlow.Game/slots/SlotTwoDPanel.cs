@@ -24,6 +24,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public const float CloseFadeSeconds = 0.15f;
     /// <summary>The ball-stock bar never looks empty: it starts at this fill.</summary>
     public const float HealthFillFloor = 0.1f;
+    public const string EventAwardText = "Bonus board!";
 
     public MainUIModul? Mgr;
     public SlotTwoDViewport? viewport;
@@ -95,7 +96,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
             awardText.Content = "";
         }
         // The counts start at nothing owned; the ball stock shows once its count is known.
-        if (fruitNumText != null) fruitNumText.Content = "0/" + FruitKinds.ToString(CultureInfo.InvariantCulture);
+        ShowFruits("0/" + FruitKinds.ToString(CultureInfo.InvariantCulture));
         ShowHealth();
 
         LoadSprites();
@@ -201,7 +202,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
         GameManager.Instance?.OnSlotsSpinStopEvent_TwoD(type, _currentIsOncemore);
         if (type != SlotsRewardType.none && awardText != null)
         {
-            awardText.Content = "+" + (_currentReward?.reward_value ?? 0f).ToString("0.##", CultureInfo.CurrentCulture);
+            var value = _currentReward?.reward_value ?? 0f;
+            // The event prize pays nothing itself: it turns the next board into the bonus board.
+            awardText.Content = type.IsEvent() && value == 0f ? EventAwardText : "+" + value.ToString("0.##", CultureInfo.CurrentCulture);
             PaintAward(type);
         }
         if (type != SlotsRewardType.none || _currentIsOncemore) ReleaseButtons();
@@ -266,12 +269,15 @@ public sealed class SlotTwoDPanel : UIBaseElement
         _fruitDelay?.Kill();
         if (delay == 0f)
         {
-            if (fruitNumText != null) fruitNumText.Content = shown;
+            ShowFruits(shown);
             return;
         }
-        _fruitDelay = DOTween.Sequence().AppendInterval(delay)
-            .AppendCallback(() => { if (fruitNumText != null) fruitNumText.Content = shown; })
-            .SetTarget(this);
+        _fruitDelay = DOTween.Sequence().AppendInterval(delay).AppendCallback(() => ShowFruits(shown)).SetTarget(this);
+    }
+
+    private void ShowFruits(string shown)
+    {
+        if (fruitNumText != null) Show(fruitNumText, shown);
     }
 
     /// <summary>A balance change: at once while the panel is hidden or with no change time, else counted from the old balance.</summary>
@@ -291,15 +297,23 @@ public sealed class SlotTwoDPanel : UIBaseElement
         Func<double, string> format = coins ? HudNumbers.Coins : HudNumbers.Dollars;
         if (seconds <= 0f || !GameObject.ActiveInHierarchy)
         {
-            text.Content = format(total);
+            Show(text, format(total));
             return null;
         }
         var from = UiArgs.Double(args, 3);
         if (coins) from = Math.Truncate(from);
-        text.Content = format(from);
-        return DOVirtual.Float(0f, 1f, seconds, t => text.Content = format(from + (total - from) * t))
+        Show(text, format(from));
+        return DOVirtual.Float(0f, 1f, seconds, t => Show(text, format(from + (total - from) * t)))
             .SetEase(Ease.Linear)
             .SetTarget(text);
+    }
+
+    // A counter's number, shrunk to fit its chip when it grows long.
+    private static void Show(Text counter, string content)
+    {
+        if (counter.Content == content) return;
+        counter.Content = content;
+        UiSkin.Fit(counter, TopBar.CounterFontSize, TopBar.CounterFontSizeSmallest);
     }
 
     // The ball stock is drawn only while the panel is open; the latest values are kept so an opening shows them.

@@ -66,7 +66,7 @@ public sealed class SlotReelsPanelTests : IDisposable
     [InlineData(SlotsRewardType.n2, 100f, "+100")]
     [InlineData(SlotsRewardType.fruit7, 2f, "+2")]
     [InlineData(SlotsRewardType.m2, 0.5f, "+0.5")]
-    [InlineData(SlotsRewardType.event_dollarcoin, 0f, "+0")]
+    [InlineData(SlotsRewardType.event_dollarcoin, 0f, SlotTwoDPanel.EventAwardText)]
     public void A_prize_lands_on_the_pay_line_of_all_three_reels_and_the_right_reel_stops_last(SlotsRewardType type, float value, string award)
     {
         Open();
