@@ -20,7 +20,7 @@ public partial class CashoutPageTests
     [GeneratedRegex("name=\"proof\" value=\"([^\"]+)\"")]
     private static partial Regex ProofField();
 
-    private static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
+    internal static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
     {
         var game = server.NewClient();
         game.Zone = (timezone, zone);
@@ -32,7 +32,7 @@ public partial class CashoutPageTests
         return game;
     }
 
-    private static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
+    internal static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
     {
         ["user_id"] = game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["timestamp"] = ts.ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -126,7 +126,7 @@ public sealed class DesktopNativeBridge : INativeBridge
     {
         if (!IsOpenableUrl(url))
         {
-            _log.Warning($"Refused to open \"{url}\": only http, https and mailto addresses are opened.");
+            _log.Warning($"Refused to open \"{ForLog(url)}\": only http, https and mailto addresses are opened.");
             return;
         }
         try
@@ -135,8 +135,15 @@ public sealed class DesktopNativeBridge : INativeBridge
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            _log.Error($"Could not open {url}: {e.Message}");
+            _log.Error($"Could not open {ForLog(url)}: {e.Message}");
         }
+    }
+
+    // A web address's query can carry a signed credential (the cash-out page's): the log keeps the page only.
+    private static string ForLog(string url)
+    {
+        var query = url.IndexOf('?');
+        return query < 0 ? url : url[..query] + "?…";
     }
 
     private void TrackRevenue(string param)

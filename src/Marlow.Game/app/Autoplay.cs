@@ -10,6 +10,7 @@ namespace Marlow.Game.App;
 /// The --autoplay bot: whenever a round can start it picks a direction, aims with the pointer the way
 /// the ball's aim style asks, studies the shot a moment and lets go. It drives the same pointer a player
 /// does, so every gate and check of the game applies to it. Its choices come from the seeded random source.
+/// It taps the prize wheel's buttons the same way.
 /// </summary>
 public sealed class Autoplay : Component, IPointerScript
 {
@@ -30,6 +31,7 @@ public sealed class Autoplay : Component, IPointerScript
     private Vector2 _last;
     private Random _random = new(0);
     private int _wait;
+    private int _panelWait;
     private int _shots;
 
     /// <summary>Shots the bot has released.</summary>
@@ -57,18 +59,26 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0) return;
-        if (Slots.SlotsBot.NextClick() is { } click)
-        {
-            if (_wait-- > 0) return;
-            Click(click);
-            _wait = Next(MinThinkFrames, MaxThinkFrames);
-            return;
-        }
-        if (!CanShoot(out var ball)) return;
+        if (_script.Count > 0 || AnswerPanels() || !CanShoot(out var ball)) return;
         if (_wait-- > 0) return;
         Plan(ball);
         _wait = Next(MinThinkFrames, MaxThinkFrames);
+    }
+
+    // A panel that waits for a press (the prize wheel, the slot machine) is answered after a moment's look, with a tap.
+    private bool AnswerPanels()
+    {
+        if (!Turntable.TurntableAutoplay.NextPress(out var at) && !Slots.SlotsBot.NextPress(out at))
+        {
+            _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+            return false;
+        }
+        if (_panelWait-- > 0) return true;
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, false));
+        _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+        return true;
     }
 
     private static bool CanShoot(out Ball.Ball ball)
@@ -126,14 +136,6 @@ public sealed class Autoplay : Component, IPointerScript
         }
         _script.Enqueue((to, false));
         _shots++;
-    }
-
-    /// <summary>A tap on a button: down for a couple of frames, then up on the same spot.</summary>
-    private void Click(Vector2 at)
-    {
-        _script.Enqueue((at, true));
-        _script.Enqueue((at, true));
-        _script.Enqueue((at, false));
     }
 
     private static Vector2 Screen(Camera cam, Vector3 world)

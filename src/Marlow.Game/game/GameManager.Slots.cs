@@ -47,7 +47,11 @@ public sealed partial class GameManager
         slotChecker.slot = slotsModul;
         slotsModul.OnCollisionEvent += OnSlotsCollisionEvent;
         slotsModul.OnSlotsSpinEndEvent += OnSlotsSpinStopEvent_TwoD;
-        if (innerMessageCenter != null) innerMessageCenter.OnAddSpinTime += AddSpinTime;
+        if (innerMessageCenter != null)
+        {
+            innerMessageCenter.OnAddSpinTime += AddSpinTime;
+            innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
+        }
         // The once-more row of the video results; the other kinds of video are answered by their own owners.
         if (util != null) util.OnPlayRewardVideoResult += (type, result) => { if (type == ADType.oncemore) OnSlotsOncemoreVideoResult(result); };
     }

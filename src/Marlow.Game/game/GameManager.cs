@@ -70,6 +70,7 @@ public sealed partial class GameManager : Component, IManager
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
+        WireReports();
         fieldModul.LoadField();
         InitFixedRewards();
         InitSlots();

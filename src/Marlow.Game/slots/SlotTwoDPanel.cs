@@ -46,6 +46,8 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public Color warningColor = Color.FromBytes(0xFF, 0x3B, 0x4E);
 
     private Sequence? _fade;
+    // A closing panel lets clicks through at once, while it is still fading out.
+    private CanvasGroup? _clicks;
     private Tween? _coinCounter, _dollarCounter, _fruitDelay;
     private int _healthCount = -1, _healthMax;
     private string? _recoverShown;
@@ -90,6 +92,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         topCg = Transform.Find("root_top")?.GameObject.GetOrAddComponent<CanvasGroup>();
         healthCg = Transform.Find("root_health")?.GameObject.GetOrAddComponent<CanvasGroup>();
         particleSpawn = Transform.Find("root/panel/" + SlotsAwardEffectParticle.SpawnName);
+        _clicks = GameObject.GetOrAddComponent<CanvasGroup>();
         if (awardText != null)
         {
             if (awardText.GameObject.GetComponent<Outline>() is { } outline && UIManager.Instance != null) outline.EffectColor = UIManager.Instance.outLineColor;
@@ -155,6 +158,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public void Open()
     {
         OpenUI();
+        if (_clicks != null) _clicks.BlocksRaycasts = true;
         _fade?.Kill();
         if (panelCg != null) panelCg.Alpha = 0f;
         if (topCg != null) topCg.Alpha = 0f;
@@ -237,6 +241,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public void Close()
     {
         CloseUI();
+        if (_clicks != null) _clicks.BlocksRaycasts = false;
         _fade?.Kill();
         _fade = DOTween.Sequence().SetTarget(this);
         if (panelCg != null) _fade.Join(panelCg.DOFade(0f, CloseFadeSeconds));

@@ -13,8 +13,15 @@ namespace Marlow.Game.Slots;
 /// </summary>
 public static class SlotsBot
 {
-    /// <summary>The screen point the bot should click next for the slot machine, or null when it has nothing to do there.</summary>
-    public static Vector2? NextClick()
+    /// <summary>The screen point the bot should press next for the slot machine; false when it has nothing to do there.</summary>
+    public static bool NextPress(out Vector2 at)
+    {
+        var next = NextClick();
+        at = next ?? default;
+        return next != null;
+    }
+
+    private static Vector2? NextClick()
     {
         var offer = UIManager.Instance?.mainUI?.slotsOncemorePanel;
         if (offer is { IsOpen: true })

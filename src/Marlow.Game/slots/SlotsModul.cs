@@ -136,6 +136,15 @@ public sealed class SlotsModul : Component
         UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, SpinTimes, SpinCost);
     }
 
+    /// <summary>The server's key count once every report is answered: the truth, shown where keys are shown.</summary>
+    public void SetServerSpinTimes(int keys)
+    {
+        if (keys == SpinTimes) return;
+        SpinTimes = keys;
+        UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
+        UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, SpinTimes, SpinCost);
+    }
+
     /// <summary>The coin rises from the gate, spinning, hovers a moment, then shrinks into the spin button.</summary>
     public void SlotSpinCoinAnim(Vector3 pos)
     {

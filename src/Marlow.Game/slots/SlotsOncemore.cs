@@ -33,6 +33,8 @@ public sealed class SlotsOncemore : UIBaseElement
     public bool isAdClick;
 
     private Sequence? _fade, _noThanksDelay;
+    // A closing offer lets clicks through at once, while it is still fading out.
+    private CanvasGroup? _clicks;
 
     public bool IsOpen => OpenCount > 0;
 
@@ -44,6 +46,7 @@ public sealed class SlotsOncemore : UIBaseElement
         _panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
         _blackMask = Find<Image>("blackMask");
         _titleText = Find<Text>("root/panel/title_text");
+        _clicks = GameObject.GetOrAddComponent<CanvasGroup>();
         if (_titleText != null) _titleText.Content = TextGetter.Get(TitleTextId);
         MaskControl = true;
         onceMoreBtn?.OnClick.AddListener(WatchVideo);
@@ -74,6 +77,7 @@ public sealed class SlotsOncemore : UIBaseElement
             .SetTarget(this);
 
         OpenUI();
+        if (_clicks != null) _clicks.BlocksRaycasts = true;
         _fade?.Kill();
         if (_panelCg != null) _panelCg.Alpha = 0f;
         if (_blackMask != null) _blackMask.Color = Color.Clear;
@@ -118,6 +122,7 @@ public sealed class SlotsOncemore : UIBaseElement
     public void Close()
     {
         CloseUI();
+        if (_clicks != null) _clicks.BlocksRaycasts = false;
         _noThanksDelay?.Kill();
         noThanksBtn?.GameObject.SetActive(false);
         _fade?.Kill();

@@ -222,7 +222,8 @@ public sealed class TurntablePanel : UIBaseElement
         _opening = DOTween.Sequence().SetTarget(this);
         if (_panelCg != null) _opening.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
         if (_blackMask != null) _opening.Join(_blackMask.DOColor(mask, MaskFadeSeconds));
-        _opening.AppendInterval(CloseDelaySeconds).AppendCallback(() => closeButton?.GameObject.SetActive(true));
+        // A wheel already turning keeps it hidden: it could not be pressed before the prize is paid.
+        _opening.AppendInterval(CloseDelaySeconds).AppendCallback(() => closeButton?.GameObject.SetActive(state == State.None));
         GameObject.SetActive(true);
         isAdClick = false;
         _landed = false;
@@ -350,6 +351,7 @@ public sealed class TurntablePanel : UIBaseElement
         if (OpenCount == 0 || state != State.None || rewardData == null) return;
         state = State.Prepared;
         turnTime = 0f;
+        closeButton?.GameObject.SetActive(false);
         _lastSector = SectorAt(_discAngle);
     }
 

@@ -49,12 +49,13 @@ public static class TurntablePrefabs
         var pointer = UiFactory.Rect(root, "pointer", new Vector2(112f, 140f), DiscAt + new Vector2(0f, DiscSize / 2f - 10f));
         UiSkin.Image(pointer, ResLoad.UI_DYNAMICSPRITES_PATH + "MainUI/Turntable/turntable_pointer", UiSkin.Red).PreserveAspect = true;
 
-        var tips = UiFactory.Rect(root, "tips", new Vector2(900f, 120f), new Vector2(0f, DiscAt.Y - DiscSize / 2f - 90f));
+        // The tip stands clear of the line where notices come to rest, so a notice never hides it.
+        var tips = UiFactory.Rect(root, "tips", new Vector2(900f, 80f), new Vector2(0f, DiscAt.Y - DiscSize / 2f - 135f));
         var tipsText = UiSkin.Label(tips, "", 42, Color.White);
         tipsText.Bold = false;
         tipsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
-        var turn = UiFactory.Rect(root, "turnBtn", new Vector2(480f, 176f), new Vector2(0f, DiscAt.Y - DiscSize / 2f - 260f));
+        var turn = UiFactory.Rect(root, "turnBtn", new Vector2(480f, 176f), new Vector2(0f, DiscAt.Y - DiscSize / 2f - 300f));
         var hit = UiFactory.Image(turn, null, Color.Clear);
         hit.RaycastTarget = true;
         var img = UiFactory.Stretch(turn, "btnimg");

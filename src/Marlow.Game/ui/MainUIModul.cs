@@ -1,9 +1,13 @@
+using Marlow.Game.Redeem;
 
 namespace Marlow.Game.UI;
 
 /// <summary>The layer of the full panels: redeem, slots, wheel, menus.</summary>
 public sealed class MainUIModul : UILayer
 {
+    public FruitPanel? fruitPanel;
+    public RedeemPanel? redeemPanel;
+    public TransactionPanel? transactionPanel;
     public EvaluatePanel? evaluatePanel;
     public Turntable.TurntablePanel? turntablePanel;
     public SettingPanel? settingPanel;
@@ -13,10 +17,13 @@ public sealed class MainUIModul : UILayer
 
     public void InitMainUI()
     {
+        fruitPanel = CreatePanel<FruitPanel>(RedeemPrefabs.FruitPath);
+        redeemPanel = CreatePanel<RedeemPanel>(RedeemPrefabs.RedeemPath);
         slotTwoDPanel = CreatePanel<Slots.SlotTwoDPanel>(Slots.SlotTwoDPanel.ResourceName);
         slotsOncemorePanel = CreatePanel<Slots.SlotsOncemore>(Slots.SlotsOncemore.ResourceName);
         evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
         turntablePanel = CreatePanel<Turntable.TurntablePanel>(Turntable.TurntablePanel.ResourceName);
+        transactionPanel = CreatePanel<TransactionPanel>(RedeemPrefabs.TransactionPath);
         settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
         InitElements();

@@ -1,5 +1,7 @@
 using System.Data;
 using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -112,6 +114,8 @@ public sealed class SqlGameStore : IGameStore
         // Cash-out forms shown, each good for one withdrawal (spent_at set when it records one).
         sql.Add("CREATE TABLE IF NOT EXISTS cashout_forms (form_hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL, created_at BIGINT NOT NULL, spent_at BIGINT)");
         sql.Add($"CREATE TABLE IF NOT EXISTS analytics (id {id}, kind TEXT NOT NULL, at BIGINT NOT NULL, detail TEXT NOT NULL)");
+        sql.Add("CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)");
+        sql.Add("CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)");
         foreach (var s in sql)
         {
             await using var cmd = c.CreateCommand();
@@ -357,6 +361,14 @@ public sealed class SqlGameStore : IGameStore
             Add(ins, "@n", w.Name);
             Add(ins, "@oa", w.OutAmount);
             await ins.ExecuteNonQueryAsync(ct);
+            if (outcome.WithdrawalFruits is { Count: > 0 } fruits)
+            {
+                // The player's row is locked, so the newest withdrawal of the player is the one just made.
+                await using var keep = Command(c, tx, "INSERT INTO withdrawal_fruits (withdrawal_id, fruits) SELECT MAX(id), @f FROM withdrawals WHERE player_id = @p");
+                Add(keep, "@f", JsonSerializer.Serialize(fruits));
+                Add(keep, "@p", id);
+                await keep.ExecuteNonQueryAsync(ct);
+            }
         }
     }
 
@@ -446,5 +458,109 @@ public sealed class SqlGameStore : IGameStore
             SqliteConnection.ClearAllPools();
         }
         _sqliteWriter.Dispose();
+    }
+
+    // ---- the operator's decisions on withdrawals ----
+
+    public Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            DbCommand With(string sql, params (string Name, object Value)[] args)
+            {
+                var cmd = Command(c, tx, sql);
+                foreach (var (n, v) in args)
+                {
+                    Add(cmd, n, v);
+                }
+                return cmd;
+            }
+
+            long playerId, frozen;
+            int freezeType;
+            await using (var read = With("SELECT player_id, freeze_type, freeze_amount, status FROM withdrawals WHERE id = @w" + (_postgres ? " FOR UPDATE" : ""),
+                             ("@w", withdrawalId)))
+            await using (var r = await read.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct))
+                {
+                    return SettleResult.NotFound;
+                }
+                if (WithdrawalStatus.IsSettled(Convert.ToInt32(r["status"])))
+                {
+                    return SettleResult.AlreadySettled;
+                }
+                playerId = Convert.ToInt64(r["player_id"]);
+                freezeType = Convert.ToInt32(r["freeze_type"]);
+                frozen = Convert.ToInt64(r["freeze_amount"]);
+            }
+
+            var status = decision == SettleDecision.Paid ? WithdrawalStatus.Success : WithdrawalStatus.Failed;
+            await using (var update = With("UPDATE withdrawals SET status = @s, updated_at = @u WHERE id = @w AND status <> @paid AND status <> @failed",
+                             ("@s", status), ("@u", now), ("@w", withdrawalId), ("@paid", WithdrawalStatus.Success), ("@failed", WithdrawalStatus.Failed)))
+            {
+                if (await update.ExecuteNonQueryAsync(ct) != 1)
+                {
+                    return SettleResult.AlreadySettled;
+                }
+            }
+            await using (var note = With("INSERT INTO withdrawal_settlements (withdrawal_id, status, reason, settled_at) VALUES (@w, @s, @r, @t)",
+                             ("@w", withdrawalId), ("@s", status), ("@r", reason), ("@t", now)))
+            {
+                await note.ExecuteNonQueryAsync(ct);
+            }
+            if (decision == SettleDecision.Refused)
+            {
+                await GiveBackAsync(With, withdrawalId, playerId, freezeType, frozen, ct);
+            }
+            return SettleResult.Settled;
+        }, ct);
+
+    /// <summary>Returns to the player what a refused withdrawal took: its dollars, its coins, or one of each fruit it took.</summary>
+    private async Task GiveBackAsync(Func<string, (string, object)[], DbCommand> command, long withdrawalId, long playerId, int freezeType, long frozen,
+        CancellationToken ct)
+    {
+        if (freezeType is 1 or 2)
+        {
+            var column = freezeType == 1 ? "dollars" : "coins";
+            await using var refund = command($"UPDATE players SET {column} = {column} + @a WHERE id = @p", [("@a", frozen), ("@p", playerId)]);
+            await refund.ExecuteNonQueryAsync(ct);
+            return;
+        }
+        string? taken;
+        await using (var kept = command("SELECT fruits FROM withdrawal_fruits WHERE withdrawal_id = @w", [("@w", withdrawalId)]))
+        {
+            taken = await kept.ExecuteScalarAsync(ct) as string;
+        }
+        if (taken is null)
+        {
+            return;
+        }
+        string owned;
+        await using (var read = command("SELECT fruits FROM players WHERE id = @p" + (_postgres ? " FOR UPDATE" : ""), [("@p", playerId)]))
+        {
+            owned = await read.ExecuteScalarAsync(ct) as string ?? "{}";
+        }
+        var fruits = JsonNode.Parse(owned) as JsonObject ?? new JsonObject();
+        foreach (var key in JsonSerializer.Deserialize<string[]>(taken) ?? [])
+        {
+            fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + 1;
+        }
+        await using var write = command("UPDATE players SET fruits = @f WHERE id = @p", [("@f", fruits.ToJsonString()), ("@p", playerId)]);
+        await write.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT s.withdrawal_id, s.reason FROM withdrawal_settlements s JOIN withdrawals w ON w.id = s.withdrawal_id WHERE w.player_id = @p";
+        Add(cmd, "@p", playerId);
+        var reasons = new Dictionary<long, string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            reasons[Convert.ToInt64(r["withdrawal_id"])] = (string)r["reason"];
+        }
+        return reasons;
     }
 }

@@ -52,7 +52,8 @@ public sealed class FakeUtil(List<string> trace) : IOrvanUtil
     public string GetTimezone() => "+01:00";
     public string GetAppsflyerID() => "af-1";
     public string GetCommunicateVersionCode() => "15";
-    public string GetUserID() => "empty";
+    public string UserId = "empty";
+    public string GetUserID() => UserId;
     public string GetURLSignAuthStr() => "";
     public string GetMainUrl() => "";
     public string GetAPI(RequestUrl url) => "";

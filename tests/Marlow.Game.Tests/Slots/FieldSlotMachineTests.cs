@@ -136,6 +136,8 @@ public sealed class FieldSlotMachineTests : IDisposable
         modul.slotsData.spinCost = 1;
         modul.slotsData.haveSlots = true;
         modul.messageCenter = new InnerMessageCenter(util);
+        var written = new List<OutboxEntry>();
+        modul.messageCenter.Reports!.OnWritten += e => written.Add(e);
         modul.FindSceneParts(null);
         modul.slotTrigger = new GameObject("Slots").AddComponent<SlotTrigger>();
         modul.Init();
@@ -148,9 +150,9 @@ public sealed class FieldSlotMachineTests : IDisposable
         modul.HitSlotButton(button);
         Assert.True(modul.slotSpinCoin!.ActiveSelf);
         modul.HitSlotButton(button);
-        var sent = Assert.Single(util.Sent);
-        Assert.Equal(RequestUrl.AddSpinTime, sent.url);
-        Assert.Equal(new[] { ReportId.Param }, sent.args.Keys);
+        var report = Assert.Single(written);
+        Assert.Equal(RequestUrl.AddSpinTime, report.Url);
+        Assert.Equal(new[] { ReportId.Param }, report.Args.Keys);
         Assert.Equal(2, modul.SpinTimes);
 
         Assert.True(_host.RunUntil(() => !modul.slotSpinCoin.ActiveSelf, 300), "the coin never landed");
@@ -163,7 +165,7 @@ public sealed class FieldSlotMachineTests : IDisposable
 
         modul.SetAddSpinTimeEnable(true);
         modul.HitSlotButton(button);
-        Assert.Equal(2, util.Sent.Count);
+        Assert.Equal(2, written.Count);
     }
 
     [Fact]

@@ -120,10 +120,7 @@ public sealed class TopBarTests
         foreach (var path in new[] { "Coin_background", "Dollar_background", "Options_btn", "Redeem_btn", "spin_btn", "turntable_btn" })
         {
             ui.Ui.Click("HUD/TopBar/root/" + path);
-            // The spin button opens the slot machine over the bar; it is closed again to reach the wheel button.
-            if (path != "spin_btn") continue;
-            Marlow.Game.Slots.SlotTwoDPanel.Instance!.Close();
-            ui.Seconds(Marlow.Game.Slots.SlotTwoDPanel.CloseFadeSeconds + 0.05f);
+            ui.Mgr.TopmostClosablePanel()?.OnEscape(); // the screen it opened, so the bar is uncovered again
         }
         Assert.Equal(new[] { UICommands.OpenCashOut_Coin, UICommands.OpenCashOut_Dollar, UICommands.OpenFruitPanel,
             UICommands.OpenCashOut_Coin, UICommands.SlotTwoD_OpenPanel, UICommands.OpenTurnTable_LuckyFree }, raised);
