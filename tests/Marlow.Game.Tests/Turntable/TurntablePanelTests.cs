@@ -90,7 +90,7 @@ public sealed class TurntablePanelTests
         w.OpenPerfect(firstFree: true);
         w.Click(WheelFixture.TurnButton);
         w.SpinToPayment();
-        var order = w.Reports.Sent.Select(s => s.url).ToList();
+        var order = w.Written.Select(e => e.Url).ToList();
         Assert.Equal(new[] { RequestUrl.userMoneyChange, RequestUrl.TurntableFree }, order);
         var free = Assert.Single(w.Sent(RequestUrl.TurntableFree));
         Assert.Equal(new[] { ReportId.Param }, free.Keys); // no parameters but its report id
@@ -217,7 +217,7 @@ public sealed class TurntablePanelTests
         Assert.False(w.Panel.GameObject.ActiveSelf);
         Assert.Equal(1, w.RoundOverEnds);
         Assert.Equal(0, UIManager.MaskCount);
-        Assert.Empty(w.Reports.Sent);
+        Assert.Empty(w.Written);
 
         // Esc does what the close button does; the lucky-free wheel's close ends nothing.
         w.OpenLuckyFree(status: 0, count: 10);

@@ -30,7 +30,12 @@ public sealed class WheelFixture : IDisposable
         // The server scripts the first wheel prizes of a new player; these tests script their own.
         Manager.fixedAwardModul!._turntableFixedAwardsQu = null;
         if (catchReports)
+        {
             Manager.innerMessageCenter = new InnerMessageCenter(Reports) { DestoryBlockCountSource = () => Stats.DestoryBlockCount };
+            // Reports leave the outbox once an account is known, as after a login.
+            Manager.innerMessageCenter.Reports!.Open(Reports.GetUserID());
+            Manager.innerMessageCenter.Reports.OnWritten += e => Written.Add(e);
+        }
     }
 
     public UiPanelHarness Ui { get; }
@@ -43,8 +48,12 @@ public sealed class WheelFixture : IDisposable
     public List<object[]> Awards { get; } = new();
     public List<string> Notices { get; } = new();
 
-    /// <summary>What the wheel sent, by request.</summary>
-    public List<Dictionary<string, string>> Sent(RequestUrl url) => Reports.Sent.Where(s => s.url == url).Select(s => s.args).ToList();
+    /// <summary>The reports the game wrote to its outbox, in order (the outbox sends them one at a time as replies come).</summary>
+    public List<OutboxEntry> Written { get; } = new();
+
+    /// <summary>What the wheel reported, by request.</summary>
+    public List<Dictionary<string, string>> Sent(RequestUrl url) =>
+        Written.Where(e => e.Url == url).Select(e => new Dictionary<string, string>(e.Args)).ToList();
 
     public static JsonObject Row(int type, object value, int reward = 0, int show = 10) =>
         new() { ["reward_type"] = type, ["reward_value"] = JsonValue.Create(value), ["reward_weight"] = reward, ["show_weight"] = show };
