@@ -7,9 +7,10 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Slots;
 
 /// <summary>
-/// What the autoplay bot does with the slot machine, as a player would: between rounds, with keys for a
-/// spin, it opens the machine from the HUD and spins until the keys run out, then closes it; offered a
-/// once-more spin it asks for the video once and declines when the way out shows.
+/// What the autoplay bot does with the slot machine, as a player would: between rounds, once it has
+/// played one, with keys for a spin, it opens the machine from the HUD and spins until the keys run
+/// out, then closes it; offered a once-more spin it asks for the video once and declines when the way
+/// out shows.
 /// </summary>
 public static class SlotsBot
 {
@@ -40,11 +41,11 @@ public static class SlotsBot
         return WantsToOpen() && TopBar.Instance?.spinBtn is { } hud && Usable(hud) ? Centre(hud) : null;
     }
 
-    // Between rounds, nothing else open, and a spin's worth of keys.
+    // Between rounds (after the first shot, as a new player would), nothing else open, and a spin's worth of keys.
     private static bool WantsToOpen()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { ballState: BallState.Ready }) return false;
+        if (gm == null || gm.RoundsCompleted == 0 || gm.GameState != GameState.Pre || gm.MainBall is not { ballState: BallState.Ready }) return false;
         if (UIManager.MaskCount > 0 || gm.slotsModul is not { HaveSlots: true } slots) return false;
         return slots.SpinTimes > 0 && slots.SpinTimes >= slots.SpinCost;
     }
