@@ -46,10 +46,16 @@ shoot wheel       15-wheel       540x960
 shoot wheel-spin  16-wheel-spin  540x960
 shoot wheel-stop  17-wheel-stop  540x960
 shoot wheel-lucky 18-wheel-lucky 540x960
-shoot slotspin 19-slots-spinning 540x960
-shoot slots    20-slots-prize    540x960
-shoot oncemore 21-oncemore       540x960
-shoot slotkey  22-slot-key       540x960
+shoot balls    19-balls    540x960
+shoot getball  20-getball  540x960
+shoot video    21-video    540x960
+shoot newbie   22-newbie   540x960
+shoot fresher  23-fresher  540x960
+shoot huge     24-huge     540x960
+shoot slotspin 25-slots-spinning 540x960
+shoot slots    26-slots-prize    540x960
+shoot oncemore 27-oncemore       540x960
+shoot slotkey  28-slot-key       540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

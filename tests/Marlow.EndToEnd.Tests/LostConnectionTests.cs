@@ -27,7 +27,24 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     }
 
     private Task<EmbeddedServer> StartServerAsync() =>
-        MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = _serverDir, SigningKey = Key, TokenSecret = "cut-token-secret-0123456789" });
+        MarlowServerHost.StartEmbeddedAsync(new ServerOptions
+        {
+            DataDir = _serverDir, SigningKey = Key, TokenSecret = "cut-token-secret-0123456789", ConfigDir = ConfigWithBalls(),
+        });
+
+    private readonly string _configDir = Directory.CreateTempSubdirectory("marlow-e2e-config-").FullName;
+
+    // The streams of rounds here are longer than a stock of five; the stock is not what they test.
+    private string ConfigWithBalls()
+    {
+        foreach (var f in Directory.GetFiles(Marlow.Server.Game.GameConfig.DefaultDirectory, "*.json"))
+            File.Copy(f, Path.Combine(_configDir, Path.GetFileName(f)), overwrite: true);
+        var gameFile = Path.Combine(_configDir, Marlow.Server.Game.GameConfig.GameFile);
+        var game = JsonNode.Parse(File.ReadAllText(gameFile))!;
+        game["physical_strength"]!["max_physical_strength"] = 50;
+        File.WriteAllText(gameFile, game.ToJsonString());
+        return _configDir;
+    }
 
     public async Task DisposeAsync()
     {
@@ -36,7 +53,7 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
         if (_server != null) await _server.DisposeAsync();
         ClientSettings.Empty().Apply();
         World.Reset();
-        foreach (var dir in new[] { _clientDir, _serverDir })
+        foreach (var dir in new[] { _clientDir, _serverDir, _configDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -27,7 +27,14 @@ public partial class CashoutPageTests
         await game.GuestLoginAsync(GameClient.Now(zone), timezone);
         for (var i = 0; i < 11; i++)
         {
-            GameClient.Ok(await game.RoundAsync("10", "1000"));
+            var round = await game.RoundAsync("10", "1000");
+            if ((int)round["code"]! == 1005)
+            {
+                // Out of balls, as a player would be after five rounds: a video brings more.
+                GameClient.Ok(await game.BallVideoAsync());
+                round = await game.RoundAsync("10", "1000");
+            }
+            GameClient.Ok(round);
         }
         return game;
     }

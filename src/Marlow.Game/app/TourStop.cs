@@ -43,6 +43,9 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["newbie"] = "the aiming hint over the first newbie level, once the player has waited",
+        ["fresher"] = "the welcome panel, with its click-anywhere line",
+        ["huge"] = "a huge ball ploughing through a full board",
         ["redeem"] = "the redeem screen with the server's cards",
         ["fruits"] = "the fruit collection, some kinds won",
         ["history"] = "the withdrawal history with a row of each status",
@@ -50,11 +53,23 @@ public sealed class TourStop : Component
         ["wheel-spin"] = Turntable.TurntableTour.Stops["wheel-spin"],
         ["wheel-stop"] = Turntable.TurntableTour.Stops["wheel-stop"],
         ["wheel-lucky"] = Turntable.TurntableTour.Stops["wheel-lucky"],
+        ["balls"] = "the ball counter after two launches, with its timer",
+        ["getball"] = "the offer of a video for balls, on an empty stock",
+        ["video"] = "the house video playing after the offer was taken",
         ["slots"] = "the slot machine at rest on its first prize",
         ["slotspin"] = "the slot machine's reels mid-spin",
         ["oncemore"] = "the once-more offer over the slot machine",
         ["slotkey"] = "the key coin rising from the field's slot gate",
     };
+
+    /// <summary>The house video is caught mid-clip, the ball among the blocks.</summary>
+    public const float VideoSettleSeconds = 2f;
+    /// <summary>The welcome panel is caught once it says "click anywhere".</summary>
+    public static float FresherSettleSeconds => Newbie.FresherChecker.ClosableAfterSeconds + 0.4f;
+    /// <summary>The huge ball is caught in the middle of the board.</summary>
+    public const float HugeSettleSeconds = 0.5f;
+    /// <summary>The huge stop's shot: a little to the right of straight ahead, through the huge block in front.</summary>
+    public const float HugeShotDegrees = 7f;
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
     public string stop = "";
@@ -93,6 +108,9 @@ public sealed class TourStop : Component
         {
             "loading" => 0f,
             "perfect" => PerfectSettleSeconds,
+            "fresher" => FresherSettleSeconds,
+            "huge" => HugeSettleSeconds,
+            "video" => VideoSettleSeconds,
             "slots" => SlotsSettleSeconds,
             "slotspin" => SlotSpinSettleSeconds,
             "oncemore" => OncemoreSettleSeconds,
@@ -107,7 +125,13 @@ public sealed class TourStop : Component
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { } ball) return false;
         if (ball.ballState != BallState.Ready || UIManager.MaskCount > 0) return false;
-        return stop != "aim" || ball.aimSystem is { aiming: true };
+        return stop switch
+        {
+            "aim" => ball.aimSystem is { aiming: true },
+            // The idle-hint timer itself shows the hand on the first level.
+            "newbie" => gm.mapModul?.IsNewbieLevel() == true && ball.aimSystem?.uIChecker is { isHintOn: true },
+            _ => true,
+        };
     }
 
     private void Act()
@@ -121,10 +145,18 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "fresher": UIManager.CallUICmd(UICommands.OpenFresher); break;
+            case "huge": PloughWithHugeBall(); break;
             case "redeem": UIManager.CallUICmd(UICommands.OpenCashOut_Coin); break;
             case "fruits": ShowFruits(); break;
             case "history": ShowHistory(); break;
             case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": Turntable.TurntableTour.Act(stop); break;
+            case "balls": SpendBalls(2); break;
+            case "getball": EmptyStock(); break;
+            case "video":
+                EmptyStock();
+                UIManager.Instance?.mainUI?.getBallPanel?.WatchVideo();
+                break;
             case "slots" or "slotspin":
                 UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
                 Slots.SlotTwoDPanel.Instance?.Spin();
@@ -137,6 +169,21 @@ public sealed class TourStop : Component
                 UIManager.CallUICmd(UICommands.SlotsOncemore);
                 break;
         }
+    }
+
+    // A huge block stands in front of the ball on a full board; the shot breaks it, the ball grows and ploughs on.
+    private static void PloughWithHugeBall()
+    {
+        var gm = GameManager.Instance;
+        var map = gm?.mapModul;
+        if (map == null || gm!.MainBall is not { } ball) return;
+        var front = new System.Numerics.Vector2((map.default_column + 1) / 2, 1);
+        map.CreateABlock(BlockType.Huge, new BlockCommonValue { model = BlockShapes.DefaultModel(BlockType.Huge), health = 1 }, front);
+        FillBoard();
+        map.SetBombs();
+        // As a released aim does: the hammer shows, swings and strikes.
+        ball.aimSystem?.OnStartAiming?.Invoke();
+        ball.StartByVelocity(AimController.RotateVector(System.Numerics.Vector3.UnitZ, HugeShotDegrees));
     }
 
     // A few kinds won, one of them several times; the rest still to find.
@@ -177,6 +224,19 @@ public sealed class TourStop : Component
             id = i + 1, status = r.status, freeze_type = r.freeze, out_amount = r.amount, name = r.name,
             address = "player@example.com", created_at = r.at, updated_at = r.at, currency = "USD",
         }).ToList();
+    }
+
+    // Launches counted on this device only: no round is reported, so the server's stock stays as it was.
+    private static void SpendBalls(int n)
+    {
+        for (var i = 0; i < n; i++) Health.HealthHandler.Instance?.UseHealth();
+    }
+
+    private static void EmptyStock()
+    {
+        if (Health.HealthHandler.Instance is not { } stock) return;
+        SpendBalls(Math.Max(0, stock.CalcHealth()));
+        GameManager.Instance?.HandleNoHealthEvent();
     }
 
     // Every empty cell gets a block, the types taken in turn so that each one shows.

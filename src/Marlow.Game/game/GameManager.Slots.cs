@@ -12,14 +12,12 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Gameplay;
 
 // The game manager's side of the slot machine: the module's set-up and events, the key the field gate
-// earns, the spin of the reels panel and the pay-out of its result, and the once-more video.
+// earns, the spin of the reels panel and the pay-out of its result, and the once-more spin of the video.
 public sealed partial class GameManager
 {
     public const int NoKeysTextId = 30016;
     public const int SlotsNotReadyTextId = 30018;
-    public const int VideoNotFinishedTextId = 30010;
     public const string SlotsBlankEvent = "slots_om";
-    public const string OncemoreCompleteEvent = "om_ad_complete";
     public const string SlotFruitEventPrefix = "turntable_fruit_";
     /// <summary>The gate's sliding speed once the game has started.</summary>
     public const float SlotTriggerSpeed = 3f;
@@ -33,7 +31,7 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Set-up of the slot module (InitManager's steps 1, 7 and 10): the checker, the module with its data
-    /// and field parts, its two events, the server's key confirmation and the once-more video's result.
+    /// and field parts, its two events, and the server's key confirmation and key count.
     /// </summary>
     public void InitSlots()
     {
@@ -52,8 +50,6 @@ public sealed partial class GameManager
             innerMessageCenter.OnAddSpinTime += AddSpinTime;
             innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
         }
-        // The once-more row of the video results; the other kinds of video are answered by their own owners.
-        if (util != null) util.OnPlayRewardVideoResult += (type, result) => { if (type == ADType.oncemore) OnSlotsOncemoreVideoResult(result); };
     }
 
     public void SetSpinSlotsSpinEnable(bool enable) => slotsModul?.SetSpinSlotsSpinEnable(enable);
@@ -209,19 +205,11 @@ public sealed partial class GameManager
         if (slotChecker != null) slotChecker.isSlotNeedOncemore = need;
     }
 
-    /// <summary>The once-more video's result: a finished video spins once more for free; an unfinished one gives the offer back.</summary>
-    public void OnSlotsOncemoreVideoResult(bool result)
+    /// <summary>The once-more video was watched to the end: one free spin from the once-more table.</summary>
+    partial void SpinSlotsOnceMore()
     {
-        if (result)
-        {
-            UIManager.CallUICmd(UICommands.SlotsOncemore_Over);
-            util?.TrackEvent(OncemoreCompleteEvent);
-            // A once-more spin that cannot be drawn gives the panel its buttons back, as a declined offer does.
-            if (!SpinSlots_TwoD(true)) UIManager.CallUICmd(UICommands.SlotTwoD_OncemoreNothanks);
-            return;
-        }
-        UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(VideoNotFinishedTextId));
-        UIManager.CallUICmd(UICommands.SlotsOncemore_Interrupt);
+        // A once-more spin that cannot be drawn gives the panel its buttons back, as a declined offer does.
+        if (!SpinSlots_TwoD(true)) UIManager.CallUICmd(UICommands.SlotTwoD_OncemoreNothanks);
     }
 
     private static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);

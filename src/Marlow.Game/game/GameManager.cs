@@ -60,19 +60,21 @@ public sealed partial class GameManager : Component, IManager
     public void InitManager()
     {
         InitNet();
+        InitAds();
         innerMessageCenter!.OnStartGame += StartGame;
         InitTurntable();
 
-        healthHandler = AddComponent<HealthHandler>();
-        healthHandler.InitInstance();
+        InitHealth();
 
         ballModul ??= GetComponent<BallModul>() ?? AddComponent<BallModul>();
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
+        InitNewbie();
         WireReports();
         fieldModul.LoadField();
         InitFixedRewards();
+        InitBuffs();
         InitSlots();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
@@ -174,6 +176,7 @@ public sealed partial class GameManager : Component, IManager
         Debug.Log("Change 2 end state");
         SetSpinSlotsSpinEnable(true);
         MapOnEndState();
+        BuffsOnEndState();
         RoundsCompleted++;
         if (slotChecker != null) slotChecker.BallStop();
         else CheckLastRoundPerfect();
@@ -186,6 +189,7 @@ public sealed partial class GameManager : Component, IManager
     {
         MapOnRoundStart();
         HandleUserStartBallCount();
+        SpendLaunchBall();
         GameState = GameState.Ing;
         EnterIng();
     }
@@ -221,9 +225,6 @@ public sealed partial class GameManager : Component, IManager
     }
 
     public void BallHitSomething(Ball.Ball ball, Vector2 point) => MapOnBallHit(ball, point);
-
-    /// <summary>A touch was refused for want of balls: the offer of more, or the notice that none are left.</summary>
-    public void HandleNoHealthEvent() => CorvidLog("No ball left to shoot.");
 
     /// <summary>Counts the launch and tracks it: every launch, and the numbered milestones.</summary>
     public void HandleUserStartBallCount()

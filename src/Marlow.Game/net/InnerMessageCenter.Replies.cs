@@ -278,6 +278,11 @@ public sealed partial class InnerMessageCenter
             case RequestUrl.getConfig:
                 NoticeAndResend(msg, GetConfig);
                 break;
+            case RequestUrl.watchVideoAddHealth:
+                // The cover went up for the video's reward; a refused reward must not leave it there.
+                UIManager.CallUICmd(UICommands.GlobalLoading, false);
+                UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
+                break;
         }
     }
 

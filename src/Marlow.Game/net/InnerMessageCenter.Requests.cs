@@ -92,7 +92,17 @@ public sealed partial class InnerMessageCenter
 
     public void GetConfig() => Send(RequestUrl.getConfig, new Dictionary<string, string> { [P.Version] = Version });
 
+    /// <summary>The reward of a completed ball video; the balls come back in the reply's tag.</summary>
     public void WatchVideoAddHealth() => SendReport(RequestUrl.watchVideoAddHealth, new Dictionary<string, string>());
+
+    /// <summary>One paid video impression: the ad network's name and placement, and what the video paid for.</summary>
+    public void WatchVideoUpload(string adSource, string networkId, ADType type) =>
+        SendReport(RequestUrl.watchVideoUpload, new Dictionary<string, string>
+        {
+            ["ad_source"] = adSource ?? "",
+            ["network_id"] = networkId ?? "",
+            ["type"] = Num((int)type),
+        });
 
     /// <summary>
     /// Asks for the advertising id without waiting; when it answers (next frame), the attribution and

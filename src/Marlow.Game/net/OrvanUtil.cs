@@ -36,19 +36,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public event Action<ADType, bool>? OnPlayRewardVideoResult;
     public event Action<AppsFlyerResult, string>? OnAppsFlyerConversitionResult;
 
-    /// <summary>Raised when the login reply brings the ad unit ids, for the ad manager to take.</summary>
-    public event Action<string, string>? OnAdsManagerVideoID;
-
-    /// <summary>The rewarded and interstitial ad unit ids in use: the settings' defaults until the login replaces them.</summary>
-    public string RewardVideoUnitId { get; private set; } = "";
-    public string InterVideoUnitId { get; private set; } = "";
-
-    protected override void Awake()
-    {
-        MainThread.Ensure();
-        RewardVideoUnitId = ClientSettings.Current.AdUnitRewarded;
-        InterVideoUnitId = ClientSettings.Current.AdUnitInterstitial;
-    }
+    protected override void Awake() => MainThread.Ensure();
 
     // ---- ads ----
 
@@ -58,15 +46,18 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         OrvanUtils.SetMopubAdsUnitIdAndroid(rewardVideoID, interVideoID);
     }
 
+    // The unit id lives in the ad manager; without one (a bare facade in a test) the build's defaults apply.
+    private static string RewardedUnitId => AdsManager.Singleton?.MopubRewardVideoID ?? ClientSettings.Current.AdUnitRewarded;
+
     public bool PlayRewardVideoAds(ADType adType, bool isBidding)
     {
-        var key = "playRewardVideo_" + ((int)adType).ToString(CultureInfo.InvariantCulture);
-        if (!OrvanUtils.LeastOneHasRewarded(isBidding, RewardVideoUnitId))
+        var key = AdsManager.RewardKey(adType);
+        if (!OrvanUtils.LeastOneHasRewarded(isBidding, RewardedUnitId))
         {
             Debug.Log("激励广告都未加载好");
             return false;
         }
-        OrvanUtils.PlayHigherRewarded(key, isBidding, RewardVideoUnitId);
+        OrvanUtils.PlayHigherRewarded(key, isBidding, RewardedUnitId);
         return true;
     }
 
@@ -77,15 +68,19 @@ public sealed class OrvanUtil : Component, IOrvanUtil
             Debug.Log("插屏广告都未加载好");
             return false;
         }
-        OrvanUtils.PlayMopubInterstitial("playInterVideo");
+        OrvanUtils.PlayMopubInterstitial(AdsManager.InterstitialKey);
         return true;
     }
 
     public void SetAdsManagerVideoID(string rewardVideoID, string interVideoID)
     {
-        RewardVideoUnitId = rewardVideoID;
-        InterVideoUnitId = interVideoID;
-        OnAdsManagerVideoID?.Invoke(rewardVideoID, interVideoID);
+        if (AdsManager.Singleton is not { } ads)
+        {
+            Debug.LogWarning("No ad manager; the ad unit ids of the login are not kept.");
+            return;
+        }
+        ads.MopubRewardVideoID = rewardVideoID;
+        ads.MopubInterVideoID = interVideoID;
     }
 
     public void OnRewardVideoPlayResultEvent(ADType adsType, bool result)

@@ -154,14 +154,12 @@ public sealed class FloatAward : UIBaseElement
         _slot = seq;
     }
 
-    /// <summary>Where a prize's burst flies on the HUD: the fruit button or a counter's background. Balls fly to the ball stock's bar, which the HUD's ball-stock panel names.</summary>
-    public static Func<Transform?>? BallStockTarget;
-
+    /// <summary>Where a prize's burst flies on the HUD: the fruit button, the ball stock's bar or a counter's background.</summary>
     private static Transform? HudCounterFor(int type)
     {
         var bar = TopBar.Instance;
         if (type > LastPlainPrize) return bar?.fruitBtn?.Transform;
-        if (type == BallPrize) return BallStockTarget?.Invoke();
+        if (type == BallPrize) return Health.Instance?.fill_fill?.Transform.Parent;
         if (type is >= FirstDollarPrize and <= LastDollarPrize) return bar?.dollarText?.Transform.Parent;
         return bar?.coinText?.Transform.Parent;
     }

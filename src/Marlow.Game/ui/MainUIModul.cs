@@ -12,6 +12,7 @@ public sealed class MainUIModul : UILayer
     public Turntable.TurntablePanel? turntablePanel;
     public SettingPanel? settingPanel;
     public MenuPanel? menuPanel;
+    public Marlow.Game.Health.GetBallPanel? getBallPanel;
     public Slots.SlotTwoDPanel? slotTwoDPanel;
     public Slots.SlotsOncemore? slotsOncemorePanel;
 
@@ -26,6 +27,7 @@ public sealed class MainUIModul : UILayer
         transactionPanel = CreatePanel<TransactionPanel>(RedeemPrefabs.TransactionPath);
         settingPanel = CreatePanel<SettingPanel>(MenuPrefabs.SettingPath);
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
+        getBallPanel = CreatePanel<Marlow.Game.Health.GetBallPanel>(Marlow.Game.Health.GetBallPanel.ResourceName);
         InitElements();
     }
 }

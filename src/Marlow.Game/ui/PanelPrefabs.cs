@@ -7,6 +7,7 @@ public static class PanelPrefabs
     {
         HudPrefabs.Register();
         MenuPrefabs.Register();
+        Marlow.Game.Health.HealthPrefabs.Register();
         Redeem.RedeemPrefabs.Register();
         Turntable.TurntablePrefabs.Register();
     }

@@ -26,6 +26,7 @@ public sealed class SqlGameStore : IGameStore
         ("lucky_status", "INTEGER NOT NULL"), ("lucky_day", "BIGINT NOT NULL"), ("turntable_open", "INTEGER NOT NULL"),
         ("oncemore_pending", "INTEGER NOT NULL"), ("is_organic", "TEXT NOT NULL"), ("media_source", "TEXT NOT NULL"), ("idfa", "TEXT NOT NULL"),
         ("appsflyer_id", "TEXT NOT NULL"), ("fruits", "TEXT NOT NULL"), ("slot_fixed_next", "INTEGER NOT NULL"), ("wheel_fixed_next", "INTEGER NOT NULL"),
+        ("video_credit", "INTEGER NOT NULL DEFAULT 0"),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -139,7 +140,7 @@ public sealed class SqlGameStore : IGameStore
             p.TokenHash, p.TokenNonce, p.Udid, p.BundleId, p.CreatedAt, p.LastSeenAt, p.TzOffset, p.Coins, p.Dollars, p.SlotsKey,
             p.DiceLifestamp, p.DiceExtra, p.AdChances, p.AdDay, p.NewbieLevel, p.Rounds, p.LastKeyRound, p.LastPassRound, p.LastWheelRound,
             p.KnockBrickNum, p.LuckyStatus, p.LuckyDay, p.TurntableOpen, p.OncemorePending ? 1 : 0, p.IsOrganic, p.MediaSource, p.Idfa,
-            p.AppsflyerId, p.FruitsJson, p.SlotFixedNext, p.WheelFixedNext,
+            p.AppsflyerId, p.FruitsJson, p.SlotFixedNext, p.WheelFixedNext, p.VideoCredit,
         ];
         for (var i = 0; i < PlayerColumns.Length; i++)
         {
@@ -159,7 +160,7 @@ public sealed class SqlGameStore : IGameStore
             Coins = L(), Dollars = L(), SlotsKey = I(), DiceLifestamp = L(), DiceExtra = I(), AdChances = I(), AdDay = L(), NewbieLevel = I(),
             Rounds = L(), LastKeyRound = L(), LastPassRound = L(), LastWheelRound = L(), KnockBrickNum = I(), LuckyStatus = I(), LuckyDay = L(),
             TurntableOpen = I(), OncemorePending = I() != 0, IsOrganic = S(), MediaSource = S(), Idfa = S(), AppsflyerId = S(), FruitsJson = S(),
-            SlotFixedNext = I(), WheelFixedNext = I(),
+            SlotFixedNext = I(), WheelFixedNext = I(), VideoCredit = I(),
         };
     }
 

@@ -167,7 +167,7 @@ public sealed class SlotRoundTests : IDisposable
         UIManager.Instance.mainUI.slotTwoDPanel!.Open();
         Gm.fixedAwardModul!._slotFixedAwardsQu = null;
         var keys = Slots.SpinTimes;
-        Gm.OnSlotsOncemoreVideoResult(true);
+        Gm.OnPlayRewardVideoResult(ADType.oncemore, true);
         Assert.NotEqual(SlotsRewardType.none, Gm.currentSlotsReward.reward_type);
         Assert.Equal(-1, Gm.currentSlotsReward.step);
         Assert.Equal(keys, Slots.SpinTimes);
