@@ -182,7 +182,7 @@ public static class SlotPrefabs
 
         UiSkin.Button(panel, "oncemore_btn", new Vector2(600f, 160f), new Vector2(0f, -290f), "UI/button_green", UiSkin.Green,
             "Free spin", 60, icon: "DynamicSprites/Common/video_icon");
-        var noThanks = UiFactory.Rect(root, "noThanks_btn", new Vector2(420f, 100f), new Vector2(0f, -700f));
+        var noThanks = UiFactory.Rect(root, "noThanks_btn", new Vector2(420f, 90f), new Vector2(0f, -690f));
         UiFactory.Image(noThanks, null, Color.Clear).RaycastTarget = true;
         noThanks.GameObject.AddComponent<Button>().PressedScale = 0.95f;
         UiSkin.Label(UiFactory.Stretch(noThanks, "label"), "No, thanks", 46, Color.White.WithAlpha(0.85f));
