@@ -92,7 +92,8 @@ public sealed partial class InnerMessageCenter
                     ConfigDataReceiveResult(msg.data);
                     break;
                 case RequestUrl.AddSpinTime:
-                    OnAddSpinTime?.Invoke();
+                    // A key from an earlier run that the server had already counted is in the login's count.
+                    if (!(msg.alreadyApplied && entry is { Carried: true })) OnAddSpinTime?.Invoke();
                     break;
                 case RequestUrl.UploadNoOrginc:
                     RefreshNoOrginc(msg.data);
