@@ -109,6 +109,27 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ok", 1)]
+    [InlineData("already applied", 0)]
+    public void A_newbie_pass_of_an_earlier_run_applied_after_the_login_is_announced(string message, int announced)
+    {
+        _net.Util.SetAuthorization("tok");
+        var first = _net.Center();
+        _net.Transport.Answer = _ => throw new HttpRequestException("connection refused");
+        first.Reports!.Open("empty");
+        first.SendReport(RequestUrl.newbieLevelPass, new Dictionary<string, string>());
+        _net.RunUntil(() => first.Reports.Counts.Failed == 1, "the pass was not tried");
+
+        var next = _net.Center();
+        var seen = 0;
+        next.OnNewbiePassOfEarlierRun += () => seen++;
+        _net.Transport.Answer = _ => FakeTransport.Reply("{\"code\":0,\"message\":\"" + message + "\",\"data\":{\"current_level\":2},\"tag\":{},\"time\":1}");
+        next.Reports!.Open("empty");
+        _net.RunUntil(() => next.Reports.IsSettled, "the pass was not sent again");
+        Assert.Equal(announced, seen);
+    }
+
+    [Theory]
     [InlineData(-1, false)]
     [InlineData(5000, false)]
     [InlineData(5003, false)]
