@@ -67,15 +67,32 @@ shoot evaluate 08-evaluate 540x960
 shoot update   09-update   540x960
 shoot notice   10-notice   540x960
 shoot perfect  11-perfect  540x960
-shoot ready    12-get-ready 540x960
-shoot rewards  13-rewards  540x960
-shoot ticker   14-ticker   540x960
-shoot offline  15-offline  540x960 --server http://127.0.0.1:9
+shoot redeem   12-redeem   540x960
+shoot fruits   13-fruits   540x960
+shoot history  14-history  540x960
+shoot wheel       15-wheel       540x960
+shoot wheel-spin  16-wheel-spin  540x960
+shoot wheel-stop  17-wheel-stop  540x960
+shoot wheel-lucky 18-wheel-lucky 540x960
+shoot balls    19-balls    540x960
+shoot getball  20-getball  540x960
+shoot video    21-video    540x960
+shoot newbie   22-newbie   540x960
+shoot fresher  23-fresher  540x960
+shoot huge     24-huge     540x960
+shoot slotspin 25-slots-spinning 540x960
+shoot slots    26-slots-prize    540x960
+shoot oncemore 27-oncemore       540x960
+shoot slotkey  28-slot-key       540x960
+shoot ready    29-get-ready 540x960
+shoot rewards  30-rewards  540x960
+shoot ticker   31-ticker   540x960
+shoot offline  32-offline  540x960 --server http://127.0.0.1:9
 # Any window shape: the portrait field whole in the middle, bars of background around it.
-shoot round    16-size-960x540   960x540
-shoot round    17-size-400x1000  400x1000
-shoot round    18-size-1080x1920 1080x1920
-shoot_fullscreen 19-fullscreen-1920x1080 1920x1080
+shoot round    33-size-960x540   960x540
+shoot round    34-size-400x1000  400x1000
+shoot round    35-size-1080x1920 1080x1920
+shoot_fullscreen 36-fullscreen-1920x1080 1920x1080
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

@@ -11,9 +11,17 @@ var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture)
 var each = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
 const string key = "Abcdefghijklmnopqrstuvwxyz012345";
 var dir = Path.Combine(Path.GetTempPath(), "marlow-bench-" + Guid.NewGuid().ToString("N"));
+// The shipped configuration with a stock big enough for every report: the server refuses rounds without a ball.
+var config = Path.Combine(dir, "config");
+Directory.CreateDirectory(config);
+foreach (var f in Directory.GetFiles(Marlow.Server.Game.GameConfig.DefaultDirectory, "*.json")) File.Copy(f, Path.Combine(config, Path.GetFileName(f)));
+var gameFile = Path.Combine(config, "game.json");
+var gameJson = JsonNode.Parse(File.ReadAllText(gameFile))!;
+gameJson["physical_strength"]!["max_physical_strength"] = Math.Min(1000, Math.Max(each, 5));
+File.WriteAllText(gameFile, gameJson.ToJsonString());
 await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
 {
-    DataDir = dir, SigningKey = key, PostgresConnection = args.Length > 2 ? args[2] : null,
+    DataDir = dir, SigningKey = key, ConfigDir = config, PostgresConnection = args.Length > 2 ? args[2] : null,
     PostgresSchema = args.Length > 2 ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
 });
 using var http = new HttpClient();
@@ -54,7 +62,8 @@ await Task.WhenAll(tokens.Select(async t =>
     for (var i = 0; i < each; i++)
     {
         var one = Stopwatch.StartNew();
-        var reply = await Post("/api/money/add", round, t);
+        // Each report carries its own id, as the game's do.
+        var reply = await Post("/api/money/add", new Dictionary<string, string>(round) { ["report_id"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) }, t);
         if ((int)reply["code"]! != 0) throw new InvalidOperationException(reply.ToJsonString());
         lock (latencies) latencies.Add(one.Elapsed.TotalMilliseconds);
     }

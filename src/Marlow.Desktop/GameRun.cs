@@ -40,7 +40,9 @@ public sealed class GameRun
         LaunchOptions.AimStyle = _options.AimStyle;
         LaunchOptions.Tour = _options.Tour;
 
-        OrvanUtils.Bridge = new DesktopNativeBridge(new NativeSettings(), dataDir, world.Log)
+        var native = new NativeSettings();
+        var ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
+        var bridge = new DesktopNativeBridge(native, dataDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>
             {
@@ -48,6 +50,11 @@ public sealed class GameRun
             },
             MailUnavailable = address => MainThread.PostTask(address, a => SupportMail.NoMailProgram((string)a!)),
         };
+        OrvanUtils.Bridge = bridge;
+        var crashes = new DesktopCrashReporter(dataDir, world.Log, native);
+        PlatformServices.CrashReporter = crashes;
+        PlatformServices.Push = new DesktopPushService(dataDir, world.Log);
+        PlatformServices.Notifications = new DesktopNotifications(dataDir, world.Log);
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         string? serverKey = null;
@@ -79,10 +86,12 @@ public sealed class GameRun
         try
         {
             MarlowGame.Boot(world);
-            (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world);
+            bridge.Attach();
+            (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world, ads);
         }
         catch (Exception e)
         {
+            crashes.Report(e, "main loop");
             world.Log.Error($"Marlow stopped on an unexpected error: {e}");
             return 1;
         }
@@ -90,6 +99,7 @@ public sealed class GameRun
         {
             if (signals.Received is { } signal) world.Log.Info($"Quitting on {signal}.");
             world.Quit();
+            crashes.Stop();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
@@ -151,12 +161,14 @@ public sealed class GameRun
 
     private static readonly TimeSpan QuitCheckInterval = TimeSpan.FromMilliseconds(20);
 
-    private (int frames, double maxFrameMs) RunWindow(World world)
+    private (int frames, double maxFrameMs) RunWindow(World world, HouseAdNetwork ads)
     {
         // A size asked for on the command line is for this run only: the remembered place is neither used nor overwritten.
         using var host = new DesktopHost(world, _options.WindowSize is { } size
             ? new DesktopOptions { Width = size.Width, Height = size.Height }
             : new DesktopOptions { DataDir = world.Application.PersistentDataPath });
+        using var video = new HouseAdOverlay(ads);
+        host.Overlay = video;
         var result = host.Run(_options.Frames, _options.Screenshot);
         return (result.Frames, result.MaxFrameMs);
     }

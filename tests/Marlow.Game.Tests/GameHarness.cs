@@ -2,6 +2,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
+using Marlow.Game.Newbie;
 
 namespace Marlow.Game.Tests;
 
@@ -11,13 +12,17 @@ namespace Marlow.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
+    /// <summary>A game on a fresh data folder, or on <paramref name="dataDir"/> (a restart), which is then left in place.</summary>
+    /// <param name="welcome">Whether this installation has still to see the welcome panel; by default it has seen it, so panels and rounds are not held up by it.</param>
     /// <param name="serverUrl">Another game server to talk to (with the test server's signing key); null: the test server.</param>
-    public GameHarness(bool boot = true, string? serverUrl = null)
+    public GameHarness(bool boot = true, string? dataDir = null, bool welcome = false, string? serverUrl = null)
     {
-        DataDir = Directory.CreateTempSubdirectory("marlow-game-").FullName;
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("marlow-game-").FullName;
         World = World.Reset();
         World.Application.PersistentDataPath = DataDir;
         World.Preferences = new PreferenceStore(Path.Combine(DataDir, "prefs.json"), World.Log);
+        if (!welcome) PlayerPrefs.SetInt(FresherChecker._fresherSaveName, 1);
         World.Log.AddSink(new ErrorSink(_errors));
         Host = new HeadlessHost(World);
         var server = LoopbackServer.Instance;
@@ -59,8 +64,11 @@ public sealed class GameHarness : IDisposable
     private readonly List<string> _errors = new();
     public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToArray(); } }
 
+    private readonly bool _ownsDataDir;
+
     public void Dispose()
     {
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 

@@ -6,11 +6,12 @@ namespace Marlow.Server.Tests;
 public class ConcurrencyTests
 {
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_thousand_concurrent_reports_from_many_clients_add_up_exactly(string store)
     {
         const int players = 25, reportsEach = 40;
-        await using var server = await RunningServer.StartAsync(store);
+        await using var server = await RunningServer.StartAsync(store, configDir: TestConfig.ManyBalls());
         var clients = Enumerable.Range(0, players).Select(_ => server.NewClient()).ToArray();
         try
         {

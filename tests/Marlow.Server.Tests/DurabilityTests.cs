@@ -18,7 +18,7 @@ public class DurabilityTests
 
         public string BaseUrl { get; }
 
-        public static async Task<ServerProcess> StartAsync(string store, string dataDir, string schema)
+        public static async Task<ServerProcess> StartAsync(string store, string dataDir, string schema, string configDir)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Marlow.Server.dll");
             var info = new ProcessStartInfo("dotnet")
@@ -33,6 +33,7 @@ public class DurabilityTests
             }
             info.Environment["MARLOW_SIGNING_KEY"] = RunningServer.Key;
             info.Environment["MARLOW_TOKEN_SECRET"] = "test-token-secret-0123456789";
+            info.Environment["MARLOW_CONFIG_DIR"] = configDir;
             if (store == Stores.Postgres)
             {
                 info.Environment["MARLOW_POSTGRES"] = Stores.PostgresConnection;
@@ -72,15 +73,18 @@ public class DurabilityTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_killed_server_restarts_with_every_acknowledged_report(string store)
     {
         const int streams = 4;
         var dataDir = RunningServer.NewDataDir();
         var schema = RunningServer.NewSchema();
+        // One player streams hundreds of rounds: the stock must not be what stops them.
+        var config = TestConfig.ManyBalls();
         string token;
         long acknowledged = 0, unanswered = 0;
-        using (var first = await ServerProcess.StartAsync(store, dataDir, schema))
+        using (var first = await ServerProcess.StartAsync(store, dataDir, schema, config))
         {
             using var game = new GameClient(first.BaseUrl, RunningServer.Key);
             await game.GuestLoginAsync();
@@ -114,7 +118,7 @@ public class DurabilityTests
             await Task.WhenAll(running);
         }
 
-        using var second = await ServerProcess.StartAsync(store, dataDir, schema);
+        using var second = await ServerProcess.StartAsync(store, dataDir, schema, config);
         using var again = new GameClient(second.BaseUrl, RunningServer.Key) { Token = token };
         var (chips, _) = await again.BalanceAsync();
         Assert.InRange(chips, acknowledged, acknowledged + unanswered);

@@ -73,6 +73,9 @@ public sealed class DesktopHost : IDisposable
 
     public World World { get; }
     public SceneRenderer Scene => _scene;
+
+    /// <summary>Drawn over everything and given the input while active (the house video); null for none.</summary>
+    public IScreenOverlay? Overlay { get; set; }
     public int FramesRun { get; private set; }
 
     /// <summary>The part of the window the game is drawn in, in framebuffer pixels from the top-left.</summary>
@@ -168,7 +171,9 @@ public sealed class DesktopHost : IDisposable
         UpdateScreenSize();
         _input.Sample();
         World.SetFocus(Raylib.IsWindowFocused());
-        World.Input.Push(_input.TakeFrame());
+        var frame = _input.TakeFrame();
+        if (Overlay is { Active: true } overlay) frame = GiveToOverlay(overlay, frame);
+        World.Input.Push(frame);
         if (World.Input.KeyPressed(FullscreenKey)) ToggleFullscreen();
         KeepRestoring();
         World.RunFrame(Raylib.GetFrameTime());
@@ -177,6 +182,23 @@ public sealed class DesktopHost : IDisposable
         DrawFrame(null);
         // Drawing ended with the window library's own poll of events.
         _input.Sample();
+    }
+
+    // While the overlay covers the game it takes the frame's presses and releases in their order (a quick
+    // click on its close button counts too) and Esc; the game sees only where the pointer is.
+    private InputFrame GiveToOverlay(IScreenOverlay overlay, InputFrame frame)
+    {
+        var escape = false;
+        foreach (var e in frame.Events)
+        {
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp)
+                overlay.HandleInput(ScreenToWindow(e.Position), e.Kind == InputEventKind.PointerDown, false);
+            else if (e is { Kind: InputEventKind.KeyDown, Key: Key.Escape }) escape = true;
+        }
+        overlay.HandleInput(ScreenToWindow(frame.Pointer), frame.PointerDown, escape);
+        var passed = new InputFrame { Pointer = frame.Pointer };
+        passed.KeysDown.UnionWith(frame.KeysDown.Where(k => k == FullscreenKey));
+        return passed;
     }
 
     // With a frame rate set the host paces frames itself and polls events while it waits; waiting for
@@ -263,6 +285,7 @@ public sealed class DesktopHost : IDisposable
             Guard("UI pass", () => UiRenderer.Draw(World));
             World.RunGui(_gui);
             FrameViewport.End(fbWidth, fbHeight);
+            if (Overlay is { } overlay) Guard("overlay pass", () => overlay.Draw(fbWidth, fbHeight));
             beforePresent?.Invoke();
         }
         finally
@@ -300,6 +323,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     private Vector2 WindowToScreen(Vector2 window) => _viewport.ToScreen(window * PixelScale);
+
+    private Vector2 ScreenToWindow(Vector2 screen) => _viewport.ToWindow(screen) / PixelScale;
 
     public void Dispose()
     {

@@ -9,8 +9,10 @@ public static class MarlowGame
     public static void Boot(World world)
     {
         OrvanApplication.ResetForNewWorld();
+        Bridge.OrvanUtils.ClearListeners();
         Net.InnerMessageCenter.ClearRegistry();
         UI.UIManager.ClearRegistry();
+        Slots.SlotChecker.Reset();
         Prefabs.RegisterAll();
         GameScenes.Register();
         SceneManager.LoadSceneNow(GameInfo.StartSceneName);

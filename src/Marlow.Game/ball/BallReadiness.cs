@@ -50,6 +50,7 @@ public sealed class BallReadiness : Component
     private GameObject? _ringObj;
     private LineRenderer? _track, _fill;
     private Text? _label;
+    private Transform? _labelCanvas;
     private Vector3 _ringAt;
     private bool _waiting;
     private float _waitedSeconds;
@@ -74,7 +75,8 @@ public sealed class BallReadiness : Component
     protected override void Awake()
     {
         _ball = GetComponent<Ball>();
-        _look = GetComponent<MeshRenderer>();
+        // The ball's look is its body, a child that buffs scale with the ball.
+        _look = GetComponentInChildren<MeshRenderer>(includeInactive: true);
     }
 
     /// <summary>The ball refused a press because it is not ready: a press on the field is kept for it.</summary>
@@ -182,6 +184,8 @@ public sealed class BallReadiness : Component
             _fill.StartColor = _fill.EndColor = refused ? RefusedColor : FillColor;
             Arc(_fill, Progress);
         }
+        // The word faces the player, as the award pop-ups do.
+        if (_labelCanvas != null && Camera.Main is { } cam) _labelCanvas.Rotation = Quat.LookRotation(cam.Transform.Forward, cam.Transform.Up);
         if (_label != null)
         {
             _label.Content = refused ? RefusedWord : _waiting ? WaitWord : GoWord;
@@ -208,8 +212,7 @@ public sealed class BallReadiness : Component
         if (show && _ball != null)
         {
             var at = _ball.StartPos != null ? _ball.StartPos.Position : _ball.Transform.Position;
-            var radius = _ball.Transform.LossyScale.Y * 0.5f;
-            _ringAt = new Vector3(at.X, at.Y - radius + RingLift, at.Z);
+            _ringAt = new Vector3(at.X, BallBody.SurfaceY + RingLift, at.Z);
         }
         _ringObj.SetActive(show);
     }
@@ -227,6 +230,7 @@ public sealed class BallReadiness : Component
         canvas.SizeDelta = new Vector2(480f, 90f);
         canvas.LocalScale = new Vector3(UI.UiLayerPrefabs.WorldLayerScale);
         canvas.LocalPosition = LabelOffset;
+        _labelCanvas = canvas;
         var text = UI.UiFactory.Stretch(canvas, "text");
         _label = UI.UiSkin.Label(text, WaitWord, LabelSize, Color.White);
     }

@@ -1,15 +1,19 @@
 using Marlow.Engine;
+using Marlow.Game.Newbie;
 
 namespace Marlow.Game.UI;
 
 /// <summary>The world-space layer: pop-ups over the field, and the aiming hint.</summary>
 public sealed class WorldUIModul : UILayer
 {
+    public OperationHint? operationHint;
+
     /// <summary>The award pop-ups on screen, oldest first.</summary>
     public readonly List<AwardEffect> AwardPopUps = new();
 
     public void InitModul()
     {
+        operationHint = CreatePanel<OperationHint>(NewbiePrefabs.OperationHintPath);
         InitElements();
         UIManager.RegisterCMD(UICommands.ShowAwardEffect, ShowBlockAwardEffect);
     }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Hosting;
@@ -25,14 +24,7 @@ public sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<ErrorE
             http.Response.Clear();
             http.Response.StatusCode = 200;
             http.Response.ContentType = "application/json; charset=utf-8";
-            var body = new JsonObject
-            {
-                ["code"] = ReplyCodes.ServerError,
-                ["message"] = "server error; please try again",
-                ["data"] = null,
-                ["tag"] = new JsonObject(),
-                ["time"] = time.GetUtcNow().ToUnixTimeSeconds(),
-            };
+            var body = Envelope.Body(ReplyCodes.ServerError, "server error; please try again", null, null, time.GetUtcNow().ToUnixTimeSeconds());
             await http.Response.WriteAsync(body.ToJsonString());
         }
     }

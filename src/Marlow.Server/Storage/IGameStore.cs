@@ -10,7 +10,12 @@ public sealed class PlayerChange<T>
     public WithdrawalRecord? NewWithdrawal { get; init; }
     /// <summary>How many withdrawals of the new withdrawal's card may exist at most; checked inside the transaction.</summary>
     public int? CardStock { get; init; }
+    /// <summary>The fruit kinds the new withdrawal took, one of each, kept so that a refusal can give them back.</summary>
+    public IReadOnlyList<string>? WithdrawalFruits { get; init; }
 }
+
+/// <summary>The answer to a report: the reply data kept with its id, the player after it, and whether the id had been applied before.</summary>
+public sealed record ReportAnswer(string Reply, PlayerRecord Player, bool Repeated);
 
 /// <summary>
 /// The server's storage. Every change of a player runs as one transaction: the row is read under a
@@ -28,11 +33,34 @@ public interface IGameStore : IAsyncDisposable
 
     Task<PlayerRecord?> GetPlayerAsync(long id, CancellationToken ct);
 
-    Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct);
+    /// <summary>
+    /// Changes the player in one transaction. With <paramref name="spendsForm"/> (the hash of a cash-out
+    /// form) the form is spent first: one already spent or never shown refuses the change before it runs.
+    /// </summary>
+    Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct, string? spendsForm = null);
+
+    /// <summary>
+    /// Applies a report of the player at most once: a report id already applied answers with the reply
+    /// kept with it and changes nothing; otherwise the change, its reply and its id are committed together.
+    /// </summary>
+    Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct);
+
+    /// <summary>Keeps the hash of a cash-out form just shown, so that a withdrawal can spend it once.</summary>
+    Task AddCashoutFormAsync(long playerId, string formHash, long at, CancellationToken ct);
 
     Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(long playerId, CancellationToken ct);
 
     Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct);
 
     Task<StatusFigures> StatusAsync(long now, CancellationToken ct);
+
+    /// <summary>
+    /// Marks an open withdrawal paid or refused, with the operator's reason, in one transaction. A refusal
+    /// gives back what the withdrawal took (dollars, coins or its fruits) in the same transaction; a
+    /// withdrawal already paid or refused is left as it is, so nothing is ever given back twice.
+    /// </summary>
+    Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct);
+
+    /// <summary>The operator's reasons for the player's settled withdrawals, by withdrawal id.</summary>
+    Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct);
 }

@@ -1,5 +1,7 @@
 using System.Data;
 using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -24,6 +26,7 @@ public sealed class SqlGameStore : IGameStore
         ("lucky_status", "INTEGER NOT NULL"), ("lucky_day", "BIGINT NOT NULL"), ("turntable_open", "INTEGER NOT NULL"),
         ("oncemore_pending", "INTEGER NOT NULL"), ("is_organic", "TEXT NOT NULL"), ("media_source", "TEXT NOT NULL"), ("idfa", "TEXT NOT NULL"),
         ("appsflyer_id", "TEXT NOT NULL"), ("fruits", "TEXT NOT NULL"), ("slot_fixed_next", "INTEGER NOT NULL"), ("wheel_fixed_next", "INTEGER NOT NULL"),
+        ("video_credit", "INTEGER NOT NULL DEFAULT 0"),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -106,7 +109,14 @@ public sealed class SqlGameStore : IGameStore
                 "freeze_amount BIGINT NOT NULL, address TEXT NOT NULL, status INTEGER NOT NULL, created_at BIGINT NOT NULL, updated_at BIGINT NOT NULL, " +
                 "currency TEXT NOT NULL, name TEXT NOT NULL, out_amount BIGINT NOT NULL)");
         sql.Add("CREATE INDEX IF NOT EXISTS withdrawals_player ON withdrawals (player_id)");
+        // Report ids applied per player, with the reply they were answered with: a repeat gets that reply again.
+        sql.Add("CREATE TABLE IF NOT EXISTS applied_reports (player_id BIGINT NOT NULL, report_id TEXT NOT NULL, reply TEXT NOT NULL, at BIGINT NOT NULL, " +
+                "PRIMARY KEY (player_id, report_id))");
+        // Cash-out forms shown, each good for one withdrawal (spent_at set when it records one).
+        sql.Add("CREATE TABLE IF NOT EXISTS cashout_forms (form_hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL, created_at BIGINT NOT NULL, spent_at BIGINT)");
         sql.Add($"CREATE TABLE IF NOT EXISTS analytics (id {id}, kind TEXT NOT NULL, at BIGINT NOT NULL, detail TEXT NOT NULL)");
+        sql.Add("CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)");
+        sql.Add("CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)");
         foreach (var s in sql)
         {
             await using var cmd = c.CreateCommand();
@@ -130,7 +140,7 @@ public sealed class SqlGameStore : IGameStore
             p.TokenHash, p.TokenNonce, p.Udid, p.BundleId, p.CreatedAt, p.LastSeenAt, p.TzOffset, p.Coins, p.Dollars, p.SlotsKey,
             p.DiceLifestamp, p.DiceExtra, p.AdChances, p.AdDay, p.NewbieLevel, p.Rounds, p.LastKeyRound, p.LastPassRound, p.LastWheelRound,
             p.KnockBrickNum, p.LuckyStatus, p.LuckyDay, p.TurntableOpen, p.OncemorePending ? 1 : 0, p.IsOrganic, p.MediaSource, p.Idfa,
-            p.AppsflyerId, p.FruitsJson, p.SlotFixedNext, p.WheelFixedNext,
+            p.AppsflyerId, p.FruitsJson, p.SlotFixedNext, p.WheelFixedNext, p.VideoCredit,
         ];
         for (var i = 0; i < PlayerColumns.Length; i++)
         {
@@ -150,7 +160,7 @@ public sealed class SqlGameStore : IGameStore
             Coins = L(), Dollars = L(), SlotsKey = I(), DiceLifestamp = L(), DiceExtra = I(), AdChances = I(), AdDay = L(), NewbieLevel = I(),
             Rounds = L(), LastKeyRound = L(), LastPassRound = L(), LastWheelRound = L(), KnockBrickNum = I(), LuckyStatus = I(), LuckyDay = L(),
             TurntableOpen = I(), OncemorePending = I() != 0, IsOrganic = S(), MediaSource = S(), Idfa = S(), AppsflyerId = S(), FruitsJson = S(),
-            SlotFixedNext = I(), WheelFixedNext = I(),
+            SlotFixedNext = I(), WheelFixedNext = I(), VideoCredit = I(),
         };
     }
 
@@ -211,82 +221,157 @@ public sealed class SqlGameStore : IGameStore
         return await r.ReadAsync(ct) ? ReadPlayer(r) : null;
     }
 
-    public Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct) =>
+    public Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct, string? spendsForm = null) =>
         WriteAsync(async (c, tx) =>
         {
-            PlayerRecord player;
-            await using (var read = c.CreateCommand())
+            var player = await LockPlayerAsync(c, tx, id, ct);
+            if (spendsForm is not null)
             {
-                read.Transaction = tx;
-                read.CommandText = SelectPlayer + (_postgres ? " FOR UPDATE" : "");
-                Add(read, "@id", id);
-                await using var r = await read.ExecuteReaderAsync(ct);
-                if (!await r.ReadAsync(ct))
-                {
-                    throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
-                }
-                player = ReadPlayer(r);
+                await SpendFormAsync(c, tx, player, spendsForm, ct);
             }
             var outcome = change(player);
-            await using (var write = c.CreateCommand())
-            {
-                write.Transaction = tx;
-                write.CommandText = "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id";
-                BindPlayer(write, player);
-                Add(write, "@id", id);
-                await write.ExecuteNonQueryAsync(ct);
-            }
-            if (outcome.ReportKind is not null)
-            {
-                await using var rep = c.CreateCommand();
-                rep.Transaction = tx;
-                rep.CommandText = "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)";
-                Add(rep, "@p", id);
-                Add(rep, "@k", outcome.ReportKind);
-                Add(rep, "@a", player.LastSeenAt);
-                Add(rep, "@d", outcome.ReportDetail);
-                await rep.ExecuteNonQueryAsync(ct);
-            }
-            if (outcome.NewWithdrawal is { } w)
-            {
-                if (outcome.CardStock is { } stock)
-                {
-                    // Counted in the same transaction as the insert (PostgreSQL: under a lock per card), so
-                    // two players cannot both take the last card.
-                    if (_postgres)
-                    {
-                        await using var lockCard = c.CreateCommand();
-                        lockCard.Transaction = tx;
-                        lockCard.CommandText = "SELECT pg_advisory_xact_lock(@c)";
-                        Add(lockCard, "@c", (long)w.CashId);
-                        await lockCard.ExecuteNonQueryAsync(ct);
-                    }
-                    await using var count = c.CreateCommand();
-                    count.Transaction = tx;
-                    count.CommandText = "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c";
-                    Add(count, "@c", w.CashId);
-                    if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
-                        throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
-                }
-                await using var ins = c.CreateCommand();
-                ins.Transaction = tx;
-                ins.CommandText = "INSERT INTO withdrawals (player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount) " +
-                                  "VALUES (@p, @c, @ft, @fa, @ad, @st, @ca, @ua, @cu, @n, @oa)";
-                Add(ins, "@p", id);
-                Add(ins, "@c", w.CashId);
-                Add(ins, "@ft", w.FreezeType);
-                Add(ins, "@fa", w.FreezeAmount);
-                Add(ins, "@ad", w.Address);
-                Add(ins, "@st", w.Status);
-                Add(ins, "@ca", w.CreatedAt);
-                Add(ins, "@ua", w.UpdatedAt);
-                Add(ins, "@cu", w.Currency);
-                Add(ins, "@n", w.Name);
-                Add(ins, "@oa", w.OutAmount);
-                await ins.ExecuteNonQueryAsync(ct);
-            }
+            await SaveChangeAsync(c, tx, player, outcome, ct);
             return outcome.Result;
         }, ct);
+
+    public Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Read under the player's lock, so a repeat that races the first sending waits for its commit and finds it.
+            var player = await LockPlayerAsync(c, tx, id, ct);
+            await using (var find = Command(c, tx, "SELECT reply FROM applied_reports WHERE player_id = @p AND report_id = @r"))
+            {
+                Add(find, "@p", id);
+                Add(find, "@r", reportId);
+                if (await find.ExecuteScalarAsync(ct) is string kept)
+                {
+                    return new ReportAnswer(kept, player, Repeated: true);
+                }
+            }
+            var outcome = change(player);
+            await SaveChangeAsync(c, tx, player, outcome, ct);
+            await using (var keep = Command(c, tx, "INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)"))
+            {
+                Add(keep, "@p", id);
+                Add(keep, "@r", reportId);
+                Add(keep, "@d", outcome.Result);
+                Add(keep, "@a", player.LastSeenAt);
+                await keep.ExecuteNonQueryAsync(ct);
+            }
+            return new ReportAnswer(outcome.Result, player, Repeated: false);
+        }, ct);
+
+    public Task AddCashoutFormAsync(long playerId, string formHash, long at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "INSERT INTO cashout_forms (form_hash, player_id, created_at) VALUES (@f, @p, @a)");
+            Add(cmd, "@f", formHash);
+            Add(cmd, "@p", playerId);
+            Add(cmd, "@a", at);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return 0;
+        }, ct);
+
+    private static DbCommand Command(DbConnection c, DbTransaction tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private async Task<PlayerRecord> LockPlayerAsync(DbConnection c, DbTransaction tx, long id, CancellationToken ct)
+    {
+        await using var read = Command(c, tx, SelectPlayer + (_postgres ? " FOR UPDATE" : ""));
+        Add(read, "@id", id);
+        await using var r = await read.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+        {
+            throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
+        }
+        return ReadPlayer(r);
+    }
+
+    /// <summary>Marks the cash-out form spent, inside the withdrawal's transaction; the player's row lock orders two posts of one form.</summary>
+    private static async Task SpendFormAsync(DbConnection c, DbTransaction tx, PlayerRecord player, string form, CancellationToken ct)
+    {
+        var id = player.Id;
+        await using var spend = Command(c, tx, "UPDATE cashout_forms SET spent_at = @a WHERE form_hash = @f AND player_id = @p AND spent_at IS NULL");
+        Add(spend, "@a", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Add(spend, "@f", form);
+        Add(spend, "@p", id);
+        if (await spend.ExecuteNonQueryAsync(ct) == 1)
+        {
+            return;
+        }
+        await using var known = Command(c, tx, "SELECT COUNT(*) FROM cashout_forms WHERE form_hash = @f AND player_id = @p");
+        Add(known, "@f", form);
+        Add(known, "@p", id);
+        throw new RefusalException(Convert.ToInt64(await known.ExecuteScalarAsync(ct)) > 0
+            ? Refusal.Conflict("Your withdrawal was already recorded; this form cannot record another. It appears in your history below.")
+            : Refusal.NotAllowed("This form has expired. Please open the cash-out page again from the game."));
+    }
+
+    /// <summary>Writes what one change of the player produced, inside its transaction: the player, the report row, the withdrawal.</summary>
+    private async Task SaveChangeAsync<T>(DbConnection c, DbTransaction tx, PlayerRecord player, PlayerChange<T> outcome, CancellationToken ct)
+    {
+        var id = player.Id;
+        await using (var write = Command(c, tx, "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id"))
+        {
+            BindPlayer(write, player);
+            Add(write, "@id", id);
+            await write.ExecuteNonQueryAsync(ct);
+        }
+        if (outcome.ReportKind is not null)
+        {
+            await using var rep = Command(c, tx, "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)");
+            Add(rep, "@p", id);
+            Add(rep, "@k", outcome.ReportKind);
+            Add(rep, "@a", player.LastSeenAt);
+            Add(rep, "@d", outcome.ReportDetail);
+            await rep.ExecuteNonQueryAsync(ct);
+        }
+        if (outcome.NewWithdrawal is { } w)
+        {
+            if (outcome.CardStock is { } stock)
+            {
+                // Counted in the same transaction as the insert (PostgreSQL: under a lock per card), so
+                // two players cannot both take the last card.
+                if (_postgres)
+                {
+                    await using var lockCard = Command(c, tx, "SELECT pg_advisory_xact_lock(@c)");
+                    Add(lockCard, "@c", (long)w.CashId);
+                    await lockCard.ExecuteNonQueryAsync(ct);
+                }
+                await using var count = Command(c, tx, "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c");
+                Add(count, "@c", w.CashId);
+                if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
+                    throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
+            }
+            await using var ins = Command(c, tx, "INSERT INTO withdrawals (player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount) " +
+                                                 "VALUES (@p, @c, @ft, @fa, @ad, @st, @ca, @ua, @cu, @n, @oa)");
+            Add(ins, "@p", id);
+            Add(ins, "@c", w.CashId);
+            Add(ins, "@ft", w.FreezeType);
+            Add(ins, "@fa", w.FreezeAmount);
+            Add(ins, "@ad", w.Address);
+            Add(ins, "@st", w.Status);
+            Add(ins, "@ca", w.CreatedAt);
+            Add(ins, "@ua", w.UpdatedAt);
+            Add(ins, "@cu", w.Currency);
+            Add(ins, "@n", w.Name);
+            Add(ins, "@oa", w.OutAmount);
+            await ins.ExecuteNonQueryAsync(ct);
+            if (outcome.WithdrawalFruits is { Count: > 0 } fruits)
+            {
+                // The player's row is locked, so the newest withdrawal of the player is the one just made.
+                await using var keep = Command(c, tx, "INSERT INTO withdrawal_fruits (withdrawal_id, fruits) SELECT MAX(id), @f FROM withdrawals WHERE player_id = @p");
+                Add(keep, "@f", JsonSerializer.Serialize(fruits));
+                Add(keep, "@p", id);
+                await keep.ExecuteNonQueryAsync(ct);
+            }
+        }
+    }
 
     private static WithdrawalRecord ReadWithdrawal(DbDataReader r) => new(
         Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)),
@@ -374,5 +459,109 @@ public sealed class SqlGameStore : IGameStore
             SqliteConnection.ClearAllPools();
         }
         _sqliteWriter.Dispose();
+    }
+
+    // ---- the operator's decisions on withdrawals ----
+
+    public Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            DbCommand With(string sql, params (string Name, object Value)[] args)
+            {
+                var cmd = Command(c, tx, sql);
+                foreach (var (n, v) in args)
+                {
+                    Add(cmd, n, v);
+                }
+                return cmd;
+            }
+
+            long playerId, frozen;
+            int freezeType;
+            await using (var read = With("SELECT player_id, freeze_type, freeze_amount, status FROM withdrawals WHERE id = @w" + (_postgres ? " FOR UPDATE" : ""),
+                             ("@w", withdrawalId)))
+            await using (var r = await read.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct))
+                {
+                    return SettleResult.NotFound;
+                }
+                if (WithdrawalStatus.IsSettled(Convert.ToInt32(r["status"])))
+                {
+                    return SettleResult.AlreadySettled;
+                }
+                playerId = Convert.ToInt64(r["player_id"]);
+                freezeType = Convert.ToInt32(r["freeze_type"]);
+                frozen = Convert.ToInt64(r["freeze_amount"]);
+            }
+
+            var status = decision == SettleDecision.Paid ? WithdrawalStatus.Success : WithdrawalStatus.Failed;
+            await using (var update = With("UPDATE withdrawals SET status = @s, updated_at = @u WHERE id = @w AND status <> @paid AND status <> @failed",
+                             ("@s", status), ("@u", now), ("@w", withdrawalId), ("@paid", WithdrawalStatus.Success), ("@failed", WithdrawalStatus.Failed)))
+            {
+                if (await update.ExecuteNonQueryAsync(ct) != 1)
+                {
+                    return SettleResult.AlreadySettled;
+                }
+            }
+            await using (var note = With("INSERT INTO withdrawal_settlements (withdrawal_id, status, reason, settled_at) VALUES (@w, @s, @r, @t)",
+                             ("@w", withdrawalId), ("@s", status), ("@r", reason), ("@t", now)))
+            {
+                await note.ExecuteNonQueryAsync(ct);
+            }
+            if (decision == SettleDecision.Refused)
+            {
+                await GiveBackAsync(With, withdrawalId, playerId, freezeType, frozen, ct);
+            }
+            return SettleResult.Settled;
+        }, ct);
+
+    /// <summary>Returns to the player what a refused withdrawal took: its dollars, its coins, or one of each fruit it took.</summary>
+    private async Task GiveBackAsync(Func<string, (string, object)[], DbCommand> command, long withdrawalId, long playerId, int freezeType, long frozen,
+        CancellationToken ct)
+    {
+        if (freezeType is 1 or 2)
+        {
+            var column = freezeType == 1 ? "dollars" : "coins";
+            await using var refund = command($"UPDATE players SET {column} = {column} + @a WHERE id = @p", [("@a", frozen), ("@p", playerId)]);
+            await refund.ExecuteNonQueryAsync(ct);
+            return;
+        }
+        string? taken;
+        await using (var kept = command("SELECT fruits FROM withdrawal_fruits WHERE withdrawal_id = @w", [("@w", withdrawalId)]))
+        {
+            taken = await kept.ExecuteScalarAsync(ct) as string;
+        }
+        if (taken is null)
+        {
+            return;
+        }
+        string owned;
+        await using (var read = command("SELECT fruits FROM players WHERE id = @p" + (_postgres ? " FOR UPDATE" : ""), [("@p", playerId)]))
+        {
+            owned = await read.ExecuteScalarAsync(ct) as string ?? "{}";
+        }
+        var fruits = JsonNode.Parse(owned) as JsonObject ?? new JsonObject();
+        foreach (var key in JsonSerializer.Deserialize<string[]>(taken) ?? [])
+        {
+            fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + 1;
+        }
+        await using var write = command("UPDATE players SET fruits = @f WHERE id = @p", [("@f", fruits.ToJsonString()), ("@p", playerId)]);
+        await write.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT s.withdrawal_id, s.reason FROM withdrawal_settlements s JOIN withdrawals w ON w.id = s.withdrawal_id WHERE w.player_id = @p";
+        Add(cmd, "@p", playerId);
+        var reasons = new Dictionary<long, string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            reasons[Convert.ToInt64(r["withdrawal_id"])] = (string)r["reason"];
+        }
+        return reasons;
     }
 }

@@ -12,11 +12,12 @@ namespace Marlow.Server.Web;
 /// user "operator" with the OperatorKey setting as password; without that setting it answers only
 /// requests from this machine.
 /// </summary>
-public static class StatusPage
+public static partial class StatusPage
 {
     public static IEndpointRouteBuilder MapStatusPage(this IEndpointRouteBuilder app)
     {
         app.MapGet("/status", Show);
+        app.MapPost(SettlePath, Settle).DisableAntiforgery();
         return app;
     }
 
@@ -53,6 +54,7 @@ public static class StatusPage
         var now = s.Now;
         var f = await s.Store.StatusAsync(now, ct);
         var b = new StringBuilder();
+        b.Append(SettledMessage(http));
         b.Append("<table><tr><th>Players</th><td id=\"players\">").Append(f.Players).Append("</td></tr>")
             .Append("<tr><th>Reports in the last minute</th><td id=\"reports\">").Append(f.ReportsLastMinute).Append("</td></tr>")
             .Append("<tr><th>Withdrawals waiting</th><td id=\"waiting\">").Append(f.WithdrawalsWaiting).Append("</td></tr></table>");
@@ -70,6 +72,7 @@ public static class StatusPage
                 .Append("</td><td>").Append(Html.E(DateTimeOffset.FromUnixTimeSeconds(w.CreatedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))).Append("</td></tr>");
         }
         b.Append("</table>");
+        b.Append(SettleSection(http, s, f.Waiting));
         return Html.Page(http, "Marlow status", b.ToString());
     }
 }

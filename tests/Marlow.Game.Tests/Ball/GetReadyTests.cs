@@ -20,10 +20,10 @@ public sealed class GetReadyTests
     public void Between_shots_the_ball_is_dimmed_and_a_ring_fills_until_it_is_ready()
     {
         using var f = new RoundFixture();
-        var colour = f.Ball.GetComponent<MeshRenderer>()!.Material.Color;
+        var colour = f.Ball.GetComponentInChildren<MeshRenderer>()!.Material.Color;
         var ready = UntilWaiting(f);
         Assert.True(ready.Waiting);
-        Assert.NotEqual(colour, f.Ball.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.NotEqual(colour, f.Ball.GetComponentInChildren<MeshRenderer>()!.Material.Color);
         var seen = new List<float>();
         f.Until(() =>
         {
@@ -32,7 +32,7 @@ public sealed class GetReadyTests
         }, 900, "the ball's return");
         f.Host.Step();
         Assert.False(ready.Waiting);
-        Assert.Equal(colour, f.Ball.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.Equal(colour, f.Ball.GetComponentInChildren<MeshRenderer>()!.Material.Color);
         // It only fills: from empty towards full, never back, and well past the pay-out's share on the way home.
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
         Assert.True(seen[0] < 0.1f && seen[^1] > 0.9f, $"from {seen[0]} to {seen[^1]}");

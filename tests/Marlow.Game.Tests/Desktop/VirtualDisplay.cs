@@ -12,11 +12,10 @@ public sealed class VirtualDisplay : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            Display = Environment.GetEnvironmentVariable("DISPLAY")
-                      ?? throw new InvalidOperationException("The window tests need Xvfb (Debian: apt-get install xvfb libgl1-mesa-dri) or a DISPLAY.");
+            Display = ExternalTools.Here.Require(Tool.Display);
             return;
         }
-        for (var n = 90; n < 190; n++)
+        for (var n = 90; n < 140; n++)
         {
             if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -33,36 +32,32 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
-    // A display number is taken while the server that locked it runs; a lock left by a server that was
-    // killed is stale, and Xvfb takes the number over itself.
-    private static bool InUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return false;
-        try
-        {
-            var pid = int.Parse(File.ReadAllText(lockFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            return Directory.Exists($"/proc/{pid}");
-        }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
-
     public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Ends the server with SIGTERM, so that it takes its lock and socket away with it.</summary>
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            WindowSession.Signal(_xvfb.Id, "TERM");
-            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
-            _xvfb.WaitForExit();
-        }
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
         _xvfb?.Dispose();
+        // A killed server cannot remove its lock and socket; left behind they would use up the display numbers.
+        if (_xvfb != null && int.TryParse(Display.TrimStart(':'), out var n))
+            foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A display number is taken while the server named in its lock file runs; a stale lock the server clears itself.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
     }
 }

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Desktop;
 using Marlow.Game.UI;
+using Marlow.TestSupport;
 
 namespace Marlow.Game.Tests.Desktop;
 
@@ -26,7 +27,7 @@ public sealed class WindowSession : IDisposable
 
     public WindowSession(int screenWidth, int screenHeight, params string[] args)
     {
-        Require("xdotool");
+        ExternalTools.Here.Require(Tool.Xdotool);
         _display = new VirtualDisplay(screenWidth, screenHeight);
         _wm = StartOpenbox();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -50,16 +51,9 @@ public sealed class WindowSession : IDisposable
     public string Window { get; }
     public string Output { get { lock (_output) return _output.ToString(); } }
 
-    private static void Require(string tool)
-    {
-        if (VirtualDisplay.FindOnPath(tool) == null)
-            throw new InvalidOperationException($"The window tests need {tool} (Debian: apt-get install xdotool openbox); .ci/run installs it.");
-    }
-
     private Process? StartOpenbox()
     {
-        var openbox = VirtualDisplay.FindOnPath("openbox")
-                      ?? throw new InvalidOperationException("The window tests need a window manager (Debian: apt-get install openbox); .ci/run installs it.");
+        var openbox = ExternalTools.Here.Require(Tool.Openbox);
         var psi = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = _display.Display;
         var wm = Process.Start(psi)!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marlow.TestSupport;
 
 namespace Marlow.Game.Tests.Desktop;
 
@@ -10,7 +11,7 @@ public sealed class WindowTests
     private static readonly Vector2 FieldAim = new(420f, 980f);
     private static readonly Vector2 AwayFromButtons = new(540f, 800f);
 
-    [Fact]
+    [NeedsFact(Tool.Display, Tool.Xdotool, Tool.Openbox)]
     public void Quick_clicks_and_keys_are_all_taken_and_a_drag_inside_one_frame_shoots()
     {
         using var w = new WindowSession(1280, 1024, "--size", "540x960");
@@ -48,7 +49,7 @@ public sealed class WindowTests
         Assert.Equal(0, (int?)report["errors_logged"]);
     }
 
-    [Theory]
+    [NeedsTheory(Tool.Display, Tool.Xdotool, Tool.Openbox)]
     [InlineData(1280, 1024)] // a landscape screen
     [InlineData(1080, 1920)] // a portrait one
     public void Full_screen_and_back_gives_the_window_its_place_and_size_again_and_any_shape_keeps_the_field_whole(int screenWidth, int screenHeight)
