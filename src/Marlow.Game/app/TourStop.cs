@@ -184,6 +184,8 @@ public sealed class TourStop : Component
                 UIManager.CallUICmd(UICommands.SlotsOncemore);
                 break;
             case "ready":
+                // This player has had the welcome, which would otherwise cover the field when the round ends.
+                PlayerPrefs.SetInt(Newbie.FresherChecker._fresherSaveName, 1);
                 Shoot(0f);
                 _filledIn = () => GameManager.Instance?.MainBall?.readiness is { Waiting: true, Progress: >= ReadyShare };
                 break;

@@ -5,17 +5,18 @@ using Marlow.Game.Gameplay;
 namespace Marlow.Game.UI;
 
 /// <summary>
-/// The top bar's round badge: which shot of the player's this is, counted over every launch they have
-/// made (kept in the preferences), so that the player always knows where they are. Between rounds it
-/// shows the number of the shot to come.
+/// The top bar's round badge, so that the player always knows where they are: on a newbie level its
+/// number, otherwise which shot of the player's this is, counted over every launch they have made (kept
+/// in the preferences). Between rounds it shows the number of the shot to come.
 /// </summary>
 public sealed class RoundCounter : Component
 {
     public const string Prefix = "ROUND ";
+    public const string LevelPrefix = "LEVEL ";
 
     public Text? label;
 
-    private int _shown = -1;
+    private string _shown = "";
 
     /// <summary>The round the player is in, or about to play.</summary>
     public static int CurrentRound()
@@ -25,11 +26,21 @@ public sealed class RoundCounter : Component
         return Math.Max(1, state == GameState.Pre ? launched + 1 : launched);
     }
 
+    /// <summary>What the badge says now.</summary>
+    public static string Caption()
+    {
+        var map = GameManager.Instance?.mapModul;
+        if (map != null && map.IsNewbieLevel() && map.NewbieSystem is { CurrentLevel: > 0 } newbie)
+            return LevelPrefix + newbie.CurrentLevel.ToString("N0", CultureInfo.CurrentCulture);
+        return Prefix + CurrentRound().ToString("N0", CultureInfo.CurrentCulture);
+    }
+
     protected override void Update()
     {
-        var round = CurrentRound();
-        if (round == _shown || label == null) return;
-        _shown = round;
-        label.Content = Prefix + round.ToString("N0", CultureInfo.CurrentCulture);
+        if (label == null) return;
+        var caption = Caption();
+        if (caption == _shown) return;
+        _shown = caption;
+        label.Content = caption;
     }
 }
