@@ -28,10 +28,6 @@ public sealed class StartupProgress
 {
     /// <summary>Failures of the same step in a row (the first try and its first retry) before the screen says it is offline.</summary>
     public const int OfflineAfterFailures = 2;
-    public const int ServerRefusedSignature = 1001;
-    public const int ServerRefusedToken = 1002;
-    public const int ServerRefusedClock = 1003;
-    public const int ServerRefusedParameter = 1004;
 
     /// <summary>The bar's value with no step done, and after each of the three steps.</summary>
     public static readonly float[] StepFractions = { 0.06f, 0.4f, 0.72f, 1f };
@@ -96,7 +92,7 @@ public sealed class StartupProgress
     {
         if (StepOf(msg.requestUrl) == 0 || Completed) return;
         // A stored token the server no longer knows is answered with a guest login at once: not a fault.
-        if (msg.requestUrl == RequestUrl.oldLogin && msg.code == ServerRefusedToken) return;
+        if (msg.requestUrl == RequestUrl.oldLogin && msg.code == OrvanProtocol.Codes.BadToken) return;
         Failures++;
         FailuresInARow++;
         LastCode = msg.code;
@@ -108,9 +104,9 @@ public sealed class StartupProgress
     public static StartupProblem Classify(int code, string? message) => code switch
     {
         < 0 => StartupProblem.Unreachable,
-        ServerRefusedSignature => StartupProblem.SigningKey,
-        ServerRefusedClock => StartupProblem.Clock,
-        ServerRefusedParameter when (message ?? "").Contains("version", StringComparison.OrdinalIgnoreCase) => StartupProblem.VersionRefused,
+        OrvanProtocol.Codes.BadSignature => StartupProblem.SigningKey,
+        OrvanProtocol.Codes.StaleTimestamp => StartupProblem.Clock,
+        OrvanProtocol.Codes.BadParameter when (message ?? "").Contains("version", StringComparison.OrdinalIgnoreCase) => StartupProblem.VersionRefused,
         _ => StartupProblem.Refused,
     };
 
