@@ -13,7 +13,7 @@ public static class UserApi
     {
         var api = app.MapGroup("/api");
         api.MapGet("/upgrade/check", CheckVersion);
-        api.MapPost("/user/guest", GuestLogin);
+        api.MapPost("/user/guest", GuestLogin).RequireRateLimiting(RateLimits.GuestLogin);
         api.MapPost("/user/auto_login", TokenLogin);
         api.MapPost("/user/novice_level", NewbieLevelPass);
         return app;

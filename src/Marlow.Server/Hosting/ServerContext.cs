@@ -8,15 +8,18 @@ using Marlow.Server.Storage;
 namespace Marlow.Server.Hosting;
 
 /// <summary>Everything a handler needs: settings, configuration, store, tokens, clock, log.</summary>
-public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log)
+public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log,
+    RefusalLog refusals, Throttles throttles)
 {
-    private const int MaxBody = 64 * 1024;
+    private const int MaxBody = (int)KestrelLimits.MaxBodyBytes;
 
     public ServerSettings Settings { get; } = settings;
     public GameConfig Config { get; } = config;
     public IGameStore Store { get; } = store;
     public TokenService Tokens { get; } = new(settings.TokenSecret);
     public ILogger Log { get; } = log;
+    public RefusalLog Refusals { get; } = refusals;
+    public Throttles Throttles { get; } = throttles;
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -84,7 +87,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
 
     public IResult Refuse(string? path, PlayerRecord? player, Refusal refusal)
     {
-        Log.LogWarning("refused {Path} (player {Player}): {Code} {Reason}", path, player?.Id.ToString() ?? "-", refusal.Code, refusal.Message);
+        Refusals.Count(path, refusal.Code, refusal.Message);
         return Envelope.Refuse(refusal, player is null ? null : PlayerView.Tag(player), Now);
     }
 

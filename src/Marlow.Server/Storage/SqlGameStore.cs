@@ -62,7 +62,17 @@ public sealed class SqlGameStore : IGameStore
         return new SqlGameStore(false, b.ConnectionString, null);
     }
 
-    public static SqlGameStore Postgres(string connectionString, string? schema) => new(true, connectionString, schema);
+    public static SqlGameStore Postgres(string connectionString, string? schema)
+    {
+        try
+        {
+            return new SqlGameStore(true, connectionString, schema);
+        }
+        catch (ArgumentException e)
+        {
+            throw new Hosting.StartupException($"The setting PostgresConnection (MARLOW_POSTGRES) is not a valid connection string ({e.Message}): correct it.");
+        }
+    }
 
     public bool IsPostgres => _postgres;
 
@@ -80,7 +90,119 @@ public sealed class SqlGameStore : IGameStore
         return c;
     }
 
+    /// <summary>
+    /// Checks that the database can be used and brings its schema up to date. Throws
+    /// <see cref="Hosting.StartupException"/> naming the file or server and what to do; a database file
+    /// made by this call is removed again when it fails, so no half-made file is left behind.
+    /// </summary>
     public async Task InitializeAsync(CancellationToken ct)
+    {
+        var made = !_postgres && DataFolderFile(out var path) && TryMakePrivateFile(path);
+        try
+        {
+            if (!_postgres)
+            {
+                await QuickCheckAsync(ct);
+            }
+            await CreateSchemaAsync(ct);
+        }
+        catch (Exception e) when (StoreProblem(e) is { } problem)
+        {
+            if (made)
+            {
+                RemoveDatabaseFiles();
+            }
+            throw new Hosting.StartupException(problem);
+        }
+    }
+
+    private string SqlitePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
+
+    private bool DataFolderFile(out string path)
+    {
+        path = SqlitePath;
+        return path.Length > 0 && path != ":memory:";
+    }
+
+    // SQLite gives its journal and shared-memory files the database file's mode, so owner-only from the start.
+    private static bool TryMakePrivateFile(string path)
+    {
+        try
+        {
+            return Hosting.DataFolder.CreatePrivateFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = Hosting.DataFolder.Reason(e);
+            throw new Hosting.StartupException($"The database {path} cannot be created ({reason}): {Hosting.DataFolder.Remedy(reason)}.");
+        }
+    }
+
+    private void RemoveDatabaseFiles()
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            try { File.Delete(SqlitePath + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A damaged file is refused at start rather than failing every report later.</summary>
+    private async Task QuickCheckAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1)";
+        var verdict = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
+        if (verdict != "ok")
+        {
+            throw new Hosting.StartupException($"The database {SqlitePath} is damaged (quick_check: {Shorten(verdict)}): " +
+                                               "restore it from a backup, or move it aside to start with an empty database.");
+        }
+    }
+
+    private static string Shorten(string text) => text.Length > 160 ? text[..160] + "..." : text.ReplaceLineEndings(" ");
+
+    /// <summary>What is wrong with the store, in one sentence for the operator; null for errors that are not about the store.</summary>
+    private string? StoreProblem(Exception e)
+    {
+        if (e is SqliteException sq)
+        {
+            var file = SqlitePath;
+            return sq.SqliteErrorCode switch
+            {
+                26 => $"The database {file} is not a SQLite database: move it aside to start with an empty database, or restore it from a backup.",
+                11 => $"The database {file} is damaged ({Shorten(sq.Message)}): restore it from a backup, or move it aside to start with an empty database.",
+                13 => $"The disk holding the database {file} is full: free some space, then start again.",
+                8 or 14 or 3 or 23 => $"The database {file} cannot be opened for writing ({Shorten(sq.Message)}): check its owner and permissions and those of its folder.",
+                _ => $"The database {file} cannot be used ({Shorten(sq.Message)}): check the file, or move it aside to start with an empty database.",
+            };
+        }
+        if (e is PostgresException pe)
+        {
+            return $"PostgreSQL at {PostgresPlace()} refused the server ({pe.SqlState}: {Shorten(pe.MessageText)}): check the setting PostgresConnection (MARLOW_POSTGRES).";
+        }
+        if (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            var reason = e.InnerException?.Message ?? e.Message;
+            return $"PostgreSQL at {PostgresPlace()} cannot be reached ({Shorten(reason)}): check that it is running and that the setting PostgresConnection (MARLOW_POSTGRES) names it.";
+        }
+        if (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = Hosting.DataFolder.Reason(e);
+            return $"The database {SqlitePath} cannot be used ({reason}): {Hosting.DataFolder.Remedy(reason)}.";
+        }
+        return null;
+    }
+
+    /// <summary>Host, port and database of the connection, never its password.</summary>
+    private string PostgresPlace()
+    {
+        var b = new NpgsqlConnectionStringBuilder(_connectionString);
+        return $"{b.Host}:{b.Port} (database {b.Database ?? b.Username}, user {b.Username})";
+    }
+
+    private async Task CreateSchemaAsync(CancellationToken ct)
     {
         if (_postgres && !string.IsNullOrEmpty(_schema))
         {
