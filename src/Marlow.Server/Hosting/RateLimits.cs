@@ -44,6 +44,8 @@ public static class RateLimits
     {
         var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : TimeSpan.FromMinutes(1);
         var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        // The game reads a refusal from the envelope of a 200 reply; other statuses are transport failures to it.
+        http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         var what = http.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == GuestLogin
             ? "too many new players from your address"

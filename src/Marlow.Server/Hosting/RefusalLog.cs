@@ -22,7 +22,7 @@ public sealed class RefusalLog : IDisposable
         public long Total;
         public long Pending;
         public long PendingSince;
-        public long LastLine = long.MinValue;
+        public long? LastLine;
         public string Message = "";
         public Exception? Error;
     }
@@ -65,7 +65,7 @@ public sealed class RefusalLog : IDisposable
                 kind.PendingSince = now;
             }
             kind.Pending++;
-            if (now - kind.LastLine >= Interval.Ticks)
+            if (!(now - kind.LastLine < Interval.Ticks))
             {
                 Write(kind, now);
             }
@@ -83,7 +83,7 @@ public sealed class RefusalLog : IDisposable
         {
             lock (kind)
             {
-                if (kind.Pending > 0 && (force || now - kind.LastLine >= Interval.Ticks))
+                if (kind.Pending > 0 && (force || !(now - kind.LastLine < Interval.Ticks)))
                 {
                     Write(kind, now);
                 }

@@ -11,7 +11,9 @@ namespace Marlow.Server.Hosting;
 public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log,
     RefusalLog refusals, Throttles throttles)
 {
-    private const int MaxBody = (int)KestrelLimits.MaxBodyBytes;
+    // A game request is a few hundred bytes; the connection's own limit (KestrelLimits) is higher, so an
+    // oversized one is still answered with a refusal.
+    private const int MaxBody = 16 * 1024;
 
     public ServerSettings Settings { get; } = settings;
     public GameConfig Config { get; } = config;

@@ -53,7 +53,7 @@ public sealed class Throttles : IDisposable
         return null;
     }
 
-    /// <summary>Counts a wrong password; returns the lock's length when this one used up the attempts.</summary>
+    /// <summary>Counts a wrong password; returns the lock's length when this one used up the attempts and locked the page.</summary>
     public TimeSpan? StatusPasswordFailed(string address)
     {
         using var lease = _passwordFailures.AttemptAcquire(address);
@@ -72,8 +72,16 @@ public sealed class Throttles : IDisposable
                 }
             }
         }
-        _locked[address] = now + _lock;
-        return _lock;
+        // Concurrent guesses may all find the attempts used up; the one that sets the lock reports it.
+        lock (_locked)
+        {
+            if (StatusLockedFor(address) is not null)
+            {
+                return null;
+            }
+            _locked[address] = now + _lock;
+            return _lock;
+        }
     }
 
     public void Dispose()

@@ -71,6 +71,10 @@ public static class StatusPage
             s.Log.LogWarning("status page locked for {Address} for {Minutes} minutes after wrong passwords", address, lockTime.TotalMinutes);
             return Locked(http, s, lockTime);
         }
+        if (access == Access.WrongPassword && s.Throttles.StatusLockedFor(address) is { } justLocked)
+        {
+            return Locked(http, s, justLocked);
+        }
         if (access != Access.Allowed)
         {
             s.Refusals.Count(Path, StatusCodes.Status401Unauthorized, access == Access.WrongPassword ? "wrong operator password" : "no operator password");
