@@ -54,7 +54,8 @@ await Task.WhenAll(tokens.Select(async t =>
     for (var i = 0; i < each; i++)
     {
         var one = Stopwatch.StartNew();
-        var reply = await Post("/api/money/add", round, t);
+        // Each report carries its own id, as the game's do.
+        var reply = await Post("/api/money/add", new Dictionary<string, string>(round) { ["report_id"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) }, t);
         if ((int)reply["code"]! != 0) throw new InvalidOperationException(reply.ToJsonString());
         lock (latencies) latencies.Add(one.Elapsed.TotalMilliseconds);
     }

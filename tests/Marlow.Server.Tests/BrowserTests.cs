@@ -10,7 +10,7 @@ public class BrowserTests
         ? d
         : Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    [ChromiumFact]
+    [NeedsFact(Tool.Chromium)]
     public async Task A_withdrawal_made_in_chromium_appears_in_the_history_reply()
     {
         await using var server = await RunningServer.StartAsync(Stores.Sqlite);

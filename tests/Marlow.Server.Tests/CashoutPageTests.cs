@@ -37,13 +37,15 @@ public partial class CashoutPageTests
         ["user_id"] = game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["timestamp"] = ts.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["signature"] = Regex.Match(page, "name=\"signature\" value=\"([^\"]+)\"").Groups[1].Value,
+        ["form"] = Regex.Match(page, "name=\"form\" value=\"([^\"]+)\"").Groups[1].Value,
         ["proof"] = proof ?? ProofField().Match(page).Groups[1].Value,
         ["email"] = email,
         ["cash_id"] = cashId,
     });
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_withdrawal_made_on_the_page_appears_in_the_history(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -69,10 +71,12 @@ public partial class CashoutPageTests
         Assert.Equal(100, (double)record["out_amount"]!);
         Assert.Equal(10, (await game.BalanceAsync()).Money);
 
-        // The same form again, as a refreshed page sends it: a form is good for one withdrawal.
+        // The same cookie and form again, as a refreshed page or a replaying script sends it: a form is good for one withdrawal.
         using var again = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(page, game, ts, "player@example.com", "1"));
-        Assert.Equal(HttpStatusCode.Forbidden, again.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Contains("already recorded", await again.Content.ReadAsStringAsync());
         Assert.Single(GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray());
+        Assert.Equal(10, (await game.BalanceAsync()).Money);
 
         // The page the withdrawal answered with carries a fresh form; the balance no longer covers the card.
         using var next = await browser.PostAsync(game.BaseUrl + "/api/withdraw/verify", Form(result, game, ts, "player@example.com", "1"));
@@ -81,7 +85,8 @@ public partial class CashoutPageTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Stale_forged_and_cross_site_requests_are_refused(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -110,7 +115,8 @@ public partial class CashoutPageTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task The_last_card_of_a_stock_goes_to_one_player_only(string store)
     {
         var config = ConfigValidationTests.CopyDefaults();

@@ -6,7 +6,8 @@ namespace Marlow.Server.Tests;
 public class ConcurrencyTests
 {
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_thousand_concurrent_reports_from_many_clients_add_up_exactly(string store)
     {
         const int players = 25, reportsEach = 40;

@@ -6,7 +6,8 @@ namespace Marlow.Server.Tests;
 public class DurabilityTests
 {
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_killed_server_restarts_with_every_acknowledged_report(string store)
     {
         const int streams = 4;

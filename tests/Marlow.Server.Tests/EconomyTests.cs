@@ -9,7 +9,8 @@ public class EconomyTests
     private static JsonNode Tag(JsonObject reply) => reply["tag"]!;
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Launches_move_the_ball_stock_as_the_game_counts_it(string store)
     {
         var clock = ManualClock.AtNow();
@@ -40,7 +41,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Videos_for_balls_stop_when_the_days_chances_are_spent_and_return_next_day(string store)
     {
         var clock = ManualClock.AtNow();
@@ -59,7 +61,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Slot_spins_spend_keys_and_once_more_follows_only_a_blank(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -87,7 +90,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Fixed_rewards_are_paid_in_order_and_leave_the_login_once_paid(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -110,7 +114,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Wheels_pay_only_when_earned(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -134,7 +139,8 @@ public class EconomyTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Newbie_levels_advance_one_per_played_round(string store)
     {
         await using var server = await RunningServer.StartAsync(store);

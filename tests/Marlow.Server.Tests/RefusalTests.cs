@@ -68,7 +68,8 @@ public class RefusalTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Stale_or_future_timestamps_are_refused_and_local_clocks_accepted(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -89,7 +90,8 @@ public class RefusalTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task A_refused_token_login_lets_the_game_fall_back_to_a_new_guest(string store)
     {
         await using var server = await RunningServer.StartAsync(store);

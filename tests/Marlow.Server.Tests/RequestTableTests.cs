@@ -43,7 +43,8 @@ public class RequestTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Every_request_is_answered_with_the_keys_the_game_reads(string store)
     {
         await using var server = await RunningServer.StartAsync(store);

@@ -9,7 +9,8 @@ namespace Marlow.Server.Tests;
 public class StatusPageTests
 {
     [Theory]
-    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task The_status_page_shows_players_reports_and_needs_the_operator_key(string store)
     {
         await using var server = await RunningServer.StartAsync(store, operatorKey: "operator-secret-1");

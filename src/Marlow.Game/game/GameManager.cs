@@ -70,6 +70,7 @@ public sealed partial class GameManager : Component, IManager
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
         fieldModul.LoadField();
+        InitFixedRewards();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Server.Game;
@@ -96,15 +97,56 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     public IResult Ok(JsonNode? data, PlayerRecord? player) => Envelope.Ok(data, player is null ? null : PlayerView.Tag(player), Now);
 
     /// <summary>
+    /// The requests that change a player's state. Each carries a report id made by the game, and each id
+    /// is applied once per player however often it arrives.
+    /// </summary>
+    public static readonly FrozenSet<string> ReportPaths = new[]
+    {
+        "/api/money/add", "/api/item/add", "/api/slots/add_key", "/api/turntable/close", "/api/user/novice_level",
+        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad",
+    }.ToFrozenSet(StringComparer.Ordinal);
+
+    public const string ReportIdParam = "report_id";
+
+    /// <summary>The envelope message of a report answered again: its id was applied before and nothing changed.</summary>
+    public const string RepeatedMessage = "already applied";
+
+    /// <summary>A report id as the game makes it: 32 hexadecimal digits (128 random bits).</summary>
+    public static bool IsReportId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigit);
+
+    /// <summary>
     /// Runs one change of the requesting player in a transaction and answers it: the day's refresh,
     /// the change, the report row. A refusal rolls it back and is answered with the unchanged player's tag.
+    /// A report (see <see cref="ReportPaths"/>) must carry a report id; one already applied is answered
+    /// with the reply it got then, and nothing changes.
     /// </summary>
     public async Task<IResult> ChangeAsync(HttpContext http, GameRequest req, string? reportKind, Func<PlayerRecord, long, JsonNode?> change, CancellationToken ct)
     {
         var now = Now;
         var id = req.PlayerId!.Value;
+        var path = http.Request.Path.Value;
         try
         {
+            if (path is not null && ReportPaths.Contains(path))
+            {
+                var reportId = req.Form[ReportIdParam];
+                if (!IsReportId(reportId))
+                {
+                    return Refuse(path, null, Refusal.Parameter($"missing or malformed parameter \"{ReportIdParam}\" (32 hexadecimal digits)"));
+                }
+                var answer = await Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
+                {
+                    Economy.DailyRefresh(p, Config, now);
+                    p.LastSeenAt = now;
+                    var d = change(p, now) ?? new JsonObject();
+                    return new PlayerChange<string> { Result = d.ToJsonString(), ReportKind = reportKind, ReportDetail = Detail(req) };
+                }, ct);
+                if (answer.Repeated)
+                {
+                    Log.LogInformation("report {Report} of player {Player} on {Path} was applied before; answered again, nothing changed", reportId, id, path);
+                }
+                return Envelope.Ok(JsonNode.Parse(answer.Reply), PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
+            }
             var (data, player) = await Store.ChangePlayerAsync(id, p =>
             {
                 Economy.DailyRefresh(p, Config, now);
@@ -116,7 +158,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         }
         catch (RefusalException e)
         {
-            return Refuse(http.Request.Path.Value, await Store.GetPlayerAsync(id, ct), e.Refusal);
+            return Refuse(path, await Store.GetPlayerAsync(id, ct), e.Refusal);
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class PlayerChange<T>
     public int? CardStock { get; init; }
 }
 
+/// <summary>The answer to a report: the reply data kept with its id, the player after it, and whether the id had been applied before.</summary>
+public sealed record ReportAnswer(string Reply, PlayerRecord Player, bool Repeated);
+
 /// <summary>
 /// The server's storage. Every change of a player runs as one transaction: the row is read under a
 /// lock, changed by the caller's function, written back with its report, and committed before the
@@ -28,7 +31,20 @@ public interface IGameStore : IAsyncDisposable
 
     Task<PlayerRecord?> GetPlayerAsync(long id, CancellationToken ct);
 
-    Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct);
+    /// <summary>
+    /// Changes the player in one transaction. With <paramref name="spendsForm"/> (the hash of a cash-out
+    /// form) the form is spent first: one already spent or never shown refuses the change before it runs.
+    /// </summary>
+    Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct, string? spendsForm = null);
+
+    /// <summary>
+    /// Applies a report of the player at most once: a report id already applied answers with the reply
+    /// kept with it and changes nothing; otherwise the change, its reply and its id are committed together.
+    /// </summary>
+    Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct);
+
+    /// <summary>Keeps the hash of a cash-out form just shown, so that a withdrawal can spend it once.</summary>
+    Task AddCashoutFormAsync(long playerId, string formHash, long at, CancellationToken ct);
 
     Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(long playerId, CancellationToken ct);
 

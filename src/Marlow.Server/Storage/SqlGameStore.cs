@@ -228,6 +228,11 @@ public sealed class SqlGameStore : IGameStore
                 "freeze_amount BIGINT NOT NULL, address TEXT NOT NULL, status INTEGER NOT NULL, created_at BIGINT NOT NULL, updated_at BIGINT NOT NULL, " +
                 "currency TEXT NOT NULL, name TEXT NOT NULL, out_amount BIGINT NOT NULL)");
         sql.Add("CREATE INDEX IF NOT EXISTS withdrawals_player ON withdrawals (player_id)");
+        // Report ids applied per player, with the reply they were answered with: a repeat gets that reply again.
+        sql.Add("CREATE TABLE IF NOT EXISTS applied_reports (player_id BIGINT NOT NULL, report_id TEXT NOT NULL, reply TEXT NOT NULL, at BIGINT NOT NULL, " +
+                "PRIMARY KEY (player_id, report_id))");
+        // Cash-out forms shown, each good for one withdrawal (spent_at set when it records one).
+        sql.Add("CREATE TABLE IF NOT EXISTS cashout_forms (form_hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL, created_at BIGINT NOT NULL, spent_at BIGINT)");
         sql.Add($"CREATE TABLE IF NOT EXISTS analytics (id {id}, kind TEXT NOT NULL, at BIGINT NOT NULL, detail TEXT NOT NULL)");
         foreach (var s in sql)
         {
@@ -333,82 +338,149 @@ public sealed class SqlGameStore : IGameStore
         return await r.ReadAsync(ct) ? ReadPlayer(r) : null;
     }
 
-    public Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct) =>
+    public Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct, string? spendsForm = null) =>
         WriteAsync(async (c, tx) =>
         {
-            PlayerRecord player;
-            await using (var read = c.CreateCommand())
+            var player = await LockPlayerAsync(c, tx, id, ct);
+            if (spendsForm is not null)
             {
-                read.Transaction = tx;
-                read.CommandText = SelectPlayer + (_postgres ? " FOR UPDATE" : "");
-                Add(read, "@id", id);
-                await using var r = await read.ExecuteReaderAsync(ct);
-                if (!await r.ReadAsync(ct))
-                {
-                    throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
-                }
-                player = ReadPlayer(r);
+                await SpendFormAsync(c, tx, player, spendsForm, ct);
             }
             var outcome = change(player);
-            await using (var write = c.CreateCommand())
-            {
-                write.Transaction = tx;
-                write.CommandText = "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id";
-                BindPlayer(write, player);
-                Add(write, "@id", id);
-                await write.ExecuteNonQueryAsync(ct);
-            }
-            if (outcome.ReportKind is not null)
-            {
-                await using var rep = c.CreateCommand();
-                rep.Transaction = tx;
-                rep.CommandText = "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)";
-                Add(rep, "@p", id);
-                Add(rep, "@k", outcome.ReportKind);
-                Add(rep, "@a", player.LastSeenAt);
-                Add(rep, "@d", outcome.ReportDetail);
-                await rep.ExecuteNonQueryAsync(ct);
-            }
-            if (outcome.NewWithdrawal is { } w)
-            {
-                if (outcome.CardStock is { } stock)
-                {
-                    // Counted in the same transaction as the insert (PostgreSQL: under a lock per card), so
-                    // two players cannot both take the last card.
-                    if (_postgres)
-                    {
-                        await using var lockCard = c.CreateCommand();
-                        lockCard.Transaction = tx;
-                        lockCard.CommandText = "SELECT pg_advisory_xact_lock(@c)";
-                        Add(lockCard, "@c", (long)w.CashId);
-                        await lockCard.ExecuteNonQueryAsync(ct);
-                    }
-                    await using var count = c.CreateCommand();
-                    count.Transaction = tx;
-                    count.CommandText = "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c";
-                    Add(count, "@c", w.CashId);
-                    if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
-                        throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
-                }
-                await using var ins = c.CreateCommand();
-                ins.Transaction = tx;
-                ins.CommandText = "INSERT INTO withdrawals (player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount) " +
-                                  "VALUES (@p, @c, @ft, @fa, @ad, @st, @ca, @ua, @cu, @n, @oa)";
-                Add(ins, "@p", id);
-                Add(ins, "@c", w.CashId);
-                Add(ins, "@ft", w.FreezeType);
-                Add(ins, "@fa", w.FreezeAmount);
-                Add(ins, "@ad", w.Address);
-                Add(ins, "@st", w.Status);
-                Add(ins, "@ca", w.CreatedAt);
-                Add(ins, "@ua", w.UpdatedAt);
-                Add(ins, "@cu", w.Currency);
-                Add(ins, "@n", w.Name);
-                Add(ins, "@oa", w.OutAmount);
-                await ins.ExecuteNonQueryAsync(ct);
-            }
+            await SaveChangeAsync(c, tx, player, outcome, ct);
             return outcome.Result;
         }, ct);
+
+    public Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Read under the player's lock, so a repeat that races the first sending waits for its commit and finds it.
+            var player = await LockPlayerAsync(c, tx, id, ct);
+            await using (var find = Command(c, tx, "SELECT reply FROM applied_reports WHERE player_id = @p AND report_id = @r"))
+            {
+                Add(find, "@p", id);
+                Add(find, "@r", reportId);
+                if (await find.ExecuteScalarAsync(ct) is string kept)
+                {
+                    return new ReportAnswer(kept, player, Repeated: true);
+                }
+            }
+            var outcome = change(player);
+            await SaveChangeAsync(c, tx, player, outcome, ct);
+            await using (var keep = Command(c, tx, "INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)"))
+            {
+                Add(keep, "@p", id);
+                Add(keep, "@r", reportId);
+                Add(keep, "@d", outcome.Result);
+                Add(keep, "@a", player.LastSeenAt);
+                await keep.ExecuteNonQueryAsync(ct);
+            }
+            return new ReportAnswer(outcome.Result, player, Repeated: false);
+        }, ct);
+
+    public Task AddCashoutFormAsync(long playerId, string formHash, long at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "INSERT INTO cashout_forms (form_hash, player_id, created_at) VALUES (@f, @p, @a)");
+            Add(cmd, "@f", formHash);
+            Add(cmd, "@p", playerId);
+            Add(cmd, "@a", at);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return 0;
+        }, ct);
+
+    private static DbCommand Command(DbConnection c, DbTransaction tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private async Task<PlayerRecord> LockPlayerAsync(DbConnection c, DbTransaction tx, long id, CancellationToken ct)
+    {
+        await using var read = Command(c, tx, SelectPlayer + (_postgres ? " FOR UPDATE" : ""));
+        Add(read, "@id", id);
+        await using var r = await read.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+        {
+            throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
+        }
+        return ReadPlayer(r);
+    }
+
+    /// <summary>Marks the cash-out form spent, inside the withdrawal's transaction; the player's row lock orders two posts of one form.</summary>
+    private static async Task SpendFormAsync(DbConnection c, DbTransaction tx, PlayerRecord player, string form, CancellationToken ct)
+    {
+        var id = player.Id;
+        await using var spend = Command(c, tx, "UPDATE cashout_forms SET spent_at = @a WHERE form_hash = @f AND player_id = @p AND spent_at IS NULL");
+        Add(spend, "@a", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Add(spend, "@f", form);
+        Add(spend, "@p", id);
+        if (await spend.ExecuteNonQueryAsync(ct) == 1)
+        {
+            return;
+        }
+        await using var known = Command(c, tx, "SELECT COUNT(*) FROM cashout_forms WHERE form_hash = @f AND player_id = @p");
+        Add(known, "@f", form);
+        Add(known, "@p", id);
+        throw new RefusalException(Convert.ToInt64(await known.ExecuteScalarAsync(ct)) > 0
+            ? Refusal.Conflict("Your withdrawal was already recorded; this form cannot record another. It appears in your history below.")
+            : Refusal.NotAllowed("This form has expired. Please open the cash-out page again from the game."));
+    }
+
+    /// <summary>Writes what one change of the player produced, inside its transaction: the player, the report row, the withdrawal.</summary>
+    private async Task SaveChangeAsync<T>(DbConnection c, DbTransaction tx, PlayerRecord player, PlayerChange<T> outcome, CancellationToken ct)
+    {
+        var id = player.Id;
+        await using (var write = Command(c, tx, "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id"))
+        {
+            BindPlayer(write, player);
+            Add(write, "@id", id);
+            await write.ExecuteNonQueryAsync(ct);
+        }
+        if (outcome.ReportKind is not null)
+        {
+            await using var rep = Command(c, tx, "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)");
+            Add(rep, "@p", id);
+            Add(rep, "@k", outcome.ReportKind);
+            Add(rep, "@a", player.LastSeenAt);
+            Add(rep, "@d", outcome.ReportDetail);
+            await rep.ExecuteNonQueryAsync(ct);
+        }
+        if (outcome.NewWithdrawal is { } w)
+        {
+            if (outcome.CardStock is { } stock)
+            {
+                // Counted in the same transaction as the insert (PostgreSQL: under a lock per card), so
+                // two players cannot both take the last card.
+                if (_postgres)
+                {
+                    await using var lockCard = Command(c, tx, "SELECT pg_advisory_xact_lock(@c)");
+                    Add(lockCard, "@c", (long)w.CashId);
+                    await lockCard.ExecuteNonQueryAsync(ct);
+                }
+                await using var count = Command(c, tx, "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c");
+                Add(count, "@c", w.CashId);
+                if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
+                    throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
+            }
+            await using var ins = Command(c, tx, "INSERT INTO withdrawals (player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount) " +
+                                                 "VALUES (@p, @c, @ft, @fa, @ad, @st, @ca, @ua, @cu, @n, @oa)");
+            Add(ins, "@p", id);
+            Add(ins, "@c", w.CashId);
+            Add(ins, "@ft", w.FreezeType);
+            Add(ins, "@fa", w.FreezeAmount);
+            Add(ins, "@ad", w.Address);
+            Add(ins, "@st", w.Status);
+            Add(ins, "@ca", w.CreatedAt);
+            Add(ins, "@ua", w.UpdatedAt);
+            Add(ins, "@cu", w.Currency);
+            Add(ins, "@n", w.Name);
+            Add(ins, "@oa", w.OutAmount);
+            await ins.ExecuteNonQueryAsync(ct);
+        }
+    }
 
     private static WithdrawalRecord ReadWithdrawal(DbDataReader r) => new(
         Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)),

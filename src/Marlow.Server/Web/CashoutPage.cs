@@ -13,7 +13,8 @@ namespace Marlow.Server.Web;
 /// <summary>
 /// The cash-out page the game opens in the browser. The link carries user_id, timestamp and a
 /// signature made with the player's token and the signing key; the page shows the balance and the
-/// cards, and its form (protected by a cookie-bound proof) records a withdrawal.
+/// cards, and its form (protected by a cookie-bound proof) records one withdrawal: each form shown is
+/// kept, and a withdrawal spends it in its own transaction.
 /// </summary>
 public static class CashoutPage
 {
@@ -77,19 +78,31 @@ public static class CashoutPage
         {
             return Problem(http, s, problem!);
         }
-        return Html.Page(http, "Cash out", await BodyAsync(s, link, NewFormProof(http, s, link), null, false, ct));
+        var (form, proof) = await NewFormAsync(http, s, link, ct);
+        return Html.Page(http, "Cash out", await BodyAsync(s, link, form, proof, null, false, ct));
     }
 
-    /// <summary>A fresh cookie nonce for this browser and the form proof bound to it and to the link.</summary>
-    private static string NewFormProof(HttpContext http, ServerContext s, Link link)
+    /// <summary>
+    /// A fresh form for this browser: a random form id, kept (as a hash) so that it can record one
+    /// withdrawal, and the proof that binds it to the browser's cookie and to the link.
+    /// </summary>
+    private static async Task<(string Form, string Proof)> NewFormAsync(HttpContext http, ServerContext s, Link link, CancellationToken ct)
     {
-        var nonce = TokenService.RandomText(24);
-        http.Response.Cookies.Append(Cookie, nonce, new CookieOptions
+        var browser = http.Request.Cookies[Cookie];
+        if (string.IsNullOrEmpty(browser) || browser.Length > 64)
+        {
+            browser = TokenService.RandomText(24);
+        }
+        http.Response.Cookies.Append(Cookie, browser, new CookieOptions
         {
             HttpOnly = true, SameSite = SameSiteMode.Strict, Path = Path, Secure = http.Request.IsHttps, MaxAge = TimeSpan.FromHours(1),
         });
-        return s.Tokens.FormProof(nonce, link.Player.Id, link.Timestamp);
+        var form = TokenService.RandomText(24);
+        await s.Store.AddCashoutFormAsync(link.Player.Id, TokenService.Hash(form), s.Now, ct);
+        return (form, Proof(s, browser, form, link));
     }
+
+    private static string Proof(ServerContext s, string browser, string form, Link link) => s.Tokens.FormProof(browser + "|" + form, link.Player.Id, link.Timestamp);
 
     public static async Task<IResult> Withdraw(HttpContext http, ServerContext s, CancellationToken ct)
     {
@@ -97,10 +110,10 @@ public static class CashoutPage
         {
             return Problem(http, s, "The form was not sent as a form.", StatusCodes.Status400BadRequest);
         }
-        IFormCollection form;
+        IFormCollection posted;
         try
         {
-            form = await http.Request.ReadFormAsync(ct);
+            posted = await http.Request.ReadFormAsync(ct);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -111,30 +124,33 @@ public static class CashoutPage
             return Problem(http, s, $"The form could not be read ({e.Message.TrimEnd('.')}).", StatusCodes.Status400BadRequest);
         }
         // A form may be sent a while after the page was opened.
-        var (link, problem) = await CheckLinkAsync(s, form["user_id"], form["timestamp"], form["signature"], s.Settings.CashoutLinkSeconds * 2, ct);
+        var (link, problem) = await CheckLinkAsync(s, posted["user_id"], posted["timestamp"], posted["signature"], s.Settings.CashoutLinkSeconds * 2, ct);
         if (link is null)
         {
             return Problem(http, s, problem!);
         }
-        var nonce = http.Request.Cookies[Cookie];
-        var proof = form["proof"].ToString();
-        if (string.IsNullOrEmpty(nonce) || !TokenService.SameText(s.Tokens.FormProof(nonce, link.Player.Id, link.Timestamp), proof))
+        var browser = http.Request.Cookies[Cookie];
+        var form = posted["form"].ToString();
+        var proof = posted["proof"].ToString();
+        if (string.IsNullOrEmpty(browser) || form.Length is 0 or > 64 || !TokenService.SameText(Proof(s, browser, form, link), proof))
         {
             return Problem(http, s, "This form has expired. Please open the cash-out page again from the game.");
         }
-        var email = form["email"].ToString().Trim();
+        var email = posted["email"].ToString().Trim();
         string? error = null;
+        var status = StatusCodes.Status400BadRequest;
         if (email.Length is 0 or > 254 || !MailAddress.TryCreate(email, out var address) || address.Address != email)
         {
             error = "Please enter a valid e-mail address.";
         }
-        var card = int.TryParse(form["cash_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var cashId)
+        var card = int.TryParse(posted["cash_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var cashId)
             ? s.Config.Cards.FirstOrDefault(c => c.Id == cashId)
             : null;
         if (error is null && card is null)
         {
             error = "Please choose a card.";
         }
+        var formUsed = error is null;
         if (error is null)
         {
             try
@@ -152,19 +168,26 @@ public static class CashoutPage
                         {
                             Result = p, ReportKind = "withdraw", ReportDetail = $"{{\"cash_id\":{card.Id}}}", NewWithdrawal = w, CardStock = card.Amount,
                         };
-                    }, ct),
+                    }, ct, spendsForm: TokenService.Hash(form)), // spent in the withdrawal's own transaction: posted again, it records nothing
                 };
                 s.Log.LogInformation("withdrawal of card {Card} recorded for player {Player}", card!.Id, link.Player.Id);
-                // A form is good for one withdrawal: a refreshed page sending it again is refused.
-                proof = NewFormProof(http, s, link);
             }
             catch (RefusalException e)
             {
                 error = e.Refusal.Message;
+                formUsed = true;
+                if (e.Refusal.Code == ReplyCodes.Conflict)
+                {
+                    s.Log.LogWarning("cash-out form of player {Player} posted again; nothing recorded", link.Player.Id);
+                    status = StatusCodes.Status409Conflict;
+                }
+                link = link with { Player = await s.Store.GetPlayerAsync(link.Player.Id, ct) ?? link.Player };
             }
         }
-        return Html.Page(http, "Cash out", await BodyAsync(s, link, proof, error ?? "Your withdrawal is recorded. It appears in your history below.", error is not null, ct),
-            error is null ? 200 : 400);
+        // The page answered carries a fresh form unless the posted one is still good (a mistake in what was entered).
+        var (next, nextProof) = formUsed ? await NewFormAsync(http, s, link, ct) : (form, proof);
+        return Html.Page(http, "Cash out", await BodyAsync(s, link, next, nextProof, error ?? "Your withdrawal is recorded. It appears in your history below.", error is not null, ct),
+            error is null ? 200 : status);
     }
 
     private static void Pay(PlayerRecord p, CashCard card)
@@ -201,7 +224,7 @@ public static class CashoutPage
         }
     }
 
-    private static async Task<string> BodyAsync(ServerContext s, Link link, string proof, string? message, bool isError, CancellationToken ct)
+    private static async Task<string> BodyAsync(ServerContext s, Link link, string form, string proof, string? message, bool isError, CancellationToken ct)
     {
         var p = link.Player;
         var b = new StringBuilder();
@@ -231,6 +254,7 @@ public static class CashoutPage
             .Append("<input type=\"hidden\" name=\"user_id\" value=\"").Append(Html.E(link.UserId)).Append("\">")
             .Append("<input type=\"hidden\" name=\"timestamp\" value=\"").Append(Html.E(link.Timestamp)).Append("\">")
             .Append("<input type=\"hidden\" name=\"signature\" value=\"").Append(Html.E(link.Signature)).Append("\">")
+            .Append("<input type=\"hidden\" name=\"form\" value=\"").Append(Html.E(form)).Append("\">")
             .Append("<input type=\"hidden\" name=\"proof\" value=\"").Append(Html.E(proof)).Append("\">")
             .Append("<p><button type=\"submit\">Cash out</button></p></form>");
         var history = await s.Store.WithdrawalsAsync(p.Id, ct);

@@ -29,7 +29,7 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("--frames", output);
     }
 
-    [Fact]
+    [NeedsFact(Tool.Display)]
     public void The_window_shows_a_lit_field()
     {
         using var display = new VirtualDisplay();

@@ -12,8 +12,7 @@ public sealed class VirtualDisplay : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            Display = Environment.GetEnvironmentVariable("DISPLAY")
-                      ?? throw new InvalidOperationException("The window tests need Xvfb (Debian: apt-get install xvfb libgl1-mesa-dri) or a DISPLAY.");
+            Display = ExternalTools.Here.Require(Tool.Display);
             return;
         }
         for (var n = 90; n < 140; n++)

@@ -5,18 +5,6 @@ using System.Text.Json.Nodes;
 
 namespace Marlow.Server.Tests.Support;
 
-/// <summary>Runs only where a Chromium can be started (MARLOW_CHROMIUM or the usual paths).</summary>
-public sealed class ChromiumFactAttribute : FactAttribute
-{
-    public ChromiumFactAttribute()
-    {
-        if (Chromium.Executable is null)
-        {
-            Skip = "no Chromium found (set MARLOW_CHROMIUM)";
-        }
-    }
-}
-
 /// <summary>A headless Chromium driven over its DevTools protocol: navigate, run a script, take a screenshot.</summary>
 public sealed class Chromium : IAsyncDisposable
 {
@@ -32,14 +20,13 @@ public sealed class Chromium : IAsyncDisposable
         _profile = profile;
     }
 
-    public static string? Executable =>
-        new[] { Environment.GetEnvironmentVariable("MARLOW_CHROMIUM"), "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }
-            .FirstOrDefault(p => !string.IsNullOrEmpty(p) && File.Exists(p));
+    /// <summary>MARLOW_CHROMIUM, or chromium on the PATH; a test without one fails naming the package.</summary>
+    public static string Executable => ExternalTools.Here.Require(Tool.Chromium);
 
     public static async Task<Chromium> StartAsync()
     {
         var profile = RunningServer.NewDataDir();
-        var info = new ProcessStartInfo(Executable!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(Executable) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--window-size=540,960",
                      "--remote-debugging-port=0", "--user-data-dir=" + profile, "about:blank" })
         {

@@ -55,19 +55,39 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
 
     public string Key { get; } = key;
 
-    private string Body(Dictionary<string, string> args, string token, string? signature)
+    /// <summary>The requests that change a player's state: each carries a fresh report id unless the test says otherwise.</summary>
+    public static readonly string[] ReportPaths =
+    [
+        "/api/money/add", "/api/item/add", "/api/slots/add_key", "/api/turntable/close", "/api/user/novice_level",
+        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad",
+    ];
+
+    public static string NewReportId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public string Body(Dictionary<string, string> args, string token, string? signature = null)
     {
         var all = new Dictionary<string, string>(args) { ["signature"] = signature ?? Sign(token, Join(args), Key) };
         return Join(all);
     }
 
-    public async Task<JsonObject> PostAsync(string path, Dictionary<string, string>? args = null, bool withToken = true, string? signature = null, string? token = null)
+    public async Task<JsonObject> PostAsync(string path, Dictionary<string, string>? args = null, bool withToken = true, string? signature = null, string? token = null,
+        bool withReportId = true)
     {
-        args ??= [];
+        args = new Dictionary<string, string>(args ?? []);
+        if (withReportId && ReportPaths.Contains(path))
+        {
+            args.TryAdd("report_id", NewReportId());
+        }
         var t = token ?? (withToken ? Token : "");
+        return await PostRawAsync(path, Body(args, t, signature), t);
+    }
+
+    /// <summary>Posts a body exactly as given, with the token in "Authorization" when there is one.</summary>
+    public async Task<JsonObject> PostRawAsync(string path, string body, string t)
+    {
         using var req = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
         {
-            Content = new StringContent(Body(args, t, signature), Encoding.UTF8),
+            Content = new StringContent(body, Encoding.UTF8),
         };
         req.Content.Headers.Remove("Content-Type");
         req.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded;charset=utf-8");
@@ -133,6 +153,9 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     {
         Assert.True((int)reply["code"]! != 0, "expected a refusal, got " + reply.ToJsonString());
         Assert.False(string.IsNullOrEmpty((string?)reply["message"]));
+        // Every refusal tells the device the server's clock.
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Assert.InRange((long?)reply["server_time"] ?? 0, now - 5, now + 5);
     }
 
     public async Task<(double Chips, double Money)> BalanceAsync()
