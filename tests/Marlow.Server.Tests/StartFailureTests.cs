@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Marlow.Server.Tests.Support;
+using Marlow.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Marlow.Server.Tests;
@@ -16,7 +17,6 @@ public class StartFailureTests
         public string Urls { get; set; } = "http://127.0.0.1:0";
         public Dictionary<string, string?> Env { get; } = new();
         public List<IDisposable> Held { get; } = [];
-        public bool Skip { get; set; }
 
         public void Dispose()
         {
@@ -36,12 +36,7 @@ public class StartFailureTests
 
     private static void Disk(Case c, int kilobytes, bool readOnly = false, bool fill = false, string? under = null)
     {
-        var disk = ScratchDisk.TryMount(kilobytes, readOnly, fill, dir => File.WriteAllText(Path.Combine(dir, "marlow-server.json"), Settings));
-        if (disk is null)
-        {
-            c.Skip = true;
-            return;
-        }
+        var disk = ScratchDisk.Mount(kilobytes, readOnly, fill, dir => File.WriteAllText(Path.Combine(dir, "marlow-server.json"), Settings));
         c.Held.Add(disk);
         c.DataDir = under is null ? disk.Path : Path.Combine(disk.Path, under);
     }
@@ -62,15 +57,21 @@ public class StartFailureTests
         f.Write([0x0d, 0x00, 0x00, 0x7f, 0xff, .. Enumerable.Repeat((byte)0xaa, 300)]);
     }
 
-    public static TheoryData<string> Cases => new()
-    {
-        "port in use", "data folder cannot be made", "data folder read-only", "disk full", "settings not JSON",
-        "database of random bytes", "database with damaged pages", "PostgreSQL unreachable",
-    };
-
     [Theory]
-    [MemberData(nameof(Cases))]
-    public async Task A_start_failure_is_one_line_naming_what_and_what_to_do_with_exit_code_2(string @case)
+    [InlineData("port in use")]
+    [InlineData("settings not JSON")]
+    [InlineData("database of random bytes")]
+    [InlineData("database with damaged pages")]
+    [InlineData("PostgreSQL unreachable")]
+    public Task A_start_failure_is_one_line_naming_what_and_what_to_do_with_exit_code_2(string @case) => FailsToStartAsync(@case);
+
+    [NeedsTheory(Tool.Tmpfs)]
+    [InlineData("data folder cannot be made")]
+    [InlineData("data folder read-only")]
+    [InlineData("disk full")]
+    public Task On_a_full_or_read_only_disk_the_start_failure_is_one_line_with_exit_code_2(string @case) => FailsToStartAsync(@case);
+
+    private static async Task FailsToStartAsync(string @case)
     {
         using var c = new Case();
         string expected;
@@ -114,11 +115,6 @@ public class StartFailureTests
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(@case));
-        }
-        if (c.Skip)
-        {
-            // Mounting a small disk needs root (CI runs as root).
-            return;
         }
         var before = Directory.Exists(c.DataDir) ? Directory.GetFiles(c.DataDir).Select(Path.GetFileName).ToHashSet() : [];
 

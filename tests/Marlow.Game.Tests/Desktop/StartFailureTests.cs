@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Marlow.Server.Tests.Support;
+using Marlow.TestSupport;
 
 namespace Marlow.Game.Tests.Desktop;
 
@@ -21,7 +22,7 @@ public sealed class StartFailureTests : IDisposable
     private static string Sentence(string data) =>
         $"The database {Path.Combine(data, "server", "marlow.db")} is not a SQLite database: move it aside to start with an empty database, or restore it from a backup.";
 
-    [Fact]
+    [NeedsFact(Tool.Display)]
     public void A_server_that_cannot_start_is_shown_in_the_window_with_Quit_and_logged_with_exit_code_2()
     {
         var data = BrokenDatabase();
@@ -57,11 +58,10 @@ public sealed class StartFailureTests : IDisposable
         Assert.Contains(Sentence(data), File.ReadAllText(Path.Combine(data, "logs", "marlow.log")));
     }
 
-    [Fact]
+    [NeedsFact(Tool.Tmpfs)]
     public void On_a_read_only_data_folder_the_game_plays_on_and_says_so_once()
     {
-        using var disk = ScratchDisk.TryMount(1024, readOnly: true);
-        if (disk is null) return; // mounting needs root, as in CI
+        using var disk = ScratchDisk.Mount(1024, readOnly: true);
         var server = LoopbackServer.Instance;
         var report = Path.Combine(_dir, "r.json");
         var (code, output) = DesktopProcess.Run(

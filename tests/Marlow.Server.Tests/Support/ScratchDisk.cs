@@ -4,7 +4,7 @@ namespace Marlow.Server.Tests.Support;
 
 /// <summary>
 /// A small tmpfs mounted for one test: read-only, or so small that it fills up. Mounting needs root,
-/// as the tests run in CI; <see cref="TryMount"/> returns null elsewhere.
+/// as CI has; the tests that use it say so with Tool.Tmpfs.
 /// </summary>
 public sealed class ScratchDisk : IDisposable
 {
@@ -12,15 +12,15 @@ public sealed class ScratchDisk : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Mounts a tmpfs of <paramref name="kilobytes"/>; with <paramref name="fill"/> a file takes all its room; read-only after <paramref name="seed"/> has put its files in.</summary>
-    public static ScratchDisk? TryMount(int kilobytes, bool readOnly = false, bool fill = false, Action<string>? seed = null)
+    /// <summary>Mounts a tmpfs of <paramref name="kilobytes"/>; <paramref name="seed"/> puts files in, then a file takes all the room left (<paramref name="fill"/>) or it becomes read-only.</summary>
+    public static ScratchDisk Mount(int kilobytes, bool readOnly = false, bool fill = false, Action<string>? seed = null)
     {
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marlow-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
         if (!Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k,mode=0700", "tmpfs", path))
         {
             Directory.Delete(path);
-            return null;
+            throw new InvalidOperationException("a tmpfs could not be mounted at " + path);
         }
         var disk = new ScratchDisk(path);
         seed?.Invoke(path);
@@ -43,7 +43,7 @@ public sealed class ScratchDisk : IDisposable
         if (readOnly && !Run("mount", "-o", "remount,ro", path))
         {
             disk.Dispose();
-            return null;
+            throw new InvalidOperationException("the tmpfs at " + path + " could not be made read-only");
         }
         return disk;
     }
