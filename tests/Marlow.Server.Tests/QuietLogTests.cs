@@ -42,7 +42,7 @@ public partial class QuietLogTests
         var dataDir = RunningServer.NewDataDir();
         using var server = await ServerProcess.StartAsync(Stores.Sqlite, dataDir, "", new Dictionary<string, string?>
         {
-            ["MARLOW_OPERATOR_KEY"] = OperatorKey, ["MARLOW_GUEST_LOGIN_BURST"] = "20", ["MARLOW_ANALYTICS_BURST_PER_ADDRESS"] = "50",
+            ["MARLOW_OPERATOR_KEY"] = OperatorKey, ["MARLOW_GUEST_LOGIN_BURST"] = "20", ["MARLOW_GUEST_LOGINS_PER_MINUTE"] = "1", ["MARLOW_ANALYTICS_BURST_PER_ADDRESS"] = "50",
         });
         var startLog = server.Output.Length;
         using var game = new GameClient(server.BaseUrl, RunningServer.Key);

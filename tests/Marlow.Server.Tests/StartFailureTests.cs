@@ -62,6 +62,7 @@ public class StartFailureTests
     [InlineData("settings not JSON")]
     [InlineData("database of random bytes")]
     [InlineData("database with damaged pages")]
+    [InlineData("database of a newer server")]
     [InlineData("PostgreSQL unreachable")]
     public Task A_start_failure_is_one_line_naming_what_and_what_to_do_with_exit_code_2(string @case) => FailsToStartAsync(@case);
 
@@ -107,6 +108,17 @@ public class StartFailureTests
             case "database with damaged pages":
                 DamagedDatabase(Path.Combine(c.DataDir, "marlow.db"));
                 expected = $"The database {Path.Combine(c.DataDir, "marlow.db")} is damaged (quick_check: ";
+                break;
+            case "database of a newer server":
+                var db = Path.Combine(c.DataDir, "marlow.db");
+                using (var newer = new SqliteConnection($"Data Source={db};Pooling=False"))
+                {
+                    newer.Open();
+                    using var cmd = newer.CreateCommand();
+                    cmd.CommandText = Storage.SchemaSteps.VersionTable + "; INSERT INTO schema_version VALUES (99, 'from the future', 0)";
+                    cmd.ExecuteNonQuery();
+                }
+                expected = $"The database {db} has schema version 99, newer than this server's {Storage.SchemaSteps.Latest}: start a newer server, or restore a backup made for this one.";
                 break;
             case "PostgreSQL unreachable":
                 var port = FreePort();

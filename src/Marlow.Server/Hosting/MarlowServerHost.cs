@@ -87,9 +87,10 @@ public static class MarlowServerHost
         {
             store = SqlGameStore.Postgres(settings.PostgresConnection, settings.PostgresSchema);
         }
+        IReadOnlyList<string> schemaSteps;
         try
         {
-            await store.InitializeAsync(ct);
+            schemaSteps = await store.InitializeAsync(ct);
         }
         catch
         {
@@ -119,6 +120,10 @@ public static class MarlowServerHost
         foreach (var warning in folderWarnings)
         {
             app.Logger.LogWarning("{Warning}", warning);
+        }
+        foreach (var step in schemaSteps)
+        {
+            app.Logger.LogInformation("{Step}", step);
         }
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
