@@ -1,5 +1,6 @@
 // Load figures for the server: concurrent round reports against an embedded server.
 // Usage: dotnet run -c Release --project bench/Marlow.Server.Bench -- [players] [reports-per-player] [postgres-connection]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- abuse [seconds-per-attack]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -7,6 +8,11 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Server.Hosting;
 
+if (args is ["abuse", ..])
+{
+    await AbuseBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
 var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 50;
 var each = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
 const string key = "Abcdefghijklmnopqrstuvwxyz012345";
@@ -15,6 +21,8 @@ await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOpt
 {
     DataDir = dir, SigningKey = key, PostgresConnection = args.Length > 2 ? args[2] : null,
     PostgresSchema = args.Length > 2 ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
+    // All the bench's players come from one address.
+    Limits = RequestLimits.Defaults with { GuestLoginBurst = players + 10 },
 });
 using var http = new HttpClient();
 
