@@ -7,7 +7,7 @@ using Marlow.Server.Tests.Support;
 
 namespace Marlow.Server.Tests;
 
-/// <summary>A flood of bad, forged, throttled and slow requests costs the log a few lines, and the status page counts them.</summary>
+/// <summary>A flood of bad, forged, replayed, throttled and slow requests costs the log a few lines, and the status page counts them.</summary>
 public partial class QuietLogTests
 {
     private const string OperatorKey = "operator-secret-1";
@@ -48,6 +48,7 @@ public partial class QuietLogTests
         using var game = new GameClient(server.BaseUrl, RunningServer.Key);
         await game.GuestLoginAsync();
         var round = GameClient.Money("0.01", "10");
+        var replayed = new Dictionary<string, string>(round) { ["report_id"] = GameClient.NewReportId() };
         using var http = new HttpClient();
         var wrongPassword = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("operator:guess")));
         var kinds = new Func<Task>[]
@@ -55,6 +56,7 @@ public partial class QuietLogTests
             () => game.PostAsync("/api/money/add", round, signature: new string('a', 40)),
             () => game.PostAsync("/api/money/add", round, token: game.Token + "x"),
             () => game.PostAsync("/api/money/add", GameClient.Money("-1", "10")),
+            () => game.PostAsync("/api/money/add", replayed),
             () => game.PostAsync("/api/money/add", new() { ["chips"] = new string('9', 20_000) }),
             () => game.PostAsync("/api/user/guest", GameClient.LoginArgs(GameClient.Now()), withToken: false),
             () => http.PostAsync(server.BaseUrl + "/analytics/api/login", new StringContent("af_id=a&bundle_id=b", Encoding.UTF8, "application/x-www-form-urlencoded")),
@@ -66,7 +68,9 @@ public partial class QuietLogTests
                 using var _ = await http.SendAsync(req);
             },
         };
-        const int total = 10_000;
+        // At least 10,000, the same number of each kind.
+        var each = (10_000 + kinds.Length - 1) / kinds.Length;
+        var total = each * kinds.Length;
         var next = -1;
         async Task Worker()
         {
@@ -84,10 +88,10 @@ public partial class QuietLogTests
         using var operatorHttp = GameClient.Http(IPAddress.Parse("127.0.0.3"));
         var page = await (await operatorHttp.SendAsync(status)).Content.ReadAsStringAsync();
         var counts = RefusalRow().Matches(page).ToDictionary(m => (m.Groups[1].Value, int.Parse(m.Groups[2].Value)), m => long.Parse(m.Groups[3].Value));
-        var each = total / kinds.Length;
         Assert.Equal(each, counts[("/api/money/add", 1001)]);
         Assert.Equal(each, counts[("/api/money/add", 1002)]);
         Assert.Equal(2 * each, counts[("/api/money/add", 1004)]);
+        Assert.Equal(each - 1, counts[("/api/money/add", 0)]);
         Assert.Equal(each - 20 + 1, counts[("/api/user/guest", 1007)]);
         Assert.Equal(each, counts.Where(c => c.Key.Item1 == "/analytics/api/login").Sum(c => c.Value));
         Assert.Equal(each, counts[("/api/withdraw/verify", 400)]);

@@ -3,9 +3,9 @@ using System.Collections.Concurrent;
 namespace Marlow.Server.Hosting;
 
 /// <summary>
-/// Counts refused requests by path and code and logs each kind at most once a minute, with the count
-/// since its last line, so that a flood of forged or throttled requests costs a few lines, not a line
-/// each. The counts since start are shown on the status page.
+/// Counts refused requests (and repeated reports) by path and code and logs each kind at most once a
+/// minute, with the count since its last line, so that a flood of forged, throttled or replayed requests
+/// costs a few lines, not a line each. The counts since start are shown on the status page.
 /// </summary>
 public sealed class RefusalLog : IDisposable
 {
@@ -100,7 +100,7 @@ public sealed class RefusalLog : IDisposable
         }
         else
         {
-            _log.LogWarning("refused {Path} with {Code} ({Message}): {Count} time(s) since {Since} UTC", kind.Path, kind.Code, kind.Message, kind.Pending, since);
+            _log.LogWarning("{Path} answered {Code} ({Message}): {Count} time(s) since {Since} UTC", kind.Path, kind.Code, kind.Message, kind.Pending, since);
         }
         kind.Pending = 0;
         kind.Error = null;

@@ -143,7 +143,8 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 }, ct);
                 if (answer.Repeated)
                 {
-                    Log.LogInformation("report {Report} of player {Player} on {Path} was applied before; answered again, nothing changed", reportId, id, path);
+                    // A replayed request costs the log no more than a refused one.
+                    Refusals.Count(path, ReplyCodes.Ok, "report applied before; answered again, nothing changed");
                 }
                 return Envelope.Ok(JsonNode.Parse(answer.Reply), PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
             }

@@ -100,7 +100,7 @@ public static class StatusPage
                 .Append("</td><td>").Append(Html.E(w.Address)).Append("</td><td>$").Append(Html.E((decimal)w.OutAmount / Money.Scale))
                 .Append("</td><td>").Append(Html.E(DateTimeOffset.FromUnixTimeSeconds(w.CreatedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))).Append("</td></tr>");
         }
-        b.Append("</table><h2>Refused requests since start</h2><table id=\"refusals\"><tr><th>Path</th><th>Code</th><th>Count</th><th>Last reason</th></tr>");
+        b.Append("</table><h2>Refused and repeated requests since start</h2><table id=\"refusals\"><tr><th>Path</th><th>Code</th><th>Count</th><th>Last reason</th></tr>");
         foreach (var r in s.Refusals.Entries())
         {
             b.Append("<tr><td>").Append(Html.E(r.Path)).Append("</td><td>").Append(r.Code).Append("</td><td>").Append(r.Total)
