@@ -45,13 +45,20 @@ public sealed class GameRun
         LaunchOptions.AimStyle = _options.AimStyle;
         LaunchOptions.Tour = _options.Tour;
 
-        OrvanUtils.Bridge = new DesktopNativeBridge(new NativeSettings(), filesDir, world.Log)
+        var native = new NativeSettings();
+        var ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
+        var bridge = new DesktopNativeBridge(native, filesDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>
             {
                 if (!DesktopClipboard.Set(text)) world.Log.Warning("No window: the text was not copied to the clipboard.");
             },
         };
+        OrvanUtils.Bridge = bridge;
+        var crashes = new DesktopCrashReporter(dataDir, world.Log, native);
+        PlatformServices.CrashReporter = crashes;
+        PlatformServices.Push = new DesktopPushService(dataDir, world.Log);
+        PlatformServices.Notifications = new DesktopNotifications(dataDir, world.Log);
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         EmbeddedServer? embedded;
@@ -70,16 +77,19 @@ public sealed class GameRun
         try
         {
             MarlowGame.Boot(world);
-            (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world);
+            bridge.Attach();
+            (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world, ads);
         }
         catch (Exception e)
         {
+            crashes.Report(e, "main loop");
             world.Log.Error($"Marlow stopped on an unexpected error: {e}");
             return 1;
         }
         finally
         {
             world.Quit();
+            crashes.Stop();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
@@ -137,12 +147,14 @@ public sealed class GameRun
         return (n, max);
     }
 
-    private (int frames, double maxFrameMs) RunWindow(World world)
+    private (int frames, double maxFrameMs) RunWindow(World world, HouseAdNetwork ads)
     {
         // A size asked for on the command line is for this run only: the remembered place is neither used nor overwritten.
         using var host = new DesktopHost(world, _options.WindowSize is { } size
             ? new DesktopOptions { Width = size.Width, Height = size.Height }
             : new DesktopOptions { DataDir = world.Application.PersistentDataPath });
+        using var video = new HouseAdOverlay(ads);
+        host.Overlay = video;
         var result = host.Run(_options.Frames, _options.Screenshot);
         return (result.Frames, result.MaxFrameMs);
     }

@@ -24,18 +24,30 @@ public sealed class HeadlessClient
         World.Log.AddSink(new Sink(this));
         Host = new HeadlessHost(World);
         ClientSettings.Load(dataDir, _ => null).WithOverrides(server, analytics, signingKey).Apply();
-        OrvanUtils.Bridge = new DeviceBridge();
+        OrvanUtils.Bridge = Device;
         MarlowGame.Boot(World);
         UIManager.RegisterCMD(UICommands.ShowNotice, args => Notices.Add((Time.UnscaledTime, (string)args[0])));
         Assert.True(Host.RunUntil(() => World.ActiveScene.Name == GameInfo.MainSceneName, 10), "the main scene did not load");
     }
 
     public World World { get; }
+    /// <summary>The device's native layer; it remembers the commands the game sent it.</summary>
+    public DeviceBridge Device { get; } = new();
     public HeadlessHost Host { get; }
     public List<(float time, string text)> Notices { get; } = new();
     public bool GameStarted { get; private set; }
 
     public GameManager Manager => GameManager.Instance!;
+
+    /// <summary>The outbox of the reports and its sending.</summary>
+    public ReportSender Reports => Manager.innerMessageCenter!.Reports!;
+
+    /// <summary>The balances the HUD shows.</summary>
+    public (double Coins, double Dollars) Shown =>
+        (Manager.statisticModul!.Coin.CurrentCurrency, Manager.statisticModul.Dollar.CurrentCurrency);
+
+    /// <summary>Between rounds with every report answered: what the HUD shows is all the server has heard.</summary>
+    public bool Settled => GameStarted && Manager.GameState == GameState.Pre && Reports.IsSettled && HttpTransport.InFlight == 0;
 
     /// <summary>
     /// Starts the server chain as the main scene's first frame does. Until the manager's own set-up
@@ -88,9 +100,20 @@ public sealed class HeadlessClient
     }
 
     /// <summary>A device with fixed ids, as a phone's native layer would report it.</summary>
-    private sealed class DeviceBridge : INativeBridge
+    public sealed class DeviceBridge : INativeBridge
     {
-        public void CallActionVoid(int action, string param) { }
+        private readonly List<(int action, string param)> _commands = new();
+
+        /// <summary>The parameters of the commands sent with the action, in order.</summary>
+        public List<string> Sent(int action)
+        {
+            lock (_commands) return _commands.Where(c => c.action == action).Select(c => c.param).ToList();
+        }
+
+        public void CallActionVoid(int action, string param)
+        {
+            lock (_commands) _commands.Add((action, param));
+        }
 
         public string CallActionRetString(int action, string param) => action switch
         {

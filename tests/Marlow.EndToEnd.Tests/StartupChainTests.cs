@@ -84,6 +84,32 @@ public sealed class StartupChainTests : IAsyncLifetime
         Assert.NotEqual("", PlayerPrefs.GetString(OrvanUtil.PREF_AUTHORIZATION_KEY));
     }
 
+    [Fact]
+    public async Task A_truncated_preferences_file_keeps_the_account_and_its_balance()
+    {
+        var server = await StartServer();
+        var first = Client(server.GameBaseUrl);
+        first.Connect();
+        Assert.True(first.RunUntil(() => first.GameStarted, Patience), "the game did not start");
+        var userId = PlayerPrefs.GetString(OrvanUtil.PREF_USER_ID_KEY);
+        first.Manager.innerMessageCenter!.UploadUserMoneyInfo("0.05", "20", "0", "0", "0", false, "0");
+        Assert.True(first.RunUntil(() => first.Reports.IsSettled, Patience), "the report was not answered");
+
+        // The preferences file is cut off in the middle, as a full disk or a crash of another writer leaves it.
+        var prefs = Path.Combine(_clientDir, "prefs.json");
+        var text = File.ReadAllText(prefs);
+        File.WriteAllText(prefs, text[..(text.Length / 2)]);
+
+        var second = Client(server.GameBaseUrl);
+        second.Connect();
+        Assert.True(second.RunUntil(() => second.GameStarted, Patience), "the second start did not reach the game");
+        Assert.True(File.Exists(prefs + ".corrupt"));
+        Assert.Single(second.SentAt("/api/user/auto_login"));
+        Assert.Empty(second.SentAt("/api/user/guest"));
+        Assert.Equal(userId, PlayerPrefs.GetString(OrvanUtil.PREF_USER_ID_KEY));
+        Assert.Equal((20.0, 0.05), (second.Shown.Coins, Math.Round(second.Shown.Dollars, 4)));
+    }
+
     private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

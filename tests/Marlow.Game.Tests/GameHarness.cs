@@ -11,9 +11,11 @@ namespace Marlow.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(bool boot = true)
+    /// <summary>A game on a fresh data folder, or on <paramref name="dataDir"/> (a restart), which is then left in place.</summary>
+    public GameHarness(bool boot = true, string? dataDir = null)
     {
-        DataDir = Directory.CreateTempSubdirectory("marlow-game-").FullName;
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("marlow-game-").FullName;
         World = World.Reset();
         World.Application.PersistentDataPath = DataDir;
         World.Preferences = new PreferenceStore(Path.Combine(DataDir, "prefs.json"), World.Log);
@@ -57,8 +59,11 @@ public sealed class GameHarness : IDisposable
     private readonly List<string> _errors = new();
     public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToArray(); } }
 
+    private readonly bool _ownsDataDir;
+
     public void Dispose()
     {
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 

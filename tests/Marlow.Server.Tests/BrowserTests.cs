@@ -14,12 +14,7 @@ public class BrowserTests
     public async Task A_withdrawal_made_in_chromium_appears_in_the_history_reply()
     {
         await using var server = await RunningServer.StartAsync(Stores.Sqlite);
-        using var game = server.NewClient();
-        await game.GuestLoginAsync();
-        for (var i = 0; i < 11; i++)
-        {
-            GameClient.Ok(await game.RoundAsync("10", "1000"));
-        }
+        using var game = await CashoutPageTests.RichPlayerAsync(server, 0, "+00:00");
         await using var browser = await Chromium.StartAsync();
 
         await browser.NavigateAsync(CashoutPageTests.Link(game, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));

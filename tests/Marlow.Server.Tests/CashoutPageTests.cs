@@ -20,19 +20,26 @@ public partial class CashoutPageTests
     [GeneratedRegex("name=\"proof\" value=\"([^\"]+)\"")]
     private static partial Regex ProofField();
 
-    private static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
+    internal static async Task<GameClient> RichPlayerAsync(RunningServer server, long zone, string timezone)
     {
         var game = server.NewClient();
         game.Zone = (timezone, zone);
         await game.GuestLoginAsync(GameClient.Now(zone), timezone);
         for (var i = 0; i < 11; i++)
         {
-            GameClient.Ok(await game.RoundAsync("10", "1000"));
+            var round = await game.RoundAsync("10", "1000");
+            if ((int)round["code"]! == 1005)
+            {
+                // Out of balls, as a player would be after five rounds: a video brings more.
+                GameClient.Ok(await game.BallVideoAsync());
+                round = await game.RoundAsync("10", "1000");
+            }
+            GameClient.Ok(round);
         }
         return game;
     }
 
-    private static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
+    internal static FormUrlEncodedContent Form(string page, GameClient game, long ts, string email, string cashId, string? proof = null) => new(new Dictionary<string, string>
     {
         ["user_id"] = game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["timestamp"] = ts.ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -11,7 +11,7 @@ public class ConcurrencyTests
     public async Task A_thousand_concurrent_reports_from_many_clients_add_up_exactly(string store)
     {
         const int players = 25, reportsEach = 40;
-        await using var server = await RunningServer.StartAsync(store);
+        await using var server = await RunningServer.StartAsync(store, configDir: TestConfig.ManyBalls());
         var clients = Enumerable.Range(0, players).Select(_ => server.NewClient()).ToArray();
         try
         {

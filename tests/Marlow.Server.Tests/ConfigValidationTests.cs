@@ -41,6 +41,10 @@ public class ConfigValidationTests
         { "slots.json", "slots/0/weight", "-1", "slots[0].weight" },
         { "slots.json", "slots/0/reward_type", "77", "slots[0].reward_type" },
         { "turntable.json", "turntable_data/0/user_money", "5", "turntable_data" },
+        // A wheel pays only what the game reports; the lucky-free wheel and the scripted prizes never the event.
+        { "turntable.json", "turntable_data/0/configs/0/reward_type", "9", "turntable_data[0].configs[0].reward_type" },
+        { "turntable.json", "active_turntable_data/1/configs/2/reward_type", "201", "active_turntable_data[1].configs[2].reward_type" },
+        { "game.json", "fixed_rewards/turntable_data/0/reward_type", "201", "fixed_rewards.turntable_data[0].reward_type" },
         { "grid_refresh.json", "0/1/1/countWeight", "[]", "0.1.1.countWeight" },
         { "cash.json", "0/in_type", "9", "[0].in_type" },
         { "game.json", "physical_strength/recovery_interval_time", "0", "physical_strength.recovery_interval_time" },

@@ -13,9 +13,11 @@ public class DurabilityTests
         const int streams = 4;
         var dataDir = RunningServer.NewDataDir();
         var schema = RunningServer.NewSchema();
+        // One player streams hundreds of rounds: the stock must not be what stops them.
+        var config = TestConfig.ManyBalls();
         string token;
         long acknowledged = 0, unanswered = 0;
-        using (var first = await ServerProcess.StartAsync(store, dataDir, schema))
+        using (var first = await ServerProcess.StartAsync(store, dataDir, schema, new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = config }))
         {
             using var game = new GameClient(first.BaseUrl, RunningServer.Key);
             await game.GuestLoginAsync();
@@ -49,7 +51,7 @@ public class DurabilityTests
             await Task.WhenAll(running);
         }
 
-        using var second = await ServerProcess.StartAsync(store, dataDir, schema);
+        using var second = await ServerProcess.StartAsync(store, dataDir, schema, new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = config });
         using var again = new GameClient(second.BaseUrl, RunningServer.Key) { Token = token };
         var (chips, _) = await again.BalanceAsync();
         Assert.InRange(chips, acknowledged, acknowledged + unanswered);

@@ -31,7 +31,7 @@ public class EconomyTests
         Assert.Equal(before + interval, (long)tag["dice_lifestamp"]!);
 
         // A video grants extra balls, which the next launches use first.
-        tag = Tag(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
+        tag = Tag(GameClient.Ok(await game.BallVideoAsync()));
         Assert.Equal(3, (int)tag["dice_extra"]!);
         Assert.Equal(9, (int)tag["opportunity_ad_healthy"]!);
         var stamp = (long)tag["dice_lifestamp"]!;
@@ -51,13 +51,101 @@ public class EconomyTests
         await game.GuestLoginAsync(clock.Seconds.ToString());
         for (var i = 0; i < 10; i++)
         {
-            GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
+            GameClient.Ok(await game.BallVideoAsync());
         }
-        var refused = await game.PostAsync("/api/ad/add_healthy_by_watch_ad");
+        var refused = await game.BallVideoAsync();
         GameClient.Refused(refused);
         Assert.Equal(30, (int)Tag(refused)["dice_extra"]!);
         clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(9, (int)Tag(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")))["opportunity_ad_healthy"]!);
+        Assert.Equal(9, (int)Tag(GameClient.Ok(await game.BallVideoAsync()))["opportunity_ad_healthy"]!);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Rounds_sent_as_fast_as_possible_are_paid_only_while_the_stock_has_a_ball(string store)
+    {
+        var clock = ManualClock.AtNow();
+        await using var server = await RunningServer.StartAsync(store, clock);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync(clock.Seconds.ToString());
+
+        // A full stock of 5 and 20 reports at once: 5 are paid, the rest refused with 1005 and paid nothing.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.RoundAsync("0.05", "20")));
+        Assert.Equal(5, replies.Count(r => (int)r["code"]! == 0));
+        Assert.All(replies.Where(r => (int)r["code"]! != 0), r => Assert.Equal(1005, (int)r["code"]!));
+        Assert.Equal((100.0, 0.25), await game.BalanceAsync());
+        var refused = replies.First(r => (int)r["code"]! != 0);
+        Assert.Contains("360 s", (string)refused["message"]!);
+
+        // The server's own clock brings back one ball per interval; extras from a video come on top.
+        static void NoBall(JsonObject reply) => Assert.Equal(1005, (int)reply["code"]!);
+        clock.Advance(TimeSpan.FromSeconds(359));
+        NoBall(await game.RoundAsync("0", "20"));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        GameClient.Ok(await game.RoundAsync("0", "20"));
+        NoBall(await game.RoundAsync("0", "20"));
+        GameClient.Ok(await game.BallVideoAsync());
+        JsonObject last = null!;
+        for (var i = 0; i < 3; i++)
+        {
+            last = GameClient.Ok(await game.RoundAsync("0", "20"));
+        }
+        var empty = await game.RoundAsync("0", "20");
+        NoBall(empty);
+        Assert.Equal(0, (int)Tag(empty)["dice_extra"]!);
+        Assert.Equal(180, (double)last["data"]!["balance"]!["chips"]!);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_video_pays_balls_once_its_impression_and_its_grant_are_both_in_whatever_their_order(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        static int Extra(JsonObject reply) => (int)GameClient.Ok(reply)["tag"]!["dice_extra"]!;
+
+        // The grant first: it waits, and the impression that follows pays it.
+        var waiting = GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
+        Assert.False((bool)waiting["data"]!["granted"]!);
+        Assert.Equal(0, (int)waiting["tag"]!["dice_extra"]!);
+        Assert.Equal(3, Extra(await game.ImpressionAsync()));
+        // The usual order: the impression, then the grant that it pays.
+        Assert.Equal(3, Extra(await game.ImpressionAsync()));
+        Assert.Equal(6, Extra(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
+        // Impressions of other videos (a wheel spin) pay no balls.
+        Assert.Equal(6, Extra(await game.ImpressionAsync(adType: 5)));
+        Assert.Equal(6, Extra(await game.ImpressionAsync(adType: 5)));
+        var unpaid = GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
+        Assert.Equal(6, (int)unpaid["tag"]!["dice_extra"]!);
+        Assert.Equal(8, (int)unpaid["tag"]!["opportunity_ad_healthy"]!);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Grants_without_videos_cannot_pile_up_beyond_the_days_chances(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        for (var i = 0; i < 10; i++)
+        {
+            GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
+        }
+        var refused = await game.PostAsync("/api/ad/add_healthy_by_watch_ad");
+        Assert.Equal(1005, (int)refused["code"]!);
+        Assert.Equal(0, (int)refused["tag"]!["dice_extra"]!);
+        // Each impression now pays one waiting grant, ten at most.
+        for (var i = 0; i < 11; i++)
+        {
+            GameClient.Ok(await game.ImpressionAsync());
+        }
+        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["physical_strength"]!;
+        Assert.Equal(30, (int)login["dice_extra"]!);
+        Assert.Equal(0, (int)login["opportunity_ad_healthy"]!);
     }
 
     [Theory]

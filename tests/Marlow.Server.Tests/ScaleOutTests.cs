@@ -13,8 +13,10 @@ public class ScaleOutTests
         const int reports = 400, streams = 8;
         var schema = RunningServer.NewSchema();
         var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
+        // One player plays hundreds of rounds: the ball stock must not be what stops them.
+        var config = new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = TestConfig.ManyBalls() };
         // Started together: both find an empty database and must not build the schema twice.
-        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema)));
+        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema, config)));
         try
         {
             Assert.NotEqual(servers[0].BaseUrl, servers[1].BaseUrl);

@@ -17,6 +17,8 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public string? AimStyle { get; init; }
     public string? Tour { get; init; }
+    /// <summary>What every house video does (--ads); null: the player decides in a window, videos complete headless.</summary>
+    public Native.AdScript? Ads { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -35,7 +37,10 @@ public sealed record CommandLine
           --aim-style NAME   the aim style: Default, Pull, Style3 or Style4
           --tour NAME        bring the game to one stop of the screenshot tour, then quit (use with
                              --screenshot): loading, round, aim (with --autoplay), board, menu,
-                             settings, evaluate, update, notice or perfect
+                             settings, evaluate, update, notice, perfect, getball or video
+          --ads MODE         what the house videos do: complete (play to the end and pay), close
+                             (closed early, no reward) or none (no video ready); default: the
+                             player closes them in a window, they complete when headless
           --help             this text
         """;
 
@@ -74,6 +79,7 @@ public sealed record CommandLine
                     "--autoplay" => o with { Autoplay = true },
                     "--aim-style" => o with { AimStyle = Value() },
                     "--tour" => o with { Tour = TourName(Value()) },
+                    "--ads" => o with { Ads = AdMode(Value()) },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),
                 };
@@ -101,6 +107,14 @@ public sealed record CommandLine
         Marlow.Game.App.TourStop.Stops.ContainsKey(v)
             ? v
             : throw new ArgumentException($"--tour needs one of {string.Join(", ", Marlow.Game.App.TourStop.Stops.Keys)}, not '{v}'.");
+
+    private static Native.AdScript AdMode(string v) => v switch
+    {
+        "complete" => Native.AdScript.Complete,
+        "close" => Native.AdScript.Close,
+        "none" => Native.AdScript.None,
+        _ => throw new ArgumentException($"--ads needs complete, close or none, not '{v}'."),
+    };
 
     private static string HttpUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)

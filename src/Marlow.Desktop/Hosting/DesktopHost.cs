@@ -88,6 +88,9 @@ public sealed class DesktopHost : IDisposable
 
     public World World { get; }
     public SceneRenderer Scene => _scene;
+
+    /// <summary>Drawn over everything and given the input while active (the house video); null for none.</summary>
+    public IScreenOverlay? Overlay { get; set; }
     public int FramesRun { get; private set; }
 
     // The UI renderer lives in another part of this program; when it is there and has not hooked
@@ -129,7 +132,13 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(FullscreenKey)) ToggleFullscreen();
         UpdateScreenSize();
         World.SetFocus(Raylib.IsWindowFocused());
-        World.Input.Push(ReadInput());
+        var input = ReadInput();
+        if (Overlay is { Active: true } overlay)
+        {
+            overlay.HandleInput(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape));
+            input = new InputFrame { Pointer = input.Pointer };
+        }
+        World.Input.Push(input);
         World.RunFrame(Raylib.GetFrameTime());
         _audio?.Update();
         FramesRun++;
@@ -184,6 +193,7 @@ public sealed class DesktopHost : IDisposable
             if (cam != null) Guard("3D pass", () => _scene.Draw(World, cam));
             if (SceneRenderer.UiPass is { } ui) Guard("UI pass", () => ui(World));
             World.RunGui(_gui);
+            if (Overlay is { } overlay) Guard("overlay pass", () => overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             beforePresent?.Invoke();
         }
         finally

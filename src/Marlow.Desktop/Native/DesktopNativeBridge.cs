@@ -10,8 +10,7 @@ namespace Marlow.Desktop.Native;
 /// <summary>
 /// The native library on the desktop. Device, advertising and attribution ids are made once and kept in
 /// the data folder; tracking goes to a local event log; links and mail open with the system opener
-/// (http, https and mailto only). There is no ad network yet: every ad query answers "N" and play
-/// commands only log.
+/// (http, https and mailto only). Videos come from the house ad network; the install is organic.
 /// </summary>
 public sealed class DesktopNativeBridge : INativeBridge
 {
@@ -27,14 +26,27 @@ public sealed class DesktopNativeBridge : INativeBridge
     private readonly object _eventsLock = new();
     private readonly NativeIds _ids;
 
-    public DesktopNativeBridge(NativeSettings settings, string dataDir, EngineLog log, IUrlLauncher? launcher = null)
+    public DesktopNativeBridge(NativeSettings settings, string dataDir, EngineLog log, IUrlLauncher? launcher = null, HouseAdNetwork? ads = null)
     {
         _settings = settings;
         _dataDir = dataDir;
         _log = log;
         _launcher = launcher ?? new SystemUrlLauncher();
         _ids = NativeIds.LoadOrCreate(Path.Combine(dataDir, IdsFileName), log);
+        Ads = ads ?? new HouseAdNetwork(AdScript.None, log);
     }
+
+    /// <summary>The house ad network that serves every video.</summary>
+    public HouseAdNetwork Ads { get; }
+
+    /// <summary>The attribution answer of this install: organic, first launch when its ids were made this run.</summary>
+    public string ConversionDataCallback =>
+        AdsManager.MediationTag + OrvanUtils.CallbackSeparator +
+        new JsonObject { ["af_status"] = "Organic", ["af_message"] = "organic install", ["is_first_launch"] = _ids.MadeNow ? "true" : "false" }.ToJsonString() +
+        OrvanUtils.CallbackSeparator + OrvanUtils.CALLBACK_APPFLYER_CONVERSION_DATA.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Starts the layer's per-frame work in the current world: video callbacks and the attribution answer.</summary>
+    public NativeCallbackPump Attach() => NativeCallbackPump.Attach(Ads, ConversionDataCallback);
 
     /// <summary>Puts a text on the system clipboard; the desktop host wires the window library's clipboard.</summary>
     public Action<string>? SetClipboardText { get; set; }
@@ -61,8 +73,9 @@ public sealed class DesktopNativeBridge : INativeBridge
             case OrvanUtils.ACTION_VOID_PELTO_HAS_REWARDED:
             case OrvanUtils.ACTION_VOID_MOPUB_HAS_REWARDED:
             case OrvanUtils.ACTION_VOID_LEAST_ONE_HAS_REWARDED:
+                return Ads.RewardedReady ? OrvanUtils.Yes : OrvanUtils.No;
             case OrvanUtils.ACTION_RETSTR_MOPUB_HAS_INTERSTITIAL:
-                return OrvanUtils.No;
+                return Ads.InterstitialReady ? OrvanUtils.Yes : OrvanUtils.No;
             default:
                 _log.Warning($"Native query {action} is not known on the desktop; answered empty.");
                 return "";
@@ -98,8 +111,10 @@ public sealed class DesktopNativeBridge : INativeBridge
             case OrvanUtils.ACTION_VOID_PLAY_PELTO_ADS:
             case OrvanUtils.ACTION_VOID_PLAY_MOPUB_REWARD:
             case OrvanUtils.ACTION_VOID_PLAY_HIGHER_REWARDED:
+                Ads.PlayRewarded();
+                break;
             case OrvanUtils.ACTION_VOID_PLAY_MOPUB_INTERSTITIAL:
-                _log.Info($"Native action {action}: no ad is ready on the desktop.");
+                Ads.PlayInterstitial();
                 break;
             case OrvanUtils.ACTION_VOID_SET_MOPUB_ADS_UNIT_ID:
             case OrvanUtils.ACTION_VOID_SET_MOPUB_ADS_UNIT_ID_ANDROID:
@@ -126,7 +141,7 @@ public sealed class DesktopNativeBridge : INativeBridge
     {
         if (!IsOpenableUrl(url))
         {
-            _log.Warning($"Refused to open \"{url}\": only http, https and mailto addresses are opened.");
+            _log.Warning($"Refused to open \"{ForLog(url)}\": only http, https and mailto addresses are opened.");
             return;
         }
         try
@@ -135,8 +150,15 @@ public sealed class DesktopNativeBridge : INativeBridge
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            _log.Error($"Could not open {url}: {e.Message}");
+            _log.Error($"Could not open {ForLog(url)}: {e.Message}");
         }
+    }
+
+    // A web address's query can carry a signed credential (the cash-out page's): the log keeps the page only.
+    private static string ForLog(string url)
+    {
+        var query = url.IndexOf('?');
+        return query < 0 ? url : url[..query] + "?…";
     }
 
     private void TrackRevenue(string param)
@@ -193,6 +215,8 @@ public sealed class DesktopNativeBridge : INativeBridge
         public string Uuid { get; private init; } = "";
         public string Gaid { get; private init; } = "";
         public string AttributionId { get; private init; } = "";
+        /// <summary>The ids were made by this run (a first launch).</summary>
+        public bool MadeNow { get; private init; }
 
         public static NativeIds LoadOrCreate(string path, EngineLog log)
         {
@@ -219,6 +243,7 @@ public sealed class DesktopNativeBridge : INativeBridge
                 Uuid = uuid ?? Guid.NewGuid().ToString(),
                 Gaid = gaid ?? Guid.NewGuid().ToString(),
                 AttributionId = attribution ?? Guid.NewGuid().ToString(),
+                MadeNow = uuid == null,
             };
             if (uuid != null && gaid != null && attribution != null) return ids;
 

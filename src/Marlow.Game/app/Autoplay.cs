@@ -10,6 +10,7 @@ namespace Marlow.Game.App;
 /// The --autoplay bot: whenever a round can start it picks a direction, aims with the pointer the way
 /// the ball's aim style asks, studies the shot a moment and lets go. It drives the same pointer a player
 /// does, so every gate and check of the game applies to it. Its choices come from the seeded random source.
+/// It taps the prize wheel's buttons the same way.
 /// </summary>
 public sealed class Autoplay : Component, IPointerScript
 {
@@ -30,6 +31,7 @@ public sealed class Autoplay : Component, IPointerScript
     private Vector2 _last;
     private Random _random = new(0);
     private int _wait;
+    private int _panelWait;
     private int _shots;
 
     /// <summary>Shots the bot has released.</summary>
@@ -57,10 +59,69 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0 || !CanShoot(out var ball)) return;
+        if (_script.Count > 0 || AnswerPanels() || AnswerBallOffer() || !CanShoot(out var ball)) return;
         if (_wait-- > 0) return;
         Plan(ball);
         _wait = Next(MinThinkFrames, MaxThinkFrames);
+    }
+
+    // A panel that waits for a press (the prize wheel) is answered after a moment's look, with a tap.
+    private bool AnswerPanels()
+    {
+        if (!Turntable.TurntableAutoplay.NextPress(out var at))
+        {
+            _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+            return false;
+        }
+        if (_panelWait-- > 0) return true;
+        TapAt(at);
+        _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+        return true;
+    }
+
+    private bool _offerTried, _askedForBalls;
+
+    /// <summary>
+    /// Out of balls, the bot does what a player would: presses the counter's "+" once, takes the offered
+    /// video, and when none can play says no thanks and waits for the clock to bring a ball back.
+    /// </summary>
+    private bool AnswerBallOffer()
+    {
+        var stock = Health.HealthHandler.Instance;
+        if (stock == null || stock.CanContinueUseBall()) _askedForBalls = false;
+        var panel = UIManager.Instance?.mainUI?.getBallPanel;
+        if (panel is { IsOpen: true })
+        {
+            if (panel._panelCg is { Alpha: < 1f } || _wait-- > 0) return true;
+            Tap(_offerTried ? panel.noThanksBtn : panel.getBallBtn);
+            _offerTried = true;
+            _wait = Next(MinThinkFrames, MaxThinkFrames);
+            return true;
+        }
+        _offerTried = false;
+        if (stock == null || stock.CanContinueUseBall() || _askedForBalls || UIManager.MaskCount > 0) return false;
+        if (GameManager.Instance is not { GameState: GameState.Pre }) return false;
+        var plus = UI.Health.Instance?.right_icon;
+        if (plus == null || !plus.GameObject.ActiveInHierarchy) return false;
+        _askedForBalls = true;
+        Tap(plus.GetComponent<Button>());
+        return true;
+    }
+
+    private void Tap(Component? control)
+    {
+        if (control?.Transform is not RectTransform rt) return;
+        Canvas.ForceUpdateCanvases();
+        var c = rt.WorldCenter;
+        TapAt(new Vector2(c.X, c.Y));
+    }
+
+    /// <summary>A press and a release at one point, as a finger taps.</summary>
+    private void TapAt(Vector2 at)
+    {
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, true));
+        _script.Enqueue((at, false));
     }
 
     private static bool CanShoot(out Ball.Ball ball)
@@ -69,6 +130,7 @@ public sealed class Autoplay : Component, IPointerScript
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { } b) return false;
         if (gm.Player is not { CanControl: true } || UIManager.MaskCount > 0) return false;
+        if (Health.HealthHandler.Instance?.CanContinueUseBall() == false) return false;
         if (b.ballState != BallState.Ready || b.aimSystem is not { aimActive: true, aiming: false }) return false;
         ball = b;
         return true;

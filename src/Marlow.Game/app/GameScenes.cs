@@ -35,9 +35,12 @@ public static class GameScenes
     {
         var app = new GameObject("Application");
         app.AddComponent<ApplicationScene>();
-        // The bridge receiver also carries the request facade and the analytics client.
+        // The bridge receiver also carries the request facade, the ad manager (which finds the facade
+        // beside it), the analytics client and the start of the crash and push services.
         app.AddComponent<Net.OrvanUtil>();
+        app.AddComponent<Bridge.AdsManager>();
         app.AddComponent<Net.BackStageAnalytics>();
+        app.AddComponent<Bridge.AccessSdkConfig>();
     }
 
     private static void BuildMain()

@@ -9,6 +9,7 @@ public static class MarlowGame
     public static void Boot(World world)
     {
         OrvanApplication.ResetForNewWorld();
+        Bridge.OrvanUtils.ClearListeners();
         Net.InnerMessageCenter.ClearRegistry();
         UI.UIManager.ClearRegistry();
         Prefabs.RegisterAll();

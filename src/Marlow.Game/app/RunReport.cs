@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Net;
 
 namespace Marlow.Game.App;
 
@@ -43,6 +44,7 @@ public sealed class RunReport
         ["errors_logged"] = ErrorsLogged,
         ["warnings_logged"] = WarningsLogged,
         ["board"] = Board(),
+        ["reports"] = Reports(),
         ["timings"] = new JsonObject
         {
             ["wall_seconds"] = WallSeconds,
@@ -70,6 +72,27 @@ public sealed class RunReport
             ["rounds_recorded"] = st?.RoundsPlayed ?? 0,
             ["perfect_count"] = st?.PerfectCount ?? 0,
             ["score_record"] = scores,
+        };
+    }
+
+    /// <summary>The reports that change the player's state: how they were sent and answered, and how many still wait.</summary>
+    private static JsonObject Reports()
+    {
+        var reports = GameManager.Instance?.innerMessageCenter?.Reports;
+        var c = reports?.Counts ?? new ReportCounts();
+        var server = GameManager.Instance?.statisticModul?.ServerBalance;
+        return new JsonObject
+        {
+            ["written"] = c.Written,
+            ["sent"] = c.Sent,
+            ["resent"] = c.Resent,
+            ["failed_sendings"] = c.Failed,
+            ["answered"] = c.Accepted,
+            ["already_applied"] = c.AlreadyApplied,
+            ["refused"] = c.Refused,
+            ["waiting"] = reports?.Waiting ?? 0,
+            ["server_coins"] = server?.Coins,
+            ["server_dollars"] = server is { } s ? Math.Round(s.Dollars, 6) : null,
         };
     }
 

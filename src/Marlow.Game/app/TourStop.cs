@@ -2,6 +2,8 @@ using Marlow.Engine;
 using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
+using Marlow.Game.Redeem;
+using Marlow.Game.Slots;
 using Marlow.Game.UI;
 
 namespace Marlow.Game.App;
@@ -34,19 +36,41 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["redeem"] = "the redeem screen with the server's cards",
+        ["fruits"] = "the fruit collection, some kinds won",
+        ["history"] = "the withdrawal history with a row of each status",
+        ["wheel"] = Turntable.TurntableTour.Stops["wheel"],
+        ["wheel-spin"] = Turntable.TurntableTour.Stops["wheel-spin"],
+        ["wheel-stop"] = Turntable.TurntableTour.Stops["wheel-stop"],
+        ["wheel-lucky"] = Turntable.TurntableTour.Stops["wheel-lucky"],
+        ["balls"] = "the ball counter after two launches, with its timer",
+        ["getball"] = "the offer of a video for balls, on an empty stock",
+        ["video"] = "the house video playing after the offer was taken",
     };
+
+    /// <summary>The house video is caught mid-clip, the ball among the blocks.</summary>
+    public const float VideoSettleSeconds = 2f;
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
     public string stop = "";
 
     private int _frames;
     private float _quitAt = -1f;
+    /// <summary>A stop whose view fills in later (a server reply) settles only once this holds.</summary>
+    private Func<bool>? _filledIn;
 
     protected override void Update()
     {
         _frames++;
+        if (_filledIn != null)
+        {
+            if (!_filledIn()) return;
+            _filledIn = null;
+            _quitAt = Time.UnscaledTime + SettleSeconds;
+        }
         if (_quitAt >= 0f)
         {
+            _quitAt = Turntable.TurntableTour.QuitAt(stop, _quitAt);
             if (Time.UnscaledTime >= _quitAt) World.Current.Application.RequestQuit();
             return;
         }
@@ -58,8 +82,9 @@ public sealed class TourStop : Component
         }
         if (!Ready()) return;
         Act();
+        if (_filledIn != null) return;
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, _ => SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, "video" => VideoSettleSeconds, _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds };
     }
 
     private bool Ready()
@@ -82,7 +107,70 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "redeem": UIManager.CallUICmd(UICommands.OpenCashOut_Coin); break;
+            case "fruits": ShowFruits(); break;
+            case "history": ShowHistory(); break;
+            case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": Turntable.TurntableTour.Act(stop); break;
+            case "balls": SpendBalls(2); break;
+            case "getball": EmptyStock(); break;
+            case "video":
+                EmptyStock();
+                UIManager.Instance?.mainUI?.getBallPanel?.WatchVideo();
+                break;
         }
+    }
+
+    // A few kinds won, one of them several times; the rest still to find.
+    private static void ShowFruits()
+    {
+        foreach (var (type, count) in new[] { (101, 3), (103, 1), (104, 12), (108, 2), (112, 1), (117, 5), (121, 1) })
+            FruitData.Instance?.AddFruitNum((SlotsRewardType)type, count);
+        UIManager.CallUICmd(UICommands.OpenFruitPanel);
+    }
+
+    // The history as the server sends it first (this player has none), then a row of each status.
+    private void ShowHistory()
+    {
+        var panel = UIManager.Instance?.mainUI?.transactionPanel;
+        if (panel?._data == null) return;
+        var replies = panel._data.Replies;
+        UIManager.CallUICmd(UICommands.OpenTransactionPanel);
+        _filledIn = () =>
+        {
+            if (panel._data.Replies == replies) return false;
+            panel.ShowRecords(SampleHistory());
+            return true;
+        };
+    }
+
+    private static List<TransactionDataArg> SampleHistory()
+    {
+        var rows = new (int status, int freeze, float amount, string name, string at)[]
+        {
+            (1, 1, 100f, "Money transfer $100", "2025-06-14 09:12:40"),
+            (2, 2, 10f, "Coins to $10", "2025-06-12 18:03:11"),
+            (103, 1, 200f, "Gift card $200", "2025-06-09 21:47:05"),
+            (3, 3, 50f, "20 kinds of fruit = $50", "2025-05-30 12:00:58"),
+            (4, 1, 100f, "Money transfer $100", "2025-05-21 07:31:26"),
+        };
+        return rows.Select((r, i) => new TransactionDataArg
+        {
+            id = i + 1, status = r.status, freeze_type = r.freeze, out_amount = r.amount, name = r.name,
+            address = "player@example.com", created_at = r.at, updated_at = r.at, currency = "USD",
+        }).ToList();
+    }
+
+    // Launches counted on this device only: no round is reported, so the server's stock stays as it was.
+    private static void SpendBalls(int n)
+    {
+        for (var i = 0; i < n; i++) Health.HealthHandler.Instance?.UseHealth();
+    }
+
+    private static void EmptyStock()
+    {
+        if (Health.HealthHandler.Instance is not { } stock) return;
+        SpendBalls(Math.Max(0, stock.CalcHealth()));
+        GameManager.Instance?.HandleNoHealthEvent();
     }
 
     // Every empty cell gets a block, the types taken in turn so that each one shows.

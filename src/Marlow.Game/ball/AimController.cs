@@ -58,6 +58,8 @@ public sealed class AimController : Component
     public float HalfScreenWidth => Screen.Width * 0.5f;
     public float MouseUpX => Input.MousePosition.X;
 
+    private static bool StockAllowsLaunch => Health.HealthHandler.Instance?.CanContinueUseBall() ?? true;
+
     private Vector3 BallPosition => (BallTransform ?? Transform.Parent ?? Transform).Position;
 
     protected override void Awake()
@@ -73,13 +75,21 @@ public sealed class AimController : Component
     {
         if (!aimActive || aiming) return;
         if (!TouchRay(clamp: true, out var hit)) return;
+        if (!StockAllowsLaunch)
+        {
+            NoHealth?.Invoke();
+            return;
+        }
         if (hit.Collider.GameObject.GetComponent<AimArea>() != null) StartAiming();
     }
 
     public void CheckStopAiming()
     {
         if (!aimActive || !aiming) return;
-        if (TouchRay(clamp: true, out var hit) && hit.Collider.GameObject.GetComponent<AimArea>() != null)
+        var touched = TouchRay(clamp: true, out var hit);
+        // An aim whose ball the stock no longer has stays in progress rather than launching.
+        if (touched && !StockAllowsLaunch) return;
+        if (touched && hit.Collider.GameObject.GetComponent<AimArea>() != null)
         {
             if (aimType == AimType.Style4)
             {

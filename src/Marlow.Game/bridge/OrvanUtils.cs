@@ -288,6 +288,15 @@ public static class OrvanUtils
     internal static void ResetForNewWorld()
     {
         _bridge = new NoNativeBridge();
+        ClearListeners();
+    }
+
+    /// <summary>
+    /// Forgets the listeners and keys of an earlier world but keeps the native layer its host installed,
+    /// so callbacks reach only the objects of the world that boots now.
+    /// </summary>
+    internal static void ClearListeners()
+    {
         _rewardedKeys.Clear();
         LastKey = "";
         OnAppFlyerConversionData = null;

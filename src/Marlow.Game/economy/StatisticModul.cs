@@ -88,10 +88,7 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         {
             case InnerMessageType.Balance:
                 if (msg.data is not JsonObject balance) throw new FormatException("the balance is not an object");
-                var chips = JsonText.Float(balance["chips"]);
-                var money = JsonText.Float(balance["money"]);
-                ChangeCurrencyToValue(CurrencyType.coin, chips, 0f);
-                ChangeCurrencyToValue(CurrencyType.dollar, money, 0f);
+                TakeServerBalance(balance, correcting: null);
                 break;
             case InnerMessageType.Difficulty:
                 diffConfigDic = msg.data as JsonObject ?? new JsonObject();
@@ -121,9 +118,9 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
 
     private void ReadLogin(JsonObject data)
     {
-        var count = IntOr(data["knock_brick_num"], 0);
+        var count = IntOr(data[OrvanProtocol.Reply.KnockBrickNum], 0);
         var mode = IntOr(data["active_turntable"], 0);
-        var status = IntOr(data["knock_brick_turntable_status"], 0);
+        var status = IntOr(data[OrvanProtocol.Reply.KnockBrickTurntableStatus], 0);
         var raw = data["free_knock_brick_num"];
         var condition = raw == null ? DefaultLuckyFreeCondition : JsonText.Int(raw);
         Debug.Log("knock_brick_turntable_status : " + status.ToString(CultureInfo.InvariantCulture));
@@ -235,6 +232,12 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     {
         var currency = Of(ctype);
         if (currency == null) return;
+        if (increment > 0f && Landed(ctype, increment) is var credited && credited < increment)
+        {
+            // Part of it is a pay-out the server refused before it landed: the display ends, the balance stays.
+            Debug.LogWarning($"{ctype} {F(increment - credited)} not credited: the server refused that pay-out.");
+            increment = credited;
+        }
         var old = currency.CurrentCurrency;
         currency.AddCurrency(increment);
         if (increment > 0f)
@@ -253,6 +256,131 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         var old = currency.CurrentCurrency;
         currency.ChangeCurrency(value);
         UIManager.CallUICmd(UICommands.RefreshHUDTopBar, ctype, currency.CurrentCurrency, changeTime, old);
+    }
+
+    // ---- the server's word ----
+    //
+    // The server's balance is the truth. The HUD shows it plus this run's currency reports still
+    // waiting in the outbox, less the pay-outs reported whose award display has not landed yet; so a
+    // coin the player saw land never jumps back, and a coin the server refused is taken back once.
+    // Reports of an earlier run count when the server answers them: it may hold them already.
+
+    /// <summary>Seconds the HUD takes to count to the server's figure when it moves (a refusal, a pay-out of an earlier run).</summary>
+    public const float CorrectionSeconds = 0.2f;
+
+    /// <summary>The coins and dollars of this run's currency reports not yet answered by the server.</summary>
+    public Func<(double Coins, double Dollars)>? PendingPayouts;
+
+    /// <summary>The balances the server last gave (login or a report's reply); null before any.</summary>
+    public (double Coins, double Dollars)? ServerBalance { get; private set; }
+
+    private double _unlandedCoins, _unlandedDollars;
+    private double _refusedCoins, _refusedDollars;
+
+    /// <summary>A pay-out was reported: its display lands later, and the HUD counts it from then.</summary>
+    public void PayoutReported(double coins, double dollars)
+    {
+        _unlandedCoins += Math.Max(0, coins);
+        _unlandedDollars += Math.Max(0, dollars);
+    }
+
+    /// <summary>How much of a landing credit is a reported pay-out's (or unreported) rather than a refused one's.</summary>
+    private float Landed(CurrencyType ctype, float increment)
+    {
+        ref var refused = ref ctype == CurrencyType.coin ? ref _refusedCoins : ref _refusedDollars;
+        ref var unlanded = ref ctype == CurrencyType.coin ? ref _unlandedCoins : ref _unlandedDollars;
+        var skip = Math.Min(refused, increment);
+        refused -= skip;
+        unlanded = Math.Max(0, unlanded - (increment - skip));
+        return (float)(increment - skip);
+    }
+
+    /// <summary>The balance the HUD should show by the server's word (see above).</summary>
+    public double ExpectedBalance(CurrencyType ctype)
+    {
+        if (ServerBalance is not { } server) return Of(ctype)?.CurrentCurrency ?? 0;
+        var pending = PendingPayouts?.Invoke() ?? (0, 0);
+        return ctype == CurrencyType.coin
+            ? server.Coins + pending.Coins - _unlandedCoins
+            : server.Dollars + pending.Dollars - _unlandedDollars;
+    }
+
+    /// <summary>
+    /// A report left the outbox: its reply's balances are the server's word; a refused currency report
+    /// is taken back (before its display lands, the landing credits nothing). The HUD follows through
+    /// the usual HUD command, with a log line whenever it has to be corrected.
+    /// </summary>
+    public void TakeReportReply(ReportReply reply)
+    {
+        if (reply.Refused)
+        {
+            var coins = Math.Min(_unlandedCoins, reply.Coins);
+            var dollars = Math.Min(_unlandedDollars, reply.Dollars);
+            _unlandedCoins -= coins;
+            _unlandedDollars -= dollars;
+            _refusedCoins += coins;
+            _refusedDollars += dollars;
+        }
+        // A pay-out of an earlier run is counted when the server answers it: the balance rises, nothing is corrected.
+        var expected = reply.Carried && !reply.Refused;
+        if (reply.Data?[OrvanProtocol.Reply.Balance] is JsonObject balance) TakeServerBalance(balance, "after the reply of " + reply.Url, expected);
+        else if (ServerBalance != null) Settle(reply.Refused ? "the server refused " + reply.Url : "after the reply of " + reply.Url, expected);
+        if (reply.Settled && reply.Data != null) TakeServerCounters(reply.Data);
+    }
+
+    /// <summary>
+    /// The server's balances. At login (<paramref name="correcting"/> null) the HUD is set to them at
+    /// once; after a report it moves only when it disagrees, and the log says so.
+    /// </summary>
+    public void TakeServerBalance(JsonObject balance, string? correcting, bool expected = false)
+    {
+        ServerBalance = (JsonText.Double(balance[OrvanProtocol.Reply.Chips]), JsonText.Double(balance[OrvanProtocol.Reply.Money]));
+        if (correcting == null)
+        {
+            ChangeCurrencyToValue(CurrencyType.coin, (float)ExpectedBalance(CurrencyType.coin), 0f);
+            ChangeCurrencyToValue(CurrencyType.dollar, (float)ExpectedBalance(CurrencyType.dollar), 0f);
+        }
+        else Settle(correcting, expected);
+    }
+
+    private void Settle(string why, bool expected)
+    {
+        foreach (var ctype in new[] { CurrencyType.coin, CurrencyType.dollar })
+        {
+            var currency = Of(ctype)!;
+            var target = ExpectedBalance(ctype);
+            var shown = currency.CurrentCurrency;
+            // Within float rounding the HUD already agrees: the balance takes the server's figure silently.
+            if (Math.Abs(target - shown) <= Math.Max(0.001, Math.Abs(target) * 1e-6))
+            {
+                currency.ChangeCurrency((float)target);
+                continue;
+            }
+            if (expected) Debug.Log($"The {ctype} balance counts a pay-out of an earlier run: {F(shown)} to {F((float)target)}.");
+            else Debug.LogWarning($"<color=red>The {ctype} balance shown ({F(shown)}) is corrected to the server's figure ({F((float)target)}) {why}.</color>");
+            ChangeCurrencyToValue(ctype, (float)target, CorrectionSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Once every report is answered: the server's coin-block count (never below the round's own) and
+    /// the free wheel's state, shown through the HUD's commands.
+    /// </summary>
+    private void TakeServerCounters(JsonObject data)
+    {
+        var changed = false;
+        if (JsonText.TryInt(data[OrvanProtocol.Reply.KnockBrickNum], out var count) && count > DestoryBlockCount)
+        {
+            DestoryBlockCount = Math.Min(count, GetLuckFreeCondition);
+            changed = true;
+        }
+        if (JsonText.TryInt(data[OrvanProtocol.Reply.KnockBrickTurntableStatus], out var status) && status != LuckyFreeStatus)
+        {
+            LuckyFreeStatus = status;
+            UIManager.CallUICmd(UICommands.SetTruntableAnim_LuckyFree, status != 2);
+            changed = true;
+        }
+        if (changed) UIManager.CallUICmd(UICommands.RefreshTurntableProgress, LuckyFreeProgress);
     }
 
     private Currency? Of(CurrencyType ctype) => ctype switch

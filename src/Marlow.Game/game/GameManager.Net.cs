@@ -32,6 +32,15 @@ public sealed partial class GameManager
         innerMessageCenter.OnPerfectShowTurntable += () => perfectShowTurntable = true;
         // Read when each money report is sent; the statistics module is made after this.
         innerMessageCenter.DestoryBlockCountSource = () => statisticModul?.DestoryBlockCount ?? 0;
+        // The balances follow the server's word: each pay-out reported, each report answered.
+        innerMessageCenter.Reports!.OnWritten += entry => statisticModul?.PayoutReported(entry.Coins, entry.Dollars);
+        innerMessageCenter.OnReportReply += reply => statisticModul?.TakeReportReply(reply);
+    }
+
+    /// <summary>Set-up step after the modules: the statistics module counts what the outbox still holds.</summary>
+    public void WireReports()
+    {
+        if (statisticModul != null && innerMessageCenter?.Reports is { } reports) statisticModul.PendingPayouts = reports.PendingMoney;
     }
 
     private static IOrvanUtil FindOrAddFacade()

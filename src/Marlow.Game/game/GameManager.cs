@@ -60,15 +60,17 @@ public sealed partial class GameManager : Component, IManager
     public void InitManager()
     {
         InitNet();
+        InitAds();
         innerMessageCenter!.OnStartGame += StartGame;
+        InitTurntable();
 
-        healthHandler = AddComponent<HealthHandler>();
-        healthHandler.InitInstance();
+        InitHealth();
 
         ballModul ??= GetComponent<BallModul>() ?? AddComponent<BallModul>();
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
+        WireReports();
         fieldModul.LoadField();
         InitFixedRewards();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
@@ -179,6 +181,7 @@ public sealed partial class GameManager : Component, IManager
     {
         MapOnRoundStart();
         HandleUserStartBallCount();
+        SpendLaunchBall();
         GameState = GameState.Ing;
         EnterIng();
     }
@@ -214,9 +217,6 @@ public sealed partial class GameManager : Component, IManager
     }
 
     public void BallHitSomething(Ball.Ball ball, Vector2 point) => MapOnBallHit(ball, point);
-
-    /// <summary>A touch was refused for want of balls: the offer of more, or the notice that none are left.</summary>
-    public void HandleNoHealthEvent() => CorvidLog("No ball left to shoot.");
 
     /// <summary>Counts the launch and tracks it: every launch, and the numbered milestones.</summary>
     public void HandleUserStartBallCount()
@@ -271,9 +271,8 @@ public sealed partial class GameManager : Component, IManager
         Action callback = () =>
         {
             CreditRoundPayout(coinadd, dollaradd);
-            // The wheel ends the round; where no wheel is there to open, the round ends here instead of never.
-            if (UIManager.HasHandlers(UICommands.OpenTurnTable)) UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
-            else UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+            // The wheel's end (a prize paid, or the wheel declined) goes on to CheckRoundOverEnd.
+            UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
         };
         UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
         innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");

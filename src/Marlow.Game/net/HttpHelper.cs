@@ -5,7 +5,7 @@ namespace Marlow.Game.Net;
 
 /// <summary>
 /// The analytics server's HTTP exchange: plain form posts and GETs with no headers and no signature,
-/// the parameters written in the order they were added.
+/// the parameters written in the order they were added. It sends through the game's one sending path.
 /// </summary>
 public static class HttpHelper
 {
@@ -21,61 +21,32 @@ public static class HttpHelper
         return sb.ToString();
     }
 
-    public static string Post(string url, IReadOnlyList<KeyValuePair<string, string>> args) => Post(url, args, World.Current.Log);
+    public static string Post(string url, IReadOnlyList<KeyValuePair<string, string>> args) => HttpTransport.Call(Of(url, args, isPost: true), Voice.Instance);
 
-    public static string Get(string url, IReadOnlyList<KeyValuePair<string, string>> args) => Get(url, args, World.Current.Log);
-
-    private static string Post(string url, IReadOnlyList<KeyValuePair<string, string>> args, EngineLog log)
-    {
-        log.Info("Post: url:" + url + ", args:" + HttpTransport.ArgsJson(args));
-        try
-        {
-            var body = HttpTransport.Exchange(HttpMethod.Post, url, JoinInOrder(args), null);
-            log.Info("Post: url:" + url + " resp:" + body);
-            return body;
-        }
-        catch (Exception e)
-        {
-            log.Warning("Error post: url:" + url + " resp:" + HttpTransport.Describe(e));
-            throw;
-        }
-    }
-
-    private static string Get(string url, IReadOnlyList<KeyValuePair<string, string>> args, EngineLog log)
-    {
-        log.Info("Get: url:" + url + ", args:" + HttpTransport.ArgsJson(args));
-        try
-        {
-            var body = HttpTransport.Exchange(HttpMethod.Get, url + "?" + JoinInOrder(args), null, null);
-            log.Info("Get: url:" + url + " resp:" + body);
-            return body;
-        }
-        catch (Exception e)
-        {
-            log.Warning("Error get: url:" + url + " resp:" + HttpTransport.Describe(e));
-            throw;
-        }
-    }
+    public static string Get(string url, IReadOnlyList<KeyValuePair<string, string>> args) => HttpTransport.Call(Of(url, args, isPost: false), Voice.Instance);
 
     public static void PostAsync(string url, IReadOnlyList<KeyValuePair<string, string>> args, Action<string>? handler, Action<string>? errorHandler) =>
-        Queue(url, args, handler, errorHandler, isPost: true);
+        HttpTransport.Send(Of(url, args, isPost: true), Voice.Instance, handler, errorHandler);
 
     public static void GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> args, Action<string>? handler, Action<string>? errorHandler) =>
-        Queue(url, args, handler, errorHandler, isPost: false);
+        HttpTransport.Send(Of(url, args, isPost: false), Voice.Instance, handler, errorHandler);
 
-    private static void Queue(string url, IReadOnlyList<KeyValuePair<string, string>> args, Action<string>? handler, Action<string>? errorHandler, bool isPost)
+    private static HttpCall Of(string url, IReadOnlyList<KeyValuePair<string, string>> args, bool isPost) => isPost
+        ? new HttpCall(HttpMethod.Post, url, JoinInOrder(args), null, HttpTransport.ArgsJson(args))
+        : new HttpCall(HttpMethod.Get, url + "?" + JoinInOrder(args), null, null, HttpTransport.ArgsJson(args));
+
+    /// <summary>Plain lines; a failure is a warning, since analytics never hold up the game.</summary>
+    private sealed class Voice : HttpLogVoice
     {
-        var copy = args.ToArray();
-        HttpTransport.RunOnWorker(log =>
-        {
-            string body;
-            try { body = isPost ? Post(url, copy, log) : Get(url, copy, log); }
-            catch (Exception e)
-            {
-                errorHandler?.Invoke(HttpTransport.Describe(e));
-                return;
-            }
-            handler?.Invoke(body);
-        });
+        public static readonly Voice Instance = new();
+
+        public override void Sending(EngineLog log, HttpCall call) =>
+            log.Info(Verb(call, "Post", "Get") + ": url:" + Address(call) + ", args:" + call.ArgsForLog);
+
+        public override void Answered(EngineLog log, HttpCall call, string body) =>
+            log.Info(Verb(call, "Post", "Get") + ": url:" + Address(call) + " resp:" + body);
+
+        public override void Failed(EngineLog log, HttpCall call, Exception error) =>
+            log.Warning("Error " + Verb(call, "post", "get") + ": url:" + Address(call) + " resp:" + HttpTransport.Describe(error));
     }
 }

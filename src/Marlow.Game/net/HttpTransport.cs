@@ -6,9 +6,26 @@ using Marlow.Engine;
 
 namespace Marlow.Game.Net;
 
+/// <summary>One HTTP request as a request helper hands it over; a GET carries its query in the address and no body.</summary>
+public sealed record HttpCall(HttpMethod Method, string Url, string? Body, IReadOnlyDictionary<string, string>? Headers, string ArgsForLog);
+
+/// <summary>How a request helper words its log lines: the sending, the answer and the failure.</summary>
+public abstract class HttpLogVoice
+{
+    public abstract void Sending(EngineLog log, HttpCall call);
+    public abstract void Answered(EngineLog log, HttpCall call, string body);
+    public abstract void Failed(EngineLog log, HttpCall call, Exception error);
+
+    protected static string Verb(HttpCall call, string post, string get) => call.Method == HttpMethod.Get ? get : post;
+
+    /// <summary>The address without its query: the arguments are logged on their own, the token masked.</summary>
+    protected static string Address(HttpCall call) => call.Url.IndexOf('?') is >= 0 and var q ? call.Url[..q] : call.Url;
+}
+
 /// <summary>
-/// The one HTTP client of the game and the blocking exchange both request helpers share: 10-second
-/// connect and overall timeouts, the form content type, the body read only for status 200.
+/// The one HTTP client of the game and the one sending path both request helpers share: 10-second
+/// connect and overall timeouts, the form content type, the body read only for status 200. Requests
+/// are sent without holding a thread while the server works.
 /// </summary>
 public static class HttpTransport
 {
@@ -32,26 +49,73 @@ public static class HttpTransport
     }
 
     /// <summary>
-    /// Sends one request and waits for it. Status 200 gives the body, any other success status the
-    /// empty string; every other status, a refused connection or a timeout throws.
+    /// Sends one request. Status 200 gives the body, any other success status the empty string; every
+    /// other status, a refused connection or a timeout throws.
     /// </summary>
-    public static string Exchange(HttpMethod method, string url, string? body, IReadOnlyDictionary<string, string>? headers)
+    public static async Task<string> ExchangeAsync(HttpCall call)
     {
-        using var request = new HttpRequestMessage(method, url);
-        var bytes = body == null ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(body);
+        using var request = new HttpRequestMessage(call.Method, call.Url);
+        var bytes = call.Body == null ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(call.Body);
         request.Content = new ByteArrayContent(bytes);
         request.Content.Headers.TryAddWithoutValidation("Content-Type", FormContentType);
         request.Content.Headers.ContentLength = bytes.Length;
-        if (headers != null)
-            foreach (var (k, v) in headers) request.Headers.TryAddWithoutValidation(k, v);
+        if (call.Headers != null)
+            foreach (var (k, v) in call.Headers) request.Headers.TryAddWithoutValidation(k, v);
 
-        using var response = s_client.Send(request, HttpCompletionOption.ResponseContentRead);
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         if (response.StatusCode != HttpStatusCode.OK) return "";
-        using var stream = response.Content.ReadAsStream();
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
+        return Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+    }
+
+    /// <summary>Sends and logs in the helper's voice; a failure is logged and thrown.</summary>
+    private static async Task<string> CallAsync(HttpCall call, HttpLogVoice voice, EngineLog log)
+    {
+        voice.Sending(log, call);
+        try
+        {
+            var body = await ExchangeAsync(call).ConfigureAwait(false);
+            voice.Answered(log, call, body);
+            return body;
+        }
+        catch (Exception e)
+        {
+            voice.Failed(log, call, e);
+            throw;
+        }
+    }
+
+    /// <summary>The blocking form: waits for the answer and returns the body; failures throw.</summary>
+    public static string Call(HttpCall call, HttpLogVoice voice) => CallAsync(call, voice, World.Current.Log).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The asynchronous form: the handler gets the body, the error handler a short text of the failure,
+    /// both on a pool thread. The request counts as in flight until its handler has returned.
+    /// </summary>
+    public static void Send(HttpCall call, HttpLogVoice voice, Action<string>? handler, Action<string>? errorHandler)
+    {
+        // Captured here so that a late reply writes to the log of the world that sent it.
+        var log = World.Current.Log;
+        Interlocked.Increment(ref s_inFlight);
+        _ = Run();
+
+        async Task Run()
+        {
+            try
+            {
+                string body;
+                try { body = await CallAsync(call, voice, log).ConfigureAwait(false); }
+                catch (Exception e)
+                {
+                    errorHandler?.Invoke(Describe(e));
+                    return;
+                }
+                handler?.Invoke(body);
+            }
+            catch (Exception e) { log.Error("Handler of the reply of " + call.Url + " failed: " + e); }
+            finally { Interlocked.Decrement(ref s_inFlight); }
+        }
     }
 
     private static readonly JsonSerializerOptions LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -62,7 +126,7 @@ public static class HttpTransport
 
     private static int s_inFlight;
 
-    /// <summary>Requests handed to workers and not yet answered; a simulated clock waits on them.</summary>
+    /// <summary>Requests sent and not yet answered; a simulated clock waits on them.</summary>
     public static int InFlight => Volatile.Read(ref s_inFlight);
 
     /// <summary>
@@ -74,20 +138,6 @@ public static class HttpTransport
         if (InFlight == 0) return;
         var until = DateTime.UtcNow + limit;
         while (InFlight > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-    }
-
-    /// <summary>Runs the work on a pool thread; the log is captured here so a late reply writes to its own world.</summary>
-    public static void RunOnWorker(Action<EngineLog> work)
-    {
-        var log = World.Current.Log;
-        Interlocked.Increment(ref s_inFlight);
-        ThreadPool.QueueUserWorkItem(static state =>
-        {
-            var (w, l) = ((Action<EngineLog>, EngineLog))state!;
-            try { w(l); }
-            catch (Exception e) { l.Error("Request worker failed: " + e); }
-            finally { Interlocked.Decrement(ref s_inFlight); }
-        }, (work, log));
     }
 
     /// <summary>A short text of a failure for the log: the message of the error and of its cause.</summary>

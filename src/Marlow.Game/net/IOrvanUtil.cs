@@ -38,6 +38,9 @@ public interface IOrvanUtil
     /// <summary>Local wall-clock seconds since 1970, rounded, as text.</summary>
     string GetTimeStamp();
 
+    /// <summary>The server's clock as a refusal of a stale timestamp tells it; later timestamps follow it.</summary>
+    void AdoptServerClock(long serverUnixSeconds) { }
+
     /// <summary>Unix seconds (UTC), fractions cut off.</summary>
     long GetTimeStampOnLong();
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using R = Marlow.Game.Net.OrvanProtocol.Reply;
 
 namespace Marlow.Game.Net;
 
@@ -42,6 +43,15 @@ public sealed partial class InnerMessageCenter
     /// <summary>The server confirmed a slot key.</summary>
     public event Action? OnAddSpinTime;
 
+    /// <summary>A report was answered for good (accepted, or refused and dropped) and has left the outbox.</summary>
+    public event Action<ReportReply>? OnReportReply;
+
+    /// <summary>
+    /// The server's key count, from a report's reply once every report is answered (the slot module
+    /// takes it as the truth then; while reports wait, its own count runs ahead of the server's).
+    /// </summary>
+    public event Action<int>? OnServerSlotsKey;
+
     /// <summary>The server's answer to the attribution report, raised before UpdateNoOrgincResult.</summary>
     public event Action<AppsFlyerResult>? OnAttributionResult;
 
@@ -62,6 +72,8 @@ public sealed partial class InnerMessageCenter
     public void DealSuccessfulMessage(OrvanRequestMsg msg)
     {
         Debug.Log("<color=green>requestUrl:" + msg.requestUrl + "  data:" + LogRedaction.Json(msg.data) + "</color>");
+        OutboxEntry? entry = null;
+        var report = msg.reportId != null && Reports != null ? Reports.Settle(msg, out entry) : ReportOutcome.Unknown;
         try
         {
             switch (msg.requestUrl)
@@ -89,6 +101,7 @@ public sealed partial class InnerMessageCenter
                     Dispatch(InnerMessageType.WithdrawHistory, msg.data as JsonArray);
                     break;
             }
+            if (report == ReportOutcome.Accepted) ReportAnswered(msg, entry!, refused: false);
         }
         catch (Exception e)
         {
@@ -103,15 +116,15 @@ public sealed partial class InnerMessageCenter
     public void HandleUpdateData(JsonObject? dataDic)
     {
         if (dataDic == null) throw new FormatException("the version reply has no data object");
-        var upgrade = JsonText.Int(dataDic["upgrade"]);
+        var upgrade = JsonText.Int(dataDic[R.Upgrade]);
         if (upgrade is 0 or 1)
         {
             Debug.Log("不需要更新");
             Loggin();
             return;
         }
-        var version = JsonText.Text(dataDic["version"]);
-        var url = JsonText.Text(dataDic["url"]);
+        var version = JsonText.Text(dataDic[R.Version]);
+        var url = JsonText.Text(dataDic[R.Url]);
         var stored = PlayerPrefs.GetString(PREF_TESSARO_UPDATE, "");
         Debug.Log("currentVersion:" + stored + "  version:" + version);
         if (upgrade == 3 && stored != version)
@@ -126,25 +139,27 @@ public sealed partial class InnerMessageCenter
     public void PlayerLoginReceiveResult(JsonNode? reply)
     {
         if (reply is not JsonObject data) throw new FormatException("the login reply has no data object");
-        if (data["authorization"] is not JsonValue auth || !auth.TryGetValue<string>(out var token) || token.Length == 0)
+        if (data[R.Authorization] is not JsonValue auth || !auth.TryGetValue<string>(out var token) || token.Length == 0)
             throw new FormatException("the login reply has no \"authorization\" text");
 
-        var userId = JsonText.Text(data["user_id"]);
+        var userId = JsonText.Text(data[R.UserId]);
         Debug.Log("user_id:" + userId);
         PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, userId);
-        OnServerOrganic?.Invoke(JsonText.Text(data["is_organic"]));
-        Dispatch(InnerMessageType.Balance, data["balance"]);
+        OnServerOrganic?.Invoke(JsonText.Text(data[R.IsOrganic]));
+        Dispatch(InnerMessageType.Balance, data[R.Balance]);
         util?.SetAuthorization(token);
-        HandleAdUnitData(data["ad_unit"] as JsonObject);
-        OnHealthData?.Invoke(data["physical_strength"]);
-        HandelABTestTagsData(data["abtest_tags"] as JsonObject);
+        // The token is known now: the reports of this account waiting in the outbox go first.
+        Reports?.Open(userId);
+        HandleAdUnitData(data[R.AdUnit] as JsonObject);
+        OnHealthData?.Invoke(data[R.PhysicalStrength]);
+        HandelABTestTagsData(data[R.AbTestTags] as JsonObject);
         Dispatch(InnerMessageType.Login, data);
-        Dispatch(InnerMessageType.Fruit, data["fruits"]);
-        if (data["horse_race_lamp"] is { } lamp)
+        Dispatch(InnerMessageType.Fruit, data[R.Fruits]);
+        if (data[R.HorseRaceLamp] is { } lamp)
             UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, JsonText.Int(lamp) == 1);
-        Dispatch(InnerMessageType.NoticeLight, data.ContainsKey("notice_light") ? data["notice_light"] as JsonObject : ServerDefaults.NoticeLight());
-        Dispatch(InnerMessageType.FixedAward, data.ContainsKey("fixed_reward_data") ? data["fixed_reward_data"] as JsonObject : new JsonObject());
-        if (data["is_turntable_open"] is { } open)
+        Dispatch(InnerMessageType.NoticeLight, data.ContainsKey(R.NoticeLight) ? data[R.NoticeLight] as JsonObject : ServerDefaults.NoticeLight());
+        Dispatch(InnerMessageType.FixedAward, data.ContainsKey(R.FixedRewardData) ? data[R.FixedRewardData] as JsonObject : new JsonObject());
+        if (data[R.IsTurntableOpen] is { } open)
         {
             var firstFree = JsonText.Int(open) == 1; // read even when no one listens: a bad value fails the reply
             OnTurntableFirstFree?.Invoke(firstFree);
@@ -159,8 +174,8 @@ public sealed partial class InnerMessageCenter
     /// </summary>
     public void HandleAdUnitData(JsonObject? adunitsDic)
     {
-        var reward = FirstUnitId(adunitsDic, "video");
-        var inter = FirstUnitId(adunitsDic, "inter");
+        var reward = FirstUnitId(adunitsDic, R.AdUnitVideo);
+        var inter = FirstUnitId(adunitsDic, R.AdUnitInter);
         if (reward == null || inter == null)
         {
             Debug.LogWarning("The login's \"ad_unit\" lacks video.custom.X or inter.custom.X; the ad set-up is skipped and the default ad units stay.");
@@ -171,7 +186,7 @@ public sealed partial class InnerMessageCenter
     }
 
     private static string? FirstUnitId(JsonObject? adunits, string kind) =>
-        (((adunits?[kind] as JsonObject)?["custom"] as JsonObject)?["X"] as JsonArray) is { Count: > 0 } ids &&
+        (((adunits?[kind] as JsonObject)?[R.AdUnitCustom] as JsonObject)?[R.AdUnitIds] as JsonArray) is { Count: > 0 } ids &&
         ids[0] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0
             ? id
             : null;
@@ -193,16 +208,16 @@ public sealed partial class InnerMessageCenter
     public void ConfigDataReceiveResult(JsonNode? reply)
     {
         if (reply is not JsonObject data) throw new FormatException("the configuration reply has no data object");
-        Dispatch(InnerMessageType.BuffData, data["buff"]);
-        Dispatch(InnerMessageType.GridRefresh, data["grid_refresh"]);
+        Dispatch(InnerMessageType.BuffData, data[R.Buff]);
+        Dispatch(InnerMessageType.GridRefresh, data[R.GridRefresh]);
         Dispatch(InnerMessageType.SlotsRefresh, data);
         Dispatch(InnerMessageType.Turntable, data);
-        Dispatch(InnerMessageType.CashList, data["cash"]);
-        Dispatch(InnerMessageType.Difficulty, data["diffuculty"]);
-        if (data.ContainsKey("notice_level")) Dispatch(InnerMessageType.Newbie, data["notice_level"] as JsonObject);
-        Dispatch(InnerMessageType.AdRatio, data.ContainsKey("ad_double") ? data["ad_double"] as JsonArray : new JsonArray());
-        if (data.ContainsKey("ball_configs")) Dispatch(InnerMessageType.BallConfig, data["ball_configs"]);
-        Dispatch(InnerMessageType.SpecialEvent, data.ContainsKey("special_level") ? data["special_level"] as JsonObject : ServerDefaults.SpecialLevel());
+        Dispatch(InnerMessageType.CashList, data[R.Cash]);
+        Dispatch(InnerMessageType.Difficulty, data[R.Difficulty]);
+        if (data.ContainsKey(R.NoticeLevel)) Dispatch(InnerMessageType.Newbie, data[R.NoticeLevel] as JsonObject);
+        Dispatch(InnerMessageType.AdRatio, data.ContainsKey(R.AdDouble) ? data[R.AdDouble] as JsonArray : new JsonArray());
+        if (data.ContainsKey(R.BallConfigs)) Dispatch(InnerMessageType.BallConfig, data[R.BallConfigs]);
+        Dispatch(InnerMessageType.SpecialEvent, data.ContainsKey(R.SpecialLevel) ? data[R.SpecialLevel] as JsonObject : ServerDefaults.SpecialLevel());
 
         Action done = LoadingDone;
         if (UIManager.HasHandlers(UICommands.LoadingProgress))
@@ -222,7 +237,7 @@ public sealed partial class InnerMessageCenter
     /// <summary>The server's attribution answer: "0" is not organic, anything else organic.</summary>
     public void RefreshNoOrginc(JsonNode? data)
     {
-        var organic = JsonText.Text((data as JsonObject)?["is_organic"]);
+        var organic = JsonText.Text((data as JsonObject)?[R.IsOrganic]);
         OnAttributionResult?.Invoke(organic == "0" ? AppsFlyerResult.noOrganic : AppsFlyerResult.organic);
         UIManager.CallUICmd(UICommands.UpdateNoOrgincResult);
     }
@@ -230,14 +245,20 @@ public sealed partial class InnerMessageCenter
     // ---- failure ----
 
     /// <summary>
-    /// Routes a failed request. The start-up steps show the notice and try again 3 seconds later; a
-    /// token the server refuses is dropped for a guest login at once. A token login that never reached
-    /// the server keeps its token and retries, so a network fault does not cost the player the account.
+    /// Routes a failed request. The start-up steps show the notice and try again 3 seconds later. Only
+    /// a refusal of the token itself (1002) drops the token for a guest login; any other failure of the
+    /// token login keeps the account and retries, so a full disk, a clock or a network fault on the
+    /// server's side does not cost the player the account. A stale-timestamp refusal sets the clock the
+    /// requests are stamped with to the server's. A report is sent again later, or dropped when the
+    /// server refused it for good.
     /// </summary>
     public void DealFailureMessage(OrvanRequestMsg msg)
     {
         Debug.Log("<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
                   "  message:" + msg.message + "</color>");
+        if (msg.code == OrvanProtocol.Codes.StaleTimestamp && ServerClock(msg) is { } serverTime) util?.AdoptServerClock(serverTime);
+        OutboxEntry? entry = null;
+        if (msg.reportId != null && Reports?.Settle(msg, out entry) == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
         switch (msg.requestUrl)
         {
             case RequestUrl.checkVersion:
@@ -246,17 +267,41 @@ public sealed partial class InnerMessageCenter
             case RequestUrl.guestLogin:
                 NoticeAndResend(msg, Loggin);
                 break;
-            case RequestUrl.oldLogin when msg.code == -1:
-                NoticeAndResend(msg, Loggin);
-                break;
-            case RequestUrl.oldLogin:
+            case RequestUrl.oldLogin when msg.code == OrvanProtocol.Codes.BadToken:
+                Debug.LogWarning("<color=red>The server refused the stored token; starting as a new guest.</color>");
                 util?.SetAuthorization("");
                 Loggin();
+                break;
+            case RequestUrl.oldLogin:
+                NoticeAndResend(msg, Loggin);
                 break;
             case RequestUrl.getConfig:
                 NoticeAndResend(msg, GetConfig);
                 break;
+            case RequestUrl.watchVideoAddHealth:
+                // The cover went up for the video's reward; a refused reward must not leave it there.
+                UIManager.CallUICmd(UICommands.GlobalLoading, false);
+                UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
+                break;
         }
+    }
+
+    /// <summary>The server's clock of a refusal: its "server_time", else its "time" when that is a number of seconds.</summary>
+    private static long? ServerClock(OrvanRequestMsg msg) =>
+        msg.serverTime ?? (long.TryParse(msg.time, NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : null);
+
+    /// <summary>
+    /// A report has left the outbox: the game's modules hear the server's answer. Once every report is
+    /// answered, the fruits and keys of the reply are the truth and go to their owners.
+    /// </summary>
+    private void ReportAnswered(OrvanRequestMsg msg, OutboxEntry entry, bool refused)
+    {
+        var settled = Reports?.IsSettled ?? true;
+        var data = refused ? null : msg.data as JsonObject;
+        OnReportReply?.Invoke(new ReportReply(msg.requestUrl, data, refused, settled, entry.Coins, entry.Dollars, entry.Carried));
+        if (!settled || refused || data == null) return;
+        if (data[R.Fruits] is JsonObject fruits) Dispatch(InnerMessageType.Fruit, fruits);
+        if (data[R.SlotsKey] is { } keys && JsonText.TryInt(keys, out var count)) OnServerSlotsKey?.Invoke(count);
     }
 
     private void NoticeAndResend(OrvanRequestMsg msg, Action step)

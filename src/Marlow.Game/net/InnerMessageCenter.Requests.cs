@@ -2,6 +2,7 @@ using System.Globalization;
 using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.UI;
+using P = Marlow.Game.Net.OrvanProtocol.Param;
 
 namespace Marlow.Game.Net;
 
@@ -17,7 +18,14 @@ public sealed partial class InnerMessageCenter
     /// <summary>The request and device facade; null only for a bus used on its own.</summary>
     public readonly IOrvanUtil? util;
 
-    public InnerMessageCenter(IOrvanUtil? util = null) => this.util = util;
+    public InnerMessageCenter(IOrvanUtil? util = null)
+    {
+        this.util = util;
+        if (util != null) Reports = new ReportSender(util, ReportOutbox.InDataFolder());
+    }
+
+    /// <summary>The outbox of the reports that change the player's state, and its sending; null without a facade.</summary>
+    public readonly ReportSender? Reports;
 
     /// <summary>Where "knock_brick_num" of a money report is read at send time (the statistics module's count).</summary>
     public Func<int>? DestoryBlockCountSource;
@@ -37,12 +45,17 @@ public sealed partial class InnerMessageCenter
     /// <summary>
     /// Sends a request that changes the player's state on the server (currency, items, keys, the wheel,
     /// passes, ad grants). Each carries a fresh report id, signed with the other parameters, so the
-    /// server applies it once. Every such request goes through here.
+    /// server applies it once; it is written to the outbox first and leaves it only when the server has
+    /// answered, so a lost connection or a restart cannot lose it. Every such request goes through here.
     /// </summary>
     public void SendReport(RequestUrl url, Dictionary<string, string> args)
     {
-        args[ReportId.Param] = ReportId.New();
-        Send(url, args);
+        if (Reports == null)
+        {
+            Debug.LogWarning("No request facade; " + url + " not sent.");
+            return;
+        }
+        Reports.Write(url, args);
     }
 
     private string Version => util?.GetCommunicateVersionCode() ?? OrvanUtil.CommunicateVersionCode;
@@ -52,10 +65,10 @@ public sealed partial class InnerMessageCenter
     {
         Send(RequestUrl.checkVersion, new Dictionary<string, string>
         {
-            ["bundle_id"] = util?.GetPackageName() ?? "",
-            ["timestamp"] = util?.GetTimeStamp() ?? "",
-            ["udid"] = util?.GetUUID() ?? "",
-            ["version"] = Version,
+            [P.BundleId] = util?.GetPackageName() ?? "",
+            [P.Timestamp] = util?.GetTimeStamp() ?? "",
+            [P.Udid] = util?.GetUUID() ?? "",
+            [P.Version] = Version,
         });
         UIManager.CallUICmd(UICommands.LoadingProgress, GameRandom.Range(VersionCheckProgressMin, VersionCheckProgressMax), VersionCheckProgressSeconds);
     }
@@ -65,21 +78,31 @@ public sealed partial class InnerMessageCenter
     {
         var args = new Dictionary<string, string>
         {
-            ["bundle_id"] = util?.GetPackageName() ?? "",
-            ["device_info"] = util?.GetDeviceInfo() ?? "",
-            ["language"] = util?.GetLanguage() ?? "",
-            ["timestamp"] = util?.GetTimeStamp() ?? "",
-            ["timezone"] = util?.GetTimezone() ?? "",
-            ["udid"] = util?.GetUUID() ?? "",
-            ["version"] = Version,
+            [P.BundleId] = util?.GetPackageName() ?? "",
+            [P.DeviceInfo] = util?.GetDeviceInfo() ?? "",
+            [P.Language] = util?.GetLanguage() ?? "",
+            [P.Timestamp] = util?.GetTimeStamp() ?? "",
+            [P.Timezone] = util?.GetTimezone() ?? "",
+            [P.Udid] = util?.GetUUID() ?? "",
+            [P.Version] = Version,
         };
         var token = util?.GetAuthorization() ?? "";
         Send(token.Length > 0 ? RequestUrl.oldLogin : RequestUrl.guestLogin, args);
     }
 
-    public void GetConfig() => Send(RequestUrl.getConfig, new Dictionary<string, string> { ["version"] = Version });
+    public void GetConfig() => Send(RequestUrl.getConfig, new Dictionary<string, string> { [P.Version] = Version });
 
+    /// <summary>The reward of a completed ball video; the balls come back in the reply's tag.</summary>
     public void WatchVideoAddHealth() => SendReport(RequestUrl.watchVideoAddHealth, new Dictionary<string, string>());
+
+    /// <summary>One paid video impression: the ad network's name and placement, and what the video paid for.</summary>
+    public void WatchVideoUpload(string adSource, string networkId, ADType type) =>
+        SendReport(RequestUrl.watchVideoUpload, new Dictionary<string, string>
+        {
+            ["ad_source"] = adSource ?? "",
+            ["network_id"] = networkId ?? "",
+            ["type"] = Num((int)type),
+        });
 
     /// <summary>
     /// Asks for the advertising id without waiting; when it answers (next frame), the attribution and
@@ -96,8 +119,8 @@ public sealed partial class InnerMessageCenter
             Debug.Log("advertisingId " + id + " " + trackingEnabled + " " + error);
             Send(RequestUrl.saveIDFA, new Dictionary<string, string>
             {
-                ["appsflyer_id"] = util?.GetAppsflyerID() ?? "",
-                ["idfa"] = id,
+                [P.AppsflyerId] = util?.GetAppsflyerID() ?? "",
+                [P.Idfa] = id,
             });
         });
     }
@@ -107,15 +130,15 @@ public sealed partial class InnerMessageCenter
     {
         SendReport(RequestUrl.userMoneyChange, new Dictionary<string, string>
         {
-            ["money"] = money,
-            ["chips"] = chips,
-            ["type"] = type,
-            ["method"] = method,
-            ["fixed"] = step,
-            ["is_oncemore"] = isOncemore ? "1" : "0",
-            ["is_knock_brick_turntable"] = luckyFreeTurn,
-            ["knock_brick_num"] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
-            ["version"] = Version,
+            [P.Money] = money,
+            [P.Chips] = chips,
+            [P.Type] = type,
+            [P.Method] = method,
+            [P.Fixed] = step,
+            [P.IsOncemore] = isOncemore ? "1" : "0",
+            [P.IsKnockBrickTurntable] = luckyFreeTurn,
+            [P.KnockBrickNum] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
+            [P.Version] = Version,
         });
     }
 
@@ -124,26 +147,26 @@ public sealed partial class InnerMessageCenter
     {
         SendReport(RequestUrl.userItemChange, new Dictionary<string, string>
         {
-            ["method"] = method,
-            ["num"] = num,
-            ["type"] = type,
-            ["fixed"] = step,
-            ["is_oncemore"] = isOncemore ? "1" : "0",
-            ["is_knock_brick_turntable"] = luckyFreeTurn,
-            ["version"] = Version,
+            [P.Method] = method,
+            [P.Num] = num,
+            [P.Type] = type,
+            [P.Fixed] = step,
+            [P.IsOncemore] = isOncemore ? "1" : "0",
+            [P.IsKnockBrickTurntable] = luckyFreeTurn,
+            [P.Version] = Version,
         });
     }
 
     /// <summary>One A/B group for the analytics server; a null group is left out of the report.</summary>
     public void UploadBackABTest(string test_no, string test_name, string? test_group, string test_group_name)
     {
-        var args = new Dictionary<string, string> { ["test_no"] = test_no, ["test_name"] = test_name };
-        if (test_group != null) args["test_group"] = test_group;
-        args["test_group_name"] = test_group_name;
+        var args = new Dictionary<string, string> { [P.TestNo] = test_no, [P.TestName] = test_name };
+        if (test_group != null) args[P.TestGroup] = test_group;
+        args[P.TestGroupName] = test_group_name;
         Send(RequestUrl.uploadBackStageABTestTag, args);
     }
 
     /// <summary>The device's attribution verdict: result "1" organic, "0" not.</summary>
     public void UploadNoOrganic(string result, string media_source) =>
-        Send(RequestUrl.UploadNoOrginc, new Dictionary<string, string> { ["is_organic"] = result, ["media_source"] = media_source ?? "" });
+        Send(RequestUrl.UploadNoOrginc, new Dictionary<string, string> { [P.IsOrganic] = result, [P.MediaSource] = media_source ?? "" });
 }

@@ -4,65 +4,47 @@ namespace Marlow.Game.Net;
 
 /// <summary>
 /// The game server's HTTP exchange: signed form POSTs and GETs with a query, custom headers and
-/// 10-second timeouts. The blocking calls return the body; the async forms run them on a pool thread.
+/// 10-second timeouts. The blocking calls return the body; the async forms hand it to their handler.
+/// It sends through the game's one sending path.
 /// </summary>
 public static class OrvanHttpHelper
 {
     public static string Post(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers) =>
-        Post(url, args, headers, World.Current.Log);
+        HttpTransport.Call(Of(url, args, headers, isPost: true), Voice.Instance);
 
     public static string Get(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers) =>
-        Get(url, args, headers, World.Current.Log);
-
-    private static string Post(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers, EngineLog log)
-    {
-        log.Info("<color=cyan>Post: url:" + url + ", args:" + HttpTransport.ArgsJson(args) + "</color>");
-        var body = HttpTransport.Exchange(HttpMethod.Post, url, OrvanTools.AppendAllArgs(args), headers);
-        log.Info("<color=cyan>Success Post: url:" + url + " resp:" + LogRedaction.Text(body) + "</color>");
-        return body;
-    }
-
-    private static string Get(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers, EngineLog log)
-    {
-        log.Info("<color=cyan>GET: url:" + url + ", args:" + HttpTransport.ArgsJson(args) + "</color>");
-        var body = HttpTransport.Exchange(HttpMethod.Get, url + "?" + OrvanTools.AppendAllArgs(args), null, headers);
-        log.Info("<color=cyan>Success Get: url:" + url + " resp:" + LogRedaction.Text(body) + "</color>");
-        return body;
-    }
+        HttpTransport.Call(Of(url, args, headers, isPost: false), Voice.Instance);
 
     public static void PostAsync(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers,
         Action<string> handler, Action<string> errorHandler) =>
-        Queue(new OrvanHttpRequest(url, args, headers, handler, errorHandler, isPost: true));
+        HttpTransport.Send(Of(url, args, headers, isPost: true), Voice.Instance, handler, errorHandler);
 
     public static void GetAsync(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers,
         Action<string> handler, Action<string> errorHandler) =>
-        Queue(new OrvanHttpRequest(url, args, headers, handler, errorHandler, isPost: false));
+        HttpTransport.Send(Of(url, args, headers, isPost: false), Voice.Instance, handler, errorHandler);
 
-    private static void Queue(OrvanHttpRequest r) => HttpTransport.RunOnWorker(log =>
+    /// <summary>The call with the sorted parameter string; the headers are copied so the caller may reuse its dictionary.</summary>
+    private static HttpCall Of(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers, bool isPost)
     {
-        string body;
-        try
-        {
-            body = r.IsPost ? Post(r.Url, r.Args, r.Headers, log) : Get(r.Url, r.Args, r.Headers, log);
-        }
-        catch (Exception e)
-        {
-            log.Error("<color=red>" + (r.IsPost ? "Post" : "Get") + " failed: url:" + r.Url + " error:" + HttpTransport.Describe(e) + "</color>");
-            r.ErrorHandler(HttpTransport.Describe(e));
-            return;
-        }
-        r.Handler(body);
-    });
+        var copy = headers == null ? null : new Dictionary<string, string>(headers, StringComparer.Ordinal);
+        var form = OrvanTools.AppendAllArgs(args);
+        return isPost
+            ? new HttpCall(HttpMethod.Post, url, form, copy, HttpTransport.ArgsJson(args))
+            : new HttpCall(HttpMethod.Get, url + "?" + form, null, copy, HttpTransport.ArgsJson(args));
+    }
 
-    /// <summary>What one queued call needs on its worker; the arguments are copied so the caller may reuse its dictionary.</summary>
-    private sealed class OrvanHttpRequest(string url, IReadOnlyDictionary<string, string> args, IReadOnlyDictionary<string, string>? headers,
-        Action<string> handler, Action<string> errorHandler, bool isPost)
+    /// <summary>Cyan lines for the exchange, a red error for a failure; the token is masked in every body.</summary>
+    private sealed class Voice : HttpLogVoice
     {
-        public string Url { get; } = url;
-        public IReadOnlyDictionary<string, string> Args { get; } = new Dictionary<string, string>(args, StringComparer.Ordinal);
-        public IReadOnlyDictionary<string, string>? Headers { get; } = headers == null ? null : new Dictionary<string, string>(headers, StringComparer.Ordinal);
-        public Action<string> Handler { get; } = handler;
-        public Action<string> ErrorHandler { get; } = errorHandler;
-        public bool IsPost { get; } = isPost;
+        public static readonly Voice Instance = new();
+
+        public override void Sending(EngineLog log, HttpCall call) =>
+            log.Info("<color=cyan>" + Verb(call, "Post", "GET") + ": url:" + Address(call) + ", args:" + call.ArgsForLog + "</color>");
+
+        public override void Answered(EngineLog log, HttpCall call, string body) =>
+            log.Info("<color=cyan>Success " + Verb(call, "Post", "Get") + ": url:" + Address(call) + " resp:" + LogRedaction.Text(body) + "</color>");
+
+        public override void Failed(EngineLog log, HttpCall call, Exception error) =>
+            log.Error("<color=red>" + Verb(call, "Post", "Get") + " failed: url:" + Address(call) + " error:" + HttpTransport.Describe(error) + "</color>");
     }
 }

@@ -21,6 +21,15 @@ public sealed class OrvanRequestMsg
 
     public string? time;
 
+    /// <summary>The report id of a request that changes the player's state (sent from the outbox); null for the others.</summary>
+    public string? reportId;
+
+    /// <summary>The server's clock (Unix seconds) as a refusal tells it; null when the reply had none.</summary>
+    public long? serverTime;
+
+    /// <summary>The server had applied this report before and answered it again, changing nothing.</summary>
+    public bool alreadyApplied;
+
     public OrvanRequestMsg(RequestUrl requestUrl) => this.requestUrl = requestUrl;
 
     /// <summary>Three lines for the log; the login token in the data is blanked out.</summary>

@@ -9,8 +9,10 @@ namespace Marlow.Game.Net;
 
 /// <summary>
 /// The facade behind <see cref="IOrvanUtil"/>, a component of the bridge receiver object. It signs
-/// requests, attaches the login token, sends them on worker threads and turns each reply, on the
-/// main thread, into its success or failure event. Device queries and ad calls go to the native bridge.
+/// requests, attaches the login token, sends them without holding a thread while the server works,
+/// and turns each reply, on the main thread, into its success or failure event. It keeps the account
+/// (token and user id, also in the account file) and the request clock. Device queries and ad calls
+/// go to the native bridge.
 /// </summary>
 public sealed class OrvanUtil : Component, IOrvanUtil
 {
@@ -20,51 +22,9 @@ public sealed class OrvanUtil : Component, IOrvanUtil
 
     public const string PREF_AUTHORIZATION_KEY = "Marlow_AUTHORIZATION";
     public const string PREF_USER_ID_KEY = "user_id";
-    public const string CommunicateVersionCode = "15";
+    public const string CommunicateVersionCode = OrvanProtocol.CommunicateVersionCode;
     public const float ResendDelaySeconds = 3f;
     public const int NetworkErrorTextId = 30005;
-
-    public static readonly string urlCheckVersionUpdate = "/api/upgrade/check";
-    public static readonly string urlGuestLogin = "/api/user/guest";
-    public static readonly string urlOldLogin = "/api/user/auto_login";
-    public static readonly string urlWatchVideoAddHealth = "/api/ad/add_healthy_by_watch_ad";
-    public static readonly string urlWatchVideoUpload = "/api/ad/watch_ad";
-    public static readonly string urlUserMoneyChange = "/api/money/add";
-    public static readonly string urlConfigData = "/api/config/get";
-    public static readonly string urlSaveIDFA = "/api/support/idfa_appsflyer_id";
-    public static readonly string urlUserItemChange = "/api/item/add";
-    public static readonly string urlWebCashout = "/api/withdraw/verify";
-    public static readonly string urlNewbieLevelPass = "/api/user/novice_level";
-    public static readonly string urlAddSpinTime = "/api/slots/add_key";
-    public static readonly string urlUploadNoOrginc = "/api/support/set_user_organic";
-    public static readonly string urlWithdrawHistory = "/api/cash/apply_history";
-    public static readonly string urlTurntableFree = "/api/turntable/close";
-    public static readonly string urlReductSpinTime = "/api/slots/reduct_key";
-
-    /// <summary>One row of the request table: the path, GET or POST, and whether the stored token is sent.</summary>
-    public readonly record struct RequestRoute(string Path, bool IsGet, bool SendsToken);
-
-    private static readonly Dictionary<RequestUrl, RequestRoute> Routes = new()
-    {
-        [RequestUrl.checkVersion] = new(urlCheckVersionUpdate, true, false),
-        [RequestUrl.guestLogin] = new(urlGuestLogin, false, false),
-        [RequestUrl.oldLogin] = new(urlOldLogin, false, true),
-        [RequestUrl.watchVideoAddHealth] = new(urlWatchVideoAddHealth, false, true),
-        [RequestUrl.watchVideoUpload] = new(urlWatchVideoUpload, false, true),
-        [RequestUrl.userMoneyChange] = new(urlUserMoneyChange, false, true),
-        [RequestUrl.getConfig] = new(urlConfigData, false, true),
-        [RequestUrl.saveIDFA] = new(urlSaveIDFA, false, true),
-        [RequestUrl.userItemChange] = new(urlUserItemChange, false, true),
-        [RequestUrl.webCashout] = new(urlWebCashout, true, true),
-        [RequestUrl.newbieLevelPass] = new(urlNewbieLevelPass, false, true),
-        [RequestUrl.AddSpinTime] = new(urlAddSpinTime, false, true),
-        [RequestUrl.UploadNoOrginc] = new(urlUploadNoOrginc, false, true),
-        [RequestUrl.WithdrawHistory] = new(urlWithdrawHistory, false, true),
-        [RequestUrl.TurntableFree] = new(urlTurntableFree, false, true),
-    };
-
-    /// <summary>The row of a request; false for the analytics request and for codes outside the table.</summary>
-    public static bool TryGetRoute(RequestUrl url, out RequestRoute route) => Routes.TryGetValue(url, out route);
 
     /// <summary>Clock of the request timestamp (local wall-clock time); tests set their own.</summary>
     internal static Func<DateTime> LocalNow = () => DateTime.Now;
@@ -76,19 +36,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public event Action<ADType, bool>? OnPlayRewardVideoResult;
     public event Action<AppsFlyerResult, string>? OnAppsFlyerConversitionResult;
 
-    /// <summary>Raised when the login reply brings the ad unit ids, for the ad manager to take.</summary>
-    public event Action<string, string>? OnAdsManagerVideoID;
-
-    /// <summary>The rewarded and interstitial ad unit ids in use: the settings' defaults until the login replaces them.</summary>
-    public string RewardVideoUnitId { get; private set; } = "";
-    public string InterVideoUnitId { get; private set; } = "";
-
-    protected override void Awake()
-    {
-        MainThread.Ensure();
-        RewardVideoUnitId = ClientSettings.Current.AdUnitRewarded;
-        InterVideoUnitId = ClientSettings.Current.AdUnitInterstitial;
-    }
+    protected override void Awake() => MainThread.Ensure();
 
     // ---- ads ----
 
@@ -98,15 +46,18 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         OrvanUtils.SetMopubAdsUnitIdAndroid(rewardVideoID, interVideoID);
     }
 
+    // The unit id lives in the ad manager; without one (a bare facade in a test) the build's defaults apply.
+    private static string RewardedUnitId => AdsManager.Singleton?.MopubRewardVideoID ?? ClientSettings.Current.AdUnitRewarded;
+
     public bool PlayRewardVideoAds(ADType adType, bool isBidding)
     {
-        var key = "playRewardVideo_" + ((int)adType).ToString(CultureInfo.InvariantCulture);
-        if (!OrvanUtils.LeastOneHasRewarded(isBidding, RewardVideoUnitId))
+        var key = AdsManager.RewardKey(adType);
+        if (!OrvanUtils.LeastOneHasRewarded(isBidding, RewardedUnitId))
         {
             Debug.Log("激励广告都未加载好");
             return false;
         }
-        OrvanUtils.PlayHigherRewarded(key, isBidding, RewardVideoUnitId);
+        OrvanUtils.PlayHigherRewarded(key, isBidding, RewardedUnitId);
         return true;
     }
 
@@ -117,15 +68,19 @@ public sealed class OrvanUtil : Component, IOrvanUtil
             Debug.Log("插屏广告都未加载好");
             return false;
         }
-        OrvanUtils.PlayMopubInterstitial("playInterVideo");
+        OrvanUtils.PlayMopubInterstitial(AdsManager.InterstitialKey);
         return true;
     }
 
     public void SetAdsManagerVideoID(string rewardVideoID, string interVideoID)
     {
-        RewardVideoUnitId = rewardVideoID;
-        InterVideoUnitId = interVideoID;
-        OnAdsManagerVideoID?.Invoke(rewardVideoID, interVideoID);
+        if (AdsManager.Singleton is not { } ads)
+        {
+            Debug.LogWarning("No ad manager; the ad unit ids of the login are not kept.");
+            return;
+        }
+        ads.MopubRewardVideoID = rewardVideoID;
+        ads.MopubInterVideoID = interVideoID;
     }
 
     public void OnRewardVideoPlayResultEvent(ADType adsType, bool result)
@@ -152,12 +107,12 @@ public sealed class OrvanUtil : Component, IOrvanUtil
             BackStageAnalytics.UploadABTestTags(args);
             return;
         }
-        if (!Routes.TryGetValue(requestMsg.requestUrl, out var route)) return;
+        if (!OrvanProtocol.TryGetRoute(requestMsg.requestUrl, out var route)) return;
 
         var token = route.SendsToken ? GetAuthorization() : "";
         var signed = SignedArgs(token, args, urlSignAuthStr);
         var headers = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (token.Length > 0) headers["Authorization"] = token;
+        if (token.Length > 0) headers[OrvanProtocol.AuthorizationHeader] = token;
 
         // The reply is handed to the queue of the world that sent the request.
         var queue = MainThread.instance_;
@@ -191,8 +146,8 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public static Dictionary<string, string> SignedArgs(string token, IReadOnlyDictionary<string, string> args, string signingKey)
     {
         var signed = new Dictionary<string, string>(args, StringComparer.Ordinal);
-        signed.Remove("signature");
-        signed["signature"] = OrvanTools.Sha1(token + OrvanTools.AppendAllArgs(signed) + signingKey).ToLowerInvariant();
+        signed.Remove(OrvanProtocol.Param.Signature);
+        signed[OrvanProtocol.Param.Signature] = OrvanTools.Sha1(token + OrvanTools.AppendAllArgs(signed) + signingKey).ToLowerInvariant();
         return signed;
     }
 
@@ -209,16 +164,18 @@ public sealed class OrvanUtil : Component, IOrvanUtil
             return;
         }
         msg.code = code;
-        msg.tag = root!["tag"];
-        msg.time = JsonText.Text(root["time"]);
-        if (code != 0)
+        msg.tag = root![OrvanProtocol.Envelope.Tag];
+        msg.time = JsonText.Text(root[OrvanProtocol.Envelope.Time]);
+        if (code != OrvanProtocol.Codes.Ok)
         {
-            msg.message = JsonText.Text(root["message"]);
+            msg.message = JsonText.Text(root[OrvanProtocol.Envelope.Message]);
+            if (JsonText.TryLong(root[OrvanProtocol.Envelope.ServerTime], out var serverTime)) msg.serverTime = serverTime;
             Raise(OnReceiveFailureTask, msg, "failure");
         }
         else
         {
-            msg.data = root["data"];
+            msg.data = root[OrvanProtocol.Envelope.Data];
+            msg.alreadyApplied = msg.reportId != null && JsonText.Text(root[OrvanProtocol.Envelope.Message]) == OrvanProtocol.Envelope.AlreadyApplied;
             Raise(OnReceiveSuccessTask, msg, "success");
         }
     }
@@ -241,7 +198,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
             if (root == null) { problem = "not a JSON object"; return false; }
             foreach (var key in EnvelopeKeys)
                 if (!root.ContainsKey(key)) { problem = "no \"" + key + "\""; return false; }
-            if (!JsonText.TryInt(root["code"], out code)) { problem = "\"code\" is not an integer"; return false; }
+            if (!JsonText.TryInt(root[OrvanProtocol.Envelope.Code], out code)) { problem = "\"code\" is not an integer"; return false; }
             problem = "";
             return true;
         }
@@ -252,7 +209,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         }
     }
 
-    private static readonly string[] EnvelopeKeys = ["code", "tag", "time"];
+    private static readonly string[] EnvelopeKeys = [OrvanProtocol.Envelope.Code, OrvanProtocol.Envelope.Tag, OrvanProtocol.Envelope.Time];
 
     private static string Excerpt(string body)
     {
@@ -269,13 +226,47 @@ public sealed class OrvanUtil : Component, IOrvanUtil
 
     // ---- token and ids ----
 
-    public void SetAuthorization(string authStr) => PlayerPrefs.SetString(PREF_AUTHORIZATION_KEY, authStr ?? "");
+    /// <summary>
+    /// Stores the login token in the preferences and, with the user id, in the account file, which a
+    /// damaged preferences file cannot take with it.
+    /// </summary>
+    public void SetAuthorization(string authStr)
+    {
+        PlayerPrefs.SetString(PREF_AUTHORIZATION_KEY, authStr ?? "");
+        AccountFile.Write(GetUserID(), authStr ?? "");
+    }
 
-    public string GetAuthorization() => PlayerPrefs.GetString(PREF_AUTHORIZATION_KEY, "");
+    /// <summary>The stored token: the preferences' when they hold one, else the account file's.</summary>
+    public string GetAuthorization()
+    {
+        var token = PlayerPrefs.GetString(PREF_AUTHORIZATION_KEY, "");
+        if (token.Length > 0 || PlayerPrefs.HasKey(PREF_AUTHORIZATION_KEY)) return token;
+        return AccountFile.Read()?.Token ?? "";
+    }
 
     public void Resend(Action action) => DOVirtual.DelayedCall(ResendDelaySeconds, action);
 
-    public string GetTimeStamp() => LocalTimeStamp(LocalNow()).ToString(CultureInfo.InvariantCulture);
+    /// <summary>Seconds to add to the device's clock so that its timestamps read the server's time; 0 until a refusal said otherwise.</summary>
+    public long ClockCorrectionSeconds { get; private set; }
+
+    /// <summary>Below this the clocks agree: a stale-timestamp refusal then points at the time zone, not the clock.</summary>
+    public const long ClockAgreementSeconds = 30;
+
+    /// <summary>Takes the server's clock from a refusal of a stale timestamp; from then on the timestamps are the server's time.</summary>
+    public void AdoptServerClock(long serverUnixSeconds)
+    {
+        var off = serverUnixSeconds - new DateTimeOffset(LocalNow()).ToUnixTimeSeconds();
+        if (Math.Abs(off) < ClockAgreementSeconds)
+        {
+            Debug.LogWarning("The server refused a request's timestamp, though the device clock agrees with the server's; the device's time zone may be set wrong.");
+            return;
+        }
+        ClockCorrectionSeconds = off;
+        Debug.LogWarning("The device clock is " + off.ToString(CultureInfo.InvariantCulture) +
+                         " s off the server's; requests are stamped with the server's time from now on.");
+    }
+
+    public string GetTimeStamp() => LocalTimeStamp(LocalNow().AddSeconds(ClockCorrectionSeconds)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The local date and time minus 1970-01-01 00:00:00, in seconds, rounded half away from zero.</summary>
     public static long LocalTimeStamp(DateTime local) =>
@@ -292,10 +283,15 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public string GetTimezone() => OrvanUtils.GetTimeZone();
     public string GetAppsflyerID() => GetAppsFlyerId();
     public string GetCommunicateVersionCode() => CommunicateVersionCode;
-    public string GetUserID() => PlayerPrefs.GetString(PREF_USER_ID_KEY, "empty");
+    /// <summary>The server's user id: the preferences', else the account file's, else "empty".</summary>
+    public string GetUserID()
+    {
+        if (PlayerPrefs.HasKey(PREF_USER_ID_KEY)) return PlayerPrefs.GetString(PREF_USER_ID_KEY, "empty");
+        return AccountFile.Read() is { UserId.Length: > 0 } kept ? kept.UserId : "empty";
+    }
     public string GetURLSignAuthStr() => urlSignAuthStr;
     public string GetMainUrl() => mainUrl;
-    public string GetAPI(RequestUrl url) => url == RequestUrl.webCashout ? mainUrl + urlWebCashout : "";
+    public string GetAPI(RequestUrl url) => url == RequestUrl.webCashout ? mainUrl + OrvanProtocol.urlWebCashout : "";
     public void ShowReviewPage(string appid) => OrvanUtils.AppleReview(appid);
     public string GetSystemVersion() => OrvanUtils.GetSystemVersion();
 }

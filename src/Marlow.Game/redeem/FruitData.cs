@@ -26,7 +26,12 @@ public sealed class FruitData : Component, IInnerMsgDealer
 
     protected override void Awake() => Instance = this;
 
-    public void Init() => InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Fruit, this);
+    /// <summary>Becomes the fruit counts the won fruits go to and takes the login's fruits from the bus.</summary>
+    public void Init()
+    {
+        Instance = this;
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Fruit, this);
+    }
 
     /// <summary>The login's map replaces the counts; a count that does not parse refuses the whole map.</summary>
     public void DealMsg(InnerMsg msg)

@@ -1,19 +1,69 @@
+using System.Globalization;
 using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.Slots;
+using Marlow.Game.UI;
 
 namespace Marlow.Game.Redeem;
 
-/// <summary>The fruit collection. Won fruits reach it here, from the slot machine and the prize wheel.</summary>
-public static class FruitPanel
+/// <summary>
+/// The fruit collection: the 25 fruit kinds with the count of each and how many kinds are owned. Won
+/// fruits reach it through <see cref="RefreshFruitNum"/>, from the slot machine and the prize wheel.
+/// </summary>
+public sealed class FruitPanel : RedeemScreen
 {
     public const string FirstWinPrefPrefix = "TrackEvent";
+    public const int FruitKinds = 25;
+
+    public MainUIModul? Mgr;
+    public FruitData? fruitData;
+    public FruitScrollView? scrollView;
+    public Button? redeemBtn, closeBtn;
+    public Text? numText;
+    public int hasFruitNum;
+
+    public override void InitElement(Transform parent)
+    {
+        MaskControl = true;
+        Mgr = parent.GameObject.GetComponent<MainUIModul>();
+        fruitData = GameObject.GetOrAddComponent<FruitData>();
+        fruitData.Init();
+        scrollView = Transform.Find("root/ScrollView/Viewport")?.GameObject.GetComponent<FruitScrollView>();
+        scrollView?.Init();
+        redeemBtn = Find<Button>("broot/redeemBtn");
+        closeBtn = Find<Button>("root/backBtn");
+        numText = Find<Text>("broot/numText");
+        if (numText != null) numText.Content = "0/" + FruitKinds;
+
+        redeemBtn?.OnClick.AddListener(() => UIManager.CallUICmd(UICommands.OpenCashOut_Coin, Transform.GetSiblingIndex()));
+        closeBtn?.OnClick.AddListener(Close);
+        RegisterCMD(UICommands.OpenFruitPanel, Open);
+        RegisterCMD(UICommands.RefreshAllFruitNum, RefreshAllFruitNum);
+        GameObject.SetActive(false);
+    }
+
+    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
+
+    /// <summary>Opens (optionally just above the panel that asked) with every cell showing its fruit's count.</summary>
+    public void Open(object[] args)
+    {
+        if (fruitData != null) scrollView?.Refresh(fruitData);
+        Show(args);
+    }
+
+    private void RefreshAllFruitNum(object[] args)
+    {
+        var count = UiArgs.Text(args, 0);
+        if (numText != null) numText.Content = count + "/" + FruitKinds;
+        hasFruitNum = UiArgs.Int(args, 0);
+        if (GameObject.ActiveSelf && fruitData != null) scrollView?.Refresh(fruitData);
+    }
 
     /// <summary>Counts won fruits and tracks the first win of each kind on this device, once.</summary>
     public static void RefreshFruitNum(SlotsRewardType type, float rewardValue)
     {
         FruitData.Instance?.AddFruitNum(type, rewardValue);
-        var eventName = "fruit" + ((int)type - 100);
+        var eventName = "fruit" + ((int)type - 100).ToString(CultureInfo.InvariantCulture);
         var pref = FirstWinPrefPrefix + eventName;
         if (PlayerPrefs.HasKey(pref)) return;
         PlayerPrefs.SetInt(pref, 1);

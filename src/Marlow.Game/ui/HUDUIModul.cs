@@ -8,11 +8,13 @@ public sealed class HUDUIModul : UILayer
     public PerfectPanel? perfectPanel;
     public FloatAward? floatAward;
     public AimStyle4Panel? aimStyle4Panel;
+    public Health? health;
 
     public void InitHUD()
     {
         comboPanel = CreatePanel<ComboPanel>(HudPrefabs.ComboPanelPath);
         topBar = CreatePanel<TopBar>(HudPrefabs.TopBarPath);
+        health = CreatePanel<Health>(Health.ResourceName);
         perfectPanel = CreatePanel<PerfectPanel>(HudPrefabs.PerfectPanelPath);
         floatAward = CreatePanel<FloatAward>(FloatAward.ResourceName);
         aimStyle4Panel = CreatePanel<AimStyle4Panel>(AimStyle4Panel.ResourceName);

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
+using Marlow.Server.Game;
 using Marlow.Server.Hosting;
 using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Apis;
 
-/// <summary>Balls for a watched video and the record of ad impressions.</summary>
+/// <summary>Balls for a watched video and the record of ad impressions; a video pays once both have arrived.</summary>
 public static class AdApi
 {
     public static IEndpointRouteBuilder MapAdApi(this IEndpointRouteBuilder app)
@@ -19,13 +20,8 @@ public static class AdApi
     {
         return await s.ChangeAsync(http, req, "video_balls", (player, _) =>
         {
-            if (player.AdChances <= 0)
-            {
-                throw new RefusalException(Refusal.NotAllowed("no more videos for balls today"));
-            }
-            player.AdChances -= 1;
-            player.DiceExtra += s.Config.RecoveryNum;
-            return new JsonObject { ["recovery_num"] = s.Config.RecoveryNum };
+            var paid = Economy.VideoGrant(player, s.Config);
+            return new JsonObject { ["recovery_num"] = s.Config.RecoveryNum, ["granted"] = paid };
         }, ct);
     }
 
@@ -34,11 +30,15 @@ public static class AdApi
         var p = req.Params();
         p.Text("ad_source", 100);
         p.Text("network_id", 100);
-        p.Integer("type", 0, 100);
+        var type = (int)p.Integer("type", 0, 100);
         if (p.Failure is { } f)
         {
             return s.Refuse(http.Request.Path, null, f);
         }
-        return await s.ChangeAsync(http, req, "ad_impression", (_, _) => new JsonObject(), ct);
+        return await s.ChangeAsync(http, req, "ad_impression", (player, _) =>
+        {
+            var paid = Economy.VideoImpression(player, s.Config, type);
+            return new JsonObject { ["granted"] = paid };
+        }, ct);
     }
 }

@@ -295,8 +295,8 @@ public sealed class GameConfig
             Add(fruitPrizes, type, value);
             fruitShown += show > 0 ? 1 : 0;
         }
-        c.WheelPrizes = ReadWheel(r, root, "turntable_data", fruitPrizes, fruitShown);
-        c.LuckyPrizes = ReadWheel(r, root, "active_turntable_data", new Dictionary<int, HashSet<decimal>>(), 0);
+        c.WheelPrizes = ReadWheel(r, root, "turntable_data", fruitPrizes, fruitShown, eventPrize: true);
+        c.LuckyPrizes = ReadWheel(r, root, "active_turntable_data", new Dictionary<int, HashSet<decimal>>(), 0, eventPrize: false);
         // The slot machine's "a fruit" row is paid from the wheel's fruit table.
         foreach (var (type, values) in fruitPrizes)
         {
@@ -308,7 +308,16 @@ public sealed class GameConfig
         return root;
     }
 
-    private static Dictionary<int, HashSet<decimal>> ReadWheel(ConfigReader r, JsonObject root, string table, Dictionary<int, HashSet<decimal>> seed, int extraShown)
+    /// <summary>
+    /// A wheel pays balls, coins, dollars or fruits, each reported by the game. The perfect wheel may also hold
+    /// the event prize, which switches the next board and reports nothing; the lucky-free wheel may not, as
+    /// its spin is known used only by the report of what it paid.
+    /// </summary>
+    private static bool WheelPays(int type, bool eventPrize) =>
+        type == RewardTypes.Ball || RewardTypes.IsCoin(type) || RewardTypes.IsDollar(type) || RewardTypes.IsFruit(type)
+        || (eventPrize && type == RewardTypes.EventDollarcoin);
+
+    private static Dictionary<int, HashSet<decimal>> ReadWheel(ConfigReader r, JsonObject root, string table, Dictionary<int, HashSet<decimal>> seed, int extraShown, bool eventPrize)
     {
         var prizes = seed.ToDictionary(p => p.Key, p => new HashSet<decimal>(p.Value));
         var bands = r.Arr(root[table], table, 1);
@@ -327,6 +336,10 @@ public sealed class GameConfig
             for (var i = 0; i < rows.Count; i++)
             {
                 var (type, value, reward, show) = ReadWheelRow(r, rows[i], $"{bf}.configs[{i}]");
+                if (!WheelPays(type, eventPrize))
+                {
+                    throw r.Error($"{bf}.configs[{i}].reward_type", $"{type} is not a prize this wheel can pay");
+                }
                 rewardTotal += reward;
                 shown += show > 0 ? 1 : 0;
                 Add(prizes, type, value);
@@ -576,25 +589,25 @@ public sealed class GameConfig
     private void CheckFixedRewards()
     {
         var r = new ConfigReader(GameFile);
-        void Check(IReadOnlyList<FixedReward> list, string field)
+        void Check(IReadOnlyList<FixedReward> list, string field, Func<int, bool> pays)
         {
             foreach (var f in list)
             {
-                if (RewardTypes.IsFruit(f.RewardType) || f.RewardType == RewardTypes.Ball || RewardTypes.IsCoin(f.RewardType) || RewardTypes.IsDollar(f.RewardType)
-                    || f.RewardType is RewardTypes.Seven or RewardTypes.EventDollarcoin)
+                if (!pays(f.RewardType))
                 {
-                    continue;
+                    throw r.Error($"{field}[{f.Step - 1}].reward_type", "is not a prize the game can pay");
                 }
-                throw r.Error($"{field}[{f.Step - 1}].reward_type", "is not a prize the game can pay");
             }
         }
-        Check(FixedSlot, "fixed_rewards.slot_data");
+        Check(FixedSlot, "fixed_rewards.slot_data", t => WheelPays(t, eventPrize: true) || t == RewardTypes.Seven);
         // The game swaps "a fruit" for a random fruit and drops the step, so such an entry would never be released.
         if (FixedSlot.FirstOrDefault(f => f.RewardType == RewardTypes.FirstFruit) is { } fruit)
         {
             throw r.Error($"fixed_rewards.slot_data[{fruit.Step - 1}].reward_type", "101 stands for \"a fruit\" on the slot machine; name another fruit or prize");
         }
-        Check(FixedTurntable, "fixed_rewards.turntable_data");
+        // A scripted wheel prize leaves the game's queue once paid, and the server's with the report of it:
+        // the event prize reports nothing, so it would leave the two out of step.
+        Check(FixedTurntable, "fixed_rewards.turntable_data", t => WheelPays(t, eventPrize: false));
     }
 
     private static void Add(Dictionary<int, HashSet<decimal>> d, int type, decimal value)

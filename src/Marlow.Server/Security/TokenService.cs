@@ -28,6 +28,10 @@ public sealed class TokenService(string secret)
     public string FormProof(string cookieNonce, long userId, string timestamp) =>
         Base64Url(HMACSHA256.HashData(_secret, Encoding.UTF8.GetBytes($"cashout|{cookieNonce}|{userId}|{timestamp}")));
 
+    /// <summary>The anti-forgery value of the status page's operator forms, bound to the browser's cookie.</summary>
+    public string OperatorFormProof(string cookieNonce) =>
+        Base64Url(HMACSHA256.HashData(_secret, Encoding.UTF8.GetBytes($"operator|{cookieNonce}")));
+
     public static bool SameText(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 

@@ -10,6 +10,8 @@ public sealed class PlayerChange<T>
     public WithdrawalRecord? NewWithdrawal { get; init; }
     /// <summary>How many withdrawals of the new withdrawal's card may exist at most; checked inside the transaction.</summary>
     public int? CardStock { get; init; }
+    /// <summary>The fruit kinds the new withdrawal took, one of each, kept so that a refusal can give them back.</summary>
+    public IReadOnlyList<string>? WithdrawalFruits { get; init; }
 }
 
 /// <summary>The answer to a report: the reply data kept with its id, the player after it, and whether the id had been applied before.</summary>
@@ -52,4 +54,14 @@ public interface IGameStore : IAsyncDisposable
     Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct);
 
     Task<StatusFigures> StatusAsync(long now, CancellationToken ct);
+
+    /// <summary>
+    /// Marks an open withdrawal paid or refused, with the operator's reason, in one transaction. A refusal
+    /// gives back what the withdrawal took (dollars, coins or its fruits) in the same transaction; a
+    /// withdrawal already paid or refused is left as it is, so nothing is ever given back twice.
+    /// </summary>
+    Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct);
+
+    /// <summary>The operator's reasons for the player's settled withdrawals, by withdrawal id.</summary>
+    Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct);
 }

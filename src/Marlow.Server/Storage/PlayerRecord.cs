@@ -37,6 +37,8 @@ public sealed class PlayerRecord
     public string FruitsJson { get; set; } = "{}";
     public int SlotFixedNext { get; set; } = 1;
     public int WheelFixedNext { get; set; } = 1;
+    /// <summary>Ball-video impressions waiting for their grant (above 0), or grants waiting for their impression (below 0).</summary>
+    public int VideoCredit { get; set; }
 }
 
 /// <summary>A withdrawal request and its state.</summary>

@@ -4,13 +4,24 @@ namespace Marlow.Server.Storage;
 /// The numbered steps that build the schema, oldest first. Each runs once per database, in one
 /// transaction together with the row of <c>schema_version</c> that records it, on SQLite and
 /// PostgreSQL alike. A step once shipped never changes: a new column or table is a new step.
-/// Databases made before the version table existed were made by step 1 (and then step 2), so those
-/// steps only create what is missing.
+/// Databases made before the version table existed hold what the first steps make, or part of it, so
+/// those steps only make what is missing.
 /// </summary>
 public static class SchemaSteps
 {
-    /// <summary>One step: its number, what it does, and its statements for the store at hand.</summary>
-    public sealed record Step(int Version, string Name, Func<Dialect, IReadOnlyList<string>> Statements);
+    /// <summary>One step: its number, what it does, and its changes for the store at hand.</summary>
+    public sealed record Step(int Version, string Name, Func<Dialect, IReadOnlyList<Change>> Changes);
+
+    /// <summary>A statement to run, or a column to add where it is missing.</summary>
+    public abstract record Change
+    {
+        public static implicit operator Change(string sql) => new Sql(sql);
+    }
+
+    public sealed record Sql(string Text) : Change;
+
+    /// <summary>A column added to a table, unless the table has it already (SQLite has no ADD COLUMN IF NOT EXISTS).</summary>
+    public sealed record AddColumn(string Table, string Column, string Type) : Change;
 
     /// <summary>What the two stores spell differently.</summary>
     public sealed record Dialect(bool Postgres)
@@ -49,6 +60,16 @@ public static class SchemaSteps
             "PRIMARY KEY (player_id, report_id))",
             // Cash-out forms shown, each good for one withdrawal (spent_at set when it records one).
             "CREATE TABLE IF NOT EXISTS cashout_forms (form_hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL, created_at BIGINT NOT NULL, spent_at BIGINT)",
+        ]),
+        new(3, "video credits of players", _ =>
+        [
+            // Balls granted for a video that the game has not yet reported.
+            new AddColumn("players", "video_credit", "INTEGER NOT NULL DEFAULT 0"),
+        ]),
+        new(4, "fruits paid for withdrawals and the operator's settlements", _ =>
+        [
+            "CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)",
         ]),
     ];
 

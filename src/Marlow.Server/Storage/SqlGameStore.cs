@@ -1,5 +1,7 @@
 using System.Data;
 using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -25,7 +27,7 @@ public sealed class SqlGameStore : IGameStore
         ("knock_brick_num", p => p.KnockBrickNum), ("lucky_status", p => p.LuckyStatus), ("lucky_day", p => p.LuckyDay),
         ("turntable_open", p => p.TurntableOpen), ("oncemore_pending", p => p.OncemorePending ? 1 : 0), ("is_organic", p => p.IsOrganic),
         ("media_source", p => p.MediaSource), ("idfa", p => p.Idfa), ("appsflyer_id", p => p.AppsflyerId), ("fruits", p => p.FruitsJson),
-        ("slot_fixed_next", p => p.SlotFixedNext), ("wheel_fixed_next", p => p.WheelFixedNext),
+        ("slot_fixed_next", p => p.SlotFixedNext), ("wheel_fixed_next", p => p.WheelFixedNext), ("video_credit", p => p.VideoCredit),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -249,9 +251,17 @@ public sealed class SqlGameStore : IGameStore
                 {
                     continue;
                 }
-                foreach (var sql in step.Statements(dialect))
+                foreach (var change in step.Changes(dialect))
                 {
-                    await Run(sql, tx);
+                    switch (change)
+                    {
+                        case SchemaSteps.Sql sql:
+                            await Run(sql.Text, tx);
+                            break;
+                        case SchemaSteps.AddColumn add when !await HasColumnAsync(c, tx, add.Table, add.Column, ct):
+                            await Run($"ALTER TABLE {add.Table} ADD COLUMN {add.Column} {add.Type}", tx);
+                            break;
+                    }
                 }
                 await using (var record = Command(c, tx, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @a)"))
                 {
@@ -283,6 +293,16 @@ public sealed class SqlGameStore : IGameStore
         cmd.CommandText = _postgres
             ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'players'"
             : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'players'";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
+    }
+
+    private async Task<bool> HasColumnAsync(DbConnection c, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, _postgres
+            ? "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c"
+            : "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c");
+        Add(cmd, "@t", table);
+        Add(cmd, "@c", column);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
     }
 
@@ -337,7 +357,7 @@ public sealed class SqlGameStore : IGameStore
         KnockBrickNum = I(r, "knock_brick_num"), LuckyStatus = I(r, "lucky_status"), LuckyDay = L(r, "lucky_day"),
         TurntableOpen = I(r, "turntable_open"), OncemorePending = I(r, "oncemore_pending") != 0, IsOrganic = S(r, "is_organic"),
         MediaSource = S(r, "media_source"), Idfa = S(r, "idfa"), AppsflyerId = S(r, "appsflyer_id"), FruitsJson = S(r, "fruits"),
-        SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"),
+        SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"), VideoCredit = I(r, "video_credit"),
     };
 
     private static string SelectPlayer => "SELECT id, " + string.Join(", ", PlayerColumns.Select(p => p.Name)) + " FROM players WHERE id = @id";
@@ -538,6 +558,14 @@ public sealed class SqlGameStore : IGameStore
             Add(ins, "@n", w.Name);
             Add(ins, "@oa", w.OutAmount);
             await ins.ExecuteNonQueryAsync(ct);
+            if (outcome.WithdrawalFruits is { Count: > 0 } fruits)
+            {
+                // The player's row is locked, so the newest withdrawal of the player is the one just made.
+                await using var keep = Command(c, tx, "INSERT INTO withdrawal_fruits (withdrawal_id, fruits) SELECT MAX(id), @f FROM withdrawals WHERE player_id = @p");
+                Add(keep, "@f", JsonSerializer.Serialize(fruits));
+                Add(keep, "@p", id);
+                await keep.ExecuteNonQueryAsync(ct);
+            }
         }
     }
 
@@ -626,5 +654,109 @@ public sealed class SqlGameStore : IGameStore
             SqliteConnection.ClearAllPools();
         }
         _sqliteWriter.Dispose();
+    }
+
+    // ---- the operator's decisions on withdrawals ----
+
+    public Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            DbCommand With(string sql, params (string Name, object Value)[] args)
+            {
+                var cmd = Command(c, tx, sql);
+                foreach (var (n, v) in args)
+                {
+                    Add(cmd, n, v);
+                }
+                return cmd;
+            }
+
+            long playerId, frozen;
+            int freezeType;
+            await using (var read = With("SELECT player_id, freeze_type, freeze_amount, status FROM withdrawals WHERE id = @w" + (_postgres ? " FOR UPDATE" : ""),
+                             ("@w", withdrawalId)))
+            await using (var r = await read.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct))
+                {
+                    return SettleResult.NotFound;
+                }
+                if (WithdrawalStatus.IsSettled(Convert.ToInt32(r["status"])))
+                {
+                    return SettleResult.AlreadySettled;
+                }
+                playerId = Convert.ToInt64(r["player_id"]);
+                freezeType = Convert.ToInt32(r["freeze_type"]);
+                frozen = Convert.ToInt64(r["freeze_amount"]);
+            }
+
+            var status = decision == SettleDecision.Paid ? WithdrawalStatus.Success : WithdrawalStatus.Failed;
+            await using (var update = With("UPDATE withdrawals SET status = @s, updated_at = @u WHERE id = @w AND status <> @paid AND status <> @failed",
+                             ("@s", status), ("@u", now), ("@w", withdrawalId), ("@paid", WithdrawalStatus.Success), ("@failed", WithdrawalStatus.Failed)))
+            {
+                if (await update.ExecuteNonQueryAsync(ct) != 1)
+                {
+                    return SettleResult.AlreadySettled;
+                }
+            }
+            await using (var note = With("INSERT INTO withdrawal_settlements (withdrawal_id, status, reason, settled_at) VALUES (@w, @s, @r, @t)",
+                             ("@w", withdrawalId), ("@s", status), ("@r", reason), ("@t", now)))
+            {
+                await note.ExecuteNonQueryAsync(ct);
+            }
+            if (decision == SettleDecision.Refused)
+            {
+                await GiveBackAsync(With, withdrawalId, playerId, freezeType, frozen, ct);
+            }
+            return SettleResult.Settled;
+        }, ct);
+
+    /// <summary>Returns to the player what a refused withdrawal took: its dollars, its coins, or one of each fruit it took.</summary>
+    private async Task GiveBackAsync(Func<string, (string, object)[], DbCommand> command, long withdrawalId, long playerId, int freezeType, long frozen,
+        CancellationToken ct)
+    {
+        if (freezeType is 1 or 2)
+        {
+            var column = freezeType == 1 ? "dollars" : "coins";
+            await using var refund = command($"UPDATE players SET {column} = {column} + @a WHERE id = @p", [("@a", frozen), ("@p", playerId)]);
+            await refund.ExecuteNonQueryAsync(ct);
+            return;
+        }
+        string? taken;
+        await using (var kept = command("SELECT fruits FROM withdrawal_fruits WHERE withdrawal_id = @w", [("@w", withdrawalId)]))
+        {
+            taken = await kept.ExecuteScalarAsync(ct) as string;
+        }
+        if (taken is null)
+        {
+            return;
+        }
+        string owned;
+        await using (var read = command("SELECT fruits FROM players WHERE id = @p" + (_postgres ? " FOR UPDATE" : ""), [("@p", playerId)]))
+        {
+            owned = await read.ExecuteScalarAsync(ct) as string ?? "{}";
+        }
+        var fruits = JsonNode.Parse(owned) as JsonObject ?? new JsonObject();
+        foreach (var key in JsonSerializer.Deserialize<string[]>(taken) ?? [])
+        {
+            fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + 1;
+        }
+        await using var write = command("UPDATE players SET fruits = @f WHERE id = @p", [("@f", fruits.ToJsonString()), ("@p", playerId)]);
+        await write.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT s.withdrawal_id, s.reason FROM withdrawal_settlements s JOIN withdrawals w ON w.id = s.withdrawal_id WHERE w.player_id = @p";
+        Add(cmd, "@p", playerId);
+        var reasons = new Dictionary<long, string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            reasons[Convert.ToInt64(r["withdrawal_id"])] = (string)r["reason"];
+        }
+        return reasons;
     }
 }

@@ -161,12 +161,13 @@ public static class CashoutPage
                     Player = await s.Store.ChangePlayerAsync(link.Player.Id, p =>
                     {
                         p.LastSeenAt = now;
-                        Pay(p, card!);
+                        var fruitsTaken = Pay(p, card!);
                         var w = new WithdrawalRecord(0, p.Id, card!.Id, card.InType, Money.ToMicros(card.InAmount), email, Waiting, now, now, "USD",
                             card.Name, Money.ToMicros(card.OutAmount));
                         return new PlayerChange<PlayerRecord>
                         {
                             Result = p, ReportKind = "withdraw", ReportDetail = $"{{\"cash_id\":{card.Id}}}", NewWithdrawal = w, CardStock = card.Amount,
+                            WithdrawalFruits = fruitsTaken,
                         };
                     }, ct, spendsForm: TokenService.Hash(form)), // spent in the withdrawal's own transaction: posted again, it records nothing
                 };
@@ -190,7 +191,8 @@ public static class CashoutPage
             error is null ? 200 : status);
     }
 
-    private static void Pay(PlayerRecord p, CashCard card)
+    /// <summary>Takes the card's price from the player; for a fruit card, the kinds taken (one of each).</summary>
+    private static IReadOnlyList<string> Pay(PlayerRecord p, CashCard card)
     {
         switch (card.InType)
         {
@@ -200,14 +202,14 @@ public static class CashoutPage
                     throw new RefusalException(Refusal.NotAllowed("Your dollar balance is below the price of this card."));
                 }
                 p.Dollars -= Money.ToMicros(card.InAmount);
-                break;
+                return [];
             case CashCard.Coins:
                 if (p.Coins < Money.ToMicros(card.InAmount))
                 {
                     throw new RefusalException(Refusal.NotAllowed("Your coin balance is below the price of this card."));
                 }
                 p.Coins -= Money.ToMicros(card.InAmount);
-                break;
+                return [];
             default:
                 var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
                 var owned = fruits.Where(kv => kv.Value!.GetValue<int>() > 0).Select(kv => kv.Key).ToList();
@@ -215,12 +217,13 @@ public static class CashoutPage
                 {
                     throw new RefusalException(Refusal.NotAllowed($"This card needs {card.FruitKindsNeeded} kinds of fruit."));
                 }
-                foreach (var key in owned.Take(card.FruitKindsNeeded))
+                var taken = owned.Take(card.FruitKindsNeeded).ToList();
+                foreach (var key in taken)
                 {
                     fruits[key] = fruits[key]!.GetValue<int>() - 1;
                 }
                 p.FruitsJson = fruits.ToJsonString();
-                break;
+                return taken;
         }
     }
 
@@ -258,6 +261,7 @@ public static class CashoutPage
             .Append("<input type=\"hidden\" name=\"proof\" value=\"").Append(Html.E(proof)).Append("\">")
             .Append("<p><button type=\"submit\">Cash out</button></p></form>");
         var history = await s.Store.WithdrawalsAsync(p.Id, ct);
+        var reasons = await s.Store.WithdrawalReasonsAsync(p.Id, ct);
         b.Append("<h2>History</h2>");
         if (history.Count == 0)
         {
@@ -270,7 +274,12 @@ public static class CashoutPage
             {
                 b.Append("<tr><td>").Append(Html.E(DateTimeOffset.FromUnixTimeSeconds(w.CreatedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)))
                     .Append("</td><td>").Append(Html.E(w.Name)).Append(" ($").Append(Html.E((decimal)w.OutAmount / Money.Scale)).Append(")</td><td>")
-                    .Append(Html.E(w.Address)).Append("</td><td>").Append(Html.E(StatusName(w.Status))).Append("</td></tr>");
+                    .Append(Html.E(w.Address)).Append("</td><td>").Append(Html.E(StatusName(w.Status)));
+                if (reasons.TryGetValue(w.Id, out var reason) && reason.Length > 0)
+                {
+                    b.Append("<br><small>").Append(Html.E(reason)).Append("</small>");
+                }
+                b.Append("</td></tr>");
             }
             b.Append("</table>");
         }

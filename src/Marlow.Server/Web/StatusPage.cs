@@ -12,13 +12,14 @@ namespace Marlow.Server.Web;
 /// user "operator" with the OperatorKey setting as password; without that setting it answers only
 /// requests from this machine.
 /// </summary>
-public static class StatusPage
+public static partial class StatusPage
 {
     public const string Path = "/status";
 
     public static IEndpointRouteBuilder MapStatusPage(this IEndpointRouteBuilder app)
     {
         app.MapGet(Path, Show);
+        app.MapPost(SettlePath, Settle).DisableAntiforgery();
         return app;
     }
 
@@ -58,7 +59,11 @@ public static class StatusPage
             StatusCodes.Status429TooManyRequests);
     }
 
-    public static async Task<IResult> Show(HttpContext http, ServerContext s, CancellationToken ct)
+    /// <summary>
+    /// The operator's sign-in, shared by the page and its forms: null when the request may go on, else
+    /// the page to answer with (sign in, or locked after too many wrong passwords from this address).
+    /// </summary>
+    private static IResult? SignIn(HttpContext http, ServerContext s)
     {
         var address = Hosting.RateLimits.AddressKey(http);
         if (s.Throttles.StatusLockedFor(address) is { } left)
@@ -81,9 +86,19 @@ public static class StatusPage
             http.Response.Headers.WWWAuthenticate = "Basic realm=\"Marlow status\", charset=\"UTF-8\"";
             return Html.Page(http, "Marlow status", "<p>Sign in as operator.</p>", StatusCodes.Status401Unauthorized);
         }
+        return null;
+    }
+
+    public static async Task<IResult> Show(HttpContext http, ServerContext s, CancellationToken ct)
+    {
+        if (SignIn(http, s) is { } refused)
+        {
+            return refused;
+        }
         var now = s.Now;
         var f = await s.Store.StatusAsync(now, ct);
         var b = new StringBuilder();
+        b.Append(SettledMessage(http));
         b.Append("<table><tr><th>Players</th><td id=\"players\">").Append(f.Players).Append("</td></tr>")
             .Append("<tr><th>Reports in the last minute</th><td id=\"reports\">").Append(f.ReportsLastMinute).Append("</td></tr>")
             .Append("<tr><th>Withdrawals waiting</th><td id=\"waiting\">").Append(f.WithdrawalsWaiting).Append("</td></tr></table>");
@@ -107,6 +122,7 @@ public static class StatusPage
                 .Append("</td><td>").Append(Html.E(r.LastMessage)).Append("</td></tr>");
         }
         b.Append("</table>");
+        b.Append(SettleSection(http, s, f.Waiting));
         return Html.Page(http, "Marlow status", b.ToString());
     }
 }

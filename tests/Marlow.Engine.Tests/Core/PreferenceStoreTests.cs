@@ -70,6 +70,9 @@ public sealed class PreferenceStoreTests : IDisposable
             psi.ArgumentList.Add(FilePath);
             using var p = Process.Start(psi)!;
             Assert.Equal("ready", p.StandardOutput.ReadLine());
+            // Each step syncs four writes to disk; on a busy disk the first may take a while, so the kill waits for it.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!(File.Exists(FilePath) && new PreferenceStore(FilePath).GetInt("step") > 0) && DateTime.UtcNow < until) Thread.Sleep(5);
             Thread.Sleep(150 + round * 70);
             p.Kill();
             p.WaitForExit();

@@ -54,4 +54,21 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(colours.Count > 12, $"only {colours.Count} distinct colours");
         Assert.True(brightness / (png.Width / 8 * (png.Height / 8)) > 90, "the frame is too dark");
     }
+    [NeedsFact(Tool.Display)]
+    public void The_house_video_is_drawn_over_the_whole_window()
+    {
+        using var display = new VirtualDisplay();
+        var shot = Path.Combine(_dir, "video.png");
+        var (code, output) = DesktopProcess.Run(
+            new[] { "--tour", "video", "--frames", "4000", "--size", "960x540", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+        Assert.True(code == 0, output);
+        var png = PngImage.Read(shot);
+        // A wide window: the portrait video sits in the middle on black, and nothing of the game shows beside it.
+        foreach (var x in new[] { 10, 200, 760, 950 })
+            foreach (var y in new[] { 20, 270, 520 })
+                Assert.Equal(((byte)0, (byte)0, (byte)0), png.Pixel(x, y));
+        var (r, g, b) = png.Pixel(480, 380);
+        Assert.True(b > 180 && g is > 100 and < 170 && r < 90, $"the clip's board is not in the middle of the video: {r},{g},{b}");
+    }
 }

@@ -149,22 +149,6 @@ public sealed class RoundCycleTests
     }
 
     [Fact]
-    public void A_perfect_round_shows_the_splash_pays_and_goes_on_to_the_next_round_without_a_wheel()
-    {
-        using var f = new RoundFixture();
-        var awards = 0;
-        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => awards++);
-        f.ShootAhead();
-        f.Host.RunSeconds(0.3f);
-        f.Manager.Player!.PerfectOver(); // as the map does when the last award block dies
-        f.Until(() => f.Manager.GameState == GameState.End, 120, "the end of the perfect round");
-        f.Until(() => awards == 1, 300, "the perfect round's award");
-        f.Until(() => f.Manager.GameState == GameState.Pre, 900, "the next round");
-        Assert.Equal(1, f.Manager.RoundsCompleted);
-        Assert.Contains(GameManager.TurntableEvent, f.Bridge.TrackedEvents);
-    }
-
-    [Fact]
     public void The_autoplay_bot_plays_complete_rounds_through_the_pointer()
     {
         LaunchOptions.Reset();

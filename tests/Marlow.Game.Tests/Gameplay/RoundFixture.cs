@@ -10,11 +10,11 @@ namespace Marlow.Game.Tests.Gameplay;
 /// <summary>The booted game at its first Pre state, with named steps for the pointer and the ball.</summary>
 public sealed class RoundFixture : IDisposable
 {
-    public RoundFixture(AimType style = AimType.Default)
+    public RoundFixture(AimType style = AimType.Default, string? dataDir = null)
     {
         LaunchOptions.Reset();
         OrvanUtils.Bridge = Bridge;
-        Game = new GameHarness(boot: false);
+        Game = new GameHarness(boot: false, dataDir: dataDir);
         Game.World.Log.AddSink(Log);
         Game.Boot();
         Game.UntilGameStarted();

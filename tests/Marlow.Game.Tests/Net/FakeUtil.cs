@@ -8,6 +8,7 @@ public sealed class FakeUtil(List<string> trace) : IOrvanUtil
     public string Token = "";
     public readonly List<(RequestUrl url, Dictionary<string, string> args)> Sent = new();
     public readonly List<Action> Resends = new();
+    public readonly List<string> Tracked = new();
 
     public event Action<OrvanRequestMsg>? OnReceiveSuccessTask { add { } remove { } }
     public event Action<OrvanRequestMsg>? OnReceiveFailureTask { add { } remove { } }
@@ -31,7 +32,7 @@ public sealed class FakeUtil(List<string> trace) : IOrvanUtil
     }
 
     public string GetAuthorization() => Token;
-    public void TrackEvent(string eventName) { }
+    public void TrackEvent(string eventName) => Tracked.Add(eventName);
     public void OnRewardVideoPlayResultEvent(ADType adsType, bool result) { }
     public void OnAppsFlyerResultEvent(string tag, bool organic, string media_source) { }
     public void SetAdsManagerVideoID(string rewardVideoID, string interVideoID) => trace.Add($"SetAdsManagerVideoID:{rewardVideoID},{interVideoID}");
@@ -52,7 +53,8 @@ public sealed class FakeUtil(List<string> trace) : IOrvanUtil
     public string GetTimezone() => "+01:00";
     public string GetAppsflyerID() => "af-1";
     public string GetCommunicateVersionCode() => "15";
-    public string GetUserID() => "empty";
+    public string UserId = "empty";
+    public string GetUserID() => UserId;
     public string GetURLSignAuthStr() => "";
     public string GetMainUrl() => "";
     public string GetAPI(RequestUrl url) => "";

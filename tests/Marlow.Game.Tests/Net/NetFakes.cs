@@ -49,6 +49,7 @@ public sealed class NetWorld : IDisposable
     public NetWorld()
     {
         World = World.Reset();
+        World.Application.PersistentDataPath = DataDir;
         Host = new HeadlessHost(World);
         InnerMessageCenter.ClearRegistry();
         UIManager.ClearRegistry();
@@ -58,10 +59,41 @@ public sealed class NetWorld : IDisposable
         Util = new GameObject("OrvanBridgeReceiver").AddComponent<OrvanUtil>();
         Util.OnReceiveSuccessTask += m => Successes.Add(m);
         Util.OnReceiveFailureTask += m => Failures.Add(m);
+        World.Log.AddSink(new LineSink(Lines));
+    }
+
+    /// <summary>Every log line of the world, with its level.</summary>
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+
+    /// <summary>A message centre on this facade whose replies are routed as the game manager routes them.</summary>
+    public InnerMessageCenter Center()
+    {
+        var center = new InnerMessageCenter(Util);
+        Util.OnReceiveFailureTask += center.DealFailureMessage;
+        Util.OnReceiveSuccessTask += center.DealSuccessfulMessage;
+        return center;
+    }
+
+    /// <summary>Runs frames (real time passing for the workers) until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, what);
+            HttpTransport.WaitForReplies(TimeSpan.FromSeconds(2));
+            Host.Step();
+        }
+    }
+
+    private sealed class LineSink(List<(LogLevel, string)> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string message) { lock (lines) lines.Add((level, message)); }
     }
 
     public World World { get; }
     public HeadlessHost Host { get; }
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("marlow-net-").FullName;
     public FakeTransport Transport { get; } = new();
     public OrvanUtil Util { get; }
     public List<OrvanRequestMsg> Successes { get; } = new();
@@ -118,5 +150,6 @@ public sealed class NetWorld : IDisposable
         UIManager.ClearRegistry();
         Marlow.Game.Bridge.OrvanUtils.ResetForNewWorld();
         World.Reset();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -25,9 +25,12 @@ public sealed class ServerApiTests : IDisposable
         }
     }
 
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("marlow-api-").FullName;
+
     public ServerApiTests()
     {
         _world = World.Reset();
+        _world.Application.PersistentDataPath = _dataDir;
         _host = new HeadlessHost(_world);
         InnerMessageCenter.ClearRegistry();
         UIManager.ClearRegistry();
@@ -55,6 +58,7 @@ public sealed class ServerApiTests : IDisposable
         UIManager.ClearRegistry();
         Marlow.Game.Bridge.OrvanUtils.ResetForNewWorld();
         World.Reset();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
     private void Succeed(RequestUrl url, string data) =>
@@ -238,10 +242,15 @@ public sealed class ServerApiTests : IDisposable
     [InlineData(RequestUrl.getConfig, -1, "ui:ShowNotice:nope|resend", RequestUrl.getConfig)]
     [InlineData(RequestUrl.getConfig, 5001, "ui:ShowNotice:nope|resend", RequestUrl.getConfig)]
     [InlineData(RequestUrl.oldLogin, -1, "ui:ShowNotice:nope|resend", RequestUrl.oldLogin)]
-    [InlineData(RequestUrl.oldLogin, 4012, "token:|send:guestLogin", null)]
+    [InlineData(RequestUrl.oldLogin, 5000, "ui:ShowNotice:nope|resend", RequestUrl.oldLogin)]
+    [InlineData(RequestUrl.oldLogin, 1001, "ui:ShowNotice:nope|resend", RequestUrl.oldLogin)]
+    [InlineData(RequestUrl.oldLogin, 1003, "ui:ShowNotice:nope|resend", RequestUrl.oldLogin)]
+    [InlineData(RequestUrl.oldLogin, 1005, "ui:ShowNotice:nope|resend", RequestUrl.oldLogin)]
+    [InlineData(RequestUrl.oldLogin, 4012, "ui:ShowNotice:nope|resend", RequestUrl.oldLogin)]
+    [InlineData(RequestUrl.oldLogin, 1002, "token:|send:guestLogin", null)]
     [InlineData(RequestUrl.userMoneyChange, 5001, "", null)]
     [InlineData(RequestUrl.userItemChange, -1, "", null)]
-    public void Failures_show_the_notice_and_retry_the_start_up_step_and_a_refused_token_falls_back_to_a_guest(
+    public void Failures_show_the_notice_and_retry_the_start_up_step_and_only_a_refused_token_falls_back_to_a_guest(
         RequestUrl url, int code, string expected, RequestUrl? resent)
     {
         _util.Token = "stored";
@@ -249,6 +258,8 @@ public sealed class ServerApiTests : IDisposable
         Assert.Equal(expected.Length == 0 ? [] : expected.Split('|'), _trace);
         if (resent is { } step)
         {
+            // The token login is tried again with the token it had: the account is kept.
+            if (url == RequestUrl.oldLogin) Assert.Equal("stored", _util.Token);
             _util.Token = url == RequestUrl.oldLogin ? "stored" : "";
             Assert.Single(_util.Resends)();
             Assert.Equal(step, _util.Sent[^1].url);
@@ -296,22 +307,27 @@ public sealed class ServerApiTests : IDisposable
     public void Reports_carry_their_parameters_as_text()
     {
         _center.DestoryBlockCountSource = () => 12;
+        _center.Reports!.Open("7");
         _center.UploadUserMoneyInfo("0.5", "30", "0", "0", "0", true, "0");
         _center.UploadUserItemInfo("101", "1", "1", "2", false, "1");
-        // Each report carries its own id; the rest of the parameters are fixed.
-        var ids = _util.Sent.Select(s => s.args[ReportId.Param]).ToList();
+        // One report is out at a time; both wait in the outbox with their own ids, the rest of the parameters fixed.
+        var (url, first) = Assert.Single(_util.Sent);
+        Assert.Equal(RequestUrl.userMoneyChange, url);
+        var written = _center.Reports.Outbox.Entries.Select(e => new Dictionary<string, string>(e.Args)).ToList();
+        Assert.Equal(first, written[0]);
+        var ids = written.Select(a => a[ReportId.Param]).ToList();
         Assert.All(ids, id => Assert.True(ReportId.IsWellFormed(id), id));
         Assert.NotEqual(ids[0], ids[1]);
-        foreach (var s in _util.Sent) s.args.Remove(ReportId.Param);
+        foreach (var a in written) a.Remove(ReportId.Param);
         Assert.Equal(new Dictionary<string, string>
         {
             ["money"] = "0.5", ["chips"] = "30", ["type"] = "0", ["method"] = "0", ["fixed"] = "0", ["is_oncemore"] = "1",
             ["is_knock_brick_turntable"] = "0", ["knock_brick_num"] = "12", ["version"] = "15",
-        }, _util.Sent[0].args);
+        }, written[0]);
         Assert.Equal(new Dictionary<string, string>
         {
             ["method"] = "101", ["num"] = "1", ["type"] = "1", ["fixed"] = "2", ["is_oncemore"] = "0",
             ["is_knock_brick_turntable"] = "1", ["version"] = "15",
-        }, _util.Sent[1].args);
+        }, written[1]);
     }
 }

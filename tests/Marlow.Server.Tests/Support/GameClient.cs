@@ -141,6 +141,17 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
         ["type"] = type, ["version"] = "15",
     };
 
+    /// <summary>The impression report of a rewarded video of the given ad type, as the game's ad manager sends it.</summary>
+    public Task<JsonObject> ImpressionAsync(int adType = 2) => PostAsync("/api/ad/watch_ad",
+        new() { ["ad_source"] = "pelto", ["network_id"] = "pelto_network", ["type"] = adType.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>A watched video for balls: its impression, then the grant; the grant's reply.</summary>
+    public async Task<JsonObject> BallVideoAsync()
+    {
+        Ok(await ImpressionAsync());
+        return await PostAsync("/api/ad/add_healthy_by_watch_ad");
+    }
+
     public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));
 
     public static JsonObject Ok(JsonObject reply)

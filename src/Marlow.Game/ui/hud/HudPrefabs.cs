@@ -35,8 +35,17 @@ public static class HudPrefabs
     public static readonly Vector2 SpinAt = new(448f, -346f);
     public static readonly Vector2 WheelAt = new(448f, -560f);
 
+    // Ball counter: centred between the fruit and slot buttons, under the notice strip.
+    public static readonly Vector2 HealthBarAt = new(0f, -318f);
+    public static readonly Vector2 HealthBarSize = new(400f, 76f);
+    public static readonly Vector2 HealthTimerAt = new(0f, -392f);
+    public static readonly Vector2 HealthTimerSize = new(340f, 52f);
+    public const float HealthIconSize = 104f;
+    public static readonly Color BallPink = Color.FromBytes(0xFF, 0x4F, 0x93);
+
     public static void Register()
     {
+        Resources.RegisterPrefab(ResLoad.UI_PATH + Health.ResourceName, BuildHealth);
         Resources.RegisterPrefab(ResLoad.UI_PATH + TopBarPath, BuildTopBar);
         Resources.RegisterPrefab(ResLoad.UI_PATH + PerfectPanelPath, BuildPerfectPanel);
         Resources.RegisterPrefab(ResLoad.UI_PATH + ComboPanelPath, BuildComboPanel);
@@ -144,6 +153,41 @@ public static class HudPrefabs
         UiSkin.Label(label, "LUCKY", 34, Color.White);
 
         RedPoint(rt, "freeNum_text");
+    }
+
+    /// <summary>The ball counter: the bar with its fill and count, the ball on its left, the "+" on its right, the timer under it.</summary>
+    public static GameObject BuildHealth()
+    {
+        var panel = UiFactory.Stretch(null, "Health");
+        panel.GameObject.AddComponent<Health>();
+        var root = UiFactory.Stretch(panel, "root");
+
+        var bar = UiFactory.Rect(root, "Fill_background", HealthBarSize, HealthBarAt, Top);
+        UiSkin.Image(bar, "UI/progress_frame", UiSkin.Ink, tint: UiSkin.Ink.WithAlpha(0.92f), raycast: true);
+        bar.GameObject.AddComponent<Button>().PressedScale = 0.97f;
+        var fill = UiFactory.Stretch(bar, "Fill_fill", 10f, 10f, 10f, 10f);
+        var fillImage = UiSkin.Image(fill, "UI/progress_fill_long", UiSkin.Primary);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = Health.FillFloor;
+        var count = UiFactory.Stretch(bar, "Fill_text", 40f, 4f, 40f, 4f);
+        UiSkin.Label(count, "", 46, Color.White);
+
+        var ball = UiFactory.Rect(root, "Left_icon", new Vector2(HealthIconSize, HealthIconSize),
+            HealthBarAt + new Vector2(-HealthBarSize.X / 2f, 0f), Top);
+        UiSkin.Image(ball, "DynamicSprites/" + Health.BallSpritePath, BallPink);
+
+        var add = UiFactory.Rect(root, "Right_icon", new Vector2(HealthIconSize, HealthIconSize),
+            HealthBarAt + new Vector2(HealthBarSize.X / 2f, 0f), Top);
+        UiSkin.Image(add, "DynamicSprites/" + Health.AddSpritePath, UiSkin.Green, raycast: true);
+        add.GameObject.AddComponent<Button>().PressedScale = 0.9f;
+
+        var timerBg = UiFactory.Rect(root, "textbg", HealthTimerSize, HealthTimerAt, Top);
+        UiSkin.Image(timerBg, "UI/notice_bg", UiSkin.Ink.WithAlpha(0.8f), tint: UiSkin.Ink.WithAlpha(0.75f));
+        var timer = UiFactory.Rect(root, "Recover_text", HealthTimerSize - new Vector2(24f, 4f), HealthTimerAt, Top);
+        var timerText = UiSkin.Label(timer, "", 34, Color.White);
+        timerText.Bold = false;
+        return panel.GameObject;
     }
 
     public static GameObject BuildPerfectPanel()

@@ -118,7 +118,10 @@ public sealed class TopBarTests
                      UICommands.SlotTwoD_OpenPanel, UICommands.OpenTurnTable_LuckyFree })
             UIManager.RegisterCMD(cmd, _ => raised.Add(cmd));
         foreach (var path in new[] { "Coin_background", "Dollar_background", "Options_btn", "Redeem_btn", "spin_btn", "turntable_btn" })
+        {
             ui.Ui.Click("HUD/TopBar/root/" + path);
+            ui.Mgr.TopmostClosablePanel()?.OnEscape(); // the screen it opened, so the bar is uncovered again
+        }
         Assert.Equal(new[] { UICommands.OpenCashOut_Coin, UICommands.OpenCashOut_Dollar, UICommands.OpenFruitPanel,
             UICommands.OpenCashOut_Coin, UICommands.SlotTwoD_OpenPanel, UICommands.OpenTurnTable_LuckyFree }, raised);
 

@@ -44,10 +44,15 @@ public sealed class MenuTests
         UIManager.RegisterCMD(UICommands.OpenFruitPanel, a => opened.Add((UICommands.OpenFruitPanel, a[0])));
         ui.Ui.Click("HUD/TopBar/root/menuBtn");
         Assert.Equal(1, UIManager.MaskCount);
-        var menuIndex = main.menuPanel!.Transform.GetSiblingIndex();
+        // Each carries the menu's index as it stands (a screen moved above the menu shifts it).
+        var expected = new List<(UICommands, object)>();
+        expected.Add((UICommands.OpenCashOut_Coin, main.menuPanel!.Transform.GetSiblingIndex()));
         ui.Ui.Click("MainUI/MenuPanel/root/redeemBtn");
+        ui.Mgr.TopmostClosablePanel()?.OnEscape(); // the screen it opened above the menu
+        expected.Add((UICommands.OpenFruitPanel, main.menuPanel.Transform.GetSiblingIndex()));
         ui.Ui.Click("MainUI/MenuPanel/root/fruitBtn");
-        Assert.Equal(new[] { (UICommands.OpenCashOut_Coin, (object)menuIndex), (UICommands.OpenFruitPanel, (object)menuIndex) }, opened);
+        ui.Mgr.TopmostClosablePanel()?.OnEscape();
+        Assert.Equal(expected, opened);
 
         ui.Ui.Click("MainUI/MenuPanel/root/settingBtn");
         var settings = main.settingPanel!;

@@ -1,0 +1,50 @@
+using Marlow.Engine;
+using Marlow.Game.Health;
+using Marlow.Game.Net;
+using Marlow.Game.Support;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Gameplay;
+
+// The game manager's side of the ball stock: the handler on the manager's object, the login's stock
+// parameters and every reply's clock, the ball spent per launch, and the player out of balls.
+public sealed partial class GameManager
+{
+    /// <summary>Set-up step 4: the stock handler on the manager's object, fed by the login's "physical_strength".</summary>
+    public void InitHealth()
+    {
+        var handler = AddComponent<HealthHandler>();
+        healthHandler = handler;
+        handler.InitInstance();
+        handler.InitAppNotice();
+        innerMessageCenter!.OnHealthData += handler.SetHealthData;
+        // A round report the server refused for good will not spend its ball there either.
+        innerMessageCenter.OnReportReply += reply =>
+        {
+            if (reply.Refused && reply.Url == RequestUrl.userMoneyChange) handler.LaunchReported();
+        };
+    }
+
+    /// <summary>Every successful reply but the version check carries the server's clock and the stock's tag.</summary>
+    partial void UpdateServerTime(OrvanRequestMsg message) => healthHandler?.UpdateServerTime(message);
+
+    /// <summary>
+    /// The launch has happened (the ball is moving): its ball leaves the stock. Aiming already refused the
+    /// touch when the stock was empty, so the round is played even if a reply emptied the stock since.
+    /// </summary>
+    private void SpendLaunchBall()
+    {
+        if (healthHandler == null) return;
+        if (!healthHandler.CanContinueUseBall()) CorvidDebug.Log("A ball was launched from an empty stock.", Color.Red);
+        healthHandler.UseHealth();
+    }
+
+    /// <summary>A touch was refused for want of balls, or the ball counter was pressed: the offer of a video, or the notice that none is left.</summary>
+    public void HandleNoHealthEvent()
+    {
+        var stock = HealthHandler.Instance;
+        if (stock == null || stock.curHealth > 0) return;
+        if (stock.CanWatchAdToAddHealth()) UIManager.CallUICmd(UICommands.GetBallPanelOpen);
+        else UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(HealthHandler.NoBallsNoVideosTextId));
+    }
+}

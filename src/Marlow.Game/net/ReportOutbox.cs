@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+
+namespace Marlow.Game.Net;
+
+/// <summary>One report waiting for the server's answer: its request, the account it belongs to and its parameters, unsigned.</summary>
+public sealed class OutboxEntry
+{
+    public required string Id { get; init; }
+    public required RequestUrl Url { get; init; }
+    /// <summary>The server's user id of the player who earned it; it is sent for that account only.</summary>
+    public required string Account { get; init; }
+    /// <summary>The parameters with the report id and without the signature, which is made at each sending with the token of the time.</summary>
+    public required IReadOnlyDictionary<string, string> Args { get; init; }
+    /// <summary>Unix seconds when it was written.</summary>
+    public long Created { get; init; }
+    /// <summary>Whether it was read from the file at start: written by an earlier run and not yet answered.</summary>
+    public bool Carried { get; init; }
+    /// <summary>Times sent by this run.</summary>
+    public int Sends { get; set; }
+
+    /// <summary>The coins a currency report adds; 0 for every other report.</summary>
+    public double Coins => Amount(OrvanProtocol.Param.Chips);
+
+    /// <summary>The dollars a currency report adds; 0 for every other report.</summary>
+    public double Dollars => Amount(OrvanProtocol.Param.Money);
+
+    private double Amount(string key) =>
+        Url == RequestUrl.userMoneyChange && Args.TryGetValue(key, out var text) &&
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+            ? v
+            : 0;
+
+    public override string ToString() => Url + " " + Id;
+}
+
+/// <summary>
+/// The reports not yet answered by the server, in the order they were made, kept in "outbox.json" in
+/// the data folder. Every change rewrites the file atomically (readable by the user only), so a report
+/// written here survives a lost connection, a crash or a kill of the game.
+/// </summary>
+public sealed class ReportOutbox
+{
+    public const string FileName = "outbox.json";
+    private const int FormatVersion = 1;
+
+    private readonly List<OutboxEntry> _entries = new();
+    private readonly string? _path;
+
+    /// <summary>The outbox of a file; a null path keeps it in memory only.</summary>
+    public ReportOutbox(string? path)
+    {
+        _path = path;
+        Load();
+    }
+
+    /// <summary>The outbox of the world's data folder.</summary>
+    public static ReportOutbox InDataFolder() =>
+        new(Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null);
+
+    public IReadOnlyList<OutboxEntry> Entries => _entries;
+
+    public void Add(OutboxEntry entry)
+    {
+        _entries.Add(entry);
+        Save();
+    }
+
+    public bool Remove(OutboxEntry entry)
+    {
+        if (!_entries.Remove(entry)) return false;
+        Save();
+        return true;
+    }
+
+    /// <summary>The oldest report of the account.</summary>
+    public OutboxEntry? Head(string account) => _entries.Find(e => e.Account == account);
+
+    public OutboxEntry? Find(string id) => _entries.Find(e => e.Id == id);
+
+    public int CountOf(string account) => _entries.Count(e => e.Account == account);
+
+    /// <summary>Takes out the reports of every other account; they are never sent for this one.</summary>
+    public IReadOnlyList<OutboxEntry> RemoveOtherAccounts(string account)
+    {
+        var others = _entries.Where(e => e.Account != account).ToList();
+        if (others.Count == 0) return others;
+        _entries.RemoveAll(e => e.Account != account);
+        Save();
+        return others;
+    }
+
+    /// <summary>
+    /// The coins and dollars of the account's currency reports written by this run and still waiting.
+    /// A report carried over from an earlier run is left out: the server may have acted on it already
+    /// (its answer lost), and its balance then holds it; its answer tells.
+    /// </summary>
+    public (double Coins, double Dollars) PendingMoney(string account)
+    {
+        double coins = 0, dollars = 0;
+        foreach (var e in _entries)
+        {
+            if (e.Account != account || e.Carried) continue;
+            coins += e.Coins;
+            dollars += e.Dollars;
+        }
+        return (coins, dollars);
+    }
+
+    private void Save()
+    {
+        if (_path == null) return;
+        var list = new JsonArray();
+        foreach (var e in _entries)
+        {
+            var args = new JsonObject();
+            foreach (var (k, v) in e.Args) args[k] = v;
+            list.Add(new JsonObject
+            {
+                ["report_id"] = e.Id, ["request"] = e.Url.ToString(), ["account"] = e.Account, ["created"] = e.Created, ["args"] = args,
+            });
+        }
+        try
+        {
+            AtomicFile.WriteAllText(_path, new JsonObject { ["version"] = FormatVersion, ["reports"] = list }.ToJsonString(), privateToUser: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The reports stay in memory and are still sent; only a crash before they are answered could lose them.
+            Debug.LogError($"{FileName} could not be written ({e.Message}); {_entries.Count} reports are kept in memory only.");
+        }
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        JsonArray? list;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            list = root["reports"] as JsonArray ?? throw new JsonException("no \"reports\" list");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = _path + ".corrupt";
+            try { File.Copy(_path, aside, true); } catch (IOException) { }
+            Debug.LogError($"{FileName} is unreadable ({e.Message}); kept as {aside}, its reports cannot be sent.");
+            return;
+        }
+        foreach (var node in list)
+        {
+            if (Read(node) is { } entry) _entries.Add(entry);
+            else Debug.LogError($"{FileName}: a report is malformed and cannot be sent: {LogRedaction.Json(node)}");
+        }
+        if (_entries.Count > 0) Debug.Log($"{_entries.Count} reports of an earlier run wait in {FileName}.");
+    }
+
+    private static OutboxEntry? Read(JsonNode? node)
+    {
+        if (node is not JsonObject o || o["args"] is not JsonObject argsNode) return null;
+        var id = Text(o["report_id"]);
+        if (!ReportId.IsWellFormed(id) || !Enum.TryParse<RequestUrl>(Text(o["request"]), out var url) || !OrvanProtocol.IsReport(url)) return null;
+        var account = Text(o["account"]);
+        if (account == null) return null;
+        var args = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in argsNode)
+        {
+            if (Text(v) is not { } value) return null;
+            args[k] = value;
+        }
+        if (!args.TryGetValue(OrvanProtocol.Param.ReportId, out var signedId) || signedId != id) return null;
+        return new OutboxEntry
+        {
+            Id = id!, Url = url, Account = account, Args = args, Created = JsonText.TryLong(o["created"], out var at) ? at : 0, Carried = true,
+        };
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+}

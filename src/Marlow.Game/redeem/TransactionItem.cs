@@ -1,0 +1,48 @@
+using Marlow.Engine;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Redeem;
+
+/// <summary>One row of the withdrawal history: what was bought with, paid to whom, when, and where it stands.</summary>
+public sealed class TransactionItem : Component
+{
+    public Image? icon;
+    public Text? infoText, outText, timeText, statusText;
+
+    /// <summary>The colour of each status' label; a status not listed is drawn in the muted colour.</summary>
+    public static readonly IReadOnlyDictionary<TransactionStatus, Color> StatusColors = new Dictionary<TransactionStatus, Color>
+    {
+        [TransactionStatus.Waiting] = UiSkin.Primary,
+        [TransactionStatus.Pending] = UiSkin.Secondary,
+        [TransactionStatus.Auditing] = UiSkin.Secondary,
+        [TransactionStatus.Success] = UiSkin.Green,
+        [TransactionStatus.Failed] = UiSkin.Red,
+    };
+
+    public void Bind()
+    {
+        if (icon != null) return;
+        icon = Find<Image>("icon");
+        infoText = Find<Text>("infoText");
+        outText = Find<Text>("outText");
+        timeText = Find<Text>("timeText");
+        statusText = Find<Text>("statusText");
+    }
+
+    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
+
+    public void Fill(TransactionDataArg record)
+    {
+        Bind();
+        if (icon != null)
+            icon.Sprite = UIManager.Instance?.GetSprite(record.freeze_type switch { 1 => "dollar_icon", 2 => "coin_icon", _ => "fruit_icon" });
+        if (timeText != null) timeText.Content = record.created_at;
+        if (infoText != null) infoText.Content = "email: " + record.address;
+        if (outText != null) outText.Content = "$" + HudNumbers.Dollars(record.out_amount) + " - " + record.name;
+        if (statusText != null)
+        {
+            statusText.Content = record.StatusName;
+            statusText.Color = StatusColors.GetValueOrDefault((TransactionStatus)record.status, UiSkin.Muted);
+        }
+    }
+}

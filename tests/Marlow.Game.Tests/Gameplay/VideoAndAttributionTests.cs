@@ -1,0 +1,114 @@
+using Marlow.Engine;
+using Marlow.Game.Gameplay;
+using Marlow.Game.Net;
+using Marlow.Game.Support;
+using Marlow.Game.Tests.Net;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Tests.Gameplay;
+
+/// <summary>The game manager's video and attribution handlers, on a facade that records instead of sending.</summary>
+public sealed class VideoAndAttributionTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly List<string> _trace = new();
+    private readonly List<string> _ui = new();
+    private readonly FakeUtil _util;
+    private readonly GameManager _gm;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("marlow-video-").FullName;
+
+    public VideoAndAttributionTests()
+    {
+        var world = World.Reset();
+        world.Application.PersistentDataPath = _dataDir; // the outbox of this test alone
+        _host = new HeadlessHost(world);
+        InnerMessageCenter.ClearRegistry();
+        UIManager.ClearRegistry();
+        TextGetter.sTransData = new Dictionary<int, string> { [30010] = "not finished" };
+        foreach (var cmd in new[] { UICommands.ShowNotice, UICommands.GlobalLoading, UICommands.SlotsOncemore_Over, UICommands.SlotsOncemore_Interrupt,
+                     UICommands.GetPerfectVideo_Complete, UICommands.GetPerfectVideo_Interupt, UICommands.StartTurnTableRoll,
+                     UICommands.StartTurnTableRoll_Interupt, UICommands.UpdateNoOrgincResult })
+            UIManager.RegisterCMD(cmd, a => _ui.Add(cmd + (a.Length > 0 ? ":" + string.Join(",", a) : "")));
+        _util = new FakeUtil(_trace);
+        _gm = new GameObject("GameManager").AddComponent<GameManager>();
+        _gm.util = _util;
+        _gm.innerMessageCenter = new InnerMessageCenter(_util);
+        _gm.innerMessageCenter.Reports!.Open(_util.GetUserID()); // logged in: reports leave the outbox at once
+        _gm.InitAds();
+    }
+
+    public void Dispose()
+    {
+        InnerMessageCenter.ClearRegistry();
+        UIManager.ClearRegistry();
+        World.Reset();
+        Directory.Delete(_dataDir, true);
+    }
+
+    private IEnumerable<string> Sent => _util.Sent.Select(s => s.url + (s.url == RequestUrl.UploadNoOrginc ? ":" + s.args["is_organic"] + "," + s.args["media_source"] : ""));
+
+    [Theory]
+    [InlineData(ADType.healthAd, true, "", "ball_add_ad_complete", "watchVideoAddHealth")]
+    [InlineData(ADType.oncemore, true, "SlotsOncemore_Over", "om_ad_complete", "")]
+    [InlineData(ADType.perfect, true, "GetPerfectVideo_Complete", "perfect_ad_complete", "")]
+    [InlineData(ADType.turntable, true, "StartTurnTableRoll", "turntable_ad_complete", "")]
+    [InlineData(ADType.none, true, "", "", "")]
+    [InlineData(ADType.healthAd, false, "ShowNotice:not finished|GlobalLoading:False", "", "")]
+    [InlineData(ADType.oncemore, false, "ShowNotice:not finished|SlotsOncemore_Interrupt", "", "")]
+    [InlineData(ADType.perfect, false, "ShowNotice:not finished|GlobalLoading:False|GetPerfectVideo_Interupt", "", "")]
+    [InlineData(ADType.turntable, false, "ShowNotice:not finished|StartTurnTableRoll_Interupt", "", "")]
+    [InlineData(ADType.none, false, "ShowNotice:not finished", "", "")]
+    public void A_finished_video_pays_what_its_panel_offered_and_a_broken_one_only_undoes_the_wait(ADType type, bool result, string ui, string tracked, string sent)
+    {
+        _gm.OnPlayRewardVideoResult(type, result);
+        Assert.Equal(ui, string.Join("|", _ui));
+        Assert.Equal(tracked, string.Join("|", _util.Tracked));
+        Assert.Equal(sent, string.Join("|", _util.Sent.Select(s => s.url)));
+        if (sent.Length > 0) Assert.True(ReportId.IsWellFormed(_util.Sent[0].args[ReportId.Param]));
+    }
+
+    [Theory]
+    [InlineData("-1", AppsFlyerResult.noOrganic, "UploadNoOrginc:0,net", AppsFlyerResult.organic)]
+    [InlineData("-1", AppsFlyerResult.organic, "UploadNoOrginc:1,net", AppsFlyerResult.organic)]
+    [InlineData("-1", AppsFlyerResult.error, "UploadNoOrginc:1,net", AppsFlyerResult.organic)]
+    [InlineData("0", AppsFlyerResult.organic, "", AppsFlyerResult.noOrganic)]
+    [InlineData("1", AppsFlyerResult.noOrganic, "UploadNoOrginc:0,net", AppsFlyerResult.organic)]
+    [InlineData("1", AppsFlyerResult.organic, "", AppsFlyerResult.organic)]
+    [InlineData("2", AppsFlyerResult.noOrganic, "", AppsFlyerResult.organic)]
+    public void The_device_attribution_is_reconciled_once_with_the_servers(string server, AppsFlyerResult device, string sent, AppsFlyerResult kept)
+    {
+        _gm.CheckServerAppsflyerResult(server);
+        _gm.OnAppsFlyerConversitionResult(device, "net");
+        _host.Step();
+        Assert.Equal(sent, string.Join("|", Sent));
+        Assert.Equal(kept, _gm.appsflyerResult);
+        Assert.Equal(server == "0", _ui.Contains(nameof(UICommands.UpdateNoOrgincResult)));
+    }
+
+    [Fact]
+    public void A_result_before_the_login_waits_for_it_and_one_after_is_decided_the_next_frame()
+    {
+        _gm.OnAppsFlyerConversitionResult(AppsFlyerResult.noOrganic, "net");
+        _host.Run(5);
+        Assert.Empty(_util.Sent);
+        _gm.CheckServerAppsflyerResult("-1");
+        Assert.Empty(_util.Sent);
+        _host.Step();
+        Assert.Equal("UploadNoOrginc:0,net", string.Join("|", Sent));
+
+        // Only the first result counts.
+        _gm.OnAppsFlyerConversitionResult(AppsFlyerResult.organic, "other");
+        _host.Run(3);
+        Assert.Single(_util.Sent);
+    }
+
+    [Fact]
+    public void A_result_after_the_login_is_decided_in_the_next_frame()
+    {
+        _gm.CheckServerAppsflyerResult("1");
+        _gm.OnAppsFlyerConversitionResult(AppsFlyerResult.noOrganic, "net");
+        Assert.Empty(_util.Sent);
+        _host.Step();
+        Assert.Equal("UploadNoOrginc:0,net", string.Join("|", Sent));
+    }
+}

@@ -1,0 +1,179 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.Net;
+
+namespace Marlow.Game.Tests.Net;
+
+/// <summary>The reports that change the player's state: written down first, sent in order, kept until answered.</summary>
+public sealed class OutboxTests : IDisposable
+{
+    private readonly NetWorld _net = new();
+
+    public void Dispose() => _net.Dispose();
+
+    private string OutboxFile => Path.Combine(_net.DataDir, ReportOutbox.FileName);
+
+    private static Dictionary<string, string> Pairs(string form) =>
+        form.Split('&').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+
+    private static void Round(InnerMessageCenter center, string coins) => center.UploadUserMoneyInfo("0.01", coins, "0", "0", "0", false, "0");
+
+    [Fact]
+    public void Reports_wait_for_the_login_then_go_oldest_first_one_at_a_time_and_leave_the_file_only_when_answered()
+    {
+        var center = _net.Center();
+        Round(center, "10");
+        Round(center, "20");
+        center.UploadUserItemInfo("0", "1", "0", "0", false, "0");
+        Thread.Sleep(50);
+        Assert.Empty(_net.Transport.Seen);
+
+        // Written before anything is sent: user-only, unsigned, each with its id.
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(OutboxFile));
+        var kept = JsonNode.Parse(File.ReadAllText(OutboxFile))!["reports"]!.AsArray();
+        Assert.Equal(3, kept.Count);
+        Assert.DoesNotContain("signature", kept.ToJsonString());
+        var ids = kept.Select(r => (string)r!["report_id"]!).ToList();
+
+        var inFlight = 0;
+        _net.Transport.Answer = r =>
+        {
+            Assert.Equal(1, Interlocked.Increment(ref inFlight));
+            Thread.Sleep(20);
+            Interlocked.Decrement(ref inFlight);
+            return FakeTransport.Reply("{\"code\":0,\"message\":\"ok\",\"data\":{},\"tag\":{},\"time\":1}");
+        };
+        _net.Util.SetAuthorization("tok");
+        center.Reports!.Open("empty");
+        _net.RunUntil(() => center.Reports.IsSettled, "the outbox did not empty");
+
+        var sent = _net.Transport.Seen.ToList();
+        Assert.Equal(["/api/money/add", "/api/money/add", "/api/item/add"], sent.Select(r => r.Path));
+        Assert.Equal(ids, sent.Select(r => Pairs(r.Body)["report_id"]));
+        Assert.Equal("10", Pairs(sent[0].Body)["chips"]);
+        Assert.Empty(JsonNode.Parse(File.ReadAllText(OutboxFile))!["reports"]!.AsArray());
+        Assert.Equal(3, center.Reports.Counts.Accepted);
+    }
+
+    [Fact]
+    public void A_restarted_game_sends_a_waiting_report_again_with_its_id_signed_with_the_token_of_the_time()
+    {
+        _net.Transport.Answer = _ => throw new HttpRequestException("connection refused");
+        _net.Util.SetAuthorization("old-token");
+        var first = _net.Center();
+        first.Reports!.Open("empty");
+        Round(first, "30");
+        _net.RunUntil(() => first.Reports.Counts.Failed == 1, "the report was not tried");
+        var id = Pairs(_net.Transport.Seen.Single().Body)["report_id"];
+
+        // The next start: a new login gave a new token for the same account.
+        var seen = _net.Transport.Seen.Count;
+        _net.Transport.Answer = _ => FakeTransport.Reply("{\"code\":0,\"message\":\"already applied\",\"data\":{},\"tag\":{},\"time\":1}");
+        _net.Util.SetAuthorization("new-token");
+        var again = _net.Center();
+        Assert.Single(again.Reports!.Outbox.Entries);
+        again.Reports.Open("empty");
+        _net.RunUntil(() => again.Reports.IsSettled, "the waiting report was not sent");
+
+        var resent = _net.Transport.Seen.Skip(seen).Single();
+        var pairs = Pairs(resent.Body);
+        Assert.Equal(id, pairs["report_id"]);
+        Assert.Equal("new-token", resent.Authorization);
+        var unsigned = string.Join("&", pairs.Where(p => p.Key != "signature").OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+        Assert.Equal(Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("new-token" + unsigned + NetWorld.Key))), pairs["signature"]);
+        Assert.Equal((1, 1, 1), (again.Reports.Counts.Resent, again.Reports.Counts.AlreadyApplied, again.Reports.Counts.Accepted));
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(5000, false)]
+    [InlineData(5003, false)]
+    [InlineData(1001, false)]
+    [InlineData(1002, false)]
+    [InlineData(1003, false)]
+    [InlineData(1004, true)]
+    [InlineData(1005, true)]
+    [InlineData(1006, true)]
+    [InlineData(4012, true)]
+    public void A_report_refused_for_good_is_dropped_with_a_warning_and_any_other_failure_is_sent_again(int code, bool dropped)
+    {
+        var util = new FakeUtil(new List<string>());
+        var center = new InnerMessageCenter(util);
+        center.Reports!.Open("empty");
+        Round(center, "40");
+        var (url, args) = Assert.Single(util.Sent);
+        center.DealFailureMessage(new OrvanRequestMsg(url) { reportId = args[ReportId.Param], code = code, message = "no" });
+
+        Assert.Equal(dropped ? 0 : 1, center.Reports.Outbox.Entries.Count);
+        Assert.Equal(dropped, _net.Lines.Any(l => l.level == LogLevel.Warning && l.text.Contains("refused by the server")));
+        _net.Host.RunSeconds(1.1f);
+        Assert.Equal(dropped ? 1 : 2, util.Sent.Count);
+    }
+
+    [Fact]
+    public void Sending_again_waits_one_second_then_twice_as_long_each_time_up_to_a_minute_and_a_reply_ends_the_wait()
+    {
+        var util = new FakeUtil(new List<string>());
+        var center = new InnerMessageCenter(util);
+        center.Reports!.Open("empty");
+        Round(center, "50");
+        var sentAt = new List<float> { Time.UnscaledTime };
+        while (sentAt.Count < 9)
+        {
+            var (url, args) = util.Sent[^1];
+            center.DealFailureMessage(new OrvanRequestMsg(url) { reportId = args[ReportId.Param], code = -1 });
+            var before = util.Sent.Count;
+            while (util.Sent.Count == before) _net.Host.Step();
+            sentAt.Add(Time.UnscaledTime);
+        }
+        var waits = sentAt.Zip(sentAt.Skip(1), (a, b) => Math.Round(b - a)).ToList();
+        Assert.Equal([1, 2, 4, 8, 16, 32, 60, 60], waits);
+
+        // An answer starts the count again: the next report's first failure waits one second.
+        var (u, a) = util.Sent[^1];
+        center.DealSuccessfulMessage(new OrvanRequestMsg(u) { reportId = a[ReportId.Param], data = new JsonObject() });
+        Round(center, "60");
+        var (u2, a2) = util.Sent[^1];
+        center.DealFailureMessage(new OrvanRequestMsg(u2) { reportId = a2[ReportId.Param], code = -1 });
+        var count = util.Sent.Count;
+        _net.Host.RunSeconds(1.1f);
+        Assert.Equal(count + 1, util.Sent.Count);
+    }
+
+    [Fact]
+    public void Reports_of_another_account_are_dropped_with_a_warning_and_never_sent_for_the_new_one()
+    {
+        var util = new FakeUtil(new List<string>()) { UserId = "7" };
+        var before = new InnerMessageCenter(util);
+        Round(before, "70");
+        Assert.Equal("7", before.Reports!.Outbox.Entries.Single().Account);
+
+        Assert.Equal((70.0, 0.01), before.Reports.PendingMoney());
+
+        // The next start: the token of account 7 was refused and the guest login made account 8.
+        var after = new InnerMessageCenter(util);
+        // A report of an earlier run counts in the balance only once the server has answered it.
+        Assert.Equal((0.0, 0.0), after.Reports!.PendingMoney());
+        after.Reports.Open("8");
+        Assert.Empty(util.Sent);
+        Assert.Empty(after.Reports.Outbox.Entries);
+        Assert.Empty(new ReportOutbox(OutboxFile).Entries);
+        Assert.Contains(_net.Lines, l => l.level == LogLevel.Warning && l.text.Contains("belongs to account 7"));
+    }
+
+    [Theory]
+    [InlineData("{\"reports\": [{\"report_id\":")]
+    [InlineData("[]")]
+    [InlineData("{\"reports\":[{\"report_id\":\"xyz\",\"request\":\"userMoneyChange\",\"account\":\"1\",\"args\":{}}]}")]
+    [InlineData("{\"reports\":[{\"report_id\":\"0123456789abcdef0123456789abcdef\",\"request\":\"getConfig\",\"account\":\"1\",\"args\":{\"report_id\":\"0123456789abcdef0123456789abcdef\"}}]}")]
+    public void A_damaged_outbox_is_logged_and_kept_aside_and_the_game_goes_on(string content)
+    {
+        File.WriteAllText(OutboxFile, content);
+        var outbox = new ReportOutbox(OutboxFile);
+        Assert.Empty(outbox.Entries);
+        Assert.Contains(_net.Lines, l => l.level == LogLevel.Error && l.text.Contains(ReportOutbox.FileName));
+        if (!content.StartsWith("{\"reports\":[")) Assert.Equal(content, File.ReadAllText(OutboxFile + ".corrupt"));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.Gameplay;
+using Marlow.Game.Map;
+using Marlow.Game.Net;
+using Marlow.Game.Slots;
+using Marlow.Game.Tests.Gameplay;
+using Marlow.Game.Turntable;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Tests.Turntable;
+
+public sealed class PerfectRoundFlowTests
+{
+    /// <summary>
+    /// Against the reference server: a board of three known blocks, a bomb straight ahead of the ball with a
+    /// coin block and a dollar block in its blast, cleared by one shot, is a perfect round. The splash, the
+    /// round's pay-out, the wheel with its free spin paying the server's scripted prize, then the next
+    /// round; the server ends up with the balances the client shows.
+    /// </summary>
+    [Fact]
+    public void A_scripted_perfect_round_reaches_the_wheel_its_free_spin_pays_and_the_next_round_begins_with_the_servers_balances()
+    {
+        using var f = new RoundFixture();
+        var gm = f.Manager;
+        var stats = gm.statisticModul!;
+        var map = gm.mapModul!;
+        var panel = UIManager.Instance!.mainUI!.turntablePanel!;
+        var steps = new List<string>();
+        UIManager.RegisterCMD(UICommands.PerfectSplash, _ => steps.Add("splash"));
+        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => steps.Add("round pay-out"));
+        UIManager.RegisterCMD(UICommands.OpenTurnTable, _ => steps.Add("wheel"));
+        UIManager.RegisterCMD(UICommands.GetSlotFloatAward, _ => steps.Add("prize"));
+        UIManager.RegisterCMD(UICommands.CheckRoundOverEnd, _ => steps.Add("round over"));
+        JsonObject? lastBalance = null;
+        var refused = new List<string>();
+        gm.util!.OnReceiveSuccessTask += m => { if ((m.data as JsonObject)?["balance"] is JsonObject b) lastBalance = b; };
+        gm.util.OnReceiveFailureTask += m => refused.Add(m.requestUrl + ": " + m.message);
+        Assert.True(TestManager.TurntableFirstFree, "a new player's first wheel spin is free");
+        Assert.True(gm.GetTurntableFixedReward(out var scripted) && scripted.step == 1, "the server scripts the first wheel prize");
+
+        // The board: a bomb straight ahead of the ball, a coin block and a dollar block beside it in its blast.
+        map.ForceDestroyMap();
+        var column = map.nodesList.Where(n => n.nodePoint.Y == 1).OrderBy(n => MathF.Abs(n.Transform.Position.X)).First().nodePoint.X;
+        Place(map, BlockType.Bomb, column, 1, 0f, BlockStatisticType.None);
+        Place(map, BlockType.Coin, column - 1, 1, 30f, BlockStatisticType.Award);
+        Place(map, BlockType.Dollar, column + 1, 1, 0.5f, BlockStatisticType.Award);
+        map.SetBombs();
+        map.UntriggerAllBlocks();
+        var coins = stats.Coin.CurrentCurrency;
+        var dollars = stats.Dollar.CurrentCurrency;
+
+        f.ShootAhead();
+        Assert.True(f.Game.RunUntilOnline(() => panel.GameObject.ActiveSelf, 30), "the wheel did not open: " + string.Join(", ", steps)
+            + $"; {stats.ComboCount} award blocks broken");
+        Assert.True(stats.LastRoundIsPerfect);
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel" }, steps);
+        Assert.Equal((double)coins + 30, stats.Coin.CurrentCurrency, 3); // the round's pay-out landed before the wheel
+        Assert.Equal(scripted.rewardType, panel.rewardData!.reward_type);
+
+        f.Host.RunSeconds(TurntablePanel.MaskFadeSeconds);
+        new UiTestDriver(f.Host).Click("MainUI/Turntable/root/turnBtn");
+        Assert.True(f.Game.RunUntilOnline(() => gm.GameState == GameState.Pre && gm.RoundsCompleted == 1, 40), "the next round did not begin: " + string.Join(", ", steps));
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel", "prize", "round over" }, steps);
+        Assert.Equal((double)dollars + 0.5 + scripted.amount, stats.Dollar.CurrentCurrency, 4);
+        Assert.False(TestManager.TurntableFirstFree);
+        Assert.False(gm.GetTurntableFixedReward(out _));
+
+        HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
+        f.Game.RunUntilOnline(() => true);
+        Assert.Empty(refused);
+        Assert.NotNull(lastBalance);
+        Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(lastBalance!["chips"]), 3);
+        Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(lastBalance["money"]), 4);
+        Assert.Equal(0, f.Game.World.Log.ErrorCount);
+    }
+
+    private static void Place(MapModul map, BlockType type, float column, float row, float award, BlockStatisticType stat) =>
+        Assert.True(map.CreateABlock(type, new BlockCommonValue { award = award, health = 1, statisticType = stat, model = BlockShapes.DefaultModel(type) }, new(column, row)));
+
+    [Theory]
+    [InlineData(4, true, true)]
+    [InlineData(9, true, true)]
+    [InlineData(5, true, false)]
+    [InlineData(14, true, false)]
+    [InlineData(5, false, false)]
+    public void The_fifth_and_tenth_perfect_rounds_open_the_rating_prompt(int perfectBefore, bool perfect, bool prompt)
+    {
+        using var f = new RoundFixture();
+        var stats = f.Manager.statisticModul!;
+        var prompts = 0;
+        UIManager.RegisterCMD(UICommands.ShowEvaluate, _ => prompts++);
+        stats.PerfectCount = perfectBefore;
+        stats.OnRoundOver(perfect);
+        UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+        Assert.Equal(prompt ? 1 : 0, prompts);
+    }
+}
