@@ -18,7 +18,10 @@ public static class AbuseBench
     public static async Task RunAsync(double seconds)
     {
         var dir = Path.Combine(Path.GetTempPath(), "marlow-abuse-" + Guid.NewGuid().ToString("N"));
-        await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = dir, SigningKey = Key, OperatorKey = "operator-secret" });
+        await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
+        {
+            DataDir = dir, SigningKey = Key, OperatorKey = "operator-secret", ConfigDir = BenchConfig.WithBallStock(dir, 1000),
+        });
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Attackers * 2 };
         using var http = new HttpClient(handler);
         var url = server.GameBaseUrl;
@@ -42,9 +45,9 @@ public static class AbuseBench
         {
             ["bundle_id"] = "bench", ["device_info"] = "bench", ["language"] = "en", ["timezone"] = "+00:00", ["udid"] = "bench", ["version"] = "15",
         };
-        var player = JsonNode.Parse(await (await http.PostAsync(url + "/api/user/guest", new StringContent(
-            Body(new Dictionary<string, string>(login) { ["timestamp"] = now() }, ""), Encoding.UTF8, "application/x-www-form-urlencoded"))).Content.ReadAsStringAsync())!;
-        var token = (string)player["data"]!["authorization"]!;
+        async Task<string> NewPlayer() => (string)JsonNode.Parse(await (await http.PostAsync(url + "/api/user/guest", new StringContent(
+            Body(new Dictionary<string, string>(login) { ["timestamp"] = now() }, ""), Encoding.UTF8, "application/x-www-form-urlencoded"))).Content.ReadAsStringAsync())!["data"]!["authorization"]!;
+        var token = await NewPlayer();
         var round = new Dictionary<string, string>
         {
             ["chips"] = "20", ["fixed"] = "0", ["is_knock_brick_turntable"] = "0", ["is_oncemore"] = "0", ["knock_brick_num"] = "0",
@@ -71,7 +74,10 @@ public static class AbuseBench
 
         Console.WriteLine($"{Attackers} attackers per attack for {seconds:0.#} s each, default limits, SQLite; one player reports a round every 50 ms");
         Console.WriteLine($"{"attack",-34} {"requests/s",10} {"refused/s",10} {"player p50",10} {"p99",7} {"max",7} {"> 50 ms",8}");
-        foreach (var (name, send) in attacks)
+        // One player for each attack, made before the guest login flood, each with a full stock of balls.
+        var players = new List<string>();
+        foreach (var _ in attacks) players.Add(await NewPlayer());
+        foreach (var ((name, send), playerToken) in attacks.Zip(players))
         {
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
             long sent = 0, refused = 0;
@@ -98,7 +104,8 @@ public static class AbuseBench
                 while (!stop.IsCancellationRequested)
                 {
                     var one = Stopwatch.StartNew();
-                    var (_, code) = await Post("/api/money/add", Body(new Dictionary<string, string>(round) { ["report_id"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) }, token), token);
+                    var report = new Dictionary<string, string>(round) { ["report_id"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) };
+                    var (_, code) = await Post("/api/money/add", Body(report, playerToken), playerToken);
                     if (code != 0) throw new InvalidOperationException($"the player was refused ({code}) during {name}");
                     latencies.Add(one.Elapsed.TotalMilliseconds);
                     await Task.Delay(50);

@@ -17,14 +17,7 @@ var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture)
 var each = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
 const string key = "Abcdefghijklmnopqrstuvwxyz012345";
 var dir = Path.Combine(Path.GetTempPath(), "marlow-bench-" + Guid.NewGuid().ToString("N"));
-// The shipped configuration with a stock big enough for every report: the server refuses rounds without a ball.
-var config = Path.Combine(dir, "config");
-Directory.CreateDirectory(config);
-foreach (var f in Directory.GetFiles(Marlow.Server.Game.GameConfig.DefaultDirectory, "*.json")) File.Copy(f, Path.Combine(config, Path.GetFileName(f)));
-var gameFile = Path.Combine(config, "game.json");
-var gameJson = JsonNode.Parse(File.ReadAllText(gameFile))!;
-gameJson["physical_strength"]!["max_physical_strength"] = Math.Min(1000, Math.Max(each, 5));
-File.WriteAllText(gameFile, gameJson.ToJsonString());
+var config = BenchConfig.WithBallStock(dir, Math.Min(1000, Math.Max(each, 5)));
 await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
 {
     DataDir = dir, SigningKey = key, ConfigDir = config, PostgresConnection = args.Length > 2 ? args[2] : null,

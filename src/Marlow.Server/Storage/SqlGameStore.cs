@@ -315,14 +315,6 @@ public sealed class SqlGameStore : IGameStore
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
     }
 
-    /// <summary>The schema version of the database (the last step applied).</summary>
-    public async Task<int> SchemaVersionAsync(CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        return await VersionAsync(c, tx, ct);
-    }
-
     private string Place() => _postgres ? PostgresPlace() : SqlitePath;
 
     private static void Add(DbCommand cmd, string name, object? value)
