@@ -49,6 +49,9 @@ shoot wheel-lucky 18-wheel-lucky 540x960
 shoot balls    19-balls    540x960
 shoot getball  20-getball  540x960
 shoot video    21-video    540x960
+shoot newbie   22-newbie   540x960
+shoot fresher  23-fresher  540x960
+shoot huge     24-huge     540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

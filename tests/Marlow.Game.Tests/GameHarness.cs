@@ -2,6 +2,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
+using Marlow.Game.Newbie;
 
 namespace Marlow.Game.Tests;
 
@@ -12,13 +13,15 @@ namespace Marlow.Game.Tests;
 public sealed class GameHarness : IDisposable
 {
     /// <summary>A game on a fresh data folder, or on <paramref name="dataDir"/> (a restart), which is then left in place.</summary>
-    public GameHarness(bool boot = true, string? dataDir = null)
+    /// <param name="welcome">Whether this installation has still to see the welcome panel; by default it has seen it, so panels and rounds are not held up by it.</param>
+    public GameHarness(bool boot = true, string? dataDir = null, bool welcome = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("marlow-game-").FullName;
         World = World.Reset();
         World.Application.PersistentDataPath = DataDir;
         World.Preferences = new PreferenceStore(Path.Combine(DataDir, "prefs.json"), World.Log);
+        if (!welcome) PlayerPrefs.SetInt(FresherChecker._fresherSaveName, 1);
         World.Log.AddSink(new ErrorSink(_errors));
         Host = new HeadlessHost(World);
         var server = LoopbackServer.Instance;

@@ -578,6 +578,26 @@ def ui_blocks():
     d = Doc(64, 64)
     d.add(circle(32, 32, 30, fill=RED, opacity=0.35), circle(32, 32, 18, fill=RED, stroke=WHITE, stroke_width=4))
     save("UI/touch_point", d)
+    # the aiming track: a dashed arc around the ball's place (the sprite's centre), with arrowheads at both
+    # ends; the hint lays its hand on this arc (radius 100 of the 256-unit canvas, 35 degrees to either side)
+    d = Doc(512, 512, 256, 256)
+    c, r, half = 128, 100, 35
+    x0, y0 = polar(c, c, r, -half)
+    x1, y1 = polar(c, c, r, half)
+    arc = "M%.2f %.2f A%g %g 0 0 1 %.2f %.2f" % (x0, y0, r, r, x1, y1)
+    heads = []
+    for deg, sign in ((-half, -1), (half, 1)):
+        a = math.radians(deg)
+        ex, ey = polar(c, c, r, deg)
+        tx, ty = math.cos(a) * sign, math.sin(a) * sign   # along the arc, outwards
+        nx, ny = math.sin(a), -math.cos(a)                # away from the centre
+        heads.append([(ex + tx * 14, ey + ty * 14), (ex - tx * 4 + nx * 11, ey - ty * 4 + ny * 11),
+                      (ex - tx * 4 - nx * 11, ey - ty * 4 - ny * 11)])
+    d.add(path(arc, fill="none", stroke=INDIGO, stroke_width=15, stroke_linecap="round", opacity=0.45),
+          *[polygon(h, fill=INDIGO, stroke=INDIGO, stroke_width=7, stroke_linejoin="round", opacity=0.45) for h in heads],
+          path(arc, fill="none", stroke=WHITE, stroke_width=8, stroke_linecap="round", stroke_dasharray="13 11", opacity=0.95),
+          *[polygon(h, fill=WHITE, stroke=WHITE, stroke_width=2, stroke_linejoin="round") for h in heads])
+    save("UI/aim_track", d)
 
     # settings switch
     for name, base in (("switch_on", GREEN), ("switch_off", GREY)):

@@ -9,7 +9,7 @@ using Text = Marlow.Engine.Text;
 namespace Marlow.Desktop.Ui;
 
 /// <summary>
-/// Draws the UI over the 3D frame: world canvases first (facing the camera, projected to the screen),
+/// Draws the UI over the 3D frame: world canvases first (standing in the scene as placed, projected to the screen),
 /// then the screen canvases from the lowest sorting order up. Inside a canvas, graphics are drawn in
 /// hierarchy order. Images are drawn from the triangles their mesh gives (simple, sliced and filled
 /// alike); texts glyph by glyph at the positions the headless layout computed, from a font atlas chosen
@@ -34,7 +34,7 @@ public static unsafe class UiRenderer
         {
             if (Camera.Main is { } cam)
                 foreach (var canvas in Canvas.WorldCanvases())
-                    DrawCanvas(canvas, Billboard(canvas, cam), clip: false);
+                    DrawCanvas(canvas, InScene(cam), clip: false);
             foreach (var canvas in Canvas.ScreenCanvasesInDrawOrder())
                 DrawCanvas(canvas, p => new Vector2(p.X, _screenHeight - p.Y), clip: true);
         }
@@ -46,24 +46,19 @@ public static unsafe class UiRenderer
         }
     }
 
-    // Maps a world point of a world canvas to window pixels: the canvas is turned to face the camera
-    // about its own origin, keeping its scale, then projected.
-    private static Func<Vector3, Vector2?> Billboard(Canvas canvas, Camera cam)
+    // Maps a world point of a world canvas to window pixels. A world canvas stands in the scene where its
+    // objects are placed; what should face the player turns itself to the camera (the award pop-ups, the
+    // aiming hint), as in the engine the game was written for.
+    private static Func<Vector3, Vector2?> InScene(Camera cam)
     {
-        var root = canvas.Transform;
-        var toRoot = root.WorldToLocalMatrix;
-        var origin = root.Position;
-        var scale = root.LossyScale;
-        var right = cam.Transform.Right;
-        var up = cam.Transform.Up;
+        var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
+        var near = cam.NearClipPlane;
         var height = _screenHeight;
         return p =>
         {
-            var local = Vector3.Transform(p, toRoot);
-            var world = origin + right * (local.X * scale.X) + up * (local.Y * scale.Y);
-            if (Vector3.Dot(world - cam.Transform.Position, forward) <= cam.NearClipPlane) return null;
-            var s = cam.WorldToScreenPoint(world);
+            if (Vector3.Dot(p - eye, forward) <= near) return null;
+            var s = cam.WorldToScreenPoint(p);
             return new Vector2(s.X, height - s.Y);
         };
     }

@@ -65,10 +65,10 @@ public sealed class Autoplay : Component, IPointerScript
         _wait = Next(MinThinkFrames, MaxThinkFrames);
     }
 
-    // A panel that waits for a press (the prize wheel) is answered after a moment's look, with a tap.
+    // A panel that waits for a press (the prize wheel, the welcome panel) is answered after a moment's look, with a tap.
     private bool AnswerPanels()
     {
-        if (!Turntable.TurntableAutoplay.NextPress(out var at))
+        if (!NextPress(out var at))
         {
             _panelWait = Next(MinThinkFrames, MaxThinkFrames);
             return false;
@@ -122,6 +122,15 @@ public sealed class Autoplay : Component, IPointerScript
         _script.Enqueue((at, true));
         _script.Enqueue((at, true));
         _script.Enqueue((at, false));
+    }
+
+    private static bool NextPress(out Vector2 at)
+    {
+        if (Turntable.TurntableAutoplay.NextPress(out at)) return true;
+        // The welcome panel goes with a tap anywhere, once it lets itself be closed.
+        if (UIManager.Instance?.hud?.fresherChecker is not { Closable: true }) return false;
+        at = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
+        return true;
     }
 
     private static bool CanShoot(out Ball.Ball ball)

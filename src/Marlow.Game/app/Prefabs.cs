@@ -13,5 +13,6 @@ public static class Prefabs
         UI.UiLayerPrefabs.Register();
         Resources.RegisterPrefab(Support.ResLoad.UI_PATH + UI.FloatAward.ResourceName, UI.FloatAward.BuildPrefab);
         Resources.RegisterPrefab(Support.ResLoad.UI_PATH + UI.AimStyle4Panel.ResourceName, UI.AimStyle4Panel.BuildPrefab);
+        Newbie.NewbiePrefabs.Register();
     }
 }

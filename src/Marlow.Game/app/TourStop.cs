@@ -36,6 +36,9 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
+        ["newbie"] = "the aiming hint over the first newbie level, once the player has waited",
+        ["fresher"] = "the welcome panel, with its click-anywhere line",
+        ["huge"] = "a huge ball ploughing through a full board",
         ["redeem"] = "the redeem screen with the server's cards",
         ["fruits"] = "the fruit collection, some kinds won",
         ["history"] = "the withdrawal history with a row of each status",
@@ -50,6 +53,12 @@ public sealed class TourStop : Component
 
     /// <summary>The house video is caught mid-clip, the ball among the blocks.</summary>
     public const float VideoSettleSeconds = 2f;
+    /// <summary>The welcome panel is caught once it says "click anywhere".</summary>
+    public static float FresherSettleSeconds => Newbie.FresherChecker.ClosableAfterSeconds + 0.4f;
+    /// <summary>The huge ball is caught in the middle of the board.</summary>
+    public const float HugeSettleSeconds = 0.5f;
+    /// <summary>The huge stop's shot: a little to the right of straight ahead, through the huge block in front.</summary>
+    public const float HugeShotDegrees = 7f;
 
     /// <summary>The stop's name, one of <see cref="Stops"/>.</summary>
     public string stop = "";
@@ -84,7 +93,15 @@ public sealed class TourStop : Component
         Act();
         if (_filledIn != null) return;
         // The loading screen leaves as soon as the embedded server has answered: it is caught at once.
-        _quitAt = Time.UnscaledTime + stop switch { "loading" => 0f, "perfect" => PerfectSettleSeconds, "video" => VideoSettleSeconds, _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds };
+        _quitAt = Time.UnscaledTime + stop switch
+        {
+            "loading" => 0f,
+            "perfect" => PerfectSettleSeconds,
+            "fresher" => FresherSettleSeconds,
+            "huge" => HugeSettleSeconds,
+            "video" => VideoSettleSeconds,
+            _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds,
+        };
     }
 
     private bool Ready()
@@ -93,7 +110,13 @@ public sealed class TourStop : Component
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { } ball) return false;
         if (ball.ballState != BallState.Ready || UIManager.MaskCount > 0) return false;
-        return stop != "aim" || ball.aimSystem is { aiming: true };
+        return stop switch
+        {
+            "aim" => ball.aimSystem is { aiming: true },
+            // The idle-hint timer itself shows the hand on the first level.
+            "newbie" => gm.mapModul?.IsNewbieLevel() == true && ball.aimSystem?.uIChecker is { isHintOn: true },
+            _ => true,
+        };
     }
 
     private void Act()
@@ -107,6 +130,8 @@ public sealed class TourStop : Component
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
             case "board": FillBoard(); break;
+            case "fresher": UIManager.CallUICmd(UICommands.OpenFresher); break;
+            case "huge": PloughWithHugeBall(); break;
             case "redeem": UIManager.CallUICmd(UICommands.OpenCashOut_Coin); break;
             case "fruits": ShowFruits(); break;
             case "history": ShowHistory(); break;
@@ -118,6 +143,21 @@ public sealed class TourStop : Component
                 UIManager.Instance?.mainUI?.getBallPanel?.WatchVideo();
                 break;
         }
+    }
+
+    // A huge block stands in front of the ball on a full board; the shot breaks it, the ball grows and ploughs on.
+    private static void PloughWithHugeBall()
+    {
+        var gm = GameManager.Instance;
+        var map = gm?.mapModul;
+        if (map == null || gm!.MainBall is not { } ball) return;
+        var front = new System.Numerics.Vector2((map.default_column + 1) / 2, 1);
+        map.CreateABlock(BlockType.Huge, new BlockCommonValue { model = BlockShapes.DefaultModel(BlockType.Huge), health = 1 }, front);
+        FillBoard();
+        map.SetBombs();
+        // As a released aim does: the hammer shows, swings and strikes.
+        ball.aimSystem?.OnStartAiming?.Invoke();
+        ball.StartByVelocity(AimController.RotateVector(System.Numerics.Vector3.UnitZ, HugeShotDegrees));
     }
 
     // A few kinds won, one of them several times; the rest still to find.

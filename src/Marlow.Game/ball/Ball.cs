@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
-using Marlow.Game.Map;
+using Marlow.Game.Buffs;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.Ball;
@@ -25,6 +25,8 @@ public sealed class Ball : Component, IBuffUser
     public const float Gravity = 9.81f;
     /// <summary>A perfect round's slow-down damps this many times less, so the ball rolls out longer.</summary>
     public const float PerfectDampingDivisor = 5f;
+    /// <summary>The ball's own scale, to which it returns when the Huge buff ends; its body is sized to it.</summary>
+    public const float RestScale = 1.3f;
 
     public BallModul? Mgr;
     public BallConfig Config = new();
@@ -57,7 +59,7 @@ public sealed class Ball : Component, IBuffUser
     public BallHammer? _hammer;
 
     /// <summary>The buffs on the ball, by type.</summary>
-    public Dictionary<BuffType, IBuff>? CurrentBuffsDic { get; set; }
+    public Dictionary<BuffType, BuffBase>? CurrentBuffsDic { get; set; }
 
     /// <summary>The ball itself; setting it does nothing.</summary>
     public object User { get => this; set { } }
@@ -113,7 +115,7 @@ public sealed class Ball : Component, IBuffUser
         if (_hammer == null) CorvidDebug.Log("utility " + ResLoad.BALLHAMMER + " is missing", Color.Red);
         _hammer?.GameObject.SetActive(false);
 
-        CurrentBuffsDic = new Dictionary<BuffType, IBuff>();
+        CurrentBuffsDic = new Dictionary<BuffType, BuffBase>();
 
         if (aimSystem != null)
         {
@@ -177,15 +179,15 @@ public sealed class Ball : Component, IBuffUser
 
     public void PrepareBall() => ballState = BallState.Preparing;
 
-    public void ActiveBuff(IBuff buff)
+    public void ActiveBuff(BuffBase buff)
     {
-        CurrentBuffsDic ??= new Dictionary<BuffType, IBuff>();
+        CurrentBuffsDic ??= new Dictionary<BuffType, BuffBase>();
         CurrentBuffsDic.TryAdd(buff.BuffType, buff);
     }
 
-    public void InactiveBuff(IBuff buff)
+    public void InactiveBuff(BuffBase buff)
     {
-        CurrentBuffsDic ??= new Dictionary<BuffType, IBuff>();
+        CurrentBuffsDic ??= new Dictionary<BuffType, BuffBase>();
         CurrentBuffsDic.Remove(buff.BuffType);
     }
 

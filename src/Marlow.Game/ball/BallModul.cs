@@ -1,5 +1,5 @@
 using Marlow.Engine;
-using Marlow.Game.Map;
+using Marlow.Game.Buffs;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.Ball;

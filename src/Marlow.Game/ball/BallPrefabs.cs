@@ -15,8 +15,11 @@ public static class BallPrefabs
     /// <summary>The ball's gloss: a strong, fairly tight highlight of the sun.</summary>
     public const float BallSpecular = 0.85f;
     public const float BallSpecularPower = 22f;
-    public static readonly Color TrailStart = Color.FromBytes(0xFF, 0x7A, 0xA6, 0xD0);
-    public static readonly Color TrailEnd = Color.FromBytes(0xFF, 0xD6, 0xE4, 0x00);
+    public const string BodyName = "Body";
+    // The trail burns only under the chili buff: hot orange fading to yellow.
+    public static readonly Color TrailStart = Color.FromBytes(0xFF, 0x4A, 0x12, 0xFF);
+    public static readonly Color TrailEnd = Color.FromBytes(0xFF, 0xC8, 0x2E, 0x00);
+    public const float TrailSeconds = 0.45f;
 
     // Scene values of the aim line.
     public const float AimLineStartWidth = 0.13f;
@@ -47,18 +50,24 @@ public static class BallPrefabs
     public static GameObject BuildBall()
     {
         var go = new GameObject(ResLoad.DEFAULT_BALL) { Layer = LayerMask.NameToLayer("Ball") };
-        go.Transform.LocalScale = new Vector3(BallDiameter);
-        var mr = go.AddComponent<MeshRenderer>();
+        // The ball stands at its rest scale; its body and collider are sized so that it is BallDiameter across
+        // there, and a buff that scales the ball scales both.
+        go.Transform.LocalScale = new Vector3(Ball.RestScale);
+        var body = new GameObject(BodyName);
+        body.Transform.SetParent(go.Transform, false);
+        body.Transform.LocalScale = new Vector3(BallDiameter / Ball.RestScale);
+        var mr = body.AddComponent<MeshRenderer>();
         mr.Mesh = MeshKind.Sphere;
         mr.Material = new Material { Color = BallColor, Emission = BallGlow, Specular = BallSpecular, SpecularPower = BallSpecularPower };
-        go.AddComponent<SphereCollider>().Radius = 0.5f;
+        body.AddComponent<BallBody>();
+        go.AddComponent<SphereCollider>().Radius = 0.5f * BallDiameter / Ball.RestScale;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = BallMass;
         rb.Drag = 0f;
         rb.AngularDrag = 0f;
         rb.UseGravity = false;
         var trail = go.AddComponent<TrailRenderer>();
-        trail.Time = 0.35f;
+        trail.Time = TrailSeconds;
         trail.StartWidth = BallDiameter * 0.9f;
         trail.EndWidth = 0f;
         trail.StartColor = TrailStart;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Economy;
+using Marlow.Game.Buffs;
 using Marlow.Game.Map;
 using Marlow.Game.Net;
 using Marlow.Game.Support;
@@ -93,7 +94,7 @@ public sealed partial class GameManager
 
     private void MapModul_OnPerfect() => Player?.PerfectOver();
 
-    // The buff module implements these; until it does, buff users and buff requests go nowhere.
+    // Handed on to the buff module (GameManager.Buffs.cs).
     partial void RegisterBuffuser(IBuffUser user);
     partial void UnregisterBuffuser(IBuffUser user);
     partial void TriggerABuff(BuffType type);

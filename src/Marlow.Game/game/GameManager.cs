@@ -70,9 +70,11 @@ public sealed partial class GameManager : Component, IManager
         fieldModul ??= GetComponent<FieldModul>() ?? AddComponent<FieldModul>();
         ballModul.InitWithoutOther();
         InitMapAndStatistics();
+        InitNewbie();
         WireReports();
         fieldModul.LoadField();
         InitFixedRewards();
+        InitBuffs();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 
@@ -170,6 +172,7 @@ public sealed partial class GameManager : Component, IManager
     {
         Debug.Log("Change 2 end state");
         MapOnEndState();
+        BuffsOnEndState();
         RoundsCompleted++;
         CheckLastRoundPerfect();
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Ball;
+using Marlow.Game.Buffs;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
 
@@ -35,10 +36,10 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     /// <summary>The break animation; its object is shown only while the block dies.</summary>
     public Animator? anim;
 
-    private Dictionary<BuffType, IBuff>? _currentBuffsDic;
+    private Dictionary<BuffType, BuffBase>? _currentBuffsDic;
     private Collider? _collider;
 
-    public virtual Dictionary<BuffType, IBuff>? CurrentBuffsDic { get => _currentBuffsDic; set => _currentBuffsDic = value; }
+    public virtual Dictionary<BuffType, BuffBase>? CurrentBuffsDic { get => _currentBuffsDic; set => _currentBuffsDic = value; }
 
     public virtual object User { get => this; set { } }
 
@@ -169,13 +170,13 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
         KillEnd();
     }
 
-    public virtual void ActiveBuff(IBuff buff)
+    public virtual void ActiveBuff(BuffBase buff)
     {
-        CurrentBuffsDic ??= new Dictionary<BuffType, IBuff>();
+        CurrentBuffsDic ??= new Dictionary<BuffType, BuffBase>();
         CurrentBuffsDic.TryAdd(buff.BuffType, buff);
     }
 
-    public virtual void InactiveBuff(IBuff buff) => CurrentBuffsDic?.Remove(buff.BuffType);
+    public virtual void InactiveBuff(BuffBase buff) => CurrentBuffsDic?.Remove(buff.BuffType);
 
     // ---- helpers for the subclasses ----
 

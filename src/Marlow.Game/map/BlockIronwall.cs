@@ -1,3 +1,6 @@
+using Marlow.Game.Buffs;
+using Marlow.Game.Gameplay;
+
 namespace Marlow.Game.Map;
 
 /// <summary>The iron wall: a ball breaks it only while the Huge buff is on (a bomb's blast always does).</summary>
@@ -15,7 +18,7 @@ public sealed class BlockIronwall : BlockBase
 
     public override void OnBallHit(Ball.Ball? ball)
     {
-        if (ActiveBuffs.IsOn(BuffType.Huge))
+        if (GameManager.Instance?.buffModul?.IsOn(BuffType.Huge) == true)
         {
             _isHugeAttack = true;
             Beattack(BreakDamage, BlockType.None);

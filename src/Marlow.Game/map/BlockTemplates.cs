@@ -41,12 +41,12 @@ public static class BlockTemplates
             BlockType.Coin => root.AddComponent<BlockGold>(),
             BlockType.Dollar => root.AddComponent<BlockDollar>(),
             BlockType.Bomb => root.AddComponent<BlockBomb>(),
-            BlockType.Chili => root.AddComponent<BlockChili>(),
-            BlockType.Huge => root.AddComponent<BlockHuge>(),
+            BlockType.Chili or BlockType.Huge => root.AddComponent<BlockBuff>(),
             BlockType.Ironwall => root.AddComponent<BlockIronwall>(),
             _ => root.AddComponent<BlockDollarcoin>(),
         };
         block.blockType = type;
+        if (block is BlockBuff buffBlock && BlockBuff.For(type) is { } setting) buffBlock.Use(setting);
         block.health = 1;
         // Paying blocks make the perfect condition; buff blocks, bombs, iron walls and stray dollar coins do not.
         block.statisticType = type is BlockType.Coin or BlockType.Dollar ? BlockStatisticType.Award : BlockStatisticType.Props;

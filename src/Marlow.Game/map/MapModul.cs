@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Ball;
+using Marlow.Game.Buffs;
 using Marlow.Game.Net;
+using Marlow.Game.Newbie;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.Map;
@@ -48,7 +50,7 @@ public sealed class MapModul : Component
 
     private bool _perfect;
     private bool _newbieLevel;
-    private INewbieLevelSystem? _newbieSystem;
+    private NewbieSystem? _newbieSystem;
 
     /// <summary>The next board is the dollar-coin event level (set when the wheel pays the event).</summary>
     public bool IsDollarcoinEventLevel { get; set; }
@@ -64,8 +66,8 @@ public sealed class MapModul : Component
 
     public bool IsNewbieLevel() => _newbieLevel;
 
-    /// <summary>The newbie levels; the newbie module installs itself here.</summary>
-    public INewbieLevelSystem? NewbieSystem { get => _newbieSystem; set => _newbieSystem = value; }
+    /// <summary>The scripted newbie levels, made by the grid's set-up.</summary>
+    public NewbieSystem? NewbieSystem => _newbieSystem;
 
     private bool NewbieLevelsLeft => _newbieSystem != null && _newbieSystem.LeftLevelsCount > 0;
 
@@ -94,9 +96,14 @@ public sealed class MapModul : Component
         _generator = GameObject.AddComponent<BlockGenerator>();
         _generator.Init(this);
 
+        _newbieSystem = GameObject.AddComponent<NewbieSystem>();
+        _newbieSystem.Init(this);
+
         blockDataBase ??= GetComponent<BlockDataBase>() ?? GameObject.AddComponent<BlockDataBase>();
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.GridRefresh, blockDataBase);
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.SpecialEvent, blockDataBase);
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Newbie, _newbieSystem);
+        InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Login, _newbieSystem);
     }
 
     public void StartGame() => CreateNodes(-1, -1, -1f);

@@ -1,3 +1,5 @@
+using Marlow.Game.Newbie;
+
 namespace Marlow.Game.UI;
 
 /// <summary>The heads-up layer over the field: counters, the floating award, splashes, the aim joystick.</summary>
@@ -7,6 +9,7 @@ public sealed class HUDUIModul : UILayer
     public TopBar? topBar;
     public PerfectPanel? perfectPanel;
     public FloatAward? floatAward;
+    public FresherChecker? fresherChecker;
     public AimStyle4Panel? aimStyle4Panel;
     public Health? health;
 
@@ -17,6 +20,7 @@ public sealed class HUDUIModul : UILayer
         health = CreatePanel<Health>(Health.ResourceName);
         perfectPanel = CreatePanel<PerfectPanel>(HudPrefabs.PerfectPanelPath);
         floatAward = CreatePanel<FloatAward>(FloatAward.ResourceName);
+        fresherChecker = CreatePanel<FresherChecker>(NewbiePrefabs.FresherPath);
         aimStyle4Panel = CreatePanel<AimStyle4Panel>(AimStyle4Panel.ResourceName);
         InitElements();
     }

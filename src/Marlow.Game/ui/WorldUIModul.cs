@@ -1,13 +1,17 @@
 using System.Globalization;
 using Marlow.Engine;
+using Marlow.Game.Newbie;
 
 namespace Marlow.Game.UI;
 
 /// <summary>The world-space layer: pop-ups over the field, and the aiming hint.</summary>
 public sealed class WorldUIModul : UILayer
 {
+    public OperationHint? operationHint;
+
     public void InitModul()
     {
+        operationHint = CreatePanel<OperationHint>(NewbiePrefabs.OperationHintPath);
         InitElements();
         UIManager.RegisterCMD(UICommands.ShowAwardEffect, ShowBlockAwardEffect);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Ball;
+using Marlow.Game.Buffs;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
 using Marlow.Game.Net;
@@ -194,21 +195,11 @@ public sealed class BallMotionTests
         Assert.Same(ball, Assert.Single(offered));
         Assert.Same(ball, ball.User);
 
-        var first = new FakeBuff(BuffType.Chili);
+        var first = new BuffBase { BuffType = BuffType.Chili };
         ball.ActiveBuff(first);
-        ball.ActiveBuff(new FakeBuff(BuffType.Chili));
+        ball.ActiveBuff(new BuffBase { BuffType = BuffType.Chili });
         Assert.Same(first, Assert.Single(ball.CurrentBuffsDic!).Value);
         ball.InactiveBuff(first);
         Assert.Empty(ball.CurrentBuffsDic!);
-    }
-
-    private sealed class FakeBuff(BuffType type) : IBuff
-    {
-        public List<IBuffUser> BuffUsers { get; set; } = new();
-        public BuffType BuffType { get; set; } = type;
-        public void ActiveBuff(List<IBuffUser> users) { }
-        public void InactiveBuff(List<IBuffUser> users) { }
-        public void SuperimposeBuff(List<IBuffUser> users) { }
-        public void InitBuffData(object[]? args) { }
     }
 }

@@ -10,11 +10,12 @@ namespace Marlow.Game.Tests.Gameplay;
 /// <summary>The booted game at its first Pre state, with named steps for the pointer and the ball.</summary>
 public sealed class RoundFixture : IDisposable
 {
-    public RoundFixture(AimType style = AimType.Default, string? dataDir = null)
+    /// <param name="welcome">Whether this installation has still to see the welcome panel; rounds are played past it by default.</param>
+    public RoundFixture(AimType style = AimType.Default, string? dataDir = null, bool welcome = false)
     {
         LaunchOptions.Reset();
         OrvanUtils.Bridge = Bridge;
-        Game = new GameHarness(boot: false, dataDir: dataDir);
+        Game = new GameHarness(boot: false, dataDir: dataDir, welcome: welcome);
         Game.World.Log.AddSink(Log);
         Game.Boot();
         Game.UntilGameStarted();

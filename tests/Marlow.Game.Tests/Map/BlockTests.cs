@@ -1,4 +1,5 @@
 using Marlow.Engine;
+using Marlow.Game.Buffs;
 using Marlow.Game.Map;
 using static Marlow.Game.Tests.Map.MapWorld;
 
@@ -35,7 +36,7 @@ public sealed class BlockTests
         Assert.Equal(1, wall.health);
         Assert.Empty(w.Killed);
 
-        ActiveBuffs.Query = t => t == BuffType.Huge;
+        w.HugeOn();
         w.Hit(1, 1);
         Assert.Equal(new[] { P(1, 1) }, w.Killed);
         Assert.True(wall._isHugeAttack);
@@ -80,7 +81,7 @@ public sealed class BlockTests
     public void Every_block_breaks_through_its_animation_and_comes_back_from_the_pool(BlockType type)
     {
         using var w = new MapWorld();
-        ActiveBuffs.Query = t => t == BuffType.Huge;
+        w.HugeOn();
         var ended = 0;
         w.Map.OnKillABlockEnd += _ => ended++;
         var block = w.Place(type, 1, 1, model: BlockShapes.DefaultModel(type));

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Ball;
+using Marlow.Game.Buffs;
 using Marlow.Game.Economy;
+using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
 using Marlow.Game.Net;
 using Marlow.Game.UI;
@@ -19,7 +21,6 @@ public sealed class MapWorld : IDisposable
         World.Application.PersistentDataPath = DataDir;
         InnerMessageCenter.ClearRegistry();
         UIManager.ClearRegistry();
-        ActiveBuffs.Query = null;
         GameRandom.Seed(7);
         MapPrefab.Register();
         Host = new HeadlessHost(World);
@@ -38,6 +39,17 @@ public sealed class MapWorld : IDisposable
             Stats.RoundAddCurrency(node.block);
         };
         Map.OnPerfect += () => PerfectAt.Add(Killed.Count);
+
+        // The buffs, wired to the grid as the game manager wires them; iron walls ask the manager's module.
+        var managers = new GameObject("GameManager");
+        Manager = managers.AddComponent<GameManager>();
+        Manager.InitInstance();
+        Buffs = managers.AddComponent<BuffModul>();
+        Buffs.InitWithoutOther();
+        Manager.buffModul = Buffs;
+        Map.OnRegisterToBuffusers += Buffs.Register;
+        Map.OnUnregisterFromBuffusers += Buffs.Unregister;
+        Map.OnTriggerABuff += Buffs.ActiveABuff;
         if (build) Map.StartGame();
 
         // The ball only has to say that it runs; its object stays inactive so that it does not move.
@@ -54,6 +66,19 @@ public sealed class MapWorld : IDisposable
     public StatisticModul Stats { get; }
     public Ball.Ball Ball { get; }
     public BlockGenerator Generator => Map.Generator!;
+    public GameManager Manager { get; }
+    public BuffModul Buffs { get; }
+
+    /// <summary>The server's buff parameters of the default configuration: chili [4, 150], huge [2.6, 15, 25].</summary>
+    public void DealBuffData(string json = "[{\"buff_type\":1,\"buff_data\":[4,150]},{\"buff_type\":2,\"buff_data\":[2.6,15,25]}]") =>
+        Buffs.dataBase!.DealMsg(new InnerMsg(JsonNode.Parse(json)) { msgType = InnerMessageType.BuffData });
+
+    /// <summary>Switches the Huge buff on with the default parameters, as a huge block's death does.</summary>
+    public void HugeOn()
+    {
+        if (Buffs.dataBase!.GetBuffData(BuffType.Huge) == null) DealBuffData();
+        Buffs.ActiveABuff(BuffType.Huge);
+    }
 
     /// <summary>Grid points whose blocks started dying, in order.</summary>
     public List<Vector2> Killed { get; } = new();
@@ -103,7 +128,6 @@ public sealed class MapWorld : IDisposable
 
     public void Dispose()
     {
-        ActiveBuffs.Query = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -42,7 +42,7 @@ public static class MenuPrefabs
     // ---- shared pieces ----
 
     /// <summary>A cream panel with a title plate on its top edge; the title is the panel's own child "title_text".</summary>
-    private static RectTransform Panel(Transform parent, string name, Vector2 size, Vector2 at, string title)
+    internal static RectTransform Panel(Transform parent, string name, Vector2 size, Vector2 at, string title)
     {
         var panel = UiFactory.Rect(parent, name, size, at);
         UiSkin.Image(panel, "UI/panel_bg", UiSkin.PanelFill, raycast: true);
@@ -64,7 +64,7 @@ public static class MenuPrefabs
         return b;
     }
 
-    private static Text Body(Transform parent, string name, Vector2 size, Vector2 at, string content, int fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static Text Body(Transform parent, string name, Vector2 size, Vector2 at, string content, int fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var rt = UiFactory.Rect(parent, name, size, at);
         var t = UiFactory.Text(rt, content, fontSize, color, align, bold: false);

@@ -1,0 +1,34 @@
+using Marlow.Engine;
+using Marlow.Game.App;
+using Marlow.Game.Net;
+using Marlow.Server.Hosting;
+
+namespace Marlow.EndToEnd.Tests;
+
+/// <summary>
+/// A test's own reference server and a client data folder that outlives each client, so that a second
+/// start goes on from the first; both are removed afterwards, with the launch options and settings.
+/// </summary>
+public abstract class ServerAndClient(string signingKey) : IAsyncLifetime
+{
+    protected readonly string _clientDir = Directory.CreateTempSubdirectory("marlow-e2e-client-").FullName;
+    protected readonly string _serverDir = Directory.CreateTempSubdirectory("marlow-e2e-server-").FullName;
+    protected readonly string _key = signingKey;
+    protected EmbeddedServer? _server;
+
+    public async Task InitializeAsync() =>
+        _server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = _serverDir, SigningKey = _key });
+
+    public async Task DisposeAsync()
+    {
+        LaunchOptions.Reset();
+        if (_server != null) await _server.DisposeAsync();
+        ClientSettings.Empty().Apply();
+        World.Reset();
+        foreach (var dir in new[] { _clientDir, _serverDir })
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A client on the test's data folder, against the test's server.</summary>
+    protected HeadlessClient Client() => new(_clientDir, _server!.GameBaseUrl, _server.AnalyticsBaseUrl, _key);
+}
