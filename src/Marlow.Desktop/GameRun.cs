@@ -55,10 +55,10 @@ public sealed class GameRun
             },
         };
         OrvanUtils.Bridge = bridge;
-        var crashes = new DesktopCrashReporter(dataDir, world.Log, native);
+        var crashes = new DesktopCrashReporter(filesDir, world.Log, native);
         PlatformServices.CrashReporter = crashes;
-        PlatformServices.Push = new DesktopPushService(dataDir, world.Log);
-        PlatformServices.Notifications = new DesktopNotifications(dataDir, world.Log);
+        PlatformServices.Push = new DesktopPushService(filesDir, world.Log);
+        PlatformServices.Notifications = new DesktopNotifications(filesDir, world.Log);
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         EmbeddedServer? embedded;
