@@ -52,6 +52,10 @@ shoot video    21-video    540x960
 shoot newbie   22-newbie   540x960
 shoot fresher  23-fresher  540x960
 shoot huge     24-huge     540x960
+shoot slotspin 25-slots-spinning 540x960
+shoot slots    26-slots-prize    540x960
+shoot oncemore 27-oncemore       540x960
+shoot slotkey  28-slot-key       540x960
 
 if [ -f "$out/04-board.png" ]; then
     python3 "$root/tools/greyscale_png.py" "$out/04-board.png" "$out/04-board-grey.png" && echo "wrote $out/04-board-grey.png"

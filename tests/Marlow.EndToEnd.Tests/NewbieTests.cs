@@ -7,7 +7,8 @@ using Marlow.Game.Net;
 
 namespace Marlow.EndToEnd.Tests;
 
-public sealed class NewbieTests() : ServerAndClient("NewKeyNewKeyNewKeyNewKeyNewKey12")
+// The three levels may take three tries each: more launches than a new player's stock, which is not what this is about.
+public sealed class NewbieTests() : ServerAndClient("NewKeyNewKeyNewKeyNewKeyNewKey12", ballStock: 50)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
     private const string PassReply = "requestUrl:" + nameof(RequestUrl.newbieLevelPass) + "  data:";

@@ -724,6 +724,42 @@ def loading_background():
     save("UI/loading_bg", d)
 
 
+def slot_machine_art():
+    """The slot panel's backdrop, its title marquee and the pay-line arrows."""
+    # A soft picture behind everything: drawn at half the screen's size and stretched.
+    W, H = 1080, 1920
+    d = Doc(W // 2, H // 2, W, H)
+    d.add(rect(0, 0, W, H, 0, fill=d.linear([(0, "#3A1E78"), (0.45, "#24205A"), (1, INDIGO_DEEP)])))
+    rays = [path(wedge(540, 300, 1700, k * 12, k * 12 + 6), fill=WHITE) for k in range(30)]
+    d.defs.append('<mask id="sm"><circle cx="540" cy="300" r="1400" fill="%s"/></mask>'
+                  % d.radial([(0, WHITE, 0.14), (1, WHITE, 0)], r=0.5))
+    d.add(group(rays, mask="url(#sm)"))
+    d.add(circle(540, 520, 620, fill=d.radial([(0, "#A35CFF", 0.45), (1, "#A35CFF", 0)], r=0.5)))
+    for x, y, s, kind in ((90, 420, 0.9, "coin"), (1000, 560, 1.1, "coin"), (70, 1320, 1.0, "bill"), (1010, 1420, 0.8, "coin"),
+                          (960, 1760, 0.9, "bill"), (120, 1780, 0.8, "coin")):
+        g = coin(d, 0, 0, 44) if kind == "coin" else bill(d, 0, 0, 110, 58, -16)
+        d.add(group(g, transform="translate(%g %g) scale(%g)" % (x, y, s * 1.2), opacity=0.55))
+    for x, y, r in ((200, 240, 26), (880, 190, 20), (960, 980, 16), (130, 1080, 22), (560, 1860, 18)):
+        d.add(sparkle(x, y, r, opacity=0.8))
+    save("UI/slot_backdrop", d)
+
+    d = Doc(880, 200)
+    d.add(*slab(d, 880, 200, 60, PURPLE, lip=12))
+    for k in range(17):
+        x = 60 + k * 47.5
+        for y in (22, 176):
+            d.add(circle(x, y, 9, fill=d.radial([(0, "#FFFBE0"), (1, GOLD)], r=0.5), stroke=darken(GOLD, 0.35), stroke_width=2))
+    fill = d.linear([(0, "#FFF6B0"), (0.5, GOLD), (1, "#FF8A1F")])
+    d.add(outlined_text(440, 128, "LUCKY SLOTS", 92, fill=fill, stroke="#7A1B4E", stroke_w=18))
+    d.add(sparkle(70, 100, 18), sparkle(820, 90, 14))
+    save("DynamicSprites/MainUI/SlotTwoD/slot2d_title", d)
+
+    d = Doc(64, 64)
+    d.add(shadowed(d, [polygon([(10, 8), (56, 32), (10, 56)], fill=d.vertical(lighten(RED, 0.25), darken(RED, 0.1)),
+                               stroke=outline_of(RED), stroke_width=4, stroke_linejoin="round")], dy=2, blur=1.5))
+    save("UI/slot_payline_arrow", d)
+
+
 def main():
     if os.path.isdir(SVG_DIR):
         shutil.rmtree(SVG_DIR)
@@ -738,6 +774,7 @@ def main():
     ui_icons()
     splashes()
     loading_background()
+    slot_machine_art()
     slices_file = os.path.join(ASSETS, "UI", "slices.json")
     os.makedirs(os.path.dirname(slices_file), exist_ok=True)
     rows = ['    "%s": %s' % (k, json.dumps(v)) for k, v in sorted(SLICES.items())]

@@ -65,7 +65,7 @@ public sealed class Autoplay : Component, IPointerScript
         _wait = Next(MinThinkFrames, MaxThinkFrames);
     }
 
-    // A panel that waits for a press (the prize wheel, the welcome panel) is answered after a moment's look, with a tap.
+    // A panel that waits for a press (the prize wheel, the slot machine, the welcome panel) is answered after a moment's look, with a tap.
     private bool AnswerPanels()
     {
         if (!NextPress(out var at))
@@ -126,7 +126,7 @@ public sealed class Autoplay : Component, IPointerScript
 
     private static bool NextPress(out Vector2 at)
     {
-        if (Turntable.TurntableAutoplay.NextPress(out at)) return true;
+        if (Turntable.TurntableAutoplay.NextPress(out at) || Slots.SlotsBot.NextPress(out at)) return true;
         // The welcome panel goes with a tap anywhere, once it lets itself be closed.
         if (UIManager.Instance?.hud?.fresherChecker is not { Closable: true }) return false;
         at = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);

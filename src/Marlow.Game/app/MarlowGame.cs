@@ -12,6 +12,7 @@ public static class MarlowGame
         Bridge.OrvanUtils.ClearListeners();
         Net.InnerMessageCenter.ClearRegistry();
         UI.UIManager.ClearRegistry();
+        Slots.SlotChecker.Reset();
         Prefabs.RegisterAll();
         GameScenes.Register();
         SceneManager.LoadSceneNow(GameInfo.StartSceneName);

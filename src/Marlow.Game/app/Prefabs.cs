@@ -11,6 +11,7 @@ public static class Prefabs
         Resources.RegisterPrefab(Support.ResLoad.FIELD_PATH + Support.ResLoad.DEFAULT_FIELD, FieldPrefab.Build);
         Ball.BallPrefabs.Register();
         UI.UiLayerPrefabs.Register();
+        Slots.SlotPrefabs.Register();
         Resources.RegisterPrefab(Support.ResLoad.UI_PATH + UI.FloatAward.ResourceName, UI.FloatAward.BuildPrefab);
         Resources.RegisterPrefab(Support.ResLoad.UI_PATH + UI.AimStyle4Panel.ResourceName, UI.AimStyle4Panel.BuildPrefab);
         Newbie.NewbiePrefabs.Register();

@@ -22,6 +22,13 @@ public sealed class TourStop : Component
     public const float PerfectSettleSeconds = 0.3f;
     /// <summary>A stop that never becomes ready still ends after this many frames.</summary>
     public const int GiveUpFrames = 3000;
+    /// <summary>The slot machine's right reel stops about 3.5 s after the spin; its prize is caught after that.</summary>
+    public const float SlotsSettleSeconds = 4.4f;
+    public const float SlotSpinSettleSeconds = 1.1f;
+    /// <summary>The once-more offer shows its way out 2 s after it opens.</summary>
+    public const float OncemoreSettleSeconds = 2.4f;
+    /// <summary>The key coin hovers over the gate from 0.5 s to 1.5 s after its start.</summary>
+    public const float SlotKeySettleSeconds = 0.9f;
 
     /// <summary>The stops and what each shows.</summary>
     public static readonly IReadOnlyDictionary<string, string> Stops = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -49,6 +56,10 @@ public sealed class TourStop : Component
         ["balls"] = "the ball counter after two launches, with its timer",
         ["getball"] = "the offer of a video for balls, on an empty stock",
         ["video"] = "the house video playing after the offer was taken",
+        ["slots"] = "the slot machine at rest on its first prize",
+        ["slotspin"] = "the slot machine's reels mid-spin",
+        ["oncemore"] = "the once-more offer over the slot machine",
+        ["slotkey"] = "the key coin rising from the field's slot gate",
     };
 
     /// <summary>The house video is caught mid-clip, the ball among the blocks.</summary>
@@ -100,6 +111,10 @@ public sealed class TourStop : Component
             "fresher" => FresherSettleSeconds,
             "huge" => HugeSettleSeconds,
             "video" => VideoSettleSeconds,
+            "slots" => SlotsSettleSeconds,
+            "slotspin" => SlotSpinSettleSeconds,
+            "oncemore" => OncemoreSettleSeconds,
+            "slotkey" => SlotKeySettleSeconds,
             _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds,
         };
     }
@@ -141,6 +156,17 @@ public sealed class TourStop : Component
             case "video":
                 EmptyStock();
                 UIManager.Instance?.mainUI?.getBallPanel?.WatchVideo();
+                break;
+            case "slots" or "slotspin":
+                UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
+                Slots.SlotTwoDPanel.Instance?.Spin();
+                break;
+            case "slotkey":
+                if (GameManager.Instance?.slotsModul is { } slots) slots.SlotSpinCoinAnim(GameManager.SpinButtonWorldPosition());
+                break;
+            case "oncemore":
+                UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
+                UIManager.CallUICmd(UICommands.SlotsOncemore);
                 break;
         }
     }

@@ -7,6 +7,8 @@ public sealed partial class GameManager
     /// <summary>After the grid's set-up: the newbie levels report each pass through the message centre.</summary>
     public void InitNewbie()
     {
-        if (mapModul?.NewbieSystem is { } newbie) newbie.Requests = innerMessageCenter;
+        if (mapModul?.NewbieSystem is not { } newbie) return;
+        newbie.Requests = innerMessageCenter;
+        if (innerMessageCenter != null) innerMessageCenter.OnNewbiePassOfEarlierRun += newbie.PassedInEarlierRun;
     }
 }

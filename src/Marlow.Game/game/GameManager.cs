@@ -75,6 +75,7 @@ public sealed partial class GameManager : Component, IManager
         fieldModul.LoadField();
         InitFixedRewards();
         InitBuffs();
+        InitSlots();
         ballModul.OnRegisterToBuffusers += user => RegisterBuffuser(user);
         ballModul.OnUnregisterFromBuffusers += user => UnregisterBuffuser(user);
 
@@ -96,6 +97,7 @@ public sealed partial class GameManager : Component, IManager
     public void StartGame()
     {
         MapOnStartGame();
+        slotsModul?.StartMoved(SlotTriggerSpeed);
         CreateMainBall();
         if (MainBall?.aimSystem != null) MainBall.aimSystem.NoHealth += AimSystem_NoHealth;
         Player?.SetGlobalControl(true);
@@ -164,6 +166,7 @@ public sealed partial class GameManager : Component, IManager
     private void EnterIng()
     {
         Debug.Log("Change 2 ing state");
+        SlotsOnIngState();
         UIManager.CallUICmd(UICommands.InteractableSpinBtn, false);
         UIManager.CallUICmd(UICommands.InteractableTurntableBtn, false);
     }
@@ -171,10 +174,12 @@ public sealed partial class GameManager : Component, IManager
     private void EnterEnd()
     {
         Debug.Log("Change 2 end state");
+        SetSpinSlotsSpinEnable(true);
         MapOnEndState();
         BuffsOnEndState();
         RoundsCompleted++;
-        CheckLastRoundPerfect();
+        if (slotChecker != null) slotChecker.BallStop();
+        else CheckLastRoundPerfect();
     }
 
     // ---- the ball's notifications ----

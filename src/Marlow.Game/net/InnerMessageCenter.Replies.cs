@@ -40,6 +40,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>The login's "is_turntable_open" = 1: the first wheel spin is free.</summary>
     public event Action<bool>? OnTurntableFirstFree;
 
+    /// <summary>A newbie pass written by an earlier run was applied by the server after this run's login.</summary>
+    public event Action? OnNewbiePassOfEarlierRun;
+
     /// <summary>The server confirmed a slot key.</summary>
     public event Action? OnAddSpinTime;
 
@@ -92,7 +95,12 @@ public sealed partial class InnerMessageCenter
                     ConfigDataReceiveResult(msg.data);
                     break;
                 case RequestUrl.AddSpinTime:
-                    OnAddSpinTime?.Invoke();
+                    // A key from an earlier run that the server had already counted is in the login's count.
+                    if (!(msg.alreadyApplied && entry is { Carried: true })) OnAddSpinTime?.Invoke();
+                    break;
+                case RequestUrl.newbieLevelPass:
+                    // Applied only now, after this run's login: the login's level is one behind the server's.
+                    if (entry is { Carried: true } && !msg.alreadyApplied) OnNewbiePassOfEarlierRun?.Invoke();
                     break;
                 case RequestUrl.UploadNoOrginc:
                     RefreshNoOrginc(msg.data);

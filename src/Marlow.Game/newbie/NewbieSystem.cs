@@ -43,6 +43,9 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
     private JsonObject? _tempCoinDic;
     // The login's level number, kept apart from CurrentLevel so that levels sent again start from it.
     private int _loginLevel;
+    // Passes of an earlier run that reached the server only after this run's login: the level on the
+    // board is already passed there, and moves on at the next check without being reported again.
+    private int _passedOnServer;
 
     /// <summary>Raised on every pass.</summary>
     public event Action? OnLevelPass;
@@ -162,9 +165,11 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
         Debug.Log("current level: " + CurrentLevel + ", pass condition: " + CurrentLevelPassCondition + ", destroy count: " +
                   CurrentLevelDestroy + ", current level try times: " + CurrentLevelTryTime);
 
-        if (CurrentLevelDestroy >= CurrentLevelPassCondition || CurrentLevelTryTime >= _levelPassTryCountLimit)
+        if (CurrentLevelDestroy >= CurrentLevelPassCondition || CurrentLevelTryTime >= _levelPassTryCountLimit || _passedOnServer > 0)
         {
             var passed = CurrentLevel;
+            var report = _passedOnServer == 0;
+            if (!report) _passedOnServer--;
             if (_levelsQueue.Count == 0)
             {
                 Debug.Log("level " + passed + " passed!");
@@ -180,7 +185,8 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
             CurrentLevelTryTime = 0;
             LeftLevelsCount -= 1;
             SaveFile();
-            LevelPass();
+            if (report) LevelPass();
+            else OnLevelPass?.Invoke();
             return true;
         }
 
@@ -188,6 +194,17 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
         Debug.Log("level " + CurrentLevel + " not passed yet!");
         SaveFile();
         return false;
+    }
+
+    /// <summary>
+    /// A pass written by an earlier run reached the server only now, after this run's login placed the
+    /// level it passed: that level moves on at the next check, and is not reported twice.
+    /// </summary>
+    public void PassedInEarlierRun()
+    {
+        if (!HasNewbieLevel()) return;
+        _passedOnServer++;
+        Debug.Log("level " + CurrentLevel + " was passed in an earlier run; it moves on at the next round");
     }
 
     /// <summary>A block of the level was destroyed on the cell.</summary>

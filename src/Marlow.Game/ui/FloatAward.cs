@@ -47,6 +47,8 @@ public sealed class FloatAward : UIBaseElement
     public Outline? coinOutline, dollarOutline, slotOutline;
     /// <summary>Seconds a gain stays in view before it flies (stored with the panel).</summary>
     public float interval1 = 0.6f;
+    /// <summary>The burst that carries a prize to its counter.</summary>
+    public Slots.SlotsAwardEffectParticle? slotsAwardEffectParticle;
 
     private Sequence? _round;
     private Sequence? _slot;
@@ -60,6 +62,7 @@ public sealed class FloatAward : UIBaseElement
         coinOrgPos = coinFloat?.Transform.LocalPosition ?? Vector3.Zero;
         dollarOrgPos = dollarFloat?.Transform.LocalPosition ?? Vector3.Zero;
         slotOrgPos = slotFloat?.Transform.LocalPosition ?? Vector3.Zero;
+        slotsAwardEffectParticle ??= GetComponentInChildren<Slots.SlotsAwardEffectParticle>(includeInactive: true);
 
         var ui = UIManager.Instance;
         if (ui != null)
@@ -119,6 +122,7 @@ public sealed class FloatAward : UIBaseElement
         Place(slotFloat, slotOrgPos, false);
         if (inSlotPanel)
         {
+            slotsAwardEffectParticle?.PlayWithTarget(Slots.SlotTwoDPanel.Instance?.CounterFor((Slots.SlotsRewardType)type), (Slots.SlotsRewardType)type);
             var wait = DOTween.Sequence().SetTarget(this).AppendInterval(interval1);
             if (callback != null) wait.AppendCallback(() => callback());
             _slot = wait;
@@ -142,11 +146,22 @@ public sealed class FloatAward : UIBaseElement
 
         if (slotText != null) slotText.Content = "+" + valueText;
         slotFloat?.SetActive(true);
+        slotsAwardEffectParticle?.PlayWithTarget(HudCounterFor(type), (Slots.SlotsRewardType)type);
         var seq = DOTween.Sequence().SetTarget(this);
         if (slotFloat != null) seq.Append(slotFloat.Transform.DOLocalMoveY(slotOrgPos.Y + SlotRise, SlotRiseSeconds).SetEase(Ease.InBack));
         seq.AppendInterval(interval1).AppendCallback(() => slotFloat?.SetActive(false));
         if (callback != null) seq.AppendCallback(() => callback());
         _slot = seq;
+    }
+
+    /// <summary>Where a prize's burst flies on the HUD: the fruit button, the ball stock's bar or a counter's background.</summary>
+    private static Transform? HudCounterFor(int type)
+    {
+        var bar = TopBar.Instance;
+        if (type > LastPlainPrize) return bar?.fruitBtn?.Transform;
+        if (type == BallPrize) return Health.Instance?.fill_fill?.Transform.Parent;
+        if (type is >= FirstDollarPrize and <= LastDollarPrize) return bar?.dollarText?.Transform.Parent;
+        return bar?.coinText?.Transform.Parent;
     }
 
     /// <summary>
@@ -226,6 +241,7 @@ public sealed class FloatAward : UIBaseElement
         BuildGroup(root, "coinFloat", CoinRest, "coin_icon");
         BuildGroup(root, "dollarFloat", DollarRest, "dollar_icon");
         BuildGroup(root, "slotFloat", SlotRest, "coin_icon");
+        Slots.SlotPrefabs.BuildAwardBurst(root);
         return panel.GameObject;
     }
 

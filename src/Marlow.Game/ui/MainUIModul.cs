@@ -13,11 +13,15 @@ public sealed class MainUIModul : UILayer
     public SettingPanel? settingPanel;
     public MenuPanel? menuPanel;
     public Marlow.Game.Health.GetBallPanel? getBallPanel;
+    public Slots.SlotTwoDPanel? slotTwoDPanel;
+    public Slots.SlotsOncemore? slotsOncemorePanel;
 
     public void InitMainUI()
     {
         fruitPanel = CreatePanel<FruitPanel>(RedeemPrefabs.FruitPath);
         redeemPanel = CreatePanel<RedeemPanel>(RedeemPrefabs.RedeemPath);
+        slotTwoDPanel = CreatePanel<Slots.SlotTwoDPanel>(Slots.SlotTwoDPanel.ResourceName);
+        slotsOncemorePanel = CreatePanel<Slots.SlotsOncemore>(Slots.SlotsOncemore.ResourceName);
         evaluatePanel = CreatePanel<EvaluatePanel>(MenuPrefabs.EvaluatePath);
         turntablePanel = CreatePanel<Turntable.TurntablePanel>(Turntable.TurntablePanel.ResourceName);
         transactionPanel = CreatePanel<TransactionPanel>(RedeemPrefabs.TransactionPath);

@@ -87,6 +87,49 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_key_answered_as_already_applied_counts_once_only_when_the_login_could_not_have_held_it(bool fromEarlierRun, int keysAdded)
+    {
+        _net.Util.SetAuthorization("tok");
+        var first = _net.Center();
+        _net.Transport.Answer = _ => throw new HttpRequestException("connection refused");
+        first.Reports!.Open("empty");
+        first.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
+        _net.RunUntil(() => first.Reports.Counts.Failed == 1, "the key was not tried");
+
+        // The server had applied it; only its answer was lost. Earlier run: the login's key count already holds it.
+        var center = fromEarlierRun ? _net.Center() : first;
+        var added = 0;
+        center.OnAddSpinTime += () => added++;
+        _net.Transport.Answer = _ => FakeTransport.Reply("{\"code\":0,\"message\":\"already applied\",\"data\":{\"slots_key\":4},\"tag\":{},\"time\":1}");
+        if (fromEarlierRun) center.Reports!.Open("empty");
+        _net.RunUntil(() => center.Reports!.IsSettled, "the key was not sent again");
+        Assert.Equal(keysAdded, added);
+    }
+
+    [Theory]
+    [InlineData("ok", 1)]
+    [InlineData("already applied", 0)]
+    public void A_newbie_pass_of_an_earlier_run_applied_after_the_login_is_announced(string message, int announced)
+    {
+        _net.Util.SetAuthorization("tok");
+        var first = _net.Center();
+        _net.Transport.Answer = _ => throw new HttpRequestException("connection refused");
+        first.Reports!.Open("empty");
+        first.SendReport(RequestUrl.newbieLevelPass, new Dictionary<string, string>());
+        _net.RunUntil(() => first.Reports.Counts.Failed == 1, "the pass was not tried");
+
+        var next = _net.Center();
+        var seen = 0;
+        next.OnNewbiePassOfEarlierRun += () => seen++;
+        _net.Transport.Answer = _ => FakeTransport.Reply("{\"code\":0,\"message\":\"" + message + "\",\"data\":{\"current_level\":2},\"tag\":{},\"time\":1}");
+        next.Reports!.Open("empty");
+        _net.RunUntil(() => next.Reports.IsSettled, "the pass was not sent again");
+        Assert.Equal(announced, seen);
+    }
+
+    [Theory]
     [InlineData(-1, false)]
     [InlineData(5000, false)]
     [InlineData(5003, false)]

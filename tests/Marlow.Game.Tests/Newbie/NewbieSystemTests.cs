@@ -121,6 +121,20 @@ public sealed class NewbieSystemTests
     }
 
     [Fact]
+    public void A_level_the_server_had_passed_before_the_login_moves_on_at_the_next_round_without_a_second_report()
+    {
+        using var n = new NewbieWorld();
+        n.Start(currentLevel: 1);
+        n.W.Map.CreateBlocks();
+        n.Newbie.PassedInEarlierRun();
+        n.Round();
+        n.W.Map.CreateBlocks();
+        Assert.Equal(12, n.Newbie.CurrentLevel);
+        Assert.Equal(new[] { P(1, 3), P(2, 3) }, n.Board);
+        Assert.Empty(n.Passes);
+    }
+
+    [Fact]
     public void The_third_try_passes_the_level_at_the_next_check_whatever_it_broke_and_tries_survive_a_restart()
     {
         using var n = new NewbieWorld();

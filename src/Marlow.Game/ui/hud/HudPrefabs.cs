@@ -98,7 +98,7 @@ public static class HudPrefabs
         return panel.GameObject;
     }
 
-    private static void Counter(RectTransform root, string name, string textName, string icon, Vector2 at, Vector2 size, Color color)
+    internal static void Counter(RectTransform root, string name, string textName, string icon, Vector2 at, Vector2 size, Color color)
     {
         var rt = UiFactory.Rect(root, name, size, at, Top, Top);
         UiSkin.Image(rt, "UI/counter_bg", UiSkin.Ink.WithAlpha(0.9f), raycast: true);

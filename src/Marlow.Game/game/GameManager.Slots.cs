@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using Marlow.Engine;
+using Marlow.Game.Ball;
+using Marlow.Game.Economy;
+using Marlow.Game.Net;
+using Marlow.Game.Redeem;
+using Marlow.Game.Slots;
+using Marlow.Game.Support;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Gameplay;
+
+// The game manager's side of the slot machine: the module's set-up and events, the key the field gate
+// earns, the spin of the reels panel and the pay-out of its result, and the once-more spin of the video.
+public sealed partial class GameManager
+{
+    public const int NoKeysTextId = 30016;
+    public const int SlotsNotReadyTextId = 30018;
+    public const string SlotsBlankEvent = "slots_om";
+    public const string SlotFruitEventPrefix = "turntable_fruit_";
+    /// <summary>The gate's sliding speed once the game has started.</summary>
+    public const float SlotTriggerSpeed = 3f;
+    /// <summary>How far in front of the camera the HUD's buttons stand for things that fly to them in the field.</summary>
+    public const float HudPlaneDistance = 5f;
+
+    public SlotsModul? slotsModul;
+    /// <summary>The slot outcome being shown, until the next spin replaces it.</summary>
+    public SlotsReward? currentSlotsReward;
+    public SlotChecker? slotChecker;
+
+    /// <summary>
+    /// Set-up of the slot module (InitManager's steps 1, 7 and 10): the checker, the module with its data
+    /// and field parts, its two events, and the server's key confirmation and key count.
+    /// </summary>
+    public void InitSlots()
+    {
+        slotChecker = SlotChecker.GetInstance();
+        slotChecker.gm = this;
+        slotsModul ??= GetComponent<SlotsModul>() ?? AddComponent<SlotsModul>();
+        slotsModul.slotsData ??= GetComponent<SlotsData>() ?? AddComponent<SlotsData>();
+        slotsModul.messageCenter = innerMessageCenter;
+        slotsModul.FindSceneParts(fieldModul?.CurrentField);
+        slotsModul.Init();
+        slotChecker.slot = slotsModul;
+        slotsModul.OnCollisionEvent += OnSlotsCollisionEvent;
+        slotsModul.OnSlotsSpinEndEvent += OnSlotsSpinStopEvent_TwoD;
+        if (innerMessageCenter != null)
+        {
+            innerMessageCenter.OnAddSpinTime += AddSpinTime;
+            innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
+        }
+    }
+
+    public void SetSpinSlotsSpinEnable(bool enable) => slotsModul?.SetSpinSlotsSpinEnable(enable);
+
+    public void SetAddSpinTimeEnable(bool enable) => slotsModul?.SetAddSpinTimeEnable(enable);
+
+    /// <summary>The server confirmed a key.</summary>
+    public void AddSpinTime() => slotsModul?.AddSpinTime();
+
+    /// <summary>The Ing entry actions of the slot machine: no drum spins, and the gate may earn this round's key.</summary>
+    private void SlotsOnIngState()
+    {
+        SetSpinSlotsSpinEnable(false);
+        if (slotsModul != null) slotsModul._canAddSpinTime = true;
+    }
+
+    /// <summary>The ball touched the gate: a running round with a moving ball may earn a key.</summary>
+    public void OnSlotsCollisionEvent()
+    {
+        if (GameState != GameState.Ing || MainBall?.ballState != BallState.Moving) return;
+        HitSlotButton(SpinButtonWorldPosition());
+    }
+
+    public void HitSlotButton(Vector3 pos) => slotsModul?.HitSlotButton(pos);
+
+    /// <summary>Where the HUD's spin button appears in the field: on the camera ray through it, a short way in front.</summary>
+    public static Vector3 SpinButtonWorldPosition()
+    {
+        var cam = Camera.Main;
+        var button = TopBar.Instance?.spinBtn?.Transform;
+        if (cam == null) return Vector3.Zero;
+        var screen = button?.Position ?? new Vector3(Engine.Screen.Width, Engine.Screen.Height, 0f);
+        return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, HudPlaneDistance));
+    }
+
+    /// <summary>
+    /// A spin of the reels panel: spends the keys of a normal spin, draws the outcome and starts the
+    /// reels on it. Refused (false, a notice, nothing spent) without keys for a normal spin or when the
+    /// table has nothing to draw.
+    /// </summary>
+    public bool SpinSlots_TwoD(bool isOnceMore)
+    {
+        var modul = slotsModul;
+        if (modul == null) return false;
+        if (modul.SpinTimes <= 0 && !isOnceMore)
+        {
+            UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(NoKeysTextId));
+            return false;
+        }
+        var reward = modul.slotsData?.RandomSlotsReward(statisticModul?.Dollar.CurrentCurrency ?? 0f, isOnceMore);
+        if (reward?.reward_type == SlotsRewardType.fruit1) reward = RandomSlotFruit();
+        if (reward == null)
+        {
+            UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(SlotsNotReadyTextId));
+            return false;
+        }
+        Player?.SetSlotControl(false);
+        if (!isOnceMore && modul.SpinTimes > 0)
+        {
+            modul.SpinTimes -= modul.SpinCost;
+            UIManager.CallUICmd(UICommands.RefreshSpinNum, modul.SpinTimes);
+            UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, modul.SpinTimes, modul.SpinCost);
+        }
+        Debug.Log("slot reward: " + reward);
+        currentSlotsReward = reward;
+        UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, reward, isOnceMore);
+        return true;
+    }
+
+    /// <summary>"A fruit" of the slot table becomes a fruit drawn from the wheel's fruit table.</summary>
+    private SlotsReward? RandomSlotFruit()
+    {
+        if (TD_turntabledata != null) return TD_turntabledata.GetRandomFruitSlotsReward();
+        Debug.LogWarning("No wheel tables yet to draw the slot's fruit from.");
+        return null;
+    }
+
+    /// <summary>
+    /// The reels stopped on the current reward: a blank opens the once-more offer after a normal spin;
+    /// a prize is reported, shown flying into its counter, and credited when it lands. A fixed reward
+    /// leaves its queue once it has been reported.
+    /// </summary>
+    public void OnSlotsSpinStopEvent_TwoD(SlotsRewardType rewardType, bool isOnceMore)
+    {
+        Debug.Log("slots 2D 停止了isOnceMore：" + (isOnceMore ? "True" : "False"));
+        Player?.SetSlotControl(true);
+        var reward = currentSlotsReward ?? new SlotsReward { reward_type = rewardType };
+        var step = reward.step;
+        var stepText = step > 0 ? step.ToString(CultureInfo.InvariantCulture) : "0";
+        Action callback = () => { };
+        var center = innerMessageCenter;
+
+        if (rewardType == SlotsRewardType.none)
+        {
+            util?.TrackEvent(SlotsBlankEvent);
+            center?.UploadUserMoneyInfo("0", "0", "1", "1", stepText, isOnceMore, "0");
+            if (isOnceMore) SetNeedOncemore(false);
+            else
+            {
+                Debug.Log("停止---oncemore");
+                SetNeedOncemore(true);
+                UIManager.CallUICmd(UICommands.SlotsOncemore);
+            }
+        }
+        else
+        {
+            SetNeedOncemore(false);
+            var type = reward.reward_type;
+            var value = Invariant(reward.reward_value);
+            if (type.IsBall())
+            {
+                center?.UploadUserItemInfo("0", value, "0", stepText, isOnceMore, "0");
+            }
+            else if ((int)type <= 100)
+            {
+                // Coins or dollars; any other prize up to 100 (the seven) is reported, and credited, as nothing.
+                var (currency, money, chips, method, credit) = type switch
+                {
+                    _ when type.IsDollar() => (CurrencyType.dollar, value, "0", Invariant((int)type - 2), reward.reward_value),
+                    _ when type.IsCoin() => (CurrencyType.coin, "0", value, Invariant((int)type - 2), reward.reward_value),
+                    _ => (CurrencyType.coin, "0", "0", "0", 0f),
+                };
+                callback = () =>
+                {
+                    statisticModul?.AddCurrency(currency, credit, CurrencyChangeTime);
+                    MainBall?.aimSystem?.uIChecker?.StartCheck();
+                };
+                center?.UploadUserMoneyInfo(money, chips, "1", method, stepText, isOnceMore, "0");
+            }
+            else
+            {
+                var number = ((int)type).ToString(CultureInfo.InvariantCulture);
+                util?.TrackEvent(SlotFruitEventPrefix + number);
+                Debug.Log("转盘中水果了，物品上报接口:" + type);
+                center?.UploadUserItemInfo(number, value, "0", stepText, isOnceMore, "0");
+                // The event prize turns the next board into the dollar-coin level; it is no fruit to count.
+                if (type.IsEvent())
+                {
+                    if (type == SlotsRewardType.event_dollarcoin && mapModul != null) mapModul.IsDollarcoinEventLevel = true;
+                }
+                else FruitPanel.RefreshFruitNum(type, reward.reward_value);
+            }
+            Debug.Log("slot prize: " + reward);
+            UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, reward.reward_value, callback, true);
+        }
+
+        if (step > 0) ReleaseLastSlotFixedReward();
+        SetSpinSlotsSpinEnable(true);
+    }
+
+    private void SetNeedOncemore(bool need)
+    {
+        if (slotChecker != null) slotChecker.isSlotNeedOncemore = need;
+    }
+
+    /// <summary>The once-more video was watched to the end: one free spin from the once-more table.</summary>
+    partial void SpinSlotsOnceMore()
+    {
+        // A once-more spin that cannot be drawn gives the panel its buttons back, as a declined offer does.
+        if (!SpinSlots_TwoD(true)) UIManager.CallUICmd(UICommands.SlotTwoD_OncemoreNothanks);
+    }
+
+    private static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.Gameplay;
+using Marlow.Game.Net;
+using Marlow.Game.Slots;
+using Marlow.Game.Support;
+using Marlow.Game.Tests.Gameplay;
+using Marlow.Game.UI;
+
+namespace Marlow.Game.Tests.Slots;
+
+/// <summary>The slot machine in the running game, against the reference server on loopback.</summary>
+public sealed class SlotRoundTests : IDisposable
+{
+    private readonly RoundFixture _f = new();
+    private readonly List<OrvanRequestMsg> _replies = new();
+    private readonly List<string> _notices = new();
+
+    public SlotRoundTests()
+    {
+        _f.Manager.util!.OnReceiveSuccessTask += m => _replies.Add(m);
+        UIManager.RegisterCMD(UICommands.ShowNotice, a => _notices.Add((string)a[0]));
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private GameManager Gm => _f.Manager;
+    private SlotsModul Slots => Gm.slotsModul!;
+    private SlotTwoDPanel Panel => SlotTwoDPanel.Instance!;
+    private UiTestDriver Ui => new(_f.Host);
+
+    private JsonObject LastReply(RequestUrl url) => (JsonObject)_replies.Last(r => r.requestUrl == url).data!;
+
+    private void UntilPre() => _f.Until(() => Gm.GameState == GameState.Pre && _f.Ball.ballState == Ball.BallState.Ready && UIManager.MaskCount == 0, 1200, "the next round");
+
+    /// <summary>Presses the panel's spin button and waits for the reels to stop and the prize to land.</summary>
+    private SlotsReward SpinInPanel()
+    {
+        Ui.Click("SlotTwoDPanel/root/panel/spinBtn");
+        var reward = Gm.currentSlotsReward!;
+        _f.Until(() => !Panel.Spinning, 600, "the reels' stop");
+        _f.Host.RunSeconds(1.2f);
+        return reward;
+    }
+
+    [Fact]
+    public void A_key_from_the_gate_counts_on_the_servers_word_pays_a_spin_and_the_balances_match_the_server()
+    {
+        // The gate stands still in front of the ball, which goes straight through it.
+        var gate = Slots.slotTrigger!;
+        gate.canMove = false;
+        gate.Transform.LocalPosition = gate.Transform.LocalPosition with { X = 0f };
+        var keysAtHit = -1;
+        Slots.OnCollisionEvent += () => keysAtHit = keysAtHit < 0 ? Slots.SpinTimes : keysAtHit;
+        Assert.Equal(3, Slots.SpinTimes);
+
+        _f.ShootAhead();
+        _f.Until(() => keysAtHit >= 0, 120, "the ball's pass through the gate");
+        Assert.Equal(3, keysAtHit);
+        Assert.False(Slots._canAddSpinTime);
+        Assert.True(Slots.slotSpinCoin!.ActiveSelf);
+        Assert.True(_f.Game.RunUntilOnline(() => Slots.SpinTimes == 4), "the key was never confirmed");
+        Assert.Equal(4, (int)LastReply(RequestUrl.AddSpinTime)["slots_key"]!);
+        UntilPre();
+        Assert.False(Slots.slotSpinCoin.ActiveSelf);
+        Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);
+
+        var dollars = Gm.statisticModul!.Dollar.CurrentCurrency;
+        Ui.Click("TopBar/root/spin_btn");
+        Assert.True(Panel.GameObject.ActiveSelf);
+        _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
+        Ui.Click("SlotTwoDPanel/root/panel/spinBtn");
+        Assert.Equal(3, Slots.SpinTimes);
+        var prize = Gm.currentSlotsReward!;
+        Assert.Equal((SlotsRewardType.m1, 0.5f, 1), (prize.reward_type, prize.reward_value, prize.step)); // the server's first fixed reward
+
+        // The prize's burst flies from the reels into the panel's dollar counter, which then counts it.
+        _f.Until(() => !Panel.Spinning, 600, "the reels' stop");
+        Assert.Equal(3, _f.Host.Audio!.Played.Count(p => p.Clip == SlotTwoDSingleMoveRect.StopSound));
+        var burst = UIManager.Instance!.hud!.floatAward!.slotsAwardEffectParticle!;
+        Assert.Same(Panel.dollarText!.Transform, burst.Transform.Parent);
+        var target = Panel.dollarText.Transform.Position;
+        var start = Vector3.Distance(burst.Transform.Position, target);
+        _f.Host.RunSeconds(0.9f);
+        var view = burst.GetComponent<UiParticleView>()!;
+        Assert.True(view.Shown > 0);
+        Assert.True(Vector3.Distance(((RectTransform)view.Transform.GetChild(0)).Position, target) < start * 0.5f);
+        _f.Host.RunSeconds(0.6f);
+        Assert.Equal(dollars + 0.5f, Gm.statisticModul.Dollar.CurrentCurrency, 4);
+
+        Assert.True(_f.Game.RunUntilOnline(() => _replies.Count(r => r.requestUrl == RequestUrl.userMoneyChange) >= 2), "the prize was never reported");
+        var server = LastReply(RequestUrl.userMoneyChange);
+        Assert.Equal((double)Gm.statisticModul.Dollar.CurrentCurrency, (double)server["balance"]!["money"]!, 4);
+        Assert.Equal((double)Gm.statisticModul.Coin.CurrentCurrency, (double)server["balance"]!["chips"]!, 3);
+        Assert.Equal(Slots.SpinTimes, (int)server["slots_key"]!);
+        Assert.False(Gm.GetSlotFixedReward(out var next) && next.step == 1);
+        Assert.Equal(0, _f.Game.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_three_fixed_rewards_pay_in_order_and_an_unpaid_draw_offers_the_same_one_again()
+    {
+        Ui.Click("TopBar/root/spin_btn");
+        _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
+
+        // A spin whose reels never stop (the game was left mid-spin) has paid nothing: its reward is offered again.
+        Assert.True(Gm.SpinSlots_TwoD(false));
+        Assert.Equal(1, Gm.currentSlotsReward!.step);
+        Panel.viewport!.HaltAll();
+        Slots.SpinTimes += Slots.SpinCost;
+        Panel.ReleaseButtons();
+
+        var paid = new List<(SlotsRewardType, float, int)>();
+        for (var i = 0; i < 3; i++)
+        {
+            var r = SpinInPanel();
+            paid.Add((r.reward_type, r.reward_value, r.step));
+        }
+        Assert.Equal(new[] { (SlotsRewardType.m1, 0.5f, 1), (SlotsRewardType.n2, 200f, 2), (SlotsRewardType.ball, 5f, 3) }, paid);
+        Assert.False(Gm.GetSlotFixedReward(out _));
+        Assert.Equal(0, Slots.SpinTimes);
+        Assert.False(Panel.spinBtn!.Interactable);
+        Assert.Equal(Panel.warningColor, Panel.costText!.Color);
+
+        // With the queue spent the tables draw; the server accepted every report and spent its keys alike.
+        Assert.Equal(-1, Slots.slotsData!.RandomSlotsReward(0f, false)!.step);
+        Assert.True(_f.Game.RunUntilOnline(() => _replies.Count(r => r.requestUrl is RequestUrl.userMoneyChange or RequestUrl.userItemChange) >= 3));
+        Assert.Equal(0, (int)LastReply(RequestUrl.userItemChange)["slots_key"]!);
+        Assert.Equal(0, _f.Game.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_fruit_of_the_table_becomes_a_wheel_fruit_that_the_reels_show_and_the_server_counts()
+    {
+        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
+        var row = new SlotsReward { reward_type = SlotsRewardType.fruit1, reward_value = 1, weight = 1 };
+        Slots.slotsData!.slotsRewardConfig = new Dictionary<string, List<SlotsReward>> { ["0"] = new() { row } };
+        Ui.Click("TopBar/root/spin_btn");
+        _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
+        var fruit = SpinInPanel();
+        Assert.NotSame(row, fruit);
+        Assert.True(fruit.reward_type.IsFruit());
+        Assert.Equal(-1, fruit.step);
+        Assert.All(Panel.viewport!, r => Assert.Equal(fruit.reward_type, r.PayLineSymbol()));
+
+        Assert.True(_f.Game.RunUntilOnline(() => _replies.Any(r => r.requestUrl == RequestUrl.userItemChange)), "the fruit was never reported");
+        var key = ((int)fruit.reward_type).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(1, (int)LastReply(RequestUrl.userItemChange)["fruits"]![key]!);
+    }
+
+    [Fact]
+    public void A_blank_normal_spin_offers_once_more_and_a_blank_once_more_spin_does_not()
+    {
+        Gm.currentSlotsReward = new SlotsReward { reward_type = SlotsRewardType.none };
+        Gm.OnSlotsSpinStopEvent_TwoD(SlotsRewardType.none, isOnceMore: false);
+        var offer = UIManager.Instance!.mainUI!.slotsOncemorePanel!;
+        Assert.True(offer.IsOpen);
+        Assert.True(Gm.slotChecker!.isSlotNeedOncemore);
+        offer.Close();
+
+        Gm.OnSlotsSpinStopEvent_TwoD(SlotsRewardType.none, isOnceMore: true);
+        Assert.False(offer.IsOpen);
+        Assert.False(Gm.slotChecker.isSlotNeedOncemore);
+
+        // A finished video spins once more from the once-more table, which holds no blanks, for no key.
+        UIManager.Instance.mainUI.slotTwoDPanel!.Open();
+        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
+        var keys = Slots.SpinTimes;
+        Gm.OnPlayRewardVideoResult(ADType.oncemore, true);
+        Assert.NotEqual(SlotsRewardType.none, Gm.currentSlotsReward.reward_type);
+        Assert.Equal(-1, Gm.currentSlotsReward.step);
+        Assert.Equal(keys, Slots.SpinTimes);
+        Assert.True(Panel.Spinning);
+    }
+
+    [Fact]
+    public void A_spin_is_refused_with_a_notice_and_nothing_spent_without_keys_or_without_rows_to_draw()
+    {
+        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
+        var data = Slots.slotsData!;
+        data.slotsRewardConfig = new Dictionary<string, List<SlotsReward>>
+        {
+            ["0"] = new() { new SlotsReward { reward_type = SlotsRewardType.n1, reward_value = 50, weight = 0 } },
+        };
+        Assert.False(Gm.SpinSlots_TwoD(false));
+        Assert.Equal(3, Slots.SpinTimes);
+        Assert.Equal(TextGetter.Get(GameManager.SlotsNotReadyTextId), _notices.Single());
+        Assert.True(_f.Log.Has("band \"0\" of the slots table"));
+        Assert.True(Gm.Player!.slotControl);
+
+        Slots.SpinTimes = 0;
+        Assert.False(Gm.SpinSlots_TwoD(false));
+        Assert.Equal(TextGetter.Get(GameManager.NoKeysTextId), _notices.Last());
+        Assert.Equal(0, Slots.SpinTimes);
+        Assert.Null(Gm.currentSlotsReward);
+    }
+}
