@@ -20,21 +20,27 @@ public sealed class GameRun
     public int Execute()
     {
         var dataDir = Path.GetFullPath(_options.DataDir ?? CommandLine.DefaultDataDir());
-        try { CreatePrivateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
-            return 1;
-        }
+        var writeProblem = PrepareDataFolder(dataDir);
 
         var world = World.Reset();
-        world.Application.PersistentDataPath = dataDir;
-        var logDir = Path.Combine(dataDir, "logs");
-        CreatePrivateDirectory(logDir);
-        using var fileLog = new FileLogSink(Path.Combine(logDir, "marlow.log"));
         world.Log.AddSink(new ConsoleLogSink());
-        world.Log.AddSink(fileLog);
-        world.Preferences = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
+        using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
+        if (fileLog != null) world.Log.AddSink(fileLog);
+        using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
+        // The game's files: the data folder, or this run's copy of it.
+        var filesDir = scratch?.Path ?? dataDir;
+        world.Application.PersistentDataPath = filesDir;
+        var prefsPath = Path.Combine(dataDir, "prefs.json");
+        if (writeProblem is null)
+        {
+            world.Preferences = new PreferenceStore(prefsPath, world.Log);
+        }
+        else
+        {
+            world.Preferences = PreferenceStore.InMemoryFrom(prefsPath, world.Log);
+            world.Log.Warning($"The data folder {dataDir} cannot be written ({writeProblem}): preferences are kept in memory, the game's other files " +
+                              "last for this run only, and the log goes to the console only.");
+        }
         if (_options.Seed is { } seed) GameRandom.Seed(seed);
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.AimStyle = _options.AimStyle;
@@ -42,7 +48,7 @@ public sealed class GameRun
 
         var native = new NativeSettings();
         var ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
-        var bridge = new DesktopNativeBridge(native, dataDir, world.Log, ads: ads)
+        var bridge = new DesktopNativeBridge(native, filesDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>
             {
@@ -51,32 +57,21 @@ public sealed class GameRun
             MailUnavailable = address => MainThread.PostTask(address, a => SupportMail.NoMailProgram((string)a!)),
         };
         OrvanUtils.Bridge = bridge;
-        var crashes = new DesktopCrashReporter(dataDir, world.Log, native);
+        var crashes = new DesktopCrashReporter(filesDir, world.Log, native);
         PlatformServices.CrashReporter = crashes;
-        PlatformServices.Push = new DesktopPushService(dataDir, world.Log);
-        PlatformServices.Notifications = new DesktopNotifications(dataDir, world.Log);
+        PlatformServices.Push = new DesktopPushService(filesDir, world.Log);
+        PlatformServices.Notifications = new DesktopNotifications(filesDir, world.Log);
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
-        string? serverKey = null;
-        if (_options.ServerData is { } serverData)
-        {
-            var (key, error) = ServerKeyFile.Read(Path.GetFullPath(serverData));
-            if (key == null)
-            {
-                world.Log.Error(error!);
-                return 1;
-            }
-            serverKey = key;
-        }
-
         EmbeddedServer? embedded;
-        try { embedded = ConnectServers(world, dataDir, serverKey); }
+        try { embedded = ConnectServers(world, dataDir); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A broken configuration or database of the embedded server: say which, and leave its files as they are.
-            world.Log.Error($"The embedded game server cannot start ({e.GetType().Name}): {e.Message}");
-            world.Log.Error($"Its files are in {Path.Combine(dataDir, "server")}; use --server URL to play against another server.");
-            return 1;
+            // The reason goes to the log and, for a player at the window, into the window itself.
+            var reason = e is StartupException ? e.Message : $"The embedded game server cannot start ({e.GetType().Name}: {e.Message}); use --server URL to play against another server.";
+            world.Log.Error(reason);
+            if (!_options.Headless) ShowStartFailure(reason, world.Log);
+            return StartFailedExitCode;
         }
 
         using var signals = new QuitSignals(world.Application);
@@ -116,13 +111,26 @@ public sealed class GameRun
     /// line, in rising order; with no game server named, the reference server starts in this process
     /// on loopback, sharing a signing key kept in the settings file.
     /// </summary>
-    private EmbeddedServer? ConnectServers(World world, string dataDir, string? serverKey)
+    private EmbeddedServer? ConnectServers(World world, string dataDir)
     {
+        // A server started alone keeps its signing key in its data folder's settings.
+        string? serverKey = null;
+        if (_options.ServerData is { } serverData)
+        {
+            var (key, error) = ServerKeyFile.Read(Path.GetFullPath(serverData));
+            serverKey = key ?? throw new StartupException(error!);
+        }
         var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
         EmbeddedServer? embedded = null;
         if (!settings.HasServer)
         {
-            var key = settings.EnsureSigningKey();
+            string key;
+            try { key = settings.EnsureSigningKey(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var reason = DataFolder.Reason(e);
+                throw new StartupException($"The settings file {settings.FilePath} cannot be written ({reason}): {DataFolder.Remedy(reason)}, or play against another server with --server URL.");
+            }
             embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dataDir, "server"), SigningKey = key })
                 .GetAwaiter().GetResult();
             settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
@@ -173,9 +181,32 @@ public sealed class GameRun
         return (result.Frames, result.MaxFrameMs);
     }
 
-    private static void CreatePrivateDirectory(string path)
+    /// <summary>Exit code of a run that could not start (as for wrong options).</summary>
+    public const int StartFailedExitCode = 2;
+
+    /// <summary>Makes the data folder (owner-only) and says why it cannot be written, or null when it can.</summary>
+    private static string? PrepareDataFolder(string dataDir)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try { DataFolder.CreatePrivate(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return DataFolder.Reason(e); }
+        return DataFolder.WriteProblem(dataDir);
+    }
+
+    private static FileLogSink? OpenLogFile(string dataDir)
+    {
+        var logDir = Path.Combine(dataDir, "logs");
+        try { DataFolder.CreatePrivate(logDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log folder {logDir} cannot be made ({DataFolder.Reason(e)}); logging to the console only.");
+            return null;
+        }
+        return new FileLogSink(Path.Combine(logDir, "marlow.log"));
+    }
+
+    private void ShowStartFailure(string reason, EngineLog log)
+    {
+        var (width, height) = _options.WindowSize ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        new StartFailurePanel(reason, log).Run(width, height, _options.Frames, _options.Screenshot);
     }
 }
