@@ -1,55 +1,23 @@
-// Frame-time and allocation figures of the headless game: the autoplay bot plays on generated boards
-// against the embedded server, and the frames after start-up are timed.
-// Usage: dotnet run -c Release --project bench/Marlow.Game.Bench -- [frames] [seed]
-using System.Diagnostics;
+// Figures of the headless game. Each mode prints what it measured for people and, for bench/run, lines
+// "figure NAME VALUE".
+//   frames [N]      the game logic per frame on a full board with the ball running: median, p99, bytes a frame
+//   startup         process start to the first round waiting for its shot, with the embedded server
+//   bare-server     process start to the first answer of a bare ASP.NET Core minimal API
+//   rounds [N]      autoplay for N rounds: rounds per CPU-second (the whole process: game and server)
+// Usage: dotnet run -c Release --project bench/Marlow.Game.Bench -- MODE [N]
 using System.Globalization;
-using Marlow.Engine;
-using Marlow.Game.App;
-using Marlow.Game.Gameplay;
-using Marlow.Game.Net;
-using Marlow.Server.Hosting;
+using Marlow.Bench;
 
-var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 6000;
-var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
-var dir = Directory.CreateTempSubdirectory("marlow-game-bench-").FullName;
-try
+var mode = args.Length > 0 ? args[0] : "frames";
+int Arg(int fallback) => args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : fallback;
+switch (mode)
 {
-    await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dir, "server") });
-    var world = World.Reset();
-    world.Application.PersistentDataPath = dir;
-    world.Preferences = new PreferenceStore(Path.Combine(dir, "prefs.json"), world.Log);
-    ClientSettings.Load(dir, _ => null).WithOverrides(server.GameBaseUrl, server.AnalyticsBaseUrl, server.SigningKey).Apply();
-    GameRandom.Seed(seed);
-    LaunchOptions.Autoplay = true;
-    MarlowGame.Boot(world);
-    var host = new HeadlessHost(world);
-
-    var startup = Stopwatch.StartNew();
-    while (GameManager.Instance?.MainBall == null && startup.Elapsed < TimeSpan.FromSeconds(30))
-    {
-        HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
-        host.Step();
-    }
-    Console.WriteLine($"start-up chain: {startup.Elapsed.TotalMilliseconds:F0} ms, {Time.FrameCount} frames");
-
-    var times = new double[frames];
-    var watch = new Stopwatch();
-    var allocatedBefore = GC.GetTotalAllocatedBytes(true);
-    var gcBefore = GC.CollectionCount(0);
-    for (var i = 0; i < frames; i++)
-    {
-        HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
-        watch.Restart();
-        host.Step();
-        times[i] = watch.Elapsed.TotalMilliseconds;
-    }
-    var allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
-    Array.Sort(times);
-    Console.WriteLine($"frames: {frames}, rounds: {GameManager.Instance?.RoundsCompleted ?? 0}, errors logged: {world.Log.ErrorCount}");
-    Console.WriteLine($"frame ms: mean {times.Average():F3}, p50 {times[frames / 2]:F3}, p99 {times[(int)(frames * 0.99)]:F3}, max {times[^1]:F3}");
-    Console.WriteLine($"allocated: {allocated / (double)frames / 1024:F1} KiB a frame, gen-0 collections: {GC.CollectionCount(0) - gcBefore}");
+    case "frames": await FrameCost.RunAsync(Arg(3000)); break;
+    case "startup": await Startup.RunGameAsync(); break;
+    case "bare-server": await Startup.RunBareServerAsync(); break;
+    case "rounds": await RoundSpeed.RunAsync(Arg(100)); break;
+    default:
+        Console.Error.WriteLine($"unknown mode '{mode}': frames, startup, bare-server or rounds");
+        return 2;
 }
-finally
-{
-    try { Directory.Delete(dir, true); } catch (IOException) { }
-}
+return 0;
