@@ -14,7 +14,8 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public Transform Root { get { var t = this; while (t.Parent != null) t = t.Parent; return t; } }
 
@@ -166,17 +167,7 @@ public class Transform : Component
     }
 
     /// <summary>This transform and its descendants, parents before children, siblings in order.</summary>
-    public IEnumerable<Transform> DepthFirst()
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(this);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            yield return t;
-            for (var i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
-        }
-    }
+    public DepthFirstWalk DepthFirst() => new(this);
 
     /// <summary>The slash-separated names from the root down to this object.</summary>
     public string Path()

@@ -116,27 +116,77 @@ public sealed partial class World
                 }
             return null;
         }
-        foreach (var t in AllTransforms())
-            if (t.GameObject.Name == nameOrPath && t.GameObject.ActiveInHierarchy) return t.GameObject;
-        return null;
+        return FirstActive(static (go, name) => go.Name == name, nameOrPath);
     }
 
-    internal GameObject? FindWithTag(string tag)
-    {
-        foreach (var t in AllTransforms())
-            if (t.GameObject.Tag == tag && t.GameObject.ActiveInHierarchy) return t.GameObject;
-        return null;
-    }
+    internal GameObject? FindWithTag(string tag) => FirstActive(static (go, t) => go.Tag == t, tag);
 
     internal List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var t in AllTransforms())
-        {
-            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
-            t.GameObject.AddComponentsTo(list);
-        }
+        FindAllInto(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Appends every live T of the loaded scenes to list, in hierarchy order, without a list of its own.</summary>
+    internal void FindAllInto<T>(List<T> list, bool includeInactive) where T : class
+    {
+        var stack = TransformStacks.Rent();
+        try
+        {
+            PushRoots(_persistent, stack, includeInactive);
+            Drain(stack, list, includeInactive);
+            PushRoots(ActiveScene, stack, includeInactive);
+            Drain(stack, list, includeInactive);
+        }
+        finally { TransformStacks.Return(stack); }
+
+        static void Drain(Stack<Transform> stack, List<T> list, bool includeInactive)
+        {
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                if (includeInactive || !t.GameObject.IsDestroyed) t.GameObject.AddComponentsTo(list);
+                PushChildren(t, stack, includeInactive);
+            }
+        }
+    }
+
+    // The first active object, in hierarchy order, that the test accepts.
+    private GameObject? FirstActive(Func<GameObject, string, bool> test, string arg)
+    {
+        var stack = TransformStacks.Rent();
+        try
+        {
+            foreach (var scene in LoadedScenes)
+            {
+                PushRoots(scene, stack, includeInactive: false);
+                while (stack.Count > 0)
+                {
+                    var t = stack.Pop();
+                    if (test(t.GameObject, arg) && !t.GameObject.IsDestroyed) return t.GameObject;
+                    PushChildren(t, stack, includeInactive: false);
+                }
+            }
+            return null;
+        }
+        finally { TransformStacks.Return(stack); }
+    }
+
+    // Walked back to front onto the stack so that they come out in their order. Below an inactive
+    // object everything is inactive, so a walk of active objects leaves its subtree out.
+    private static void PushRoots(Scene scene, Stack<Transform> stack, bool includeInactive)
+    {
+        var roots = scene.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (includeInactive || roots[i].ActiveSelf) stack.Push(roots[i].Transform);
+    }
+
+    private static void PushChildren(Transform t, Stack<Transform> stack, bool includeInactive)
+    {
+        var children = t.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (includeInactive || children[i].GameObject.ActiveSelf) stack.Push(children[i]);
     }
 
     /// <summary>Every transform of the loaded scenes, in hierarchy order.</summary>
@@ -273,12 +323,8 @@ public sealed partial class World
     {
         var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
         // Collecting runs no game code, so the scene cannot change under this walk.
-        foreach (var scene in LoadedScenes)
-            foreach (var root in scene.Roots)
-            {
-                if (!root.ActiveSelf) continue;
-                Collect(root.Transform, list);
-            }
+        CollectScene(_persistent, list);
+        CollectScene(ActiveScene, list);
         return list;
     }
 
@@ -288,13 +334,25 @@ public sealed partial class World
         _spareLists.Push(list);
     }
 
+    private static void CollectScene(Scene scene, List<Component> list)
+    {
+        foreach (var root in scene.Roots)
+            if (root.ActiveSelf) Collect(root.Transform, list);
+    }
+
     private static void Collect(Transform t, List<Component> list)
     {
         foreach (var c in t.GameObject.ComponentList)
             if (c.Enabled && !c.IsDestroyed && c is not Transform) list.Add(c);
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
             if (child.GameObject.ActiveSelf) Collect(child, list);
     }
+
+    // What the loop runs this frame, copied first: systems and routines added meanwhile run from the next pass.
+    private readonly List<IFrameSystem> _systemsToRun = new();
+    private readonly List<Routine> _routinesToRun = new();
+
+    private static readonly Predicate<Routine> IsDone = static r => r.IsDone;
 
     /// <summary>
     /// Runs one frame of the given unscaled length: starts, fixed steps with physics, updates,
@@ -327,7 +385,13 @@ public sealed partial class World
                 foreach (var c in fixedComps)
                     if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
                 Return(fixedComps);
-                foreach (var s in _systems.ToArray()) RunSystem(() => s.FixedStep(clock.FixedDeltaTime));
+                _systemsToRun.AddRange(_systems);
+                foreach (var s in _systemsToRun)
+                {
+                    try { s.FixedStep(clock.FixedDeltaTime); }
+                    catch (Exception e) { SystemFailed(e); }
+                }
+                _systemsToRun.Clear();
             }
             finally { clock.InFixedStep = false; }
         }
@@ -337,10 +401,18 @@ public sealed partial class World
             if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update(), "Update");
         Return(updating);
 
-        foreach (var r in Routines.ToArray()) r.Tick();
-        Routines.RemoveAll(r => r.IsDone);
+        _routinesToRun.AddRange(Routines);
+        foreach (var r in _routinesToRun) r.Tick();
+        _routinesToRun.Clear();
+        Routines.RemoveAll(IsDone);
 
-        foreach (var s in _systems.ToArray()) RunSystem(() => s.Tick(clock.DeltaTime, clock.UnscaledDeltaTime));
+        _systemsToRun.AddRange(_systems);
+        foreach (var s in _systemsToRun)
+        {
+            try { s.Tick(clock.DeltaTime, clock.UnscaledDeltaTime); }
+            catch (Exception e) { SystemFailed(e); }
+        }
+        _systemsToRun.Clear();
 
         var late = ActiveComponents();
         foreach (var c in late)
@@ -356,11 +428,7 @@ public sealed partial class World
         }
     }
 
-    private void RunSystem(Action step)
-    {
-        try { step(); }
-        catch (Exception e) { Log.Error($"Frame system failed: {e}"); }
-    }
+    private void SystemFailed(Exception e) => Log.Error($"Frame system failed: {e}");
 
     private void FlushDestroys()
     {
@@ -396,7 +464,11 @@ public sealed partial class World
     public void RunGui(IGui gui)
     {
         var drawing = ActiveComponents();
-        foreach (var c in drawing) Invoke(c, x => x.OnGUI(gui), "OnGUI");
+        foreach (var c in drawing)
+        {
+            try { c.OnGUI(gui); }
+            catch (Exception e) { Log.Error($"OnGUI of {c.GetType().Name} on '{SafeName(c)}' failed: {e}"); }
+        }
         Return(drawing);
     }
 

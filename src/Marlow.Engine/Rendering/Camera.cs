@@ -25,11 +25,29 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
-                if (c.Enabled && c.GameObject.Tag == MainCameraTag) return c;
-            return null;
+            // Asked several times a frame: the enabled cameras are on a list, and only when two of them
+            // could be the main one does the scene's order decide.
+            Camera? found = null;
+            foreach (var c in World.Current.EnabledCameras)
+            {
+                if (!c.IsActiveAndEnabled || c.GameObject.Tag != MainCameraTag) continue;
+                if (found != null) return FirstInHierarchy();
+                found = c;
+            }
+            return found;
         }
     }
+
+    private static Camera? FirstInHierarchy()
+    {
+        foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            if (c.Enabled && c.GameObject.Tag == MainCameraTag) return c;
+        return null;
+    }
+
+    protected internal override void OnEnable() => World.Enlist(World.Current.EnabledCameras, this);
+
+    protected internal override void OnDisable() => World.Current.EnabledCameras.Remove(this);
 
     /// <summary>Every enabled camera on an active object, lowest depth first.</summary>
     public static List<Camera> AllCameras =>

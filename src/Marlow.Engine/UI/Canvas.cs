@@ -34,6 +34,10 @@ public sealed class Canvas : Component
         World.Current.GetOrAddSystem(() => new UiSystem());
     }
 
+    protected internal override void OnEnable() => World.Enlist(World.Current.EnabledCanvases, this);
+
+    protected internal override void OnDisable() => World.Current.EnabledCanvases.Remove(this);
+
     /// <summary>The outermost canvas above or on t, or null outside any canvas.</summary>
     public static Canvas? RootOf(Transform t)
     {
@@ -68,30 +72,69 @@ public sealed class Canvas : Component
     public static List<Canvas> ScreenCanvasesInDrawOrder()
     {
         var list = new List<Canvas>();
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
-            if (c.IsActiveAndEnabled && c.RenderMode == RenderMode.ScreenSpaceOverlay && c.IsRootCanvas) list.Add(c);
-        list.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
+        ScreenCanvasesInDrawOrder(list);
         return list;
     }
+
+    /// <summary>Fills list (cleared first) with the active root screen canvases from bottom to top.</summary>
+    internal static void ScreenCanvasesInDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
+        foreach (var c in World.Current.EnabledCanvases)
+            if (c.IsActiveAndEnabled && c.RenderMode == RenderMode.ScreenSpaceOverlay && c.IsRootCanvas) list.Add(c);
+        list.Sort(ByDrawOrder);
+    }
+
+    private static readonly Comparison<Canvas> ByDrawOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId);
 
     /// <summary>Active root world canvases in creation order.</summary>
     public static List<Canvas> WorldCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
-            if (c.IsActiveAndEnabled && c.RenderMode == RenderMode.WorldSpace && c.IsRootCanvas) list.Add(c);
-        list.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        WorldCanvases(list);
         return list;
     }
+
+    /// <summary>Fills list (cleared first) with the active root world canvases in creation order.</summary>
+    internal static void WorldCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        foreach (var c in World.Current.EnabledCanvases)
+            if (c.IsActiveAndEnabled && c.RenderMode == RenderMode.WorldSpace && c.IsRootCanvas) list.Add(c);
+        list.Sort(ByCreation);
+    }
+
+    private static readonly Comparison<Canvas> ByCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
+
+    [ThreadStatic] private static List<Canvas>? _rootsBuffer;
 
     /// <summary>Places every screen canvas over the current window and runs the layout components.</summary>
     public static void ForceUpdateCanvases()
     {
         var w = World.Current.Screen.Width;
         var h = World.Current.Screen.Height;
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.Place(w, h);
-        LayoutRebuilder.RebuildAll();
+        var roots = ActiveRootCanvases();
+        foreach (var c in roots) c.Place(w, h);
+        foreach (var c in roots) LayoutRebuilder.ForceRebuildLayoutImmediate(c.Transform);
+        GiveBack(roots);
+    }
+
+    internal static void GiveBack(List<Canvas> roots)
+    {
+        roots.Clear();
+        _rootsBuffer = roots;
+    }
+
+    // The active root canvases in creation order, in a list borrowed for the call (layout code may come back here).
+    internal static List<Canvas> ActiveRootCanvases()
+    {
+        var list = _rootsBuffer ?? new List<Canvas>();
+        _rootsBuffer = null;
+        foreach (var c in World.Current.EnabledCanvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
+        list.Sort(ByCreation);
+        return list;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -17,40 +17,39 @@ public sealed class CanvasGroup : Component
     public static float ChainAlpha(Transform t)
     {
         var a = 1f;
-        foreach (var g in Chain(t))
-        {
-            a *= g._alpha;
-            if (g.IgnoreParentGroups) break;
-        }
+        for (var p = t; p != null; p = p.Parent)
+            foreach (var c in p.GameObject.ComponentList)
+            {
+                if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
+                a *= g._alpha;
+                if (g.IgnoreParentGroups) return a;
+            }
         return a;
     }
 
     /// <summary>False when a group on t or above it turns raycasts off.</summary>
     public static bool ChainBlocksRaycasts(Transform t)
     {
-        foreach (var g in Chain(t))
-        {
-            if (!g.BlocksRaycasts) return false;
-            if (g.IgnoreParentGroups) break;
-        }
+        for (var p = t; p != null; p = p.Parent)
+            foreach (var c in p.GameObject.ComponentList)
+            {
+                if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
+                if (!g.BlocksRaycasts) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
         return true;
     }
 
     /// <summary>False when a group on t or above it makes its controls non-interactable.</summary>
     public static bool ChainInteractable(Transform t)
     {
-        foreach (var g in Chain(t))
-        {
-            if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
-        }
-        return true;
-    }
-
-    private static IEnumerable<CanvasGroup> Chain(Transform t)
-    {
         for (var p = t; p != null; p = p.Parent)
-            foreach (var c in p.GameObject.Components)
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed) yield return g;
+            foreach (var c in p.GameObject.ComponentList)
+            {
+                if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        return true;
     }
 }

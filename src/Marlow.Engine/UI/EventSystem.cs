@@ -56,9 +56,18 @@ public sealed class EventSystem : Component
     /// <summary>The topmost hit raycast target at a screen point, or null.</summary>
     public static Graphic? RaycastTop(Vector2 screenPoint)
     {
-        var all = RaycastAll(screenPoint, firstOnly: true);
-        return all.Count > 0 ? all[0] : null;
+        var hits = _topHit ?? new List<Graphic>(1);
+        _topHit = null;
+        Raycast(screenPoint, hits, firstOnly: true);
+        var top = hits.Count > 0 ? hits[0] : null;
+        hits.Clear();
+        _topHit = hits;
+        return top;
     }
+
+    [ThreadStatic] private static List<Graphic>? _topHit;
+    [ThreadStatic] private static List<Canvas>? _canvases;
+    [ThreadStatic] private static List<Graphic>? _graphics;
 
     /// <summary>
     /// The raycast targets at a screen point, topmost first: higher sorting order first, later siblings over
@@ -68,21 +77,41 @@ public sealed class EventSystem : Component
     public static List<Graphic> RaycastAll(Vector2 screenPoint, bool firstOnly = false)
     {
         var hits = new List<Graphic>();
-        var canvases = Canvas.ScreenCanvasesInDrawOrder();
-        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        Raycast(screenPoint, hits, firstOnly);
+        return hits;
+    }
+
+    // The walk behind both: the canvas and graphic lists are borrowed for the call, so a raycast allocates nothing.
+    private static void Raycast(Vector2 screenPoint, List<Graphic> hits, bool firstOnly)
+    {
+        var canvases = _canvases ?? new List<Canvas>();
+        var graphics = _graphics ?? new List<Graphic>();
+        _canvases = null;
+        _graphics = null;
+        try
         {
-            var graphics = Graphic.InDrawOrder(canvases[ci].Transform);
-            for (var gi = graphics.Count - 1; gi >= 0; gi--)
+            Canvas.ScreenCanvasesInDrawOrder(canvases);
+            for (var ci = canvases.Count - 1; ci >= 0; ci--)
             {
-                var g = graphics[gi];
-                if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Transform is not RectTransform) continue;
-                if (!CanvasGroup.ChainBlocksRaycasts(g.Transform)) continue;
-                if (!g.Raycast(screenPoint)) continue;
-                hits.Add(g);
-                if (firstOnly) return hits;
+                Graphic.InDrawOrder(canvases[ci].Transform, graphics);
+                for (var gi = graphics.Count - 1; gi >= 0; gi--)
+                {
+                    var g = graphics[gi];
+                    if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Transform is not RectTransform) continue;
+                    if (!CanvasGroup.ChainBlocksRaycasts(g.Transform)) continue;
+                    if (!g.Raycast(screenPoint)) continue;
+                    hits.Add(g);
+                    if (firstOnly) return;
+                }
             }
         }
-        return hits;
+        finally
+        {
+            canvases.Clear();
+            graphics.Clear();
+            _canvases = canvases;
+            _graphics = graphics;
+        }
     }
 
     /// <summary>The object on go or above it that handles T, or null.</summary>

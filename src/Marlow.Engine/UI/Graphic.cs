@@ -51,12 +51,27 @@ public abstract class Graphic : Component
     public static List<Graphic> InDrawOrder(Transform root)
     {
         var list = new List<Graphic>();
-        foreach (var t in root.DepthFirst())
-        {
-            if (!t.GameObject.ActiveInHierarchy) continue;
-            foreach (var c in t.GameObject.Components)
-                if (c is Graphic g && g.Enabled && !g.IsDestroyed) list.Add(g);
-        }
+        InDrawOrder(root, list);
         return list;
+    }
+
+    /// <summary>Fills list (cleared first) with the graphics under root in drawing order.</summary>
+    internal static void InDrawOrder(Transform root, List<Graphic> list)
+    {
+        list.Clear();
+        if (!root.GameObject.ActiveInHierarchy) return;
+        var stack = TransformStacks.Rent();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            foreach (var c in t.GameObject.ComponentList)
+                if (c is Graphic g && g.Enabled && !g.IsDestroyed) list.Add(g);
+            // Below an inactive object nothing is active: its subtree is left out.
+            var children = t.ChildList;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (children[i].GameObject.ActiveSelf && !children[i].GameObject.IsDestroyed) stack.Push(children[i]);
+        }
+        TransformStacks.Return(stack);
     }
 }

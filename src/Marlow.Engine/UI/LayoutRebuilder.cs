@@ -9,7 +9,8 @@ public static class LayoutRebuilder
     /// <summary>Lays out one subtree now.</summary>
     public static void ForceRebuildLayoutImmediate(Transform root)
     {
-        var order = root.DepthFirst().Where(t => t.GameObject.ActiveInHierarchy).ToList();
+        var order = Rent();
+        CollectControlled(root, order);
         for (var i = order.Count - 1; i >= 0; i--)
             foreach (var c in order[i].GameObject.Components)
                 if (c is ContentSizeFitter f && f.Enabled) f.ApplyLayout();
@@ -20,12 +21,43 @@ public static class LayoutRebuilder
         for (var i = order.Count - 1; i >= 0; i--)
             foreach (var c in order[i].GameObject.Components)
                 if (c is ContentSizeFitter f && f.Enabled) f.ApplyLayout();
+        Return(order);
     }
 
     /// <summary>Lays out every root canvas.</summary>
     public static void RebuildAll()
     {
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) ForceRebuildLayoutImmediate(c.Transform);
+        var roots = Canvas.ActiveRootCanvases();
+        foreach (var c in roots) ForceRebuildLayoutImmediate(c.Transform);
+        Canvas.GiveBack(roots);
+    }
+
+    // The active objects of the subtree that hold a layout component, in hierarchy order: the passes
+    // above touch nothing else. Below an inactive object nothing is active, so its subtree is left out.
+    private static void CollectControlled(Transform root, List<Transform> into)
+    {
+        if (!root.GameObject.ActiveInHierarchy) return;
+        var stack = TransformStacks.Rent();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            foreach (var c in t.GameObject.ComponentList)
+                if (c is ILayoutController) { into.Add(t); break; }
+            var children = t.ChildList;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (children[i].GameObject.ActiveSelf && !children[i].GameObject.IsDestroyed) stack.Push(children[i]);
+        }
+        TransformStacks.Return(stack);
+    }
+
+    [ThreadStatic] private static Stack<List<Transform>>? _spare;
+
+    private static List<Transform> Rent() => _spare is { Count: > 0 } s ? s.Pop() : new List<Transform>();
+
+    private static void Return(List<Transform> list)
+    {
+        list.Clear();
+        (_spare ??= new Stack<List<Transform>>()).Push(list);
     }
 }

@@ -1,0 +1,80 @@
+using System.Collections;
+
+namespace Marlow.Engine;
+
+/// <summary>
+/// A transform and its descendants, parents before children, siblings in order. A node's children are
+/// taken when the walk moves past it, so children added to the current node are still visited. The
+/// walk's stack is borrowed from a pool and given back when a foreach ends, so a walk allocates nothing.
+/// </summary>
+public readonly struct DepthFirstWalk : IEnumerable<Transform>
+{
+    private readonly Transform _root;
+
+    internal DepthFirstWalk(Transform root) => _root = root;
+
+    public Enumerator GetEnumerator() => new(_root);
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<Transform>
+    {
+        private Stack<Transform>? _stack;
+        private Transform? _current;
+
+        internal Enumerator(Transform root)
+        {
+            _stack = TransformStacks.Rent();
+            _stack.Push(root);
+            _current = null;
+        }
+
+        public readonly Transform Current => _current!;
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_stack == null) return false;
+            if (_current != null)
+            {
+                var children = _current.ChildList;
+                for (var i = children.Count - 1; i >= 0; i--) _stack.Push(children[i]);
+            }
+            if (_stack.Count == 0)
+            {
+                _current = null;
+                return false;
+            }
+            _current = _stack.Pop();
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (_stack == null) return;
+            TransformStacks.Return(_stack);
+            _stack = null;
+            _current = null;
+        }
+    }
+}
+
+/// <summary>Stacks for walking the scene, kept per thread so that nested and repeated walks allocate nothing.</summary>
+internal static class TransformStacks
+{
+    [ThreadStatic] private static Stack<Stack<Transform>>? _spare;
+
+    public static Stack<Transform> Rent()
+    {
+        var spare = _spare;
+        return spare is { Count: > 0 } ? spare.Pop() : new Stack<Transform>(64);
+    }
+
+    public static void Return(Stack<Transform> stack)
+    {
+        stack.Clear();
+        (_spare ??= new Stack<Stack<Transform>>()).Push(stack);
+    }
+}
