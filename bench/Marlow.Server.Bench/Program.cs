@@ -1,6 +1,7 @@
 // Load figures for the server: concurrent round reports against an embedded server.
 // Usage: dotnet run -c Release --project bench/Marlow.Server.Bench -- [players] [reports-per-player] [postgres-connection]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- abuse [seconds-per-attack]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- load [seconds-per-level] [postgres-connection]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -8,6 +9,11 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Server.Hosting;
 
+if (args is ["load", ..])
+{
+    await LoadBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
+    return;
+}
 if (args is ["abuse", ..])
 {
     await AbuseBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);

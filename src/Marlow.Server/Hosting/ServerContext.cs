@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Frozen;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -37,15 +38,45 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         {
             return null;
         }
-        using var reader = new StreamReader(request.Body, Encoding.UTF8);
-        var buffer = new char[MaxBody + 1];
-        var total = 0;
-        int n;
-        while (total <= MaxBody && (n = await reader.ReadAsync(buffer.AsMemory(total, buffer.Length - total), ct)) > 0)
+        // The body is gathered in the connection's own buffers and decoded once: a request allocates its
+        // text and nothing the size of the limit.
+        var reader = request.BodyReader;
+        while (true)
         {
-            total += n;
+            var read = await reader.ReadAsync(ct);
+            var buffer = read.Buffer;
+            if (buffer.Length > MaxBody)
+            {
+                reader.AdvanceTo(buffer.End);
+                return null;
+            }
+            if (read.IsCanceled)
+            {
+                throw new OperationCanceledException(ct);
+            }
+            if (read.IsCompleted)
+            {
+                var text = DecodeBody(buffer);
+                reader.AdvanceTo(buffer.End);
+                return text;
+            }
+            reader.AdvanceTo(buffer.Start, buffer.End);
         }
-        return total > MaxBody ? null : new string(buffer, 0, total);
+    }
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    // UTF-8, a byte-order mark left out, as a text reader of the body would read it.
+    private static string DecodeBody(in ReadOnlySequence<byte> body)
+    {
+        var start = body;
+        if (body.Length >= 3)
+        {
+            Span<byte> head = stackalloc byte[3];
+            body.Slice(0, 3).CopyTo(head);
+            if (head.SequenceEqual(Utf8Bom)) start = body.Slice(3);
+        }
+        return Encoding.UTF8.GetString(start);
     }
 
     /// <summary>

@@ -36,8 +36,8 @@ public sealed class SqlGameStore : IGameStore
     private readonly string _connectionString;
     private readonly string? _schema;
     private readonly NpgsqlDataSource? _pg;
-    // SQLite allows one writer; queueing writers here instead of in SQLite's busy loop keeps latency even.
-    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+    // SQLite allows one writer: its changes go through one connection that commits them in batches.
+    private readonly SqliteConnections? _sqlite;
 
     private SqlGameStore(bool postgres, string connectionString, string? schema)
     {
@@ -57,6 +57,10 @@ public sealed class SqlGameStore : IGameStore
                 b.MaxPoolSize = DefaultPoolSize;
             }
             _pg = NpgsqlDataSource.Create(b.ConnectionString);
+        }
+        else
+        {
+            _sqlite = new SqliteConnections(connectionString);
         }
     }
 
@@ -80,18 +84,20 @@ public sealed class SqlGameStore : IGameStore
 
     public bool IsPostgres => _postgres;
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>An open connection for reads (and the schema's steps); disposing the lease gives it back.</summary>
+    private async Task<Lease> OpenAsync(CancellationToken ct) =>
+        _pg is not null ? new Lease(await _pg.OpenConnectionAsync(ct), null) : new Lease(await _sqlite!.RentAsync(ct), _sqlite);
+
+    private readonly struct Lease(DbConnection connection, SqliteConnections? pool) : IAsyncDisposable
     {
-        if (_pg is not null)
+        public DbConnection Connection { get; } = connection;
+
+        public ValueTask DisposeAsync()
         {
-            return await _pg.OpenConnectionAsync(ct);
+            if (pool is null) return Connection.DisposeAsync();
+            pool.Return((SqliteConnection)Connection);
+            return ValueTask.CompletedTask;
         }
-        var c = new SqliteConnection(_connectionString);
-        await c.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
-        await cmd.ExecuteNonQueryAsync(ct);
-        return c;
     }
 
     /// <summary>
@@ -144,6 +150,7 @@ public sealed class SqlGameStore : IGameStore
 
     private void RemoveDatabaseFiles()
     {
+        _sqlite?.CloseIdle();
         SqliteConnection.ClearAllPools();
         foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
         {
@@ -154,7 +161,8 @@ public sealed class SqlGameStore : IGameStore
     /// <summary>A damaged file is refused at start rather than failing every report later.</summary>
     private async Task QuickCheckAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA quick_check(1)";
         var verdict = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
@@ -222,7 +230,8 @@ public sealed class SqlGameStore : IGameStore
             cs.CommandText = $"CREATE SCHEMA IF NOT EXISTS \"{_schema.Replace("\"", "")}\"";
             await cs.ExecuteNonQueryAsync(ct);
         }
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         async Task Run(string sql, DbTransaction? tx = null)
         {
             await using var cmd = c.CreateCommand();
@@ -327,9 +336,9 @@ public sealed class SqlGameStore : IGameStore
 
     private static void BindPlayer(DbCommand cmd, PlayerRecord p)
     {
-        foreach (var (name, value) in PlayerColumns)
+        for (var i = 0; i < PlayerColumns.Length; i++)
         {
-            Add(cmd, "@" + name, value(p));
+            Add(cmd, PlayerParameters[i], PlayerColumns[i].Value(p));
         }
     }
 
@@ -352,29 +361,28 @@ public sealed class SqlGameStore : IGameStore
         SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"), VideoCredit = I(r, "video_credit"),
     };
 
-    private static string SelectPlayer => "SELECT id, " + string.Join(", ", PlayerColumns.Select(p => p.Name)) + " FROM players WHERE id = @id";
+    // The statements of the player's row, made once.
+    private static readonly string SelectPlayer = "SELECT id, " + string.Join(", ", PlayerColumns.Select(p => p.Name)) + " FROM players WHERE id = @id";
+    private static readonly string UpdatePlayer = "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id";
+    private static readonly string InsertPlayer = "INSERT INTO players (" + string.Join(", ", PlayerColumns.Select(p => p.Name)) + ") VALUES (" +
+                                                  string.Join(", ", PlayerColumns.Select(p => "@" + p.Name)) + ") RETURNING id";
+    private static readonly string[] PlayerParameters = PlayerColumns.Select(p => "@" + p.Name).ToArray();
 
+    /// <summary>
+    /// Runs the work in one transaction and returns once it is committed. On SQLite the one writer runs it,
+    /// batched with other changes into one commit; on PostgreSQL it runs on its own connection, under row locks.
+    /// </summary>
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        if (!_postgres)
+        if (_sqlite is not null)
         {
-            await _sqliteWriter.WaitAsync(ct);
+            return await _sqlite.WriteAsync(work, ct);
         }
-        try
-        {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(_postgres ? IsolationLevel.ReadCommitted : IsolationLevel.Serializable, ct);
-            var result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            if (!_postgres)
-            {
-                _sqliteWriter.Release();
-            }
-        }
+        await using var c = await _pg!.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
     }
 
     public Task<PlayerRecord> CreatePlayerAsync(PlayerRecord player, CancellationToken ct) =>
@@ -382,8 +390,7 @@ public sealed class SqlGameStore : IGameStore
         {
             await using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO players (" + string.Join(", ", PlayerColumns.Select(p => p.Name)) + ") VALUES (" +
-                              string.Join(", ", PlayerColumns.Select(p => "@" + p.Name)) + ") RETURNING id";
+            cmd.CommandText = InsertPlayer;
             BindPlayer(cmd, player);
             player.Id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
             return player;
@@ -391,7 +398,8 @@ public sealed class SqlGameStore : IGameStore
 
     public async Task<long?> FindPlayerIdByTokenHashAsync(string tokenHash, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT id FROM players WHERE token_hash = @h";
         Add(cmd, "@h", tokenHash);
@@ -401,7 +409,8 @@ public sealed class SqlGameStore : IGameStore
 
     public async Task<PlayerRecord?> GetPlayerAsync(long id, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = SelectPlayer;
         Add(cmd, "@id", id);
@@ -504,7 +513,7 @@ public sealed class SqlGameStore : IGameStore
     private async Task SaveChangeAsync<T>(DbConnection c, DbTransaction tx, PlayerRecord player, PlayerChange<T> outcome, CancellationToken ct)
     {
         var id = player.Id;
-        await using (var write = Command(c, tx, "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id"))
+        await using (var write = Command(c, tx, UpdatePlayer))
         {
             BindPlayer(write, player);
             Add(write, "@id", id);
@@ -569,7 +578,8 @@ public sealed class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(long playerId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT {WithdrawalColumns} FROM withdrawals WHERE player_id = @p ORDER BY id DESC";
         Add(cmd, "@p", playerId);
@@ -597,7 +607,8 @@ public sealed class SqlGameStore : IGameStore
 
     public async Task<StatusFigures> StatusAsync(long now, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         async Task<long> Scalar(string sql, params (string, object)[] args)
         {
             await using var cmd = c.CreateCommand();
@@ -641,11 +652,11 @@ public sealed class SqlGameStore : IGameStore
         {
             await _pg.DisposeAsync();
         }
-        if (!_postgres)
+        if (_sqlite is not null)
         {
+            await _sqlite.DisposeAsync();
             SqliteConnection.ClearAllPools();
         }
-        _sqliteWriter.Dispose();
     }
 
     // ---- the operator's decisions on withdrawals ----
@@ -739,7 +750,8 @@ public sealed class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await OpenAsync(ct);
+        var c = lease.Connection;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT s.withdrawal_id, s.reason FROM withdrawal_settlements s JOIN withdrawals w ON w.id = s.withdrawal_id WHERE w.player_id = @p";
         Add(cmd, "@p", playerId);

@@ -1,0 +1,187 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Marlow.Server.Storage;
+
+/// <summary>
+/// The connections of the SQLite store. Readers borrow open connections from a pool, each set up once
+/// when it is made. Writes go to one writer, which takes whatever changes are waiting, runs each in a
+/// savepoint of one transaction (a change that fails is rolled back alone) and commits them together:
+/// one flush to the disk (synchronous = FULL) for the whole batch, and every change is answered only
+/// after that commit, so an answered change is on the disk.
+/// </summary>
+internal sealed class SqliteConnections : IAsyncDisposable
+{
+    /// <summary>Changes that share one commit at most; more wait for the next.</summary>
+    public const int MaxBatch = 256;
+    /// <summary>Open readers kept for the next request; more are closed when given back.</summary>
+    private const int MaxIdleReaders = 32;
+
+    // Each connection waits up to 30 s for a lock, flushes every commit to the disk and checks foreign keys.
+    private const string Setup = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+
+    private readonly string _connectionString;
+    private readonly ConcurrentBag<SqliteConnection> _idle = new();
+    private readonly Channel<Write> _writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object _startLock = new();
+    private Task? _writer;
+    private bool _disposed;
+
+    public SqliteConnections(string connectionString) => _connectionString = connectionString;
+
+    public async Task<SqliteConnection> OpenNewAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(_connectionString);
+        try
+        {
+            await c.OpenAsync(ct);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = Setup;
+            await cmd.ExecuteNonQueryAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>An open connection for reading, from the pool or new; give it back with <see cref="Return"/>.</summary>
+    public Task<SqliteConnection> RentAsync(CancellationToken ct) =>
+        _idle.TryTake(out var c) ? Task.FromResult(c) : OpenNewAsync(ct);
+
+    public void Return(SqliteConnection c)
+    {
+        if (!_disposed && c.State == ConnectionState.Open && _idle.Count < MaxIdleReaders) _idle.Add(c);
+        else c.Dispose();
+    }
+
+    /// <summary>Runs the work in the writer's next transaction and answers once that transaction is committed.</summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        EnsureWriter();
+        var write = new Write<T>(work, ct);
+        if (!_writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteConnections));
+        return write.Task;
+    }
+
+    private void EnsureWriter()
+    {
+        if (_writer != null) return;
+        lock (_startLock) _writer ??= Task.Run(WriterLoopAsync);
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        SqliteConnection? c = null;
+        var batch = new List<Write>(MaxBatch);
+        var reader = _writes.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync())
+            {
+                while (batch.Count < MaxBatch && reader.TryRead(out var w)) batch.Add(w);
+                try
+                {
+                    c ??= await OpenNewAsync(CancellationToken.None);
+                    await RunBatchAsync(c, batch);
+                }
+                catch (Exception e)
+                {
+                    // The transaction itself failed (the disk is full, say): nothing of it was kept, so
+                    // none of its changes is answered as done. The connection is made again for the next.
+                    foreach (var w in batch) w.Fail(e);
+                    if (c != null) await c.DisposeAsync();
+                    c = null;
+                }
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            if (c != null) await c.DisposeAsync();
+        }
+    }
+
+    private static async Task RunBatchAsync(SqliteConnection c, List<Write> batch)
+    {
+        await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(IsolationLevel.Serializable);
+        foreach (var w in batch)
+        {
+            if (w.Cancelled) continue;
+            tx.Save("change");
+            try
+            {
+                await w.RunAsync(c, tx);
+                tx.Release("change");
+            }
+            catch (Exception e)
+            {
+                // Only this change is undone; a failure that ended the whole transaction fails the batch.
+                tx.Rollback("change");
+                tx.Release("change");
+                w.Refused(e);
+            }
+        }
+        await tx.CommitAsync();
+        foreach (var w in batch) w.Answer();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _disposed = true;
+        _writes.Writer.TryComplete();
+        if (_writer != null) await _writer;
+        while (_idle.TryTake(out var c)) await c.DisposeAsync();
+    }
+
+    /// <summary>Closes the idle readers (before the database files are removed).</summary>
+    public void CloseIdle()
+    {
+        while (_idle.TryTake(out var c)) c.Dispose();
+    }
+
+    private abstract class Write
+    {
+        public abstract bool Cancelled { get; }
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+        /// <summary>The change failed and was rolled back; answered with its error after the commit.</summary>
+        public abstract void Refused(Exception e);
+        public abstract void Answer();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : Write
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+        private bool _ran;
+
+        public Task<T> Task => _done.Task;
+        public override bool Cancelled => ct.IsCancellationRequested && !_ran;
+
+        public override async Task RunAsync(DbConnection c, DbTransaction tx)
+        {
+            _ran = true;
+            _result = await work(c, tx);
+        }
+
+        public override void Refused(Exception e) => _error = e;
+
+        public override void Answer()
+        {
+            if (!_ran) _done.TrySetCanceled(ct);
+            else if (_error != null) _done.TrySetException(_error);
+            else _done.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception e) => _done.TrySetException(_error ?? e);
+    }
+}
