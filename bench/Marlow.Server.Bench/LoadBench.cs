@@ -38,8 +38,8 @@ public static class LoadBench
         {
             foreach (var n in Clients)
             {
-                var (rps, p99) = await DriveAsync(n, seconds, _ => () => Post(http, plain.Url, sample, ""));
-                Report("plain", n, rps, p99);
+                var (rps, p99, cpu) = await DriveAsync(n, seconds, _ => () => Post(http, plain.Url, sample, ""));
+                Report("plain", n, rps, p99, cpu);
             }
         }
         await StoreAsync("sqlite", null);
@@ -52,19 +52,24 @@ public static class LoadBench
             {
                 await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
                 {
-                    DataDir = dir, SigningKey = Key, ConfigDir = BenchConfig.WithBallStock(dir, 10_000_000),
+                    DataDir = dir, SigningKey = Key, ConfigDir = BenchConfig.WithBallStock(dir, BallStock),
                     PostgresConnection = connection, PostgresSchema = connection != null ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
                     // Every player of the bench comes from this one address.
-                    Limits = RequestLimits.Defaults with { GuestLoginBurst = 1000 },
+                    Limits = RequestLimits.Defaults with { GuestLoginBurst = 1_000_000 },
                 });
                 var url = server.GameBaseUrl + "/api/money/add";
-                var tokens = new List<string>();
-                for (var i = 0; i < Clients.Max(); i++) tokens.Add(await NewPlayerAsync(http, server.GameBaseUrl));
+                var players = new Player[Clients.Max()];
+                for (var i = 0; i < players.Length; i++) players[i] = new Player(await NewPlayerAsync(http, server.GameBaseUrl));
                 foreach (var n in Clients)
                 {
-                    var (rps, p99) = await DriveAsync(n, seconds, i => () =>
-                        Post(http, url, Body(new Dictionary<string, string>(round) { ["report_id"] = NewId() }, tokens[i]), tokens[i]));
-                    Report(name, n, rps, p99);
+                    var (rps, p99, cpu) = await DriveAsync(n, seconds, i => async () =>
+                    {
+                        // A player's balls run out: the client goes on as a new player (its login is not timed).
+                        if (players[i].Reports++ >= BallStock - 10) players[i] = new Player(await NewPlayerAsync(http, server.GameBaseUrl));
+                        var token = players[i].Token;
+                        await Post(http, url, Body(new Dictionary<string, string>(round) { ["report_id"] = NewId() }, token), token);
+                    });
+                    Report(name, n, rps, p99, cpu);
                 }
                 await server.StopAsync();
             }
@@ -75,15 +80,24 @@ public static class LoadBench
         }
     }
 
-    private static void Report(string name, int clients, double rps, double p99)
+    private const int BallStock = 1000;
+
+    private sealed class Player(string token)
     {
-        Console.WriteLine($"{name,-9} {clients,3} clients: {rps,9:F0} requests/s, p99 {p99,6:F2} ms");
+        public string Token { get; } = token;
+        public int Reports;
+    }
+
+    private static void Report(string name, int clients, double rps, double p99, double cpuMs)
+    {
+        Console.WriteLine($"{name,-9} {clients,3} clients: {rps,9:F0} requests/s, p99 {p99,6:F2} ms, {cpuMs * 1000,6:F0} µs of CPU a request (client and server)");
+        Figures.Print($"server_{name}_cpu_us_{clients}", cpuMs * 1000);
         Figures.Print($"server_{name}_rps_{clients}", rps);
         Figures.Print($"server_{name}_p99_{clients}", p99);
     }
 
     /// <summary>n loops sending one request after another for the given seconds, after a warm-up; each answer must be code 0.</summary>
-    private static async Task<(double Rps, double P99)> DriveAsync(int n, double seconds, Func<int, Func<Task>> send)
+    private static async Task<(double Rps, double P99, double CpuMs)> DriveAsync(int n, double seconds, Func<int, Func<Task>> send)
     {
         var senders = Enumerable.Range(0, n).Select(send).ToArray();
         var latencies = new List<double>[n];
@@ -101,16 +115,20 @@ public static class LoadBench
             }
         })).ToArray();
         await Task.Delay(WarmUp);
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         Volatile.Write(ref measuring, true);
         var watch = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref measuring, false);
         var elapsed = watch.Elapsed.TotalSeconds;
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         Volatile.Write(ref stop, true);
         await Task.WhenAll(tasks);
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
-        return (all.Length / elapsed, Figures.Quantile(all, 0.99));
+        return (all.Length / elapsed, Figures.Quantile(all, 0.99), cpu / Math.Max(1, all.Length));
     }
 
     private static async Task Post(HttpClient http, string url, string body, string token)

@@ -31,6 +31,7 @@ public sealed class SqlGameStore : IGameStore
     ];
 
     public const int DefaultPoolSize = 20;
+    private const int AutoPrepared = 32;
 
     private readonly bool _postgres;
     private readonly string _connectionString;
@@ -55,6 +56,11 @@ public sealed class SqlGameStore : IGameStore
             if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
             {
                 b.MaxPoolSize = DefaultPoolSize;
+            }
+            // The same few statements run for every request: the server keeps them parsed and planned.
+            if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
+            {
+                b.MaxAutoPrepare = AutoPrepared;
             }
             _pg = NpgsqlDataSource.Create(b.ConnectionString);
         }
@@ -318,7 +324,7 @@ public sealed class SqlGameStore : IGameStore
     // The session lock's key: "Marlow" in ASCII.
     private const long SchemaLockKey = 0x4D61726C6F77;
 
-    private static async Task<int> VersionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    private async Task<int> VersionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         await using var cmd = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
@@ -388,9 +394,7 @@ public sealed class SqlGameStore : IGameStore
     public Task<PlayerRecord> CreatePlayerAsync(PlayerRecord player, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = InsertPlayer;
+            await using var cmd = Command(c, tx, InsertPlayer);
             BindPlayer(cmd, player);
             player.Id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
             return player;
@@ -399,9 +403,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<long?> FindPlayerIdByTokenHashAsync(string tokenHash, CancellationToken ct)
     {
         await using var lease = await OpenAsync(ct);
-        var c = lease.Connection;
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id FROM players WHERE token_hash = @h";
+        await using var cmd = Command(lease.Connection, null, "SELECT id FROM players WHERE token_hash = @h");
         Add(cmd, "@h", tokenHash);
         var v = await cmd.ExecuteScalarAsync(ct);
         return v is null or DBNull ? null : Convert.ToInt64(v);
@@ -410,9 +412,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<PlayerRecord?> GetPlayerAsync(long id, CancellationToken ct)
     {
         await using var lease = await OpenAsync(ct);
-        var c = lease.Connection;
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = SelectPlayer;
+        await using var cmd = Command(lease.Connection, null, SelectPlayer);
         Add(cmd, "@id", id);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadPlayer(r) : null;
@@ -469,8 +469,12 @@ public sealed class SqlGameStore : IGameStore
             return 0;
         }, ct);
 
-    private static DbCommand Command(DbConnection c, DbTransaction tx, string sql)
+    private DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
     {
+        if (_sqlite is not null && c is SqliteConnection sqlite)
+        {
+            return _sqlite.Command(sqlite, tx, sql);
+        }
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
@@ -490,7 +494,7 @@ public sealed class SqlGameStore : IGameStore
     }
 
     /// <summary>Marks the cash-out form spent, inside the withdrawal's transaction; the player's row lock orders two posts of one form.</summary>
-    private static async Task SpendFormAsync(DbConnection c, DbTransaction tx, PlayerRecord player, string form, CancellationToken ct)
+    private async Task SpendFormAsync(DbConnection c, DbTransaction tx, PlayerRecord player, string form, CancellationToken ct)
     {
         var id = player.Id;
         await using var spend = Command(c, tx, "UPDATE cashout_forms SET spent_at = @a WHERE form_hash = @f AND player_id = @p AND spent_at IS NULL");

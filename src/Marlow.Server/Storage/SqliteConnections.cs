@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -58,6 +59,35 @@ internal sealed class SqliteConnections : IAsyncDisposable
     {
         if (!_disposed && c.State == ConnectionState.Open && _idle.Count < MaxIdleReaders) _idle.Add(c);
         else c.Dispose();
+    }
+
+    private readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, KeptCommand>> _commands = new();
+
+    /// <summary>
+    /// The command for this SQL on this connection, prepared on its first use and kept for the next: the
+    /// statements of a request are compiled once per connection, not once per request.
+    /// </summary>
+    public DbCommand Command(SqliteConnection c, DbTransaction? tx, string sql)
+    {
+        var kept = _commands.GetValue(c, static _ => new Dictionary<string, KeptCommand>(StringComparer.Ordinal));
+        if (!kept.TryGetValue(sql, out var cmd))
+        {
+            cmd = new KeptCommand(sql, c);
+            kept[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        cmd.Transaction = (SqliteTransaction?)tx;
+        return cmd;
+    }
+
+    /// <summary>A command that outlives its uses: disposing it after a use keeps its compiled statements.</summary>
+    private sealed class KeptCommand(string sql, SqliteConnection c) : SqliteCommand(sql, c)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            // The connection finalises the statements when it closes.
+            if (disposing) Parameters.Clear();
+        }
     }
 
     /// <summary>Runs the work in the writer's next transaction and answers once that transaction is committed.</summary>
