@@ -20,6 +20,7 @@ public static class FrameViewport
     {
         _viewport = viewport;
         _framebufferHeight = framebufferHeight;
+        _scissor = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(viewport.X, framebufferHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
         Project(viewport.Width, viewport.Height);
@@ -30,7 +31,6 @@ public static class FrameViewport
     /// <summary>Limits drawing to a rectangle of the viewport (pixels, origin top-left), or to the whole viewport.</summary>
     public static void Clip(Rectangle? rect)
     {
-        Rlgl.DrawRenderBatchActive();
         float x0 = 0f, y0 = 0f, x1 = _viewport.Width, y1 = _viewport.Height;
         if (rect is { } r)
         {
@@ -43,12 +43,20 @@ public static class FrameViewport
         var top = (int)MathF.Floor(y0);
         var w = Math.Max(0, (int)MathF.Ceiling(x1) - left);
         var h = Math.Max(0, (int)MathF.Ceiling(y1) - top);
-        Rlgl.Scissor(_viewport.X + left, _framebufferHeight - (_viewport.Y + top + h), w, h);
+        var scissor = (_viewport.X + left, _framebufferHeight - (_viewport.Y + top + h), w, h);
+        // What is batched so far is drawn with the old scissor; the same pixels need no flush.
+        if (scissor == _scissor) return;
+        Rlgl.DrawRenderBatchActive();
+        _scissor = scissor;
+        Rlgl.Scissor(scissor.Item1, scissor.Item2, w, h);
     }
+
+    private static (int X, int Y, int Width, int Height)? _scissor;
 
     /// <summary>Back to the whole window, as raylib expects it at the end of a frame.</summary>
     public static void End(int framebufferWidth, int framebufferHeight)
     {
+        _scissor = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);

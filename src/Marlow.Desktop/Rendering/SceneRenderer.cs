@@ -31,39 +31,56 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly Shader _shader;
-    private readonly bool _lit;
+    private readonly LitProgram? _plain;
+    private readonly LitProgram? _instanced;
+    private bool _lit => _plain != null;
     private RlMaterial _material;
+    private RlMaterial _instancedMaterial;
     private readonly Texture2D _white;
     private readonly Texture2D _shadowTexture;
     private readonly Texture2D _dotTexture;
     private readonly Texture2D _vignetteTexture;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locSpecular, _locViewPos;
-    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+
+    // The opaque meshes of a frame by surface: each group is drawn in one instanced call per mesh part.
+    private readonly record struct Surface(MeshKind Kind, uint TextureId, Color Color, Color Emission, bool Unlit, Vector2 Specular);
+    private readonly Dictionary<Surface, (Texture2D? Texture, List<Matrix4x4> Worlds)> _opaque = new();
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    /// <summary>Surfaces kept between frames; past this many the table starts afresh.</summary>
+    private const int MaxSurfaces = 512;
 
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
 
+    // What one walk of the scene found this frame, by kind; the lists are reused from frame to frame.
+    private readonly List<Component> _walk = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
+    private readonly List<Vector3> _ribbonPoints = new();
+    private readonly List<float> _ribbonLengths = new();
+    private readonly List<float> _ribbonAges = new();
+    private Vector3[] _ribbonSides = new Vector3[64];
+
+    /// <summary>Meshes (raylib draw calls) the last frame drew.</summary>
+    public int MeshesDrawn { get; private set; }
+
     public SceneRenderer(EngineLog log)
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_lit) log.Warning("The lighting shader did not compile; meshes are drawn flat.");
+        _plain = LitProgram.Load(LitShader.Vertex, instanced: false);
+        if (_plain == null) log.Warning("The lighting shader did not compile; meshes are drawn flat.");
+        // Without the instanced variant every mesh is drawn on its own, as it looks the same.
+        _instanced = _plain != null ? LitProgram.Load(LitShader.InstancedVertex, instanced: true) : null;
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        if (_lit)
+        if (_plain != null) _material.Shader = _plain.Shader;
+        if (_instanced != null)
         {
-            _material.Shader = _shader;
-            _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-            _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-            _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-            _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-            _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-            _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
-            _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-            _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-            _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
-            _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-            _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
+            _instancedMaterial = Raylib.LoadMaterialDefault();
+            _instancedMaterial.Shader = _instanced.Shader;
         }
         _shadowTexture = MakeTexture(64, (u, v) => Soft(u) * Soft(v));
         _dotTexture = MakeTexture(64, (u, v) =>
@@ -100,12 +117,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         try
         {
+            MeshesDrawn = 0;
+            TakeStock(world);
             SetLights(cam);
-            var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
-            DrawOpaque(renderers, cam);
+            DrawOpaque(_renderers, cam);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            DrawShadows(renderers);
+            DrawShadows(_renderers);
             Rlgl.EnableDepthMask();
             DrawTransparent();
             Rlgl.DisableBackfaceCulling();
@@ -130,6 +148,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawVignette();
     }
 
+    // One walk of the scene: the enabled render components on active objects, by kind, in hierarchy order.
+    private void TakeStock(World world)
+    {
+        _renderers.Clear();
+        _lights.Clear();
+        _lines.Clear();
+        _trails.Clear();
+        _particles.Clear();
+        world.CollectActiveComponents(_walk);
+        foreach (var c in _walk)
+            switch (c)
+            {
+                case MeshRenderer r: _renderers.Add(r); break;
+                case Light l: _lights.Add(l); break;
+                case LineRenderer line: _lines.Add(line); break;
+                case TrailRenderer trail: _trails.Add(trail); break;
+                case ParticleSystem ps: _particles.Add(ps); break;
+            }
+        _walk.Clear();
+    }
+
+    private Light? Sun
+    {
+        get
+        {
+            foreach (var l in _lights)
+                if (l.Type == LightType.Directional) return l;
+            return null;
+        }
+    }
+
     // ---- vignette ----
 
     // The screen's edges darkened towards the vignette colour: one radial texture stretched over the frame.
@@ -149,29 +198,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetLights(Camera cam)
     {
         if (!_lit) return;
-        var lights = GameObject.FindObjectsOfType<Light>().Where(l => l.Enabled).ToList();
-        var sun = lights.FirstOrDefault(l => l.Type == LightType.Directional);
+        var sun = Sun;
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : new Vector3(0f, -1f, 0f);
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
-
-        var points = lights.Where(l => l.Type == LightType.Point).Take(LitShader.MaxPointLights).ToList();
-        var pos = new Vector3[LitShader.MaxPointLights];
-        var col = new Vector3[LitShader.MaxPointLights];
-        var range = new float[LitShader.MaxPointLights];
-        for (var i = 0; i < points.Count; i++)
+        Array.Clear(_pointPos);
+        Array.Clear(_pointColor);
+        Array.Clear(_pointRange);
+        var points = 0;
+        foreach (var l in _lights)
         {
-            pos[i] = points[i].Transform.Position;
-            col[i] = Rgb(points[i].Color) * points[i].Intensity;
-            range[i] = points[i].Range;
+            if (l.Type != LightType.Point || points == LitShader.MaxPointLights) continue;
+            _pointPos[points] = l.Transform.Position;
+            _pointColor[points] = Rgb(l.Color) * l.Intensity;
+            _pointRange[points] = l.Range;
+            points++;
         }
-        Raylib.SetShaderValue(_shader, _locPointCount, points.Count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(_shader, _locPointPos, pos, ShaderUniformDataType.Vec3, pos.Length);
-        Raylib.SetShaderValueV(_shader, _locPointColor, col, ShaderUniformDataType.Vec3, col.Length);
-        Raylib.SetShaderValueV(_shader, _locPointRange, range, ShaderUniformDataType.Float, range.Length);
+        var ambient = Rgb(RenderSettings.AmbientColor);
+        var eye = cam.Transform.Position;
+        _plain?.SetLights(dir, sunColor, ambient, eye, points, _pointPos, _pointColor, _pointRange);
+        _instanced?.SetLights(dir, sunColor, ambient, eye, points, _pointPos, _pointColor, _pointRange);
     }
 
     // ---- meshes ----
@@ -179,18 +224,48 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque(List<MeshRenderer> renderers, Camera cam)
     {
         _transparent.Clear();
+        foreach (var group in _opaque.Values) group.Worlds.Clear();
+        if (_opaque.Count > MaxSurfaces) _opaque.Clear();
         var eye = cam.Transform.Position;
         foreach (var r in renderers)
         {
-            if (!r.Enabled) continue;
             var m = r.Transform.LocalToWorldMatrix;
             if (r.Material.Transparent || r.Material.Color.A < 0.999f)
             {
                 _transparent.Add((r, m, Vector3.DistanceSquared(eye, m.Translation)));
                 continue;
             }
-            DrawMesh(r, m);
+            if (_instanced == null)
+            {
+                DrawMesh(r, m);
+                continue;
+            }
+            var mat = r.Material;
+            var tex = _textures.Get(mat.Texture) ?? _textures.Get(mat.TexturePath);
+            var key = new Surface(r.Mesh, tex?.Id ?? 0, mat.Color, mat.Emission, mat.Unlit, new Vector2(mat.Specular, mat.SpecularPower));
+            if (!_opaque.TryGetValue(key, out var group)) _opaque[key] = group = (tex, new List<Matrix4x4>());
+            group.Worlds.Add(m);
         }
+        // Opaque surfaces meet in the depth buffer, so the order they are drawn in does not show.
+        foreach (var (key, (tex, worlds)) in _opaque)
+            if (worlds.Count > 0) DrawInstanced(key, tex, worlds);
+    }
+
+    private void DrawInstanced(Surface s, Texture2D? tex, List<Matrix4x4> worlds)
+    {
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = FontCache.ToRaylib(s.Color);
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _white;
+        _instanced!.SetSurface(Rgb(s.Emission), s.Unlit, s.Specular);
+        if (_instances.Length < worlds.Count) _instances = new Matrix4x4[worlds.Count * 2];
+        var flat = MeshCache.IsFlat(s.Kind);
+        if (flat) Rlgl.DisableBackfaceCulling();
+        foreach (var part in _meshes.Get(s.Kind))
+        {
+            for (var i = 0; i < worlds.Count; i++) _instances[i] = Matrix4x4.Transpose(part.Local * worlds[i]);
+            Raylib.DrawMeshInstanced(part.Mesh, _instancedMaterial, _instances, worlds.Count);
+            MeshesDrawn += worlds.Count;
+        }
+        if (flat) Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawTransparent()
@@ -213,16 +288,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = FontCache.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _white;
-        if (_lit)
-        {
-            Raylib.SetShaderValue(_shader, _locEmission, Rgb(emission), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_shader, _locSpecular, specular, ShaderUniformDataType.Vec2);
-        }
+        _plain?.SetSurface(Rgb(emission), unlit, specular);
         var flat = MeshCache.IsFlat(kind);
         if (flat) Rlgl.DisableBackfaceCulling();
         foreach (var part in _meshes.Get(kind))
+        {
             Raylib.DrawMesh(part.Mesh, _material, Matrix4x4.Transpose(part.Local * world));
+            MeshesDrawn++;
+        }
         if (flat) Rlgl.EnableBackfaceCulling();
     }
 
@@ -233,7 +306,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ground = RenderSettings.ShadowPlaneY;
         var strength = RenderSettings.ShadowStrength;
         if (strength <= 0f) return;
-        var sun = GameObject.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled && l.Type == LightType.Directional);
+        var sun = Sun;
         var lean = Vector2.Zero;
         if (sun != null)
         {
@@ -245,7 +318,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in renderers)
         {
-            if (!r.Enabled || !r.CastShadow || MeshCache.IsFlat(r.Mesh) || r.Material.Color.A < 0.05f) continue;
+            if (!r.CastShadow || MeshCache.IsFlat(r.Mesh) || r.Material.Color.A < 0.05f) continue;
             var (min, max) = WorldBounds(r.Mesh, r.Transform.LocalToWorldMatrix);
             if (min.Y < ground - ShadowBelowGroundTolerance) continue;
             var height = min.Y - ground;
@@ -300,25 +373,40 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawLines(Camera cam)
     {
-        foreach (var line in GameObject.FindObjectsOfType<LineRenderer>())
+        foreach (var line in _lines)
         {
-            if (!line.Enabled || line.PositionCount < 2) continue;
-            var pts = line.WorldPositions();
+            if (line.PositionCount < 2) continue;
+            var pts = _ribbonPoints;
+            pts.Clear();
+            pts.AddRange(line.WorldPositions());
             if (line.Loop) pts.Add(pts[0]);
             var lengths = CumulativeLengths(pts);
             var total = Math.Max(1e-6f, lengths[^1]);
-            Ribbon(cam, pts, i => Mathf.LerpUnclamped(line.StartWidth, line.EndWidth, lengths[i] / total),
-                i => Color.LerpUnclamped(line.StartColor, line.EndColor, lengths[i] / total));
+            var sides = RibbonSides(cam, pts, i => Mathf.LerpUnclamped(line.StartWidth, line.EndWidth, lengths[i] / total));
+            Rlgl.SetTexture(_white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i + 1 < pts.Count; i++)
+                RibbonQuad(pts, sides, i, Color.LerpUnclamped(line.StartColor, line.EndColor, lengths[i] / total),
+                    Color.LerpUnclamped(line.StartColor, line.EndColor, lengths[i + 1] / total));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
     private void DrawTrails(Camera cam)
     {
-        foreach (var trail in GameObject.FindObjectsOfType<TrailRenderer>())
+        foreach (var trail in _trails)
         {
-            if (!trail.Enabled || trail.Points.Count == 0) continue;
-            var pts = trail.Points.Select(p => p.Position).ToList();
-            var ages = trail.Points.Select(p => p.Age).ToList();
+            if (trail.Points.Count == 0) continue;
+            var pts = _ribbonPoints;
+            var ages = _ribbonAges;
+            pts.Clear();
+            ages.Clear();
+            foreach (var p in trail.Points)
+            {
+                pts.Add(p.Position);
+                ages.Add(p.Age);
+            }
             var head = trail.Transform.Position;
             if (trail.Emitting && Vector3.DistanceSquared(head, pts[^1]) > 1e-8f)
             {
@@ -326,41 +414,47 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ages.Add(0f);
             }
             if (pts.Count < 2) continue;
-            Ribbon(cam, pts, i => trail.WidthAt(ages[i]), i => trail.ColorAt(ages[i]));
+            var sides = RibbonSides(cam, pts, i => trail.WidthAt(ages[i]));
+            Rlgl.SetTexture(_white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i + 1 < pts.Count; i++) RibbonQuad(pts, sides, i, trail.ColorAt(ages[i]), trail.ColorAt(ages[i + 1]));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
-    private static List<float> CumulativeLengths(List<Vector3> pts)
+    private List<float> CumulativeLengths(List<Vector3> pts)
     {
-        var list = new List<float>(pts.Count) { 0f };
+        var list = _ribbonLengths;
+        list.Clear();
+        list.Add(0f);
         for (var i = 1; i < pts.Count; i++) list.Add(list[i - 1] + Vector3.Distance(pts[i - 1], pts[i]));
         return list;
     }
 
-    // A strip through the points that turns its face to the camera.
-    private void Ribbon(Camera cam, List<Vector3> pts, Func<int, float> width, Func<int, Color> color)
+    // A strip through the points that turns its face to the camera: each point's half-width across it.
+    private Vector3[] RibbonSides(Camera cam, List<Vector3> pts, Func<int, float> width)
     {
         var eye = cam.Transform.Position;
-        var sides = new Vector3[pts.Count];
+        if (_ribbonSides.Length < pts.Count) _ribbonSides = new Vector3[pts.Count * 2];
+        var sides = _ribbonSides;
         for (var i = 0; i < pts.Count; i++)
         {
             var tangent = pts[Math.Min(i + 1, pts.Count - 1)] - pts[Math.Max(i - 1, 0)];
             var side = Vector3.Cross(tangent, eye - pts[i]);
             sides[i] = side.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(side) * (width(i) * 0.5f);
         }
-        Rlgl.SetTexture(_white.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (var i = 0; i + 1 < pts.Count; i++)
-        {
-            var c0 = FontCache.ToRaylib(color(i));
-            var c1 = FontCache.ToRaylib(color(i + 1));
-            Vertex(pts[i] - sides[i], c0, 0f, 0f);
-            Vertex(pts[i] + sides[i], c0, 0f, 1f);
-            Vertex(pts[i + 1] + sides[i + 1], c1, 1f, 1f);
-            Vertex(pts[i + 1] - sides[i + 1], c1, 1f, 0f);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        return sides;
+    }
+
+    private static void RibbonQuad(List<Vector3> pts, Vector3[] sides, int i, Color from, Color to)
+    {
+        var c0 = FontCache.ToRaylib(from);
+        var c1 = FontCache.ToRaylib(to);
+        Vertex(pts[i] - sides[i], c0, 0f, 0f);
+        Vertex(pts[i] + sides[i], c0, 0f, 1f);
+        Vertex(pts[i + 1] + sides[i + 1], c1, 1f, 1f);
+        Vertex(pts[i + 1] - sides[i + 1], c1, 1f, 0f);
     }
 
     private static void Vertex(Vector3 p, RlColor c, float u, float v)
@@ -376,9 +470,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>())
+        foreach (var ps in _particles)
         {
-            if (!ps.Enabled || ps.ParticleCount == 0) continue;
+            if (ps.ParticleCount == 0) continue;
             if (_particleBuffer.Length < ps.ParticleCount) _particleBuffer = new Particle[ps.ParticleCount * 2];
             var n = ps.GetParticles(_particleBuffer);
             if (ps.RenderAsSpheres)
@@ -452,6 +546,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadTexture(_dotTexture);
         Raylib.UnloadTexture(_vignetteTexture);
-        if (_lit) Raylib.UnloadShader(_shader);
+        _plain?.Dispose();
+        _instanced?.Dispose();
     }
 }

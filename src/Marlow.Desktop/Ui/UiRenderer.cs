@@ -21,6 +21,14 @@ public static unsafe class UiRenderer
     private static readonly TextureCache Textures = new();
     private static Rect? _scissor;
     private static int _screenHeight;
+    // Reused from frame to frame: the pass allocates nothing of its own.
+    private static readonly List<Canvas> Canvases = new();
+    private static readonly List<Graphic> Graphics = new();
+    private static readonly List<UIVertex> ImageTriangles = new();
+
+    /// <summary>Images, texts and glyph quads (outline passes included) the last UI pass drew.</summary>
+    public static (int Images, int Texts, int Glyphs) LastFrame { get; private set; }
+    private static int _images, _texts, _glyphs;
 
     /// <summary>The UI pass; the desktop host calls it after the 3D scene.</summary>
     public static void Draw(World world)
@@ -30,42 +38,74 @@ public static unsafe class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _images = _texts = _glyphs = 0;
         try
         {
             if (Camera.Main is { } cam)
-                foreach (var canvas in Canvas.WorldCanvases())
-                    DrawCanvas(canvas, InScene(cam), clip: false);
-            foreach (var canvas in Canvas.ScreenCanvasesInDrawOrder())
-                DrawCanvas(canvas, p => new Vector2(p.X, _screenHeight - p.Y), clip: true);
+            {
+                Canvas.WorldCanvases(Canvases);
+                foreach (var canvas in Canvases) DrawCanvas(canvas, Mapper.InScene(cam, _screenHeight), clip: false);
+            }
+            Canvas.ScreenCanvasesInDrawOrder(Canvases);
+            foreach (var canvas in Canvases) DrawCanvas(canvas, Mapper.OnScreen(_screenHeight), clip: true);
         }
         finally
         {
+            Canvases.Clear();
+            Graphics.Clear();
             SetScissor(null);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
+            LastFrame = (_images, _texts, _glyphs);
         }
     }
 
-    // Maps a world point of a world canvas to window pixels. A world canvas stands in the scene where its
-    // objects are placed; what should face the player turns itself to the camera (the award pop-ups, the
-    // aiming hint), as in the engine the game was written for.
-    private static Func<Vector3, Vector2?> InScene(Camera cam)
+    /// <summary>
+    /// Maps a graphic's local points to window pixels: on a screen canvas straight down the y axis; on a
+    /// world canvas through the camera. A world canvas stands in the scene where its objects are placed;
+    /// what should face the player turns itself to the camera (the award pop-ups, the aiming hint), as in
+    /// the engine the game was written for.
+    /// </summary>
+    private readonly struct Mapper
     {
-        var eye = cam.Transform.Position;
-        var forward = cam.Transform.Forward;
-        var near = cam.NearClipPlane;
-        var height = _screenHeight;
-        return p =>
+        private readonly Camera? _cam;
+        private readonly Vector3 _eye, _forward;
+        private readonly float _near;
+        private readonly int _height;
+        private readonly Matrix4x4 _local;
+
+        private Mapper(Camera? cam, Vector3 eye, Vector3 forward, float near, int height, Matrix4x4 local)
         {
-            if (Vector3.Dot(p - eye, forward) <= near) return null;
-            var s = cam.WorldToScreenPoint(p);
-            return new Vector2(s.X, height - s.Y);
-        };
+            _cam = cam;
+            _eye = eye;
+            _forward = forward;
+            _near = near;
+            _height = height;
+            _local = local;
+        }
+
+        public static Mapper OnScreen(int height) => new(null, default, default, 0f, height, Matrix4x4.Identity);
+
+        public static Mapper InScene(Camera cam, int height) =>
+            new(cam, cam.Transform.Position, cam.Transform.Forward, cam.NearClipPlane, height, Matrix4x4.Identity);
+
+        /// <summary>The same mapping for points local to a graphic with this local-to-world matrix.</summary>
+        public Mapper For(Matrix4x4 local) => new(_cam, _eye, _forward, _near, _height, local);
+
+        public Vector2? Map(Vector3 local)
+        {
+            var p = Vector3.Transform(local, _local);
+            if (_cam == null) return new Vector2(p.X, _height - p.Y);
+            if (Vector3.Dot(p - _eye, _forward) <= _near) return null;
+            var s = _cam.WorldToScreenPoint(p);
+            return new Vector2(s.X, _height - s.Y);
+        }
     }
 
-    private static void DrawCanvas(Canvas canvas, Func<Vector3, Vector2?> toWindow, bool clip)
+    private static void DrawCanvas(Canvas canvas, Mapper toWindow, bool clip)
     {
-        foreach (var g in Graphic.InDrawOrder(canvas.Transform))
+        Graphic.InDrawOrder(canvas.Transform, Graphics);
+        foreach (var g in Graphics)
         {
             if (g.Transform is not RectTransform) continue;
             if (g.GameObject.GetComponent<Mask>() is { ShowMaskGraphic: false, Enabled: true }) continue;
@@ -73,23 +113,24 @@ public static unsafe class UiRenderer
             if (alpha <= 0.002f) continue;
             SetScissor(clip ? Mask.ClipRectFor(g.Transform) : null);
             if (clip && _scissor is { Width: <= 0f } or { Height: <= 0f }) continue;
-            var m = g.Transform.LocalToWorldMatrix;
-            Vector2? Map(Vector3 local) => toWindow(Vector3.Transform(local, m));
+            var map = toWindow.For(g.Transform.LocalToWorldMatrix);
             var tint = g.TintColor with { A = g.TintColor.A * g.GroupAlpha };
             switch (g)
             {
-                case Image image: DrawImage(image, Map, tint); break;
-                case Text text: DrawText(text, Map, tint); break;
+                case Image image: DrawImage(image, map, tint); break;
+                case Text text: DrawText(text, map, tint); break;
             }
         }
     }
 
     // ---- images ----
 
-    private static void DrawImage(Image image, Func<Vector3, Vector2?> map, Color tint)
+    private static void DrawImage(Image image, in Mapper map, Color tint)
     {
-        var tris = image.BuildMesh();
+        var tris = ImageTriangles;
+        image.BuildMesh(tris);
         if (tris.Count == 0) return;
+        _images++;
         var tex = Textures.Get(image.Sprite);
         // Everything here goes through quads, as raylib's own textured drawing does: changing the batch's
         // draw mode resets its texture. A triangle is a quad whose last corner repeats.
@@ -97,7 +138,7 @@ public static unsafe class UiRenderer
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i + 2 < tris.Count; i += 3)
         {
-            Vector2? a = map(tris[i].Position), b = map(tris[i + 1].Position), c = map(tris[i + 2].Position);
+            Vector2? a = map.Map(tris[i].Position), b = map.Map(tris[i + 1].Position), c = map.Map(tris[i + 2].Position);
             if (a == null || b == null || c == null) continue;
             Vertex(a.Value, tris[i].Uv, tris[i].Color * tint);
             Vertex(b.Value, tris[i + 1].Uv, tris[i + 1].Color * tint);
@@ -118,15 +159,16 @@ public static unsafe class UiRenderer
 
     // ---- texts ----
 
-    private static void DrawText(Text text, Func<Vector3, Vector2?> map, Color tint)
+    private static void DrawText(Text text, in Mapper map, Color tint)
     {
         var mesh = text.BuildMesh();
         if (mesh.Glyphs.Count == 0 || mesh.Vertices.Count == 0) return;
+        _texts++;
         var metrics = text.ResolvedFont.Metrics;
 
         // The em on screen decides the atlas: measured along the text's own up axis, so scaled
         // and world-space labels get a font for the size they show at, never a small one blown up.
-        if (map(Vector3.Zero) is not { } o || map(new Vector3(0f, mesh.EmSize, 0f)) is not { } e) return;
+        if (map.Map(Vector3.Zero) is not { } o || map.Map(new Vector3(0f, mesh.EmSize, 0f)) is not { } e) return;
         var emPixels = Vector2.Distance(o, e);
         if (emPixels < 1f) return;
         var atlasPixels = emPixels * metrics.PixelHeightUnits / metrics.UnitsPerEm;
@@ -139,14 +181,13 @@ public static unsafe class UiRenderer
             {
                 var col = outline.EffectColor;
                 if (outline.UseGraphicAlpha) col = col with { A = col.A * text.Color.A * tint.A };
-                foreach (var off in outline.Offsets()) DrawGlyphs(font, mesh, map, unit, off, _ => (col, col, col, col));
+                for (var i = 0; i < Outline.CopyCount; i++) DrawGlyphs(font, mesh, map, unit, outline.Offset(i), col, null);
             }
-        var v = mesh.Vertices;
-        DrawGlyphs(font, mesh, map, unit, Vector2.Zero, q => (v[4 * q] .Color * tint, v[4 * q + 1].Color * tint, v[4 * q + 2].Color * tint, v[4 * q + 3].Color * tint));
+        DrawGlyphs(font, mesh, map, unit, Vector2.Zero, tint, mesh.Vertices);
     }
 
-    private static void DrawGlyphs(Font font, TextMesh mesh, Func<Vector3, Vector2?> map, float unit, Vector2 offset,
-        Func<int, (Color bl, Color tl, Color tr, Color br)> colours)
+    // Each glyph quad in one colour, or (with vertices) in its own vertices' colours times the colour.
+    private static void DrawGlyphs(Font font, TextMesh mesh, in Mapper map, float unit, Vector2 offset, Color colour, IReadOnlyList<UIVertex>? vertices)
     {
         var tw = (float)Math.Max(1, font.Texture.Width);
         var th = (float)Math.Max(1, font.Texture.Height);
@@ -164,11 +205,15 @@ public static unsafe class UiRenderer
             var y1 = lineTop - (info.OffsetY - pad) * unit;
             var x1 = x0 + (rec.Width + 2 * pad) * unit;
             var y0 = y1 - (rec.Height + 2 * pad) * unit;
-            if (map(new Vector3(x0, y1, 0f)) is not { } tl || map(new Vector3(x0, y0, 0f)) is not { } bl
-                || map(new Vector3(x1, y0, 0f)) is not { } br || map(new Vector3(x1, y1, 0f)) is not { } tr) continue;
+            if (map.Map(new Vector3(x0, y1, 0f)) is not { } tl || map.Map(new Vector3(x0, y0, 0f)) is not { } bl
+                || map.Map(new Vector3(x1, y0, 0f)) is not { } br || map.Map(new Vector3(x1, y1, 0f)) is not { } tr) continue;
             float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
             float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-            var (cbl, ctl, ctr, cbr) = colours(g.Quad);
+            var q = g.Quad;
+            var (cbl, ctl, ctr, cbr) = vertices == null
+                ? (colour, colour, colour, colour)
+                : (vertices[4 * q].Color * colour, vertices[4 * q + 1].Color * colour, vertices[4 * q + 2].Color * colour, vertices[4 * q + 3].Color * colour);
+            _glyphs++;
             GlyphVertex(tl, u0, v0, ctl);
             GlyphVertex(bl, u0, v1, cbl);
             GlyphVertex(br, u1, v1, cbr);

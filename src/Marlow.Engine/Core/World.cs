@@ -328,6 +328,17 @@ public sealed partial class World
         return list;
     }
 
+    /// <summary>
+    /// Fills list (cleared first) with the live, enabled components on active objects, in hierarchy
+    /// order: one walk of the scene for a pass that looks at many kinds of component (the renderer's).
+    /// </summary>
+    public void CollectActiveComponents(List<Component> list)
+    {
+        list.Clear();
+        CollectScene(_persistent, list);
+        CollectScene(ActiveScene, list);
+    }
+
     internal void Return(List<Component> list)
     {
         list.Clear();

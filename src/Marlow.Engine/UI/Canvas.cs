@@ -77,7 +77,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Fills list (cleared first) with the active root screen canvases from bottom to top.</summary>
-    internal static void ScreenCanvasesInDrawOrder(List<Canvas> list)
+    public static void ScreenCanvasesInDrawOrder(List<Canvas> list)
     {
         list.Clear();
         foreach (var c in World.Current.EnabledCanvases)
@@ -97,7 +97,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Fills list (cleared first) with the active root world canvases in creation order.</summary>
-    internal static void WorldCanvases(List<Canvas> list)
+    public static void WorldCanvases(List<Canvas> list)
     {
         list.Clear();
         foreach (var c in World.Current.EnabledCanvases)

@@ -56,7 +56,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Fills list (cleared first) with the graphics under root in drawing order.</summary>
-    internal static void InDrawOrder(Transform root, List<Graphic> list)
+    public static void InDrawOrder(Transform root, List<Graphic> list)
     {
         list.Clear();
         if (!root.GameObject.ActiveInHierarchy) return;

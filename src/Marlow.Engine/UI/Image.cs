@@ -33,9 +33,16 @@ public sealed class Image : Graphic, ILayoutElement
     public List<UIVertex> BuildMesh()
     {
         var list = new List<UIVertex>();
+        BuildMesh(list);
+        return list;
+    }
+
+    /// <summary>Fills list (cleared first) with the triangles of the image, for a caller that reuses its list.</summary>
+    public void BuildMesh(List<UIVertex> list)
+    {
+        list.Clear();
         var spriteSize = Sprite != null ? new Vector2(Sprite.Width, Sprite.Height) : Vector2.Zero;
         ImageMesh.Build(list, RectTransform.Rect, RectTransform.Pivot, Color, Type, spriteSize, Sprite?.Border ?? Vector4.Zero,
             FillMethod, FillOrigin, FillAmount, FillClockwise, PreserveAspect);
-        return list;
     }
 }

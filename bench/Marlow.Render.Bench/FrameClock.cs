@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Marlow.Bench;
+
+/// <summary>Times whole frames (one start to the next) and the process's CPU over them.</summary>
+public sealed class FrameClock
+{
+    private readonly double[] _frames;
+    private readonly Stopwatch _watch = new();
+    private TimeSpan _cpuStart;
+    private int _n;
+
+    public FrameClock(int frames) => _frames = new double[frames];
+
+    public int Count => _frames.Length;
+
+    public void Start()
+    {
+        _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _watch.Restart();
+    }
+
+    /// <summary>A frame ended; false once enough frames are timed.</summary>
+    public bool Lap()
+    {
+        _frames[_n++] = _watch.Elapsed.TotalMilliseconds;
+        _watch.Restart();
+        return _n < _frames.Length;
+    }
+
+    /// <summary>Prints the median, the 99th percentile and the CPU a frame, under the given prefix.</summary>
+    public void Print(string prefix)
+    {
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _n;
+        var sorted = _frames[.._n];
+        Array.Sort(sorted);
+        Console.WriteLine($"{prefix}: {_n} frames, median {Figures.Quantile(sorted, 0.5):F2} ms, p99 {Figures.Quantile(sorted, 0.99):F2} ms, CPU {cpu:F2} ms a frame");
+        Figures.Print(prefix + "_median_ms", Figures.Quantile(sorted, 0.5));
+        Figures.Print(prefix + "_p99_ms", Figures.Quantile(sorted, 0.99));
+        Figures.Print(prefix + "_cpu_ms", cpu);
+    }
+}

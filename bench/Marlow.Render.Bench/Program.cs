@@ -1,0 +1,19 @@
+// The cost of drawing, under a display (Xvfb): the desktop program's frames on a full board with the
+// ball running, and a bare raylib loop that draws as many meshes and texts with the same anti-aliasing.
+// Each prints "figure NAME VALUE" lines for bench/run.
+//   game [frames]                          the game in its window: frame time, CPU a frame, what a frame draws
+//   bare MESHES TEXTS GLYPHS [frames]      the bare loop drawing that much
+using System.Globalization;
+using Marlow.Bench;
+
+var mode = args.Length > 0 ? args[0] : "game";
+int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+switch (mode)
+{
+    case "game": await GameFrames.RunAsync(Arg(1, 600)); break;
+    case "bare": BareLoop.Run(Arg(1, 30), Arg(2, 40), Arg(3, 400), Arg(4, 600)); break;
+    default:
+        Console.Error.WriteLine($"unknown mode '{mode}': game or bare");
+        return 2;
+}
+return 0;
