@@ -10,7 +10,7 @@ public static class RoundSpeed
 {
     public static async Task RunAsync(int rounds)
     {
-        await using var game = await BenchGame.StartAsync(autoplay: true, configDir: BenchConfig.WithBallStock(Path.Combine(Path.GetTempPath(), "marlow-rounds-" + Guid.NewGuid().ToString("N")), 100_000));
+        await using var game = await BenchGame.StartAsync(autoplay: true, configDir: BenchConfig.WithBallStock(Path.Combine(Path.GetTempPath(), "marlow-rounds-" + Guid.NewGuid().ToString("N")), 1000));
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();

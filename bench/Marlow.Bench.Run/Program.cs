@@ -1,0 +1,124 @@
+// Runs the macro benchmarks, each program in a process of its own, and prints every figure beside its
+// target and whether it is met. Started by bench/run, which builds everything in Release first and gives
+// it a display (Xvfb) for the window figures.
+//   bench/run [--quick] [--only frame,render,startup,sim,server,memory] [--pg CONNECTION]
+using System.Globalization;
+using Marlow.Bench;
+
+var quick = args.Contains("--quick");
+string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+var only = Option("--only")?.Split(',').ToHashSet();
+var pg = Option("--pg") ?? Environment.GetEnvironmentVariable("MARLOW_TEST_PG");
+Child.Root = Option("--root") ?? Directory.GetCurrentDirectory();
+File.WriteAllText(Child.LogFile, "");
+bool Wants(string part) => only == null || only.Contains(part);
+
+var table = new Table();
+void Section(string name, Action run)
+{
+    if (!Wants(name)) return;
+    Console.Error.WriteLine($"-- {name} ...");
+    try { run(); }
+    catch (Exception e)
+    {
+        table.Failed(name, e.Message);
+        Console.Error.WriteLine($"   {name} failed: {e.Message}");
+    }
+}
+var minutes = TimeSpan.FromMinutes(10);
+
+Section("frame", () =>
+{
+    var f = Child.Run("bench/Marlow.Game.Bench", "frames " + (quick ? 1500 : 5000), minutes);
+    table.AtMost("game logic a frame, median (full board, ball running)", f["frame_median_ms"], 0.25, "ms");
+    table.AtMost("game logic a frame, 99th percentile", f["frame_p99_ms"], 1.0, "ms");
+    table.AtMost("bytes allocated a frame, steady state (median frame)", f["frame_alloc_median_bytes"], 1024, "B");
+    table.Info("bytes allocated a frame, mean (hits, pop-ups and replies included)", f["frame_alloc_mean_bytes"], "B");
+});
+
+Section("render", () =>
+{
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("no DISPLAY (bench/run starts Xvfb through xvfb-run when it is installed)");
+    var rounds = quick ? 1 : 3;
+    var frames = quick ? 300 : 600;
+    var time = new List<double>();
+    var cpu = new List<double>();
+    Dictionary<string, double> game = new(), bare = new();
+    for (var i = 0; i < rounds; i++)
+    {
+        // Game and bare loop in turn, so that both meet the same load on the machine.
+        game = Child.Run("bench/Marlow.Render.Bench", "game " + frames, minutes);
+        var counts = string.Join(' ', new[] { "render_meshes", "render_texts", "render_glyphs" }.Select(k => ((int)game[k]).ToString(CultureInfo.InvariantCulture)));
+        bare = Child.Run("bench/Marlow.Render.Bench", $"bare {counts} {frames}", minutes);
+        time.Add(game["render_game_median_ms"] / bare["render_bare_median_ms"]);
+        cpu.Add(game["render_game_cpu_ms"] / bare["render_bare_cpu_ms"]);
+    }
+    table.Info($"window frame, median ({game["render_meshes"]:F0} meshes, {game["render_texts"]:F0} texts, 540 x 960, 4x MSAA)", game["render_game_median_ms"], "ms");
+    table.Info("bare raylib loop drawing as much, median", bare["render_bare_median_ms"], "ms");
+    table.AtMost("window frame time over the bare loop's (median of runs)", Figures.Median(time), 1.3, "x");
+    table.AtMost("CPU a frame over the bare loop's (median of runs)", Figures.Median(cpu), 2.0, "x");
+    table.Info("CPU a frame, window (all threads, the GL rasteriser's included)", game["render_game_cpu_ms"], "ms");
+});
+
+Section("startup", () =>
+{
+    var runs = quick ? 3 : 7;
+    var game = new List<double>();
+    var bare = new List<double>();
+    for (var i = 0; i < runs; i++)
+    {
+        game.Add(Child.Run("bench/Marlow.Game.Bench", "startup", minutes)["startup_ms"]);
+        bare.Add(Child.Run("bench/Marlow.Game.Bench", "bare-server", minutes)["bare_server_ms"]);
+    }
+    var g = Figures.Median(game);
+    var b = Figures.Median(bare);
+    table.AtMost("start-up: process start to the first round, embedded server (median)", g / 1000, 1.5, "s");
+    table.Info("bare minimal API: process start to its first answer (median)", b, "ms");
+    table.AtMost("start-up over the bare server's", g / b, 4.0, "x");
+});
+
+Section("sim", () =>
+{
+    var f = Child.Run("bench/Marlow.Game.Bench", "rounds " + (quick ? 20 : 60), minutes);
+    table.AtLeast("simulated rounds a second per core (60 frames a simulated second, no fast-forward)", f["rounds_per_cpu_second"], 50, "/s");
+});
+
+Section("server", () =>
+{
+    var seconds = quick ? 2 : 5;
+    var f = Child.Run("bench/Marlow.Server.Bench", $"load {seconds}" + (pg != null ? $" \"{pg}\"" : ""), minutes);
+    foreach (var n in new[] { 1, 16, 64 })
+    {
+        table.Info($"plain minimal-API POST, {n} clients", f[$"server_plain_rps_{n}"], "/s");
+        table.Info($"signed reports, SQLite, {n} clients (p99 {f[$"server_sqlite_p99_{n}"]:F1} ms)", f[$"server_sqlite_rps_{n}"], "/s");
+        table.AtLeast($"SQLite reports over the plain endpoint's rate, {n} clients", f[$"server_sqlite_rps_{n}"] / f[$"server_plain_rps_{n}"] * 100, 30, "%");
+        if (pg != null) table.Info($"signed reports, PostgreSQL, {n} clients (p99 {f[$"server_postgres_p99_{n}"]:F1} ms)", f[$"server_postgres_rps_{n}"], "/s");
+    }
+    table.AtMost("99th-percentile latency, SQLite, 64 clients", f["server_sqlite_p99_64"], 10, "ms");
+    if (pg != null)
+    {
+        table.AtLeast("PostgreSQL over SQLite, 64 clients", f["server_postgres_rps_64"] / f["server_sqlite_rps_64"], 2, "x");
+        table.AtMost("99th-percentile latency, PostgreSQL, 64 clients", f["server_postgres_p99_64"], 10, "ms");
+    }
+    else table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
+});
+
+Section("memory", () =>
+{
+    var rounds = quick ? 100 : 500;
+    var (client, server, played, seconds) = MemoryRun.Run(rounds, window: false, TimeSpan.FromMinutes(20));
+    table.AtMost($"game, headless, peak resident after {played} rounds ({seconds:F0} s)", Mb(client), 200, "MB");
+    table.AtMost($"server, peak resident after {played} rounds", Mb(server), 120, "MB");
+    if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    {
+        var window = TimeSpan.FromSeconds(quick ? 30 : 120);
+        var (w, _, wPlayed, _) = MemoryRun.Run(int.MaxValue, window: true, window);
+        table.AtMost($"game in its window, peak resident over {window.TotalSeconds:F0} s ({wPlayed} rounds)", Mb(w), 200, "MB");
+    }
+});
+
+table.Print();
+Console.WriteLine($"(each program's whole output: {Child.LogFile})");
+return table.AllMet ? 0 : 1;
+
+static double Mb(double mib) => mib * 1024 * 1024 / 1e6;
