@@ -8,7 +8,18 @@ public abstract class EngineObject
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
 
     /// <summary>True once <see cref="Destroy(EngineObject?, float)"/> has taken effect.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            World.Current.SceneChanged();
+        }
+    }
+
+    private bool _destroyed;
 
     public abstract string Name { get; set; }
 

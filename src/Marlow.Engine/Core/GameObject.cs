@@ -50,6 +50,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        World.Current.SceneChanged();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) World.Current.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -62,6 +63,7 @@ public sealed class GameObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component.Attach(this);
         ComponentList.Add(component);
+        World.Current.SceneChanged();
         World.Current.OnComponentAdded(component);
         return component;
     }

@@ -10,14 +10,25 @@ public sealed class Scene
     public string Name { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (_roots.Contains(go)) return;
+        _roots.Add(go);
+        World.Current.SceneChanged();
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go)) World.Current.SceneChanged();
+    }
+
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
         _roots.Remove(go);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        World.Current.SceneChanged();
     }
 
     public override string ToString() => Name;

@@ -103,6 +103,7 @@ public class Transform : Component
 
         if (Parent != null) Parent._children.Remove(this);
         else GameObject.Scene.RemoveRoot(GameObject);
+        World.Current.SceneChanged();
 
         Parent = parent;
         if (parent != null)
@@ -145,6 +146,7 @@ public class Transform : Component
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        World.Current.SceneChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -183,5 +185,6 @@ public class Transform : Component
         if (Parent != null) Parent._children.Remove(this);
         else GameObject.Scene.RemoveRoot(GameObject);
         Parent = null;
+        World.Current.SceneChanged();
     }
 }

@@ -85,6 +85,7 @@ public sealed partial class World
         if (!SceneBuilders.TryGetValue(name, out var builder)) { Log.Error($"Scene '{name}' is not registered."); return; }
         foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
         ActiveScene = new Scene(name);
+        SceneChanged();
         builder();
         SceneLoaded?.Invoke(ActiveScene);
     }
@@ -295,6 +296,7 @@ public sealed partial class World
                 if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
                 c.IsDestroyed = true;
                 c.GameObject.ComponentList.Remove(c);
+                SceneChanged();
                 break;
         }
     }
@@ -321,12 +323,41 @@ public sealed partial class World
     /// </summary>
     internal List<Component> ActiveComponents()
     {
+        // While nothing was added, removed, switched or moved, the last snapshot is what a walk would find.
+        if (_snapshot != null && _snapshotVersion == _sceneVersion)
+        {
+            _snapshotUsers++;
+            return _snapshot;
+        }
         var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
         // Collecting runs no game code, so the scene cannot change under this walk.
         CollectScene(_persistent, list);
         CollectScene(ActiveScene, list);
+        // The snapshot it replaces goes back to the spares once no pass walks it any more.
+        if (_snapshot != null)
+        {
+            if (_snapshotUsers == 0) Recycle(_snapshot);
+            else if (_retired == null) (_retired, _retiredUsers) = (_snapshot, _snapshotUsers);
+        }
+        _snapshot = list;
+        _snapshotVersion = _sceneVersion;
+        _snapshotUsers = 1;
         return list;
     }
+
+    private List<Component>? _snapshot;
+    private int _snapshotVersion = -1;
+    private int _snapshotUsers;
+    // A replaced snapshot that a pass still walks (the scene changed under it).
+    private List<Component>? _retired;
+    private int _retiredUsers;
+    private int _sceneVersion;
+
+    /// <summary>
+    /// Called by everything that changes which components the frame finds or their order: objects made,
+    /// moved or switched, components added, enabled, disabled or destroyed, scenes loaded.
+    /// </summary>
+    internal void SceneChanged() => _sceneVersion++;
 
     /// <summary>
     /// Fills list (cleared first) with the live, enabled components on active objects, in hierarchy
@@ -340,6 +371,20 @@ public sealed partial class World
     }
 
     internal void Return(List<Component> list)
+    {
+        if (list == _snapshot)
+        {
+            _snapshotUsers--;
+        }
+        else if (list == _retired && --_retiredUsers == 0)
+        {
+            _retired = null;
+            Recycle(list);
+        }
+        // Any other list was replaced while more than one pass walked it: the collector takes it.
+    }
+
+    private void Recycle(List<Component> list)
     {
         list.Clear();
         _spareLists.Push(list);
@@ -462,13 +507,17 @@ public sealed partial class World
     {
         if (Application.IsFocused == focused) return;
         Application.IsFocused = focused;
-        foreach (var c in ActiveComponents()) Invoke(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
+        var comps = ActiveComponents();
+        foreach (var c in comps) Invoke(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
+        Return(comps);
     }
 
     /// <summary>Runs each component's quit hook; the host calls it once before it exits.</summary>
     public void Quit()
     {
-        foreach (var c in ActiveComponents()) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        var comps = ActiveComponents();
+        foreach (var c in comps) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        Return(comps);
     }
 
     /// <summary>Calls every OnGUI hook; the desktop renderer passes its immediate-mode painter.</summary>
