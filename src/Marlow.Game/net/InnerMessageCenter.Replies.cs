@@ -287,6 +287,9 @@ public sealed partial class InnerMessageCenter
                 NoticeAndResend(msg, GetConfig);
                 break;
             case RequestUrl.watchVideoAddHealth:
+            // A reward waits behind a report that cannot get through: it goes when that one does, the
+            // cover need not wait for it.
+            case var _ when msg.reportId != null && Reports?.Holds(RequestUrl.watchVideoAddHealth) == true:
                 // The cover went up for the video's reward; a refused reward must not leave it there.
                 UIManager.CallUICmd(UICommands.GlobalLoading, false);
                 UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");

@@ -76,6 +76,13 @@ public sealed class ReportSender
 
     public int Waiting => Outbox.CountOf(CurrentAccount);
 
+    /// <summary>A report of this kind of the current account is waiting for its answer.</summary>
+    public bool Holds(RequestUrl url)
+    {
+        var account = CurrentAccount;
+        return Outbox.Entries.Any(e => e.Url == url && e.Account == account);
+    }
+
     /// <summary>The coins and dollars of the current account's currency reports of this run not yet answered.</summary>
     public (double Coins, double Dollars) PendingMoney() => Outbox.PendingMoney(CurrentAccount);
 
