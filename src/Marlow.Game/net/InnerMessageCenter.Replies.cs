@@ -309,7 +309,7 @@ public sealed partial class InnerMessageCenter
     {
         var settled = Reports?.IsSettled ?? true;
         var data = refused ? null : msg.data as JsonObject;
-        OnReportReply?.Invoke(new ReportReply(msg.requestUrl, data, refused, settled, entry.Coins, entry.Dollars, entry.Carried));
+        OnReportReply?.Invoke(new ReportReply(msg.requestUrl, data, refused, settled, entry.Coins, entry.Dollars, entry.Carried, entry.IsRoundReport));
         if (!settled || refused || data == null) return;
         if (data[R.Fruits] is JsonObject fruits) Dispatch(InnerMessageType.Fruit, fruits);
         if (data[R.SlotsKey] is { } keys && JsonText.TryInt(keys, out var count)) OnServerSlotsKey?.Invoke(count);

@@ -19,10 +19,11 @@ public enum ReportOutcome
 /// A report's final answer as the game's modules hear it: the request, the reply's data (null for a
 /// refusal), whether it was refused, whether every report is now answered (settled: the figures of
 /// the reply are the server's whole truth), the coins and dollars the report carried, and whether it
-/// was written by an earlier run (its pay-out is not in this run's balance until the server's answer).
+/// was written by an earlier run (its pay-out is not in this run's balance until the server's answer), and
+/// whether it reported a round's pay-out.
 /// </summary>
 public sealed record ReportReply(RequestUrl Url, System.Text.Json.Nodes.JsonObject? Data, bool Refused, bool Settled, double Coins, double Dollars,
-    bool Carried = false);
+    bool Carried = false, bool Round = false);
 
 /// <summary>Counts of a run's reports, for the run report and the log.</summary>
 public sealed class ReportCounts
