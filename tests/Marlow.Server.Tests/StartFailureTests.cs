@@ -59,6 +59,8 @@ public class StartFailureTests
 
     [Theory]
     [InlineData("port in use")]
+    [InlineData("address not a URL")]
+    [InlineData("address of another machine")]
     [InlineData("settings not JSON")]
     [InlineData("database of random bytes")]
     [InlineData("database with damaged pages")]
@@ -84,6 +86,15 @@ public class StartFailureTests
                 c.Held.Add(holder);
                 c.Urls = $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}";
                 expected = $"The address {c.Urls} cannot be listened on (already in use): stop the program that holds it, or choose another with --urls.";
+                break;
+            case "address not a URL":
+                c.Urls = "127.0.0.1;5080";
+                expected = $"The address {c.Urls} cannot be listened on (not an address of the form http://HOST:PORT): correct it with --urls.";
+                break;
+            case "address of another machine":
+                // TEST-NET-1: an address no machine of ours has.
+                c.Urls = "http://192.0.2.1:5080";
+                expected = $"The address {c.Urls} cannot be listened on (";
                 break;
             case "data folder cannot be made":
                 Disk(c, 256, readOnly: true, under: "data");
