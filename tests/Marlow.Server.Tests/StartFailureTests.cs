@@ -62,6 +62,7 @@ public class StartFailureTests
     [InlineData("address not a URL")]
     [InlineData("address of another machine")]
     [InlineData("settings not JSON")]
+    [InlineData("settings with a key twice")]
     [InlineData("database of random bytes")]
     [InlineData("database with damaged pages")]
     [InlineData("database of a newer server")]
@@ -110,6 +111,10 @@ public class StartFailureTests
                 break;
             case "settings not JSON":
                 File.WriteAllText(Path.Combine(c.DataDir, "marlow-server.json"), "{ \"SigningKey\": ");
+                expected = $"The settings file {Path.Combine(c.DataDir, "marlow-server.json")} is not valid JSON";
+                break;
+            case "settings with a key twice":
+                File.WriteAllText(Path.Combine(c.DataDir, "marlow-server.json"), Settings.Replace("{", "{\"SigningKey\": \"Zbcdefghijklmnopqrstuvwxyz012345\", "));
                 expected = $"The settings file {Path.Combine(c.DataDir, "marlow-server.json")} is not valid JSON";
                 break;
             case "database of random bytes":
