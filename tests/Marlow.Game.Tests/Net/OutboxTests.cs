@@ -209,6 +209,7 @@ public sealed class OutboxTests : IDisposable
     [Theory]
     [InlineData("{\"reports\": [{\"report_id\":")]
     [InlineData("[]")]
+    [InlineData("{\"version\":1,\"reports\":[],\"reports\":[]}")]
     [InlineData("{\"reports\":[{\"report_id\":\"xyz\",\"request\":\"userMoneyChange\",\"account\":\"1\",\"args\":{}}]}")]
     [InlineData("{\"reports\":[{\"report_id\":\"0123456789abcdef0123456789abcdef\",\"request\":\"getConfig\",\"account\":\"1\",\"args\":{\"report_id\":\"0123456789abcdef0123456789abcdef\"}}]}")]
     public void A_damaged_outbox_is_logged_and_kept_aside_and_the_game_goes_on(string content)
