@@ -139,6 +139,7 @@ public sealed class OutboxTests : IDisposable
     [InlineData(1004, true)]
     [InlineData(1005, true)]
     [InlineData(1006, true)]
+    [InlineData(1007, false)]
     [InlineData(4012, true)]
     public void A_report_refused_for_good_is_dropped_with_a_warning_and_any_other_failure_is_sent_again(int code, bool dropped)
     {
