@@ -207,6 +207,20 @@ public sealed class OutboxTests : IDisposable
         Assert.Contains(_net.Lines, l => l.level == LogLevel.Warning && l.text.Contains("belongs to account 7"));
     }
 
+    [Fact]
+    public void A_login_reply_without_a_user_id_keeps_the_reports_and_the_login_is_tried_again()
+    {
+        var util = new FakeUtil(new List<string>()) { UserId = "7" };
+        var center = new InnerMessageCenter(util);
+        Round(center, "70");
+
+        center.DealSuccessfulMessage(new OrvanRequestMsg(RequestUrl.oldLogin) { data = JsonNode.Parse("{\"authorization\":\"tok\"}") });
+
+        Assert.Null(center.Reports!.Account);
+        Assert.Equal("7", Assert.Single(center.Reports.Outbox.Entries).Account);
+        Assert.Single(util.Resends);
+    }
+
     [Theory]
     [InlineData("{\"reports\": [{\"report_id\":")]
     [InlineData("[]")]
