@@ -516,7 +516,8 @@ public sealed class TurntablePanel : UIBaseElement
         GameObject.SetActive(false);
     }
 
-    public override bool CloseOnEscape => state == State.None && closeButton is { } close && close.GameObject.ActiveSelf;
+    // Esc is the close button: not while it is hidden, nor while it waits (a video asked for is playing).
+    public override bool CloseOnEscape => state == State.None && closeButton is { Interactable: true } close && close.GameObject.ActiveSelf;
 
     public override void OnEscape() => OnCloseClick();
 
