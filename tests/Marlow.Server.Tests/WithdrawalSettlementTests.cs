@@ -125,6 +125,12 @@ public partial class WithdrawalSettlementTests
             Assert.Equal(HttpStatusCode.Forbidden, foreignProof.StatusCode);
         using (var unknown = await DecideAsync(op, server, id + 1000, proof, "paid"))
             Assert.Contains("outcome=missing", unknown.Headers.Location!.OriginalString);
+        // A form cut off on its way is a bad request with a page, not a server error.
+        using (var cutOff = await op.PostAsync(server.BaseUrl + "/status/withdrawals", CashoutPageTests.CutOffMultipart()))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, cutOff.StatusCode);
+            Assert.Contains("The form could not be read (", await cutOff.Content.ReadAsStringAsync());
+        }
 
         Assert.Equal(1, (int)History(await game.PostAsync("/api/cash/apply_history"))[0]!["status"]!);
         Assert.Equal(10, (await game.BalanceAsync()).Money);

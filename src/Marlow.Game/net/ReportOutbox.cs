@@ -146,7 +146,7 @@ public sealed class ReportOutbox
         JsonArray? list;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            var root = JsonText.ParseFile(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not a JSON object");
             list = root["reports"] as JsonArray ?? throw new JsonException("no \"reports\" list");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
