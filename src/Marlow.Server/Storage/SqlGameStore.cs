@@ -527,8 +527,10 @@ public sealed class SqlGameStore : IGameStore
                     Add(lockCard, "@c", (long)w.CashId);
                     await lockCard.ExecuteNonQueryAsync(ct);
                 }
-                await using var count = Command(c, tx, "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c");
+                // A refused withdrawal gave its card back along with its money.
+                await using var count = Command(c, tx, "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c AND status <> @failed");
                 Add(count, "@c", w.CashId);
+                Add(count, "@failed", WithdrawalStatus.Failed);
                 if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
                     throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
             }
