@@ -20,6 +20,14 @@ public static class JsonText
         _ => node.ToJsonString(),
     };
 
+    private static readonly JsonDocumentOptions FileOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// Parses a file the game keeps. A key written twice is damage like any other and fails here as a
+    /// <see cref="JsonException"/>, instead of at the first read of the object, far from the file's handling.
+    /// </summary>
+    public static JsonNode? ParseFile(string text) => JsonNode.Parse(text, documentOptions: FileOptions);
+
     public static bool TryDouble(JsonNode? node, out double value) =>
         double.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
