@@ -3,7 +3,7 @@
 //   frames [N]      the game logic per frame on a full board with the ball running: median, p99, bytes a frame
 //   startup         process start to the first round waiting for its shot, with the embedded server
 //   bare-server     process start to the first answer of a bare ASP.NET Core minimal API
-//   rounds [N]      autoplay for N rounds: rounds per CPU-second (the whole process: game and server)
+//   rounds [N] [S]  autoplay for N rounds, frames of S seconds (1/60): rounds per CPU-second (game and server)
 // Usage: dotnet run -c Release --project bench/Marlow.Game.Bench -- MODE [N]
 using System.Globalization;
 using Marlow.Bench;
@@ -15,7 +15,7 @@ switch (mode)
     case "frames": await FrameCost.RunAsync(Arg(3000)); break;
     case "startup": await Startup.RunGameAsync(); break;
     case "bare-server": await Startup.RunBareServerAsync(); break;
-    case "rounds": await RoundSpeed.RunAsync(Arg(100)); break;
+    case "rounds": await RoundSpeed.RunAsync(Arg(100), args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 1f / 60f); break;
     default:
         Console.Error.WriteLine($"unknown mode '{mode}': frames, startup, bare-server or rounds");
         return 2;

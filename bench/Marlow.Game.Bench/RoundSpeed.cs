@@ -8,9 +8,10 @@ namespace Marlow.Bench;
 /// </summary>
 public static class RoundSpeed
 {
-    public static async Task RunAsync(int rounds)
+    public static async Task RunAsync(int rounds, float frameSeconds)
     {
         await using var game = await BenchGame.StartAsync(autoplay: true, configDir: BenchConfig.WithBallStock(Path.Combine(Path.GetTempPath(), "marlow-rounds-" + Guid.NewGuid().ToString("N")), 1000));
+        game.Host.FrameSeconds = frameSeconds;
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();

@@ -4,7 +4,8 @@ namespace Marlow.Engine;
 
 /// <summary>
 /// Position, rotation and scale relative to a parent, and the object's place among its siblings.
-/// World values are derived from the parent chain on each read; hierarchies here are shallow.
+/// World values are derived from the parent chain when first read and kept until this transform or one
+/// above it changes; a change marks the subtree below, and a value set to what it already was changes nothing.
 /// </summary>
 public class Transform : Component
 {
@@ -13,15 +14,62 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world values as last derived, and which of them are still true. A value known here is known
+    // for every transform above too, so a change stops marking where it finds nothing known.
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private int _known;
+    private const int KnownMatrix = 1, KnownRotation = 2, KnownScale = 4;
+
+    private void Changed()
+    {
+        if (_known == 0) return;
+        _known = 0;
+        foreach (var c in _children) c.Changed();
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private void SetLocalPosition(Vector3 value)
+    {
+        if (Same(value, _localPosition)) return;
+        _localPosition = value;
+        Changed();
+    }
+
+    private void SetLocalRotation(Quaternion value)
+    {
+        if (Same(value, _localRotation)) return;
+        _localRotation = value;
+        Changed();
+    }
+
+    private void SetLocalScale(Vector3 value)
+    {
+        if (Same(value, _localScale)) return;
+        _localScale = value;
+        Changed();
+    }
+
     public Transform? Parent { get; private set; }
     public ListView<Transform> Children => new(_children);
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public Transform Root { get { var t = this; while (t.Parent != null) t = t.Parent; return t; } }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set => SetLocalPosition(value); }
+    public Quaternion LocalRotation { get => _localRotation; set => SetLocalRotation(Quaternion.Normalize(value)); }
+    public Vector3 LocalScale { get => _localScale; set => SetLocalScale(value); }
 
     public Vector3 LocalEulerAngles
     {
@@ -34,8 +82,11 @@ public class Transform : Component
     {
         get
         {
+            if ((_known & KnownMatrix) != 0) return _world;
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? m : m * Parent.LocalToWorldMatrix;
+            _world = Parent == null ? m : m * Parent.LocalToWorldMatrix;
+            _known |= KnownMatrix;
+            return _world;
         }
     }
 
@@ -44,12 +95,19 @@ public class Transform : Component
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set => SetLocalPosition(Parent == null ? value : Parent.InverseTransformPoint(value));
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
+        get
+        {
+            if ((_known & KnownRotation) != 0) return _worldRotation;
+            // A root's is known as well: its children's rest on it.
+            _worldRotation = Parent == null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
+            _known |= KnownRotation;
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -60,7 +118,16 @@ public class Transform : Component
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((_known & KnownScale) != 0) return _worldScale;
+            _worldScale = Parent == null ? _localScale : _localScale * Parent.LossyScale;
+            _known |= KnownScale;
+            return _worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -106,6 +173,7 @@ public class Transform : Component
         World.Current.SceneChanged();
 
         Parent = parent;
+        Changed();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -118,7 +186,7 @@ public class Transform : Component
             Position = pos;
             Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            SetLocalScale(new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z)));
         }
         OnParentChanged();
 
@@ -185,6 +253,7 @@ public class Transform : Component
         if (Parent != null) Parent._children.Remove(this);
         else GameObject.Scene.RemoveRoot(GameObject);
         Parent = null;
+        Changed();
         World.Current.SceneChanged();
     }
 }
