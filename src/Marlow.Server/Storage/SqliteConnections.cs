@@ -18,8 +18,11 @@ internal sealed class SqliteConnections : IAsyncDisposable
 {
     /// <summary>Changes that share one commit at most; more wait for the next.</summary>
     public const int MaxBatch = 256;
-    /// <summary>Open readers kept for the next request; more are closed when given back.</summary>
-    private const int MaxIdleReaders = 32;
+    /// <summary>
+    /// Open readers kept for the next request; more are closed when given back. As many as requests run
+    /// at once under load, so that none is opened and set up again while the load lasts.
+    /// </summary>
+    private const int MaxIdleReaders = 256;
 
     // Each connection waits up to 30 s for a lock, flushes every commit to the disk and checks foreign keys.
     private const string Setup = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
