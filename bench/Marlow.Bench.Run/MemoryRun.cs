@@ -31,10 +31,11 @@ public static partial class MemoryRun
         {
             var headless = window ? "" : "--headless ";
             client = Child.Start("src/Marlow.Desktop",
-                $"{headless}--autoplay --seed 7 --ads complete --server {url} --analytics {url}/analytics --server-data \"{serverDir}\" --data-dir \"{Path.Combine(dir, "client")}\"",
+                $"{headless}--autoplay --seed 7 --ads complete --server {url} --analytics {url}/analytics --data-dir \"{Path.Combine(dir, "client")}\"",
                 new Dictionary<string, string> { ["MARLOW_SIGNING_KEY"] = Key });
-            client.OutputDataReceived += (_, _) => { };
-            client.ErrorDataReceived += (_, _) => { };
+            var said = new System.Text.StringBuilder();
+            client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+            client.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
             client.BeginOutputReadLine();
             client.BeginErrorReadLine();
             var watch = Stopwatch.StartNew();
@@ -44,11 +45,14 @@ public static partial class MemoryRun
             {
                 Thread.Sleep(1000);
                 played = RoundsRecorded(serverDir);
+                if (client.HasExited || server.HasExited) break;
                 clientPeak = Math.Max(clientPeak, Child.PeakResidentMiB(client.Id));
                 serverPeak = Math.Max(serverPeak, Child.PeakResidentMiB(server.Id));
                 if (played >= rounds) break;
             }
+            lock (said) Child.Log("game (memory)", said.ToString());
             if (client.HasExited) throw new InvalidOperationException($"the game stopped after {played} rounds with exit code {client.ExitCode}");
+            if (server.HasExited) throw new InvalidOperationException($"the server stopped after {played} rounds with exit code {server.ExitCode}");
             return (clientPeak, serverPeak, played, watch.Elapsed.TotalSeconds);
         }
         finally

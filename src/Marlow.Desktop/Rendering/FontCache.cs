@@ -69,7 +69,19 @@ public static class FontCache
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         return font;
+    }
+
+    // Raylib keeps each glyph's own image beside the atlas; drawing and measuring read only the atlas,
+    // its rectangles and the glyph metrics, so the images are let go (the font's unloading frees nothing twice).
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image.Data = null;
+        }
     }
 
     /// <summary>Size of a single-line or multi-line text at pixelSize, in pixels.</summary>
