@@ -425,8 +425,9 @@ public sealed partial class World
         clock.Time += clock.DeltaTime;
 
         var comps = ActiveComponents();
+        var found = _sceneVersion;
         foreach (var c in comps)
-            if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Invoke(c, static x => x.Start(), "Start"); }
+            if (!c.Started && Live(c, found)) { c.Started = true; Invoke(c, static x => x.Start(), "Start"); }
         Return(comps);
 
         clock.Accumulator += clock.DeltaTime;
@@ -438,8 +439,9 @@ public sealed partial class World
             try
             {
                 var fixedComps = ActiveComponents();
+                found = _sceneVersion;
                 foreach (var c in fixedComps)
-                    if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                    if (c.Started && Live(c, found)) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
                 Return(fixedComps);
                 _systemsToRun.AddRange(_systems);
                 foreach (var s in _systemsToRun)
@@ -453,8 +455,9 @@ public sealed partial class World
         }
 
         var updating = ActiveComponents();
+        found = _sceneVersion;
         foreach (var c in updating)
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update(), "Update");
+            if (c.Started && Live(c, found)) Invoke(c, static x => x.Update(), "Update");
         Return(updating);
 
         _routinesToRun.AddRange(Routines);
@@ -471,8 +474,9 @@ public sealed partial class World
         _systemsToRun.Clear();
 
         var late = ActiveComponents();
+        found = _sceneVersion;
         foreach (var c in late)
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c.Started && Live(c, found)) Invoke(c, static x => x.LateUpdate(), "LateUpdate");
         Return(late);
 
         FlushDestroys();
@@ -483,6 +487,9 @@ public sealed partial class World
             LoadSceneNow(name);
         }
     }
+
+    // Everything the walk found is live until the scene changes; after a change each one is asked again.
+    private bool Live(Component c, int found) => _sceneVersion == found || c.IsActiveAndEnabled;
 
     private void SystemFailed(Exception e) => Log.Error($"Frame system failed: {e}");
 
