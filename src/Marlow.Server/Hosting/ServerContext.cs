@@ -145,6 +145,8 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         var now = Now;
         var id = req.PlayerId!.Value;
         var path = http.Request.Path.Value;
+        // Made before the change is queued: the store's writer runs only what needs the player's row.
+        var detail = reportKind is null ? "" : Detail(req);
         try
         {
             if (AppliesOnceMetadata.On(http))
@@ -159,7 +161,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                     Economy.DailyRefresh(p, Config, now);
                     p.LastSeenAt = now;
                     var d = change(p, now) ?? new JsonObject();
-                    return new PlayerChange<string> { Result = d.ToJsonString(), ReportKind = reportKind, ReportDetail = Detail(req) };
+                    return new PlayerChange<string> { Result = d.ToJsonString(), ReportKind = reportKind, ReportDetail = detail };
                 }, ct);
                 if (answer.Repeated)
                 {
@@ -173,7 +175,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 Economy.DailyRefresh(p, Config, now);
                 p.LastSeenAt = now;
                 var d = change(p, now);
-                return new PlayerChange<(JsonNode?, PlayerRecord)> { Result = (d, p), ReportKind = reportKind, ReportDetail = Detail(req) };
+                return new PlayerChange<(JsonNode?, PlayerRecord)> { Result = (d, p), ReportKind = reportKind, ReportDetail = detail };
             }, ct);
             return Ok(data, player);
         }
