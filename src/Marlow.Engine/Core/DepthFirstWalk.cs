@@ -3,17 +3,24 @@ using System.Collections;
 namespace Marlow.Engine;
 
 /// <summary>
-/// A transform and its descendants, parents before children, siblings in order. A node's children are
-/// taken when the walk moves past it, so children added to the current node are still visited. The
-/// walk's stack is borrowed from a pool and given back when a foreach ends, so a walk allocates nothing.
+/// A transform and its descendants, parents before children, siblings in order; or only those active in
+/// the hierarchy, leaving out the subtree below an inactive object (nothing below it is active). A node's
+/// children are taken when the walk moves past it, so children added to the current node are still
+/// visited. The walk's stack is borrowed from a pool and given back when a foreach ends, so a walk
+/// allocates nothing.
 /// </summary>
 public readonly struct DepthFirstWalk : IEnumerable<Transform>
 {
     private readonly Transform _root;
+    private readonly bool _activeOnly;
 
-    internal DepthFirstWalk(Transform root) => _root = root;
+    internal DepthFirstWalk(Transform root, bool activeOnly = false)
+    {
+        _root = root;
+        _activeOnly = activeOnly;
+    }
 
-    public Enumerator GetEnumerator() => new(_root);
+    public Enumerator GetEnumerator() => new(_root, _activeOnly);
     IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
@@ -21,11 +28,13 @@ public readonly struct DepthFirstWalk : IEnumerable<Transform>
     {
         private Stack<Transform>? _stack;
         private Transform? _current;
+        private readonly bool _activeOnly;
 
-        internal Enumerator(Transform root)
+        internal Enumerator(Transform root, bool activeOnly)
         {
+            _activeOnly = activeOnly;
             _stack = TransformStacks.Rent();
-            _stack.Push(root);
+            if (!activeOnly || root.GameObject.ActiveInHierarchy) _stack.Push(root);
             _current = null;
         }
 
@@ -38,7 +47,8 @@ public readonly struct DepthFirstWalk : IEnumerable<Transform>
             if (_current != null)
             {
                 var children = _current.ChildList;
-                for (var i = children.Count - 1; i >= 0; i--) _stack.Push(children[i]);
+                for (var i = children.Count - 1; i >= 0; i--)
+                    if (!_activeOnly || children[i].GameObject is { ActiveSelf: true, IsDestroyed: false }) _stack.Push(children[i]);
             }
             if (_stack.Count == 0)
             {

@@ -239,6 +239,9 @@ public class Transform : Component
     /// <summary>This transform and its descendants, parents before children, siblings in order.</summary>
     public DepthFirstWalk DepthFirst() => new(this);
 
+    /// <summary>This transform and its descendants that are active in the hierarchy, in the same order.</summary>
+    public DepthFirstWalk ActiveDepthFirst() => new(this, activeOnly: true);
+
     /// <summary>The slash-separated names from the root down to this object.</summary>
     public string Path()
     {

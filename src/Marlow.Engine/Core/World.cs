@@ -132,62 +132,24 @@ public sealed partial class World
     /// <summary>Appends every live T of the loaded scenes to list, in hierarchy order, without a list of its own.</summary>
     internal void FindAllInto<T>(List<T> list, bool includeInactive) where T : class
     {
-        var stack = TransformStacks.Rent();
-        try
-        {
-            PushRoots(_persistent, stack, includeInactive);
-            Drain(stack, list, includeInactive);
-            PushRoots(ActiveScene, stack, includeInactive);
-            Drain(stack, list, includeInactive);
-        }
-        finally { TransformStacks.Return(stack); }
-
-        static void Drain(Stack<Transform> stack, List<T> list, bool includeInactive)
-        {
-            while (stack.Count > 0)
+        foreach (var scene in LoadedScenes)
+            foreach (var root in scene.Roots)
             {
-                var t = stack.Pop();
-                if (includeInactive || !t.GameObject.IsDestroyed) t.GameObject.AddComponentsTo(list);
-                PushChildren(t, stack, includeInactive);
+                if (includeInactive)
+                    foreach (var t in root.Transform.DepthFirst()) t.GameObject.AddComponentsTo(list);
+                else
+                    foreach (var t in root.Transform.ActiveDepthFirst()) t.GameObject.AddComponentsTo(list);
             }
-        }
     }
 
     // The first active object, in hierarchy order, that the test accepts.
     private GameObject? FirstActive(Func<GameObject, string, bool> test, string arg)
     {
-        var stack = TransformStacks.Rent();
-        try
-        {
-            foreach (var scene in LoadedScenes)
-            {
-                PushRoots(scene, stack, includeInactive: false);
-                while (stack.Count > 0)
-                {
-                    var t = stack.Pop();
-                    if (test(t.GameObject, arg) && !t.GameObject.IsDestroyed) return t.GameObject;
-                    PushChildren(t, stack, includeInactive: false);
-                }
-            }
-            return null;
-        }
-        finally { TransformStacks.Return(stack); }
-    }
-
-    // Walked back to front onto the stack so that they come out in their order. Below an inactive
-    // object everything is inactive, so a walk of active objects leaves its subtree out.
-    private static void PushRoots(Scene scene, Stack<Transform> stack, bool includeInactive)
-    {
-        var roots = scene.Roots;
-        for (var i = roots.Count - 1; i >= 0; i--)
-            if (includeInactive || roots[i].ActiveSelf) stack.Push(roots[i].Transform);
-    }
-
-    private static void PushChildren(Transform t, Stack<Transform> stack, bool includeInactive)
-    {
-        var children = t.ChildList;
-        for (var i = children.Count - 1; i >= 0; i--)
-            if (includeInactive || children[i].GameObject.ActiveSelf) stack.Push(children[i]);
+        foreach (var scene in LoadedScenes)
+            foreach (var root in scene.Roots)
+                foreach (var t in root.Transform.ActiveDepthFirst())
+                    if (test(t.GameObject, arg)) return t.GameObject;
+        return null;
     }
 
     /// <summary>Every transform of the loaded scenes, in hierarchy order.</summary>

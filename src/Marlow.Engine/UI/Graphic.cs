@@ -59,19 +59,8 @@ public abstract class Graphic : Component
     public static void InDrawOrder(Transform root, List<Graphic> list)
     {
         list.Clear();
-        if (!root.GameObject.ActiveInHierarchy) return;
-        var stack = TransformStacks.Rent();
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
+        foreach (var t in root.ActiveDepthFirst())
             foreach (var c in t.GameObject.ComponentList)
                 if (c is Graphic g && g.Enabled && !g.IsDestroyed) list.Add(g);
-            // Below an inactive object nothing is active: its subtree is left out.
-            var children = t.ChildList;
-            for (var i = children.Count - 1; i >= 0; i--)
-                if (children[i].GameObject.ActiveSelf && !children[i].GameObject.IsDestroyed) stack.Push(children[i]);
-        }
-        TransformStacks.Return(stack);
     }
 }

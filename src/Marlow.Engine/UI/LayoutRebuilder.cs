@@ -33,22 +33,12 @@ public static class LayoutRebuilder
     }
 
     // The active objects of the subtree that hold a layout component, in hierarchy order: the passes
-    // above touch nothing else. Below an inactive object nothing is active, so its subtree is left out.
+    // above touch nothing else.
     private static void CollectControlled(Transform root, List<Transform> into)
     {
-        if (!root.GameObject.ActiveInHierarchy) return;
-        var stack = TransformStacks.Rent();
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
+        foreach (var t in root.ActiveDepthFirst())
             foreach (var c in t.GameObject.ComponentList)
                 if (c is ILayoutController) { into.Add(t); break; }
-            var children = t.ChildList;
-            for (var i = children.Count - 1; i >= 0; i--)
-                if (children[i].GameObject.ActiveSelf && !children[i].GameObject.IsDestroyed) stack.Push(children[i]);
-        }
-        TransformStacks.Return(stack);
     }
 
     [ThreadStatic] private static Stack<List<Transform>>? _spare;
