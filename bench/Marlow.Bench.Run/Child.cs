@@ -42,6 +42,12 @@ public sealed class Child
         return Process.Start(info) ?? throw new InvalidOperationException("cannot start " + dll);
     }
 
+    public static bool IsBuilt(string project)
+    {
+        try { return File.Exists(Dll(project)); }
+        catch (FileNotFoundException) { return false; }
+    }
+
     /// <summary>The built program of a project, given as its folder under the repository.</summary>
     public static string Dll(string project)
     {

@@ -79,8 +79,18 @@ Section("startup", () =>
 
 Section("sim", () =>
 {
+    // The simulator in tools/ plays fast-forward (the presentation's waits skipped); without it, the
+    // headless game at 60 frames a simulated second stands in.
+    if (Child.IsBuilt("tools/Marlow.Sim"))
+    {
+        var json = Path.Combine(Path.GetTempPath(), $"marlow-sim-{Guid.NewGuid():N}.json");
+        Child.Run("tools/Marlow.Sim", $"--rounds {(quick ? 50 : 200)} --games 2 --json \"{json}\"", minutes);
+        var perCpu = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["rounds_per_cpu_second"]!.GetValue<double>();
+        File.Delete(json);
+        table.AtLeast("simulated rounds a second per core (tools/Marlow.Sim, fast-forward)", perCpu, 50, "/s");
+    }
     var f = Child.Run("bench/Marlow.Game.Bench", "rounds " + (quick ? 20 : 60), minutes);
-    table.AtLeast("simulated rounds a second per core (60 frames a simulated second, no fast-forward)", f["rounds_per_cpu_second"], 50, "/s");
+    table.AtLeast("simulated rounds a second per core (headless game, 60 frames a simulated second)", f["rounds_per_cpu_second"], 50, "/s");
 });
 
 Section("server", () =>
