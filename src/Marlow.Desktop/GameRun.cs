@@ -13,8 +13,22 @@ namespace Marlow.Desktop;
 public sealed class GameRun
 {
     private readonly CommandLine _options;
+    /// <summary>A headless run with the embedded server: the calendar clock both keep, moved on by the frames.</summary>
+    private SimulatedWallClock? _clock;
 
     public GameRun(CommandLine options) => _options = options;
+
+    /// <summary>A calendar clock to keep instead of the system's, shared with a server in this process (the simulator's); a headless run moves it on.</summary>
+    public SimulatedWallClock? Clock { get; init; }
+
+    /// <summary>Called once the game has booted in its world, before its first frame: the simulator watches the game from here.</summary>
+    public Action<World>? Booted { get; init; }
+
+    /// <summary>Keeps the log off the console (it still goes to the data folder's log file).</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>The house ad network of the run, once it has started.</summary>
+    public HouseAdNetwork? Ads { get; private set; }
 
     public int Execute()
     {
@@ -27,20 +41,23 @@ public sealed class GameRun
         }
 
         var world = World.Reset();
+        if (_options.Headless) _clock = Clock;
         world.Application.PersistentDataPath = dataDir;
         var logDir = Path.Combine(dataDir, "logs");
         CreatePrivateDirectory(logDir);
         using var fileLog = new FileLogSink(Path.Combine(logDir, "marlow.log"));
-        world.Log.AddSink(new ConsoleLogSink());
+        if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
         world.Log.AddSink(fileLog);
         world.Preferences = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
         if (_options.Seed is { } seed) GameRandom.Seed(seed);
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.AimStyle = _options.AimStyle;
         LaunchOptions.Tour = _options.Tour;
+        LaunchOptions.Rounds = _options.Rounds;
+        LaunchOptions.FastForward = _options.FastForward;
 
         var native = new NativeSettings();
-        var ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
+        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
         var bridge = new DesktopNativeBridge(native, dataDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>
@@ -72,6 +89,7 @@ public sealed class GameRun
         {
             MarlowGame.Boot(world);
             bridge.Attach();
+            Booted?.Invoke(world);
             (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world, ads);
         }
         catch (Exception e)
@@ -107,11 +125,15 @@ public sealed class GameRun
         if (!settings.HasServer)
         {
             var key = settings.EnsureSigningKey();
-            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dataDir, "server"), SigningKey = key })
+            // Headless, the simulated time runs faster than the day: the server keeps the same calendar as
+            // the game, so ball refills and daily videos come as they would to a player.
+            if (_options.Headless) _clock ??= new SimulatedWallClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock })
                 .GetAwaiter().GetResult();
             settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
             world.Log.Info($"Embedded game server on {embedded.GameBaseUrl}.");
         }
+        if (_clock != null) world.WallClock = _clock;
         foreach (var problem in settings.Problems()) world.Log.Warning(problem);
         settings.Apply();
         return embedded;
@@ -119,7 +141,8 @@ public sealed class GameRun
 
     private (int frames, double maxFrameMs) RunHeadless(World world)
     {
-        var host = new HeadlessHost(world);
+        var host = new HeadlessHost(world) { FastForward = _options.FastForward };
+        if (_clock != null) host.SimulateWallClock(_clock);
         var limit = _options.Frames ?? int.MaxValue;
         var frame = Stopwatch.StartNew();
         double max = 0;
