@@ -1,5 +1,6 @@
 // Load figures for the server: concurrent round reports against an embedded server.
 // Usage: dotnet run -c Release --project bench/Marlow.Server.Bench -- [players] [reports-per-player] [postgres-connection]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- abuse [seconds-per-attack]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -7,22 +8,22 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Server.Hosting;
 
+if (args is ["abuse", ..])
+{
+    await AbuseBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
 var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 50;
 var each = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
 const string key = "Abcdefghijklmnopqrstuvwxyz012345";
 var dir = Path.Combine(Path.GetTempPath(), "marlow-bench-" + Guid.NewGuid().ToString("N"));
-// The shipped configuration with a stock big enough for every report: the server refuses rounds without a ball.
-var config = Path.Combine(dir, "config");
-Directory.CreateDirectory(config);
-foreach (var f in Directory.GetFiles(Marlow.Server.Game.GameConfig.DefaultDirectory, "*.json")) File.Copy(f, Path.Combine(config, Path.GetFileName(f)));
-var gameFile = Path.Combine(config, "game.json");
-var gameJson = JsonNode.Parse(File.ReadAllText(gameFile))!;
-gameJson["physical_strength"]!["max_physical_strength"] = Math.Min(1000, Math.Max(each, 5));
-File.WriteAllText(gameFile, gameJson.ToJsonString());
+var config = BenchConfig.WithBallStock(dir, Math.Min(1000, Math.Max(each, 5)));
 await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
 {
     DataDir = dir, SigningKey = key, ConfigDir = config, PostgresConnection = args.Length > 2 ? args[2] : null,
     PostgresSchema = args.Length > 2 ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
+    // All the bench's players come from one address.
+    Limits = RequestLimits.Defaults with { GuestLoginBurst = players + 10 },
 });
 using var http = new HttpClient();
 

@@ -5,6 +5,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Bridge;
 using Marlow.Game.Net;
+using Marlow.Game.UI;
 using Marlow.Server.Hosting;
 
 namespace Marlow.Desktop;
@@ -33,22 +34,28 @@ public sealed class GameRun
     public int Execute()
     {
         var dataDir = Path.GetFullPath(_options.DataDir ?? CommandLine.DefaultDataDir());
-        try { CreatePrivateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
-            return 1;
-        }
+        var writeProblem = PrepareDataFolder(dataDir);
 
         var world = World.Reset();
         if (_options.Headless) _clock = Clock;
-        world.Application.PersistentDataPath = dataDir;
-        var logDir = Path.Combine(dataDir, "logs");
-        CreatePrivateDirectory(logDir);
-        using var fileLog = new FileLogSink(Path.Combine(logDir, "marlow.log"));
         if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
-        world.Log.AddSink(fileLog);
-        world.Preferences = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), world.Log);
+        using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
+        if (fileLog != null) world.Log.AddSink(fileLog);
+        using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
+        // The game's files: the data folder, or this run's copy of it.
+        var filesDir = scratch?.Path ?? dataDir;
+        world.Application.PersistentDataPath = filesDir;
+        var prefsPath = Path.Combine(dataDir, "prefs.json");
+        if (writeProblem is null)
+        {
+            world.Preferences = new PreferenceStore(prefsPath, world.Log);
+        }
+        else
+        {
+            world.Preferences = PreferenceStore.InMemoryFrom(prefsPath, world.Log);
+            world.Log.Warning($"The data folder {dataDir} cannot be written ({writeProblem}): preferences are kept in memory, the game's other files " +
+                              "last for this run only, and the log goes to the console only.");
+        }
         if (_options.Seed is { } seed) GameRandom.Seed(seed);
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.AimStyle = _options.AimStyle;
@@ -58,30 +65,33 @@ public sealed class GameRun
 
         var native = new NativeSettings();
         var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
-        var bridge = new DesktopNativeBridge(native, dataDir, world.Log, ads: ads)
+        var bridge = new DesktopNativeBridge(native, filesDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>
             {
                 if (!DesktopClipboard.Set(text)) world.Log.Warning("No window: the text was not copied to the clipboard.");
             },
+            MailUnavailable = address => MainThread.PostTask(address, a => SupportMail.NoMailProgram((string)a!)),
         };
         OrvanUtils.Bridge = bridge;
-        var crashes = new DesktopCrashReporter(dataDir, world.Log, native);
+        var crashes = new DesktopCrashReporter(filesDir, world.Log, native);
         PlatformServices.CrashReporter = crashes;
-        PlatformServices.Push = new DesktopPushService(dataDir, world.Log);
-        PlatformServices.Notifications = new DesktopNotifications(dataDir, world.Log);
+        PlatformServices.Push = new DesktopPushService(filesDir, world.Log);
+        PlatformServices.Notifications = new DesktopNotifications(filesDir, world.Log);
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         EmbeddedServer? embedded;
         try { embedded = ConnectServers(world, dataDir); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A broken configuration or database of the embedded server: say which, and leave its files as they are.
-            world.Log.Error($"The embedded game server cannot start ({e.GetType().Name}): {e.Message}");
-            world.Log.Error($"Its files are in {Path.Combine(dataDir, "server")}; use --server URL to play against another server.");
-            return 1;
+            // The reason goes to the log and, for a player at the window, into the window itself.
+            var reason = e is StartupException ? e.Message : $"The embedded game server cannot start ({e.GetType().Name}: {e.Message}); use --server URL to play against another server.";
+            world.Log.Error(reason);
+            if (!_options.Headless) ShowStartFailure(reason, world.Log);
+            return StartFailedExitCode;
         }
 
+        using var signals = new QuitSignals(world.Application);
         var clock = Stopwatch.StartNew();
         int frames;
         double maxFrameMs;
@@ -100,6 +110,7 @@ public sealed class GameRun
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"Quitting on {signal}.");
             world.Quit();
             crashes.Stop();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -120,11 +131,24 @@ public sealed class GameRun
     /// </summary>
     private EmbeddedServer? ConnectServers(World world, string dataDir)
     {
-        var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics);
+        // A server started alone keeps its signing key in its data folder's settings.
+        string? serverKey = null;
+        if (_options.ServerData is { } serverData)
+        {
+            var (key, error) = ServerKeyFile.Read(Path.GetFullPath(serverData));
+            serverKey = key ?? throw new StartupException(error!);
+        }
+        var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
         EmbeddedServer? embedded = null;
         if (!settings.HasServer)
         {
-            var key = settings.EnsureSigningKey();
+            string key;
+            try { key = settings.EnsureSigningKey(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var reason = DataFolder.Reason(e);
+                throw new StartupException($"The settings file {settings.FilePath} cannot be written ({reason}): {DataFolder.Remedy(reason)}, or play against another server with --server URL.");
+            }
             // Headless, the simulated time runs faster than the day: the server keeps the same calendar as
             // the game, so ball refills and daily videos come as they would to a player.
             if (_options.Headless) _clock ??= new SimulatedWallClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
@@ -150,13 +174,23 @@ public sealed class GameRun
         for (; n < limit && !world.Application.QuitRequested; n++)
         {
             // The simulated clock runs as fast as the machine allows, but stands still while the server answers.
-            HttpTransport.WaitForReplies(HttpTransport.Timeout);
+            WaitForReplies(world);
             frame.Restart();
             host.Step();
             max = Math.Max(max, frame.Elapsed.TotalMilliseconds);
         }
         return (n, max);
     }
+
+    // In short waits, so that a request to quit is heeded at once.
+    private static void WaitForReplies(World world)
+    {
+        var waited = Stopwatch.StartNew();
+        while (HttpTransport.InFlight > 0 && !world.Application.QuitRequested && waited.Elapsed < HttpTransport.Timeout)
+            HttpTransport.WaitForReplies(QuitCheckInterval);
+    }
+
+    private static readonly TimeSpan QuitCheckInterval = TimeSpan.FromMilliseconds(20);
 
     private (int frames, double maxFrameMs) RunWindow(World world, HouseAdNetwork ads)
     {
@@ -170,9 +204,32 @@ public sealed class GameRun
         return (result.Frames, result.MaxFrameMs);
     }
 
-    private static void CreatePrivateDirectory(string path)
+    /// <summary>Exit code of a run that could not start (as for wrong options).</summary>
+    public const int StartFailedExitCode = 2;
+
+    /// <summary>Makes the data folder (owner-only) and says why it cannot be written, or null when it can.</summary>
+    private static string? PrepareDataFolder(string dataDir)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try { DataFolder.CreatePrivate(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return DataFolder.Reason(e); }
+        return DataFolder.WriteProblem(dataDir);
+    }
+
+    private static FileLogSink? OpenLogFile(string dataDir)
+    {
+        var logDir = Path.Combine(dataDir, "logs");
+        try { DataFolder.CreatePrivate(logDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log folder {logDir} cannot be made ({DataFolder.Reason(e)}); logging to the console only.");
+            return null;
+        }
+        return new FileLogSink(Path.Combine(logDir, "marlow.log"));
+    }
+
+    private void ShowStartFailure(string reason, EngineLog log)
+    {
+        var (width, height) = _options.WindowSize ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        new StartFailurePanel(reason, log).Run(width, height, _options.Frames, _options.Screenshot);
     }
 }

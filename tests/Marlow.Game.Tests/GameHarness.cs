@@ -14,7 +14,8 @@ public sealed class GameHarness : IDisposable
 {
     /// <summary>A game on a fresh data folder, or on <paramref name="dataDir"/> (a restart), which is then left in place.</summary>
     /// <param name="welcome">Whether this installation has still to see the welcome panel; by default it has seen it, so panels and rounds are not held up by it.</param>
-    public GameHarness(bool boot = true, string? dataDir = null, bool welcome = false)
+    /// <param name="serverUrl">Another game server to talk to (with the test server's signing key); null: the test server.</param>
+    public GameHarness(bool boot = true, string? dataDir = null, bool welcome = false, string? serverUrl = null)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("marlow-game-").FullName;
@@ -25,7 +26,8 @@ public sealed class GameHarness : IDisposable
         World.Log.AddSink(new ErrorSink(_errors));
         Host = new HeadlessHost(World);
         var server = LoopbackServer.Instance;
-        ClientSettings.Load(DataDir, _ => null).WithOverrides(server.GameBaseUrl, server.AnalyticsBaseUrl, server.SigningKey).Apply();
+        ClientSettings.Load(DataDir, _ => null)
+            .WithOverrides(serverUrl ?? server.GameBaseUrl, serverUrl != null ? serverUrl + "/analytics" : server.AnalyticsBaseUrl, server.SigningKey).Apply();
         if (boot) Boot();
     }
 

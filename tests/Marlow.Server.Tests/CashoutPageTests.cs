@@ -174,4 +174,30 @@ public partial class CashoutPageTests
         Assert.Contains("o&#39;brien+cash@example.com", result);
         Assert.DoesNotContain("<img", result);
     }
+
+    public static TheoryData<string, int, string> MalformedForms => new()
+    {
+        { "text/plain", 400, "The form was not sent as a form." },
+        { "too many fields", 400, "The form could not be read (Form value count limit 1024 exceeded)" },
+        { "too large", 413, "The form is larger than 64 KB." },
+        { "no signature", 400, "This link is not complete." },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedForms))]
+    public async Task A_malformed_form_is_answered_with_a_page_saying_what_was_wrong(string @case, int status, string message)
+    {
+        await using var server = await RunningServer.StartAsync(Stores.Sqlite);
+        using var browser = new HttpClient();
+        HttpContent content = @case switch
+        {
+            "text/plain" => new StringContent("user_id=1&timestamp=2", System.Text.Encoding.UTF8, "text/plain"),
+            "too many fields" => new FormUrlEncodedContent(Enumerable.Range(0, 1100).Select(i => KeyValuePair.Create("f" + i, "v"))),
+            "too large" => new FormUrlEncodedContent([KeyValuePair.Create("email", new string('a', 70_000))]),
+            _ => new FormUrlEncodedContent([KeyValuePair.Create("user_id", "1"), KeyValuePair.Create("timestamp", "2")]),
+        };
+        using var posted = await browser.PostAsync(server.BaseUrl + "/api/withdraw/verify", content);
+        Assert.Equal(status, (int)posted.StatusCode);
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(message), await posted.Content.ReadAsStringAsync());
+    }
 }

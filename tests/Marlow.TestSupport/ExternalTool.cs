@@ -10,6 +10,8 @@ public enum Tool
     Chromium,
     /// <summary>A PostgreSQL server the tests may use, named by MARLOW_TEST_PG.</summary>
     Postgres,
+    /// <summary>Mounting a small tmpfs (root and util-linux's mount), for the tests on a full or read-only disk.</summary>
+    Tmpfs,
 }
 
 /// <summary>
@@ -32,6 +34,7 @@ public sealed class ExternalTools(Func<string, string?> environment, bool writes
         Tool.Openbox => ("openbox", "the window tests under a window manager"),
         Tool.Chromium => ("chromium", "the browser test of the cash-out page"),
         Tool.Postgres => ("postgresql (as root: bash .ci/postgres.sh, then source /tmp/marlow-postgres.env)", "the store tests on PostgreSQL"),
+        Tool.Tmpfs => ("mount (util-linux), run as root", "the start tests on a full or read-only disk"),
         _ => throw new ArgumentOutOfRangeException(nameof(tool)),
     };
 
@@ -43,6 +46,7 @@ public sealed class ExternalTools(Func<string, string?> environment, bool writes
         Tool.Openbox => OnPath("openbox"),
         Tool.Chromium => Existing(environment("MARLOW_CHROMIUM")) ?? OnPath("chromium") ?? OnPath("chromium-browser") ?? OnPath("google-chrome"),
         Tool.Postgres => Set("MARLOW_TEST_PG"),
+        Tool.Tmpfs => Environment.IsPrivilegedProcess ? OnPath("mount") : null,
         _ => null,
     };
 

@@ -201,6 +201,18 @@ def wheel_tick():
     return mix(knock, wood)
 
 
+def denied():
+    """Not yet: two short, soft low buzzes falling a little in pitch."""
+    part_len = n_samples(0.07)
+    gap = n_samples(0.05)
+
+    def buzz(freq):
+        body = mul(tone(part_len, freq, glide_to=freq * 0.85, shape="soft_square"), env_exp(part_len, 0.05, 0.003))
+        return lowpass(body, 1400.0)
+
+    return buzz(220.0) + [0.0] * gap + buzz(185.0)
+
+
 EFFECTS = {
     "box": box,
     "bomb": bomb,
@@ -211,6 +223,7 @@ EFFECTS = {
     "coin": coin,
     "reel_stop": reel_stop,
     "wheel_tick": wheel_tick,
+    "denied": denied,
 }
 
 

@@ -7,6 +7,7 @@ public sealed record CommandLine
 {
     public string? Server { get; init; }
     public string? Analytics { get; init; }
+    public string? ServerData { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     /// <summary>--fast-forward: headless frames as long as the loop allows; the physics keeps its fixed step.</summary>
@@ -28,6 +29,8 @@ public sealed record CommandLine
         Usage: Marlow [options]
           --server URL       the game server's base address (default: start the embedded server)
           --analytics URL    the analytics server's base address (default: the embedded server's)
+          --server-data DIR  with --server: the data folder of that server, whose settings file
+                             gives the signing key to sign with
           --data-dir DIR     where preferences, local files, the database and logs are kept
                              (default: the user's data folder, e.g. ~/.local/share/marlow)
           --headless         no window and no sound; a simulated clock
@@ -41,7 +44,8 @@ public sealed record CommandLine
           --size WxH         the window's size in pixels (default 540x960, or the size last used)
           --report FILE      write a JSON summary of the run at exit
           --autoplay         a bot aims and shoots whenever a round can start
-          --aim-style NAME   the aim style: Default, Pull, Style3 or Style4
+          --aim-style NAME   the aim style: point, pull-back, slide or joystick (as in the
+                             settings; the older names Default, Pull, Style3, Style4 still work)
           --tour NAME        bring the game to one stop of the screenshot tour, then quit (use with
                              --screenshot): loading, round, aim (with --autoplay), board, menu,
                              settings, evaluate, update, notice, perfect, getball or video
@@ -76,6 +80,7 @@ public sealed record CommandLine
                 {
                     "--server" => o with { Server = HttpUrl(Value()) },
                     "--analytics" => o with { Analytics = HttpUrl(Value()) },
+                    "--server-data" => o with { ServerData = Value() },
                     "--data-dir" => o with { DataDir = Value() },
                     "--headless" => o with { Headless = true },
                     "--fast-forward" => o with { FastForward = true },
@@ -86,7 +91,7 @@ public sealed record CommandLine
                     "--size" => o with { WindowSize = Size(Value()) },
                     "--report" => o with { Report = Value() },
                     "--autoplay" => o with { Autoplay = true },
-                    "--aim-style" => o with { AimStyle = Value() },
+                    "--aim-style" => o with { AimStyle = AimStyleName(Value()) },
                     "--tour" => o with { Tour = TourName(Value()) },
                     "--ads" => o with { Ads = AdMode(Value()) },
                     "--help" or "-h" => o with { Help = true },
@@ -99,6 +104,7 @@ public sealed record CommandLine
             }
         }
         if (o.FastForward && !o.Headless) return (null, "--fast-forward needs --headless.");
+        if (o.ServerData != null && o.Server == null) return (null, "--server-data needs --server URL: the server whose data folder it is.");
         return (o, null);
     }
 
@@ -112,6 +118,11 @@ public sealed record CommandLine
             return (w, h);
         throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels (200 to 8192 each), not '{v}'.");
     }
+
+    private static string AimStyleName(string v) =>
+        Marlow.Game.Ball.AimStyleNames.TryParse(v, out var style)
+            ? Marlow.Game.Ball.AimStyleNames.Option(style)
+            : throw new ArgumentException($"--aim-style needs one of {Marlow.Game.Ball.AimStyleNames.Options}, not '{v}'.");
 
     private static string TourName(string v) =>
         Marlow.Game.App.TourStop.Stops.ContainsKey(v)

@@ -1,29 +1,43 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
+using Marlow.Desktop.Ui;
 using Marlow.Engine;
 using Raylib_cs;
 
 namespace Marlow.Desktop;
 
 /// <summary>
-/// Runs the game in a window: each frame it reads the mouse and keyboard into the world's input,
-/// runs the frame, then draws the 3D scene from the main camera, the UI pass and the OnGUI labels.
-/// Drawing only reads the world, so a frame can be drawn again for a screenshot.
+/// Runs the game in a window. Each frame it hands the world the input events gathered since the last
+/// one, runs the frame, then draws the 3D scene from the main camera, the UI pass and the OnGUI labels
+/// into the portrait viewport, with bars of background around it. Between frames it waits out the frame
+/// rate itself, polling the window's events all the while, so that a press and release that come
+/// quicker than a frame each reach the game. Drawing only reads the world, so a frame can be drawn
+/// again for a screenshot.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private const string UiRendererType = "Marlow.Desktop.Ui.UiRenderer";
+    /// <summary>F11 switches between the window and a borderless window over the whole screen.</summary>
+    public const Key FullscreenKey = Key.F11;
+    /// <summary>How the bars around the viewport are shaded from the camera's background colour.</summary>
+    public const float BarShade = 0.55f;
+    /// <summary>How often the window's events are polled while a frame is waited out.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
+    /// <summary>Frames over which the window is put back to its place after leaving full screen, while the window manager catches up.</summary>
+    public const int RestoreFrames = 30;
 
     private readonly DesktopOptions _options;
     private readonly SceneRenderer _scene;
     private readonly RaylibGui _gui = new();
     private readonly RaylibAudioBackend? _audio;
+    private readonly DesktopInput _input = new();
+    private readonly Stopwatch _frameClock = new();
     private bool _drawing;
-    private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
     private WindowPlacement? _placement;
     private WindowRect? _windowed;
+    private int _restoreFrames;
+    private int _appliedFrameRate = int.MinValue;
+    private PortraitViewport _viewport;
 
     public DesktopHost(World world, DesktopOptions? options = null)
     {
@@ -36,9 +50,15 @@ public sealed class DesktopHost : IDisposable
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
+        // Without a display the window library fails deep inside; say so plainly instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); use --headless to run without one.");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself, so that it can poll the events while it waits.
+        Raylib.SetTargetFPS(0);
 
         _scene = new SceneRenderer(world.Log);
         if (_options.Audio)
@@ -46,13 +66,20 @@ public sealed class DesktopHost : IDisposable
             _audio = new RaylibAudioBackend(world.Log);
             world.Audio = _audio;
         }
-        BindUiRenderer();
+        _input.ToScreen = WindowToScreen;
         if (_options.DataDir != null) RestorePlacement(_options.DataDir);
         UpdateScreenSize();
     }
 
-    /// <summary>F11 switches between the window and a borderless window over the whole screen.</summary>
-    public const KeyboardKey FullscreenKey = KeyboardKey.F11;
+    public World World { get; }
+    public SceneRenderer Scene => _scene;
+
+    /// <summary>Drawn over everything and given the input while active (the house video); null for none.</summary>
+    public IScreenOverlay? Overlay { get; set; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>The part of the window the game is drawn in, in framebuffer pixels from the top-left.</summary>
+    public PortraitViewport Viewport => _viewport;
 
     private void RestorePlacement(string dataDir)
     {
@@ -69,39 +96,49 @@ public sealed class DesktopHost : IDisposable
             World.Log.Info("The saved window place is off every screen; using the default.");
             return;
         }
-        Raylib.SetWindowSize(fit.Width, fit.Height);
-        Raylib.SetWindowPosition(fit.X, fit.Y);
+        MoveWindow(fit);
     }
 
-    private WindowRect CurrentWindowRect()
+    private static void MoveWindow(WindowRect r)
+    {
+        Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
+    }
+
+    private static WindowRect CurrentWindowRect()
     {
         var p = Raylib.GetWindowPosition();
         return new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    // Full screen is a borderless window over the screen. Leaving it, some window managers keep the
+    // screen's size: the window is put back to the size and place it had, until it holds them.
     private void ToggleFullscreen()
     {
-        if (!World.Screen.FullScreen) _windowed = CurrentWindowRect();
+        if (!World.Screen.FullScreen)
+        {
+            _windowed = CurrentWindowRect();
+            _restoreFrames = 0;
+            Raylib.ToggleBorderlessWindowed();
+            World.Screen.FullScreen = true;
+            return;
+        }
         Raylib.ToggleBorderlessWindowed();
-        World.Screen.FullScreen = !World.Screen.FullScreen;
+        World.Screen.FullScreen = false;
+        if (_windowed is { } w)
+        {
+            MoveWindow(w);
+            _restoreFrames = RestoreFrames;
+        }
     }
 
-    public World World { get; }
-    public SceneRenderer Scene => _scene;
-
-    /// <summary>Drawn over everything and given the input while active (the house video); null for none.</summary>
-    public IScreenOverlay? Overlay { get; set; }
-    public int FramesRun { get; private set; }
-
-    // The UI renderer lives in another part of this program; when it is there and has not hooked
-    // itself in, its Draw(World) becomes the UI pass.
-    private static void BindUiRenderer()
+    // Once the window holds its old place the player may move and size it again as they like.
+    private void KeepRestoring()
     {
-        if (SceneRenderer.UiPass != null) return;
-        var type = typeof(DesktopHost).Assembly.GetType(UiRendererType);
-        var draw = type?.GetMethod("Draw", BindingFlags.Public | BindingFlags.Static, new[] { typeof(World) });
-        if (draw != null && draw.ReturnType == typeof(void))
-            SceneRenderer.UiPass = draw.CreateDelegate<Action<World>>();
+        if (_restoreFrames <= 0 || World.Screen.FullScreen || _windowed is not { } w) return;
+        _restoreFrames--;
+        if (CurrentWindowRect() == w) _restoreFrames = 0;
+        else MoveWindow(w);
     }
 
     /// <summary>
@@ -114,12 +151,14 @@ public sealed class DesktopHost : IDisposable
         var watch = new Stopwatch();
         double maxMs = 0;
         var frames = 0;
-        while (frames < limit && !World.Application.QuitRequested && !Raylib.WindowShouldClose())
+        _frameClock.Restart();
+        while (frames < limit && !World.Application.QuitRequested && !_input.CloseRequested)
         {
             watch.Restart();
             Step();
             frames++;
             maxMs = Math.Max(maxMs, watch.Elapsed.TotalMilliseconds);
+            WaitForNextFrame();
         }
         var shot = screenshotPath != null && TakeScreenshot(screenshotPath);
         return new DesktopRunResult(frames, maxMs, shot);
@@ -129,20 +168,69 @@ public sealed class DesktopHost : IDisposable
     public void Step()
     {
         ApplyFrameRate();
-        if (Raylib.IsKeyPressed(FullscreenKey)) ToggleFullscreen();
         UpdateScreenSize();
+        _input.Sample();
         World.SetFocus(Raylib.IsWindowFocused());
-        var input = ReadInput();
-        if (Overlay is { Active: true } overlay)
-        {
-            overlay.HandleInput(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape));
-            input = new InputFrame { Pointer = input.Pointer };
-        }
-        World.Input.Push(input);
+        var frame = _input.TakeFrame();
+        if (Overlay is { Active: true } overlay) frame = GiveToOverlay(overlay, frame);
+        World.Input.Push(frame);
+        if (World.Input.KeyPressed(FullscreenKey)) ToggleFullscreen();
+        KeepRestoring();
         World.RunFrame(Raylib.GetFrameTime());
         _audio?.Update();
         FramesRun++;
         DrawFrame(null);
+        // Drawing ended with the window library's own poll of events.
+        _input.Sample();
+    }
+
+    // While the overlay covers the game it takes the frame's presses and releases in their order (a quick
+    // click on its close button counts too) and Esc; the game sees only where the pointer is.
+    private InputFrame GiveToOverlay(IScreenOverlay overlay, InputFrame frame)
+    {
+        var escape = false;
+        foreach (var e in frame.Events)
+        {
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp)
+                overlay.HandleInput(ScreenToWindow(e.Position), e.Kind == InputEventKind.PointerDown, false);
+            else if (e is { Kind: InputEventKind.KeyDown, Key: Key.Escape }) escape = true;
+        }
+        overlay.HandleInput(ScreenToWindow(frame.Pointer), frame.PointerDown, escape);
+        var passed = new InputFrame { Pointer = frame.Pointer };
+        passed.KeysDown.UnionWith(frame.KeysDown.Where(k => k == FullscreenKey));
+        return passed;
+    }
+
+    // With a frame rate set the host paces frames itself and polls events while it waits; waiting for
+    // the display as well would leave it blind to input for most of each frame. Without one the
+    // display's refresh paces the frames, where the options allow it.
+    private void ApplyFrameRate()
+    {
+        var rate = World.Application.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        if (rate <= 0 && _options.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    // Waits until the frame's time at the game's frame rate is up, polling events meanwhile; with no
+    // rate set the display's refresh (or nothing) paces the frames.
+    private void WaitForNextFrame()
+    {
+        var rate = World.Application.TargetFrameRate;
+        if (rate > 0)
+        {
+            var frame = TimeSpan.FromSeconds(1.0 / rate);
+            while (!World.Application.QuitRequested)
+            {
+                var left = frame - _frameClock.Elapsed;
+                if (left <= TimeSpan.Zero) break;
+                Thread.Sleep(left > PollInterval ? PollInterval : left);
+                Raylib.PollInputEvents();
+                _input.Sample();
+            }
+        }
+        _frameClock.Restart();
     }
 
     /// <summary>
@@ -185,15 +273,19 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         _drawing = true;
+        var (fbWidth, fbHeight) = FramebufferSize();
         try
         {
             var cam = Camera.Main;
-            var clear = cam is { ClearFlags: CameraClearFlags.SolidColor } ? cam.BackgroundColor : Marlow.Engine.Color.Black;
-            Raylib.ClearBackground(FontCache.ToRaylib(clear with { A = 1f }));
+            var clear = (cam is { ClearFlags: CameraClearFlags.SolidColor } ? cam.BackgroundColor : Marlow.Engine.Color.Black) with { A = 1f };
+            Raylib.ClearBackground(FontCache.ToRaylib(new Marlow.Engine.Color(clear.R * BarShade, clear.G * BarShade, clear.B * BarShade)));
+            FrameViewport.Begin(_viewport, fbWidth, fbHeight);
+            Raylib.DrawRectangleRec(FrameViewport.Area, FontCache.ToRaylib(clear));
             if (cam != null) Guard("3D pass", () => _scene.Draw(World, cam));
-            if (SceneRenderer.UiPass is { } ui) Guard("UI pass", () => ui(World));
+            Guard("UI pass", () => UiRenderer.Draw(World));
             World.RunGui(_gui);
-            if (Overlay is { } overlay) Guard("overlay pass", () => overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            FrameViewport.End(fbWidth, fbHeight);
+            if (Overlay is { } overlay) Guard("overlay pass", () => overlay.Draw(fbWidth, fbHeight));
             beforePresent?.Invoke();
         }
         finally
@@ -213,38 +305,26 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void ApplyFrameRate()
-    {
-        var rate = World.Application.TargetFrameRate;
-        if (rate == _appliedFrameRate) return;
-        _appliedFrameRate = rate;
-        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
-    }
+    private (int width, int height) FramebufferSize() =>
+        _options.HighDpi
+            ? (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()))
+            : (Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
 
     private Vector2 PixelScale =>
         _options.HighDpi ? new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight())) : Vector2.One;
 
+    // The game's screen is the viewport: the camera, the canvases and the pointer all see its size.
     private void UpdateScreenSize()
     {
-        var w = _options.HighDpi ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth();
-        var h = _options.HighDpi ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight();
-        World.Screen.Width = Math.Max(1, w);
-        World.Screen.Height = Math.Max(1, h);
+        var (w, h) = FramebufferSize();
+        _viewport = PortraitViewport.Fit(w, h);
+        World.Screen.Width = _viewport.Width;
+        World.Screen.Height = _viewport.Height;
     }
 
-    private InputFrame ReadInput()
-    {
-        var frame = new InputFrame();
-        var m = Raylib.GetMousePosition() * PixelScale;
-        frame.Pointer = new Vector2(m.X, World.Screen.Height - m.Y);
-        frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.Wheel = Raylib.GetMouseWheelMove();
-        foreach (var (key, rl) in KeyMap.All)
-            if (Raylib.IsKeyDown(rl)) frame.KeysDown.Add(key);
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c <= char.MaxValue) frame.Chars.Add((char)c);
-        return frame;
-    }
+    private Vector2 WindowToScreen(Vector2 window) => _viewport.ToScreen(window * PixelScale);
+
+    private Vector2 ScreenToWindow(Vector2 screen) => _viewport.ToWindow(screen) / PixelScale;
 
     public void Dispose()
     {

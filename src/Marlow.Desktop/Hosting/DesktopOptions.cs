@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     public string Title { get; init; } = "Marlow";
     public bool Resizable { get; init; } = true;
     public bool Msaa4x { get; init; } = true;
-    /// <summary>Waits for the display between frames unless the game sets a target frame rate.</summary>
+    /// <summary>Waits for the display between frames unless the game sets a target frame rate, which the host keeps itself.</summary>
     public bool VSync { get; init; } = true;
     /// <summary>
     /// Asks for a full-resolution framebuffer on scaled displays. The world then sees the framebuffer's

@@ -90,7 +90,7 @@ public sealed class DesktopNativeBridge : INativeBridge
             case OrvanUtils.ACTION_VOID_TRY_GET_GAID:
                 break; // nothing to vibrate; the advertising id is already there
             case OrvanUtils.ACTION_VOID_SENDMAIL:
-                Open(param.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? param : "mailto:" + param);
+                Open(param.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? param : "mailto:" + param, mail: true);
                 break;
             case OrvanUtils.ACTION_VOID_GOTO_MARKET_DETAIL:
                 Open(IsOpenableUrl(param) ? param : _settings.StorePageUrlPrefix + Uri.EscapeDataString(param));
@@ -137,21 +137,47 @@ public sealed class DesktopNativeBridge : INativeBridge
         return uri.Scheme == Uri.UriSchemeMailto || uri.Host.Length > 0;
     }
 
-    private void Open(string url)
+    /// <summary>
+    /// Called, from a worker thread, with the mail's recipient when no program on this machine opened the
+    /// mail: the game then tells the player the address instead.
+    /// </summary>
+    public Action<string>? MailUnavailable { get; init; }
+
+    private void Open(string url, bool mail = false)
     {
         if (!IsOpenableUrl(url))
         {
             _log.Warning($"Refused to open \"{ForLog(url)}\": only http, https and mailto addresses are opened.");
             return;
         }
-        try
-        {
-            _launcher.Launch(new Uri(url).AbsoluteUri);
-        }
+        var address = new Uri(url).AbsoluteUri;
+        _ = OpenAsync(address, mail);
+    }
+
+    private async Task OpenAsync(string address, bool mail)
+    {
+        bool opened;
+        string? why = null;
+        try { opened = await _launcher.Launch(address).ConfigureAwait(false); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            _log.Error($"Could not open {ForLog(url)}: {e.Message}");
+            opened = false;
+            why = e.Message;
         }
+        if (opened) return;
+        var recipient = mail ? Recipient(address) : "";
+        _log.Warning(mail
+            ? $"No mail program took the support mail{(why != null ? " (" + why + ")" : "")}; the player is shown the address {recipient}."
+            : $"Nothing opened {ForLog(address)}{(why != null ? ": " + why : ".")}");
+        if (mail) MailUnavailable?.Invoke(recipient);
+    }
+
+    /// <summary>The recipient of a "mailto:" address, decoded; empty when it has none.</summary>
+    public static string Recipient(string mailto)
+    {
+        var rest = mailto.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? mailto[7..] : mailto;
+        var q = rest.IndexOf('?');
+        return Uri.UnescapeDataString(q < 0 ? rest : rest[..q]);
     }
 
     // A web address's query can carry a signed credential (the cash-out page's): the log keeps the page only.

@@ -29,9 +29,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowLean = 0.35f;
     private const float ShadowBelowGroundTolerance = 0.05f;
 
-    /// <summary>The UI pass, drawn over the 3D scene; the UI renderer sets it.</summary>
-    public static Action<World>? UiPass { get; set; }
-
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly Shader _shader;
@@ -140,8 +137,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var strength = RenderSettings.Vignette;
         if (strength <= 0f) return;
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
+        var (w, h) = (FrameViewport.Size.X, FrameViewport.Size.Y);
         var tint = FontCache.ToRaylib(RenderSettings.VignetteColor.WithAlpha(strength));
         Raylib.DrawTexturePro(_vignetteTexture, new Rectangle(0, 0, _vignetteTexture.Width, _vignetteTexture.Height),
             new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);

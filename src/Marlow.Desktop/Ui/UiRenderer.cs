@@ -187,19 +187,12 @@ public static unsafe class UiRenderer
 
     // ---- clipping ----
 
-    // The clip rect is in screen pixels with the origin at the bottom-left; the scissor wants the top-left.
+    // The clip rect is in screen pixels with the origin at the bottom-left; the viewport's clip wants the top-left.
     private static void SetScissor(Rect? clip)
     {
         if (clip == _scissor) return;
-        Rlgl.DrawRenderBatchActive();
-        if (_scissor != null) Raylib.EndScissorMode();
         _scissor = clip;
-        if (clip is not { } r) return;
-        var x = (int)MathF.Floor(r.X);
-        var top = (int)MathF.Floor(_screenHeight - (r.Y + r.Height));
-        var w = (int)MathF.Ceiling(r.X + r.Width) - x;
-        var h = (int)MathF.Ceiling(_screenHeight - r.Y) - top;
-        Raylib.BeginScissorMode(x, top, Math.Max(0, w), Math.Max(0, h));
+        FrameViewport.Clip(clip is { } r ? new Rectangle(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height) : null);
     }
 
     private static byte B(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);

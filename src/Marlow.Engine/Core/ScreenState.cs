@@ -38,8 +38,11 @@ public sealed class ApplicationState
     /// <summary>The read-only data shipped with the game.</summary>
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "StreamingAssets");
     public string Version { get; set; } = "1.0.0";
-    public bool QuitRequested { get; private set; }
-    public void RequestQuit() => QuitRequested = true;
+    private volatile bool _quitRequested;
+
+    /// <summary>Set when the game or the host (a window close, a signal from another thread) asks to end the run.</summary>
+    public bool QuitRequested => _quitRequested;
+    public void RequestQuit() => _quitRequested = true;
 }
 
 public static class Application

@@ -115,6 +115,34 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Presses and releases the pointer at a point inside one frame, as a quick click or a tap does.</summary>
+    public void QuickClick(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        Within(p, InputEvent.Down(p), InputEvent.Up(p));
+    }
+
+    /// <summary>Presses at from, moves to to and lets go, all inside one frame: a flick.</summary>
+    public void QuickDrag(Vector2 from, Vector2 to) => Within(to, InputEvent.Down(from), InputEvent.Move(to), InputEvent.Up(to));
+
+    /// <summary>Presses and releases a key inside one frame.</summary>
+    public void QuickKey(Key key)
+    {
+        _next.Events.Add(InputEvent.KeyDown(key));
+        _next.Events.Add(InputEvent.KeyUp(key));
+        _next.KeysDown.Remove(key);
+        Step();
+    }
+
+    // One frame whose events end with the pointer up at the given place.
+    private void Within(Vector2 end, params InputEvent[] events)
+    {
+        _next.Events.AddRange(events);
+        _next.Pointer = end;
+        _next.PointerDown = false;
+        Step();
+    }
+
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key key)
     {

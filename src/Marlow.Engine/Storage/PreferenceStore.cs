@@ -15,6 +15,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private readonly EngineLog? _log;
+    private readonly bool _writeThrough = true;
 
     /// <summary>A store kept in memory only (tests, or a host that has no data folder).</summary>
     public PreferenceStore() { }
@@ -25,6 +26,11 @@ public sealed class PreferenceStore : IDisposable
         _log = log;
         Load();
     }
+
+    private PreferenceStore(string filePath, EngineLog? log, bool writeThrough) : this(filePath, log) => _writeThrough = writeThrough;
+
+    /// <summary>A store that starts from the file's values and keeps every change in memory (a data folder that cannot be written).</summary>
+    public static PreferenceStore InMemoryFrom(string filePath, EngineLog? log = null) => new(filePath, log, writeThrough: false);
 
     public string? FilePath { get; }
 
@@ -96,7 +102,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Write()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || !_writeThrough) return;
         var root = new JsonObject
         {
             ["int"] = ToObject(_ints, v => JsonValue.Create(v)),

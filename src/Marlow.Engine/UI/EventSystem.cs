@@ -45,6 +45,9 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>True when the pointer is over a UI raycast target of a screen canvas (the aim gate asks).</summary>
+    /// <summary>Clicks delivered to a click handler since this event system started (the run report counts them).</summary>
+    public int ClicksDelivered { get; private set; }
+
     public bool IsPointerOverGameObject() => RaycastTop(World.Current.Input.Pointer) != null;
 
     /// <summary>The object the pointer is over, topmost, or null.</summary>
@@ -175,7 +178,10 @@ public sealed class EventSystem : Component
         var press = _data.PointerPress;
         if (press != null) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(_data));
         if (press != null && _data.EligibleForClick && GetHandler<IPointerClickHandler>(hit) == press)
+        {
+            ClicksDelivered++;
             Execute<IPointerClickHandler>(press, h => h.OnPointerClick(_data));
+        }
         if (_data.Dragging && _data.PointerDrag != null)
             Execute<IEndDragHandler>(_data.PointerDrag, h => h.OnEndDrag(_data));
         _data.Dragging = false;

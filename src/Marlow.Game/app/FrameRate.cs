@@ -7,8 +7,13 @@ namespace Marlow.Game.App;
 public sealed class FrameRate : Component
 {
     public const Key ToggleKey = Key.F3;
-    // The label's place and size are given for a 1080 x 1920 screen and scaled to the window.
+    // The label sits in the bottom-left corner, clear of the field; sizes are given for a 1080 x 1920
+    // screen and scaled to the game's screen.
     private const float ReferenceWidth = 1080f;
+    private const float Margin = 18f;
+    private const float LabelHeight = 44f;
+    private const float LabelWidth = 300f;
+    private const int FontSize = 34;
     private static readonly Color LabelColor = new(1f, 0.5f, 0f);
 
     public float fpsMeasuringDelta = 2f;
@@ -39,6 +44,8 @@ public sealed class FrameRate : Component
     {
         if (!Visible) return;
         var k = Screen.Width / ReferenceWidth;
-        gui.Label(new Rect(100 * k, 1200 * k, 200 * k, 200 * k), Label, Math.Max(8, (int)MathF.Round(40 * k)), LabelColor);
+        // The painter's rectangles are measured from the top-left.
+        gui.Label(new Rect(Margin * k, Screen.Height - (Margin + LabelHeight) * k, LabelWidth * k, LabelHeight * k), Label,
+            Math.Max(8, (int)MathF.Round(FontSize * k)), LabelColor);
     }
 }

@@ -19,6 +19,18 @@ public sealed class RunReport
     public double MeanFrameMs { get; init; }
     public double MaxFrameMs { get; init; }
     public double GameSeconds { get; init; }
+    /// <summary>Shots taken in this data folder's lifetime (the launch count the game keeps).</summary>
+    public int Shots { get; init; }
+    /// <summary>What the player did: pointer presses, key presses and clicks that reached a button.</summary>
+    public int Presses { get; init; }
+    public int KeyPresses { get; init; }
+    public int UiClicks { get; init; }
+    /// <summary>The topmost panel open at exit that Esc would close, or empty.</summary>
+    public string TopPanel { get; init; } = "";
+    /// <summary>How far the start-up got: its steps done, failures, and the problem it was left with.</summary>
+    public bool StartupCompleted { get; init; }
+    public int StartupFailures { get; init; }
+    public string StartupProblem { get; init; } = "";
 
     /// <summary>Reads the report off a world after its run.</summary>
     public static RunReport From(World world, int frames, double wallSeconds, double maxFrameMs) => new()
@@ -33,7 +45,17 @@ public sealed class RunReport
         MeanFrameMs = frames > 0 ? Math.Round(wallSeconds * 1000.0 / frames, 3) : 0,
         MaxFrameMs = Math.Round(maxFrameMs, 3),
         GameSeconds = Math.Round(Time.Now, 3),
+        Shots = PlayerPrefs.GetInt(GameManager.PrefUserBallCount, 0),
+        Presses = world.Input.PressesDelivered,
+        KeyPresses = world.Input.KeyPressesDelivered,
+        UiClicks = EventSystem.Current?.ClicksDelivered ?? 0,
+        TopPanel = UI.UIManager.Instance?.TopmostClosablePanel()?.GetType().Name ?? "",
+        StartupCompleted = Startup?.Completed ?? false,
+        StartupFailures = Startup?.Failures ?? 0,
+        StartupProblem = Startup is { Completed: false, Failures: > 0 } s ? s.Problem.ToString() : "",
     };
+
+    private static UI.StartupProgress? Startup => UI.UIManager.Instance?.noticeModul?.loadingPanel?.Startup;
 
     public JsonObject ToJson() => new()
     {
@@ -45,6 +67,10 @@ public sealed class RunReport
         ["warnings_logged"] = WarningsLogged,
         ["board"] = Board(),
         ["reports"] = Reports(),
+        ["shots"] = Shots,
+        ["input"] = new JsonObject { ["presses"] = Presses, ["key_presses"] = KeyPresses, ["ui_clicks"] = UiClicks },
+        ["top_panel"] = TopPanel,
+        ["startup"] = new JsonObject { ["completed"] = StartupCompleted, ["failures"] = StartupFailures, ["problem"] = StartupProblem },
         ["timings"] = new JsonObject
         {
             ["wall_seconds"] = WallSeconds,

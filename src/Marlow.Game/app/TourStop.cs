@@ -12,7 +12,8 @@ namespace Marlow.Game.App;
 /// The --tour NAME option: brings the game to one stop of the screenshot tour and then asks the host to
 /// quit, so that the last frame drawn (the screenshot) shows that stop. It waits until a round can start,
 /// does the stop's one thing (opens a panel through its UI command, fills the board with every block
-/// type, or lets the bot aim), lets it settle for <see cref="SettleSeconds"/> of real time and quits.
+/// type, lets the bot aim, or takes a shot), waits for what the stop shows when there is something to
+/// wait for, lets it settle for <see cref="SettleSeconds"/> of real time and quits.
 /// </summary>
 public sealed class TourStop : Component
 {
@@ -29,11 +30,18 @@ public sealed class TourStop : Component
     public const float OncemoreSettleSeconds = 2.4f;
     /// <summary>The key coin hovers over the gate from 0.5 s to 1.5 s after its start.</summary>
     public const float SlotKeySettleSeconds = 0.9f;
+    /// <summary>The "get ready" ring is caught about half full.</summary>
+    public const float ReadyShare = 0.55f;
+    /// <summary>What each coin block of the rewards stop's board pays.</summary>
+    public const int RewardAward = 20;
+    /// <summary>The rewards stop is caught once this many blocks of the shot have paid, their coins still flying.</summary>
+    public const int RewardBlocksPaid = 4;
 
     /// <summary>The stops and what each shows.</summary>
     public static readonly IReadOnlyDictionary<string, string> Stops = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["loading"] = "the loading panel while the server chain runs",
+        ["offline"] = "the loading panel's card when the server cannot be reached (with --server at a dead address)",
         ["round"] = "the first round's field, ready to aim",
         ["aim"] = "the bot in the middle of aiming (with --autoplay)",
         ["board"] = "a full board: every cell filled, every block type",
@@ -60,6 +68,9 @@ public sealed class TourStop : Component
         ["slotspin"] = "the slot machine's reels mid-spin",
         ["oncemore"] = "the once-more offer over the slot machine",
         ["slotkey"] = "the key coin rising from the field's slot gate",
+        ["ready"] = "the \"get ready\" state after a shot, while the ball rolls home",
+        ["rewards"] = "a bomb going off among coin blocks: the merged pop-up and coins flying to the counter",
+        ["ticker"] = "a withdrawal notice running in the top bar",
     };
 
     /// <summary>The house video is caught mid-clip, the ball among the blocks.</summary>
@@ -86,7 +97,8 @@ public sealed class TourStop : Component
         {
             if (!_filledIn()) return;
             _filledIn = null;
-            _quitAt = Time.UnscaledTime + SettleSeconds;
+            // A shot's moment is caught at once; a view that filled in eases in first.
+            _quitAt = Time.UnscaledTime + (stop is "ready" or "rewards" ? 0f : SettleSeconds);
         }
         if (_quitAt >= 0f)
         {
@@ -119,9 +131,12 @@ public sealed class TourStop : Component
         };
     }
 
+    private static LoadingPanel? Loading => UIManager.Instance?.noticeModul?.loadingPanel;
+
     private bool Ready()
     {
-        if (stop == "loading") return UIManager.Instance?.noticeModul?.loadingPanel is { } loading && loading.GameObject.ActiveSelf && _frames > 2;
+        if (stop == "loading") return Loading is { } loading && loading.GameObject.ActiveSelf && _frames > 2;
+        if (stop == "offline") return Loading is { Startup.Offline: true };
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { } ball) return false;
         if (ball.ballState != BallState.Ready || UIManager.MaskCount > 0) return false;
@@ -168,7 +183,49 @@ public sealed class TourStop : Component
                 UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
                 UIManager.CallUICmd(UICommands.SlotsOncemore);
                 break;
+            case "ready":
+                // This player has had the welcome, which would otherwise cover the field when the round ends.
+                PlayerPrefs.SetInt(Newbie.FresherChecker._fresherSaveName, 1);
+                Shoot(0f);
+                _filledIn = () => GameManager.Instance?.MainBall?.readiness is { Waiting: true, Progress: >= ReadyShare };
+                break;
+            case "rewards":
+                CoinsAroundABomb();
+                Shoot(0f);
+                _filledIn = () => UIManager.Instance?.worldModul?.AwardPopUps.Any(e => e.MergedCount >= RewardBlocksPaid) == true
+                                  && TopBar.Instance?.flights is { InFlight: > 0 };
+                break;
+            case "ticker":
+                UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, true);
+                UIManager.CallUICmd(UICommands.ShowWithdrawNotice, "ma******ry@mail.com just withdrew $100!");
+                break;
         }
+    }
+
+    // As a released aim does: the hammer shows, swings and strikes, up the field turned by the angle towards +x.
+    private static void Shoot(float degrees)
+    {
+        if (GameManager.Instance?.MainBall is not { } ball) return;
+        ball.aimSystem?.OnStartAiming?.Invoke();
+        ball.StartByVelocity(AimController.RotateVector(System.Numerics.Vector3.UnitZ, degrees));
+    }
+
+    // A board of coin blocks with a bomb in front of the ball: the shot sets it off, and the coins around
+    // it all pay at once.
+    private static void CoinsAroundABomb()
+    {
+        var map = GameManager.Instance?.mapModul;
+        var ball = GameManager.Instance?.MainBall;
+        if (map == null || ball == null) return;
+        map.ForceDestroyMap();
+        var at = ball.Transform.Position;
+        var front = map.nodesList.OrderBy(n => MathF.Abs(n.Transform.Position.X - at.X)).ThenBy(n => n.Transform.Position.Z).First();
+        foreach (var cell in map.emptyNodes.ToArray())
+        {
+            var type = cell == front ? BlockType.Bomb : BlockType.Coin;
+            map.CreateABlock(type, new BlockCommonValue { award = type == BlockType.Coin ? RewardAward : 0, model = BlockShapes.DefaultModel(type), health = 1 }, cell.nodePoint);
+        }
+        map.SetBombs();
     }
 
     // A huge block stands in front of the ball on a full board; the shot breaks it, the ball grows and ploughs on.

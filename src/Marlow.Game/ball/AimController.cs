@@ -216,6 +216,7 @@ public sealed class AimController : Component
         var angle = _aimAngularLimit * t;
         if (x > 0f) angle = -angle;
         aimDir = RotateVector(Forward, angle);
+        OnAiming?.Invoke(aimDir);
         DrawLineAlongAim();
     }
 
@@ -229,6 +230,7 @@ public sealed class AimController : Component
         var t = Mathf.Clamp01(MathF.Abs(dx) / (Screen.Width / screenSplitFactor));
         var angle = _aimAngularLimit * t;
         aimDir = RotateVector(Forward, dx > 0f ? angle : -angle);
+        OnAiming?.Invoke(aimDir);
         DrawLineAlongAim();
     }
 
@@ -243,6 +245,7 @@ public sealed class AimController : Component
             var reference = c.Z - s.Z > 0f ? Forward : Back;
             var angle = Mathf.Clamp(UnsignedAngle(reference, n), 0f, _aimAngularLimit);
             aimDir = RotateVector(Forward, c.X - s.X > 0f ? angle : -angle);
+            OnAiming?.Invoke(aimDir);
             SetLine(true);
             DrawLineAlongAim();
         }
@@ -268,6 +271,9 @@ public sealed class AimController : Component
         aimLine.SetPosition(0, ball);
         aimLine.SetPosition(1, defp2);
     }
+
+    /// <summary>The touch is over one of the field's aim areas: a press there means to shoot.</summary>
+    public bool TouchOnAimArea() => TouchRay(clamp: true, out var hit) && hit.Collider.GameObject.GetComponent<AimArea>() != null;
 
     private bool TouchRay(bool clamp, out RaycastHit hit)
     {

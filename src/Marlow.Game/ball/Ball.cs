@@ -57,6 +57,8 @@ public sealed class Ball : Component, IBuffUser
     public bool _slowWaiting;
     public TrailRenderer? _ballTrail;
     public BallHammer? _hammer;
+    /// <summary>The "get ready" state between shots; made with the ball.</summary>
+    public BallReadiness? readiness;
 
     /// <summary>The buffs on the ball, by type.</summary>
     public Dictionary<BuffType, BuffBase>? CurrentBuffsDic { get; set; }
@@ -116,6 +118,7 @@ public sealed class Ball : Component, IBuffUser
         _hammer?.GameObject.SetActive(false);
 
         CurrentBuffsDic = new Dictionary<BuffType, BuffBase>();
+        readiness = GetComponent<BallReadiness>() ?? AddComponent<BallReadiness>();
 
         if (aimSystem != null)
         {
@@ -149,7 +152,9 @@ public sealed class Ball : Component, IBuffUser
 
     public void CheckStartAim()
     {
-        if (ballState == BallState.Ready && aimSystem != null) aimSystem.CheckStartAiming();
+        if (aimSystem == null) return;
+        if (ballState == BallState.Ready) aimSystem.CheckStartAiming();
+        else readiness?.KeepPress(aimSystem);
     }
 
     public void CheckStopAim()

@@ -29,9 +29,8 @@ public static class AimStyleChoice
 
     private static AimType Parse(string name, string source)
     {
-        if (Enum.TryParse<AimType>(name.Trim(), ignoreCase: true, out var style) && Enum.IsDefined(style) && !int.TryParse(name, out _))
-            return style;
-        CorvidDebug.Log($"Unknown aim style '{name}' in {source}; using {AimType.Default}. Styles: {string.Join(", ", Enum.GetNames<AimType>())}.", Color.Red);
+        if (AimStyleNames.TryParse(name, out var style)) return style;
+        CorvidDebug.Log($"Unknown aim style '{name}' in {source}; using {AimStyleNames.Option(AimType.Default)}. Styles: {AimStyleNames.Options}.", Color.Red);
         return AimType.Default;
     }
 

@@ -314,7 +314,7 @@ public sealed partial class InnerMessageCenter
 
     private void NoticeAndResend(OrvanRequestMsg msg, Action step)
     {
-        UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
-        if (util != null) util.Resend(step);
+        if (!QuietStartupRetries) UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
+        if (util != null) util.Resend(RetryLater(step));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Marlow.Engine;
 using Marlow.Game.Newbie;
 
@@ -9,6 +8,9 @@ public sealed class WorldUIModul : UILayer
 {
     public OperationHint? operationHint;
 
+    /// <summary>The award pop-ups on screen, oldest first.</summary>
+    public readonly List<AwardEffect> AwardPopUps = new();
+
     public void InitModul()
     {
         operationHint = CreatePanel<OperationHint>(NewbiePrefabs.OperationHintPath);
@@ -16,16 +18,13 @@ public sealed class WorldUIModul : UILayer
         UIManager.RegisterCMD(UICommands.ShowAwardEffect, ShowBlockAwardEffect);
     }
 
-    /// <summary>Shows a pop-up with the paying block's award over the block: "N0" for coins, "0.##" otherwise.</summary>
+    /// <summary>
+    /// Shows the paying block's award over the block ("N0" for coins, "0.##" otherwise), in the pop-up the
+    /// shot's earlier blocks of the same currency still show when there is one.
+    /// </summary>
     public void ShowBlockAwardEffect(object[] args)
     {
         if (args.Length == 0 || args[0] is not IAwardPayer block) return;
-        var effect = Mgr?.GetAwardEffectPrefab(Transform);
-        if (effect == null) return;
-        effect.Transform.Position = block.AwardPosition;
-        var text = block.IsCoinAward
-            ? block.AwardValue.ToString("N0", CultureInfo.CurrentCulture)
-            : block.AwardValue.ToString("0.##", CultureInfo.CurrentCulture);
-        effect.ShowOn(text, block.AwardBlockType);
+        AwardEffect.ShowFor(block, () => Mgr?.GetAwardEffectPrefab(Transform), AwardPopUps);
     }
 }

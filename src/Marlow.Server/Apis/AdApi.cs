@@ -10,19 +10,14 @@ public static class AdApi
 {
     public static IEndpointRouteBuilder MapAdApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup("/api/ad");
+        var api = app.MapGameRequests("/api/ad");
         api.MapPost("/add_healthy_by_watch_ad", AddBallsForVideo);
         api.MapPost("/watch_ad", RecordImpression);
         return app;
     }
 
-    public static async Task<IResult> AddBallsForVideo(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> AddBallsForVideo(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         return await s.ChangeAsync(http, req, "video_balls", (player, _) =>
         {
             var paid = Economy.VideoGrant(player, s.Config);
@@ -30,13 +25,8 @@ public static class AdApi
         }, ct);
     }
 
-    public static async Task<IResult> RecordImpression(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> RecordImpression(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         p.Text("ad_source", 100);
         p.Text("network_id", 100);

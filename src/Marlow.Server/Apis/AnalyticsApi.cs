@@ -16,7 +16,7 @@ public static class AnalyticsApi
 
     public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup(BasePath + "/api");
+        var api = app.MapGroup(BasePath + "/api").RequireRateLimiting(RateLimits.AnalyticsAddress);
         api.MapPost("/login", FirstContact);
         api.MapPost("/ad_worth", AdWorth);
         api.MapPost("/ab_test_tag", AbTestTag);
@@ -74,6 +74,10 @@ public static class AnalyticsApi
         if (answer(fields) is not JsonNode data)
         {
             return s.Refuse(http.Request.Path, null, Refusal.Parameter("malformed parameter"));
+        }
+        if (!s.Throttles.TakeAnalytics((string?)fields["af_id"] ?? ""))
+        {
+            return s.Refuse(http.Request.Path, null, Refusal.TooMany("too many analytics posts from this device; please try again later"));
         }
         await s.Store.AddAnalyticsAsync(kind, s.Now, fields.ToJsonString(), ct);
         return s.Ok(data, null);

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Marlow.Server.Game;
 using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Apis;
 
@@ -9,17 +10,12 @@ public static class CashApi
 {
     public static IEndpointRouteBuilder MapCashApi(this IEndpointRouteBuilder app)
     {
-        app.MapGroup("/api/cash").MapPost("/apply_history", WithdrawHistory);
+        app.MapGameRequests("/api/cash").MapPost("/apply_history", WithdrawHistory);
         return app;
     }
 
-    public static async Task<IResult> WithdrawHistory(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> WithdrawHistory(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var id = req.PlayerId!.Value;
         var list = new JsonArray();
         foreach (var w in await s.Store.WithdrawalsAsync(id, ct))

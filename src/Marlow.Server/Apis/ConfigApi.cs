@@ -1,4 +1,5 @@
 using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Apis;
 
@@ -7,17 +8,12 @@ public static class ConfigApi
 {
     public static IEndpointRouteBuilder MapConfigApi(this IEndpointRouteBuilder app)
     {
-        app.MapGroup("/api/config").MapPost("/get", GetConfig);
+        app.MapGameRequests("/api/config").MapPost("/get", GetConfig);
         return app;
     }
 
-    public static async Task<IResult> GetConfig(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> GetConfig(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         p.Text("version", 20);
         if (p.Failure is { } f)

@@ -12,7 +12,7 @@ public static class EconomyApi
 
     public static IEndpointRouteBuilder MapEconomyApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup("/api");
+        var api = app.MapGameRequests("/api");
         api.MapPost("/money/add", AddMoney);
         api.MapPost("/item/add", AddItem);
         api.MapPost("/slots/add_key", AddSpinKey);
@@ -29,13 +29,8 @@ public static class EconomyApi
         ["fruits"] = PlayerView.Fruits(p),
     };
 
-    public static async Task<IResult> AddMoney(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> AddMoney(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         var report = new MoneyReport(
             p.Amount("money", MaxAmount), p.Amount("chips", MaxAmount), (int)p.Integer("type", 0, 2), (int)p.Integer("method", 0, 8),
@@ -52,13 +47,8 @@ public static class EconomyApi
         }, ct);
     }
 
-    public static async Task<IResult> AddItem(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> AddItem(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         var report = new ItemReport((int)p.Integer("method", 0, 1000), p.Amount("num", 10_000), (int)p.Integer("type", 0, 1),
             (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"));
@@ -74,13 +64,8 @@ public static class EconomyApi
         }, ct);
     }
 
-    public static async Task<IResult> AddSpinKey(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> AddSpinKey(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         return await s.ChangeAsync(http, req, "slot_key", (player, _) =>
         {
             if (s.Config.SlotsNeedKey < 0)
@@ -98,13 +83,8 @@ public static class EconomyApi
         }, ct);
     }
 
-    public static async Task<IResult> CloseFreeTurntable(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> CloseFreeTurntable(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         return await s.ChangeAsync(http, req, "turntable_close", (player, _) =>
         {
             player.TurntableOpen = 0;

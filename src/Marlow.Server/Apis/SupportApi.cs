@@ -9,19 +9,14 @@ public static class SupportApi
 {
     public static IEndpointRouteBuilder MapSupportApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup("/api/support");
+        var api = app.MapGameRequests("/api/support");
         api.MapPost("/idfa_appsflyer_id", SaveIds);
         api.MapPost("/set_user_organic", SetOrganic);
         return app;
     }
 
-    public static async Task<IResult> SaveIds(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> SaveIds(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         var appsflyer = p.Text("appsflyer_id", 200);
         var idfa = p.Text("idfa", 200);
@@ -37,13 +32,8 @@ public static class SupportApi
         }, ct);
     }
 
-    public static async Task<IResult> SetOrganic(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> SetOrganic(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         var organic = p.Text("is_organic", 1);
         var media = p.Text("media_source", 200, required: false);

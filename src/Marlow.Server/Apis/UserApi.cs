@@ -11,9 +11,9 @@ public static class UserApi
 {
     public static IEndpointRouteBuilder MapUserApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup("/api");
-        api.MapGet("/upgrade/check", CheckVersion);
-        api.MapPost("/user/guest", GuestLogin);
+        var api = app.MapGameRequests("/api");
+        api.MapGet("/upgrade/check", CheckVersion).SignedWithEmptyToken();
+        api.MapPost("/user/guest", GuestLogin).SignedWithEmptyToken().RequireRateLimiting(RateLimits.GuestLogin);
         api.MapPost("/user/auto_login", TokenLogin);
         api.MapPost("/user/novice_level", NewbieLevelPass);
         return app;
@@ -39,13 +39,8 @@ public static class UserApi
 
     private static readonly Refusal Stale = new(ReplyCodes.StaleTimestamp, "request timestamp is too old or too far ahead; check the device clock");
 
-    public static async Task<IResult> CheckVersion(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> CheckVersion(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: false, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         var p = req.Params();
         p.Text("bundle_id", 200);
         var timestamp = p.Integer("timestamp", 0, 100_000_000_000);
@@ -64,37 +59,31 @@ public static class UserApi
     }
 
     /// <summary>
-    /// What both logins check first: the signed request, the device parameters and the version, and a
+    /// What both logins check after the signature: the device parameters and the version, and a
     /// timestamp that is fresh for the device's time zone, whose offset is returned.
     /// </summary>
-    private static async Task<(GameRequest? Request, DeviceParams Device, long Offset, IResult? Refused)> AcceptLoginAsync(
-        HttpContext http, ServerContext s, bool withToken, CancellationToken ct)
+    private static (DeviceParams Device, long Offset, IResult? Refused) ReadLogin(HttpContext http, GameRequest req, ServerContext s)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken, ct);
-        if (req is null)
-        {
-            return (null, null!, 0, refused);
-        }
         var p = req.Params();
         var device = ReadDevice(p);
         p.Text("version", 20);
         if (p.Failure is { } f)
         {
-            return (null, device, 0, s.Refuse(http.Request.Path, null, f));
+            return (device, 0, s.Refuse(http.Request.Path, null, f));
         }
         if (FreshOffset(s, device.Timestamp, device.Timezone) is not { } offset)
         {
-            return (null, device, 0, s.Refuse(http.Request.Path, null, Stale));
+            return (device, 0, s.Refuse(http.Request.Path, null, Stale));
         }
-        return (req, device, offset, null);
+        return (device, offset, null);
     }
 
-    public static async Task<IResult> GuestLogin(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> GuestLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, device, offset, refused) = await AcceptLoginAsync(http, s, withToken: false, ct);
-        if (req is null)
+        var (device, offset, refused) = ReadLogin(http, req, s);
+        if (refused is not null)
         {
-            return refused!;
+            return refused;
         }
         var now = s.Now;
         var (token, nonce) = s.Tokens.NewToken();
@@ -109,12 +98,12 @@ public static class UserApi
         return s.Ok(PlayerView.Login(player, s.Config, token, now), player);
     }
 
-    public static async Task<IResult> TokenLogin(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> TokenLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, _, offset, refused) = await AcceptLoginAsync(http, s, withToken: true, ct);
-        if (req is null)
+        var (_, offset, refused) = ReadLogin(http, req, s);
+        if (refused is not null)
         {
-            return refused!;
+            return refused;
         }
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {
@@ -123,13 +112,8 @@ public static class UserApi
         }, ct);
     }
 
-    public static async Task<IResult> NewbieLevelPass(HttpContext http, ServerContext s, CancellationToken ct)
+    public static async Task<IResult> NewbieLevelPass(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (req, refused) = await s.AcceptAsync(http, withToken: true, ct);
-        if (req is null)
-        {
-            return refused!;
-        }
         return await s.ChangeAsync(http, req, "newbie", (player, _) =>
         {
             if (player.NewbieLevel > s.Config.NewbieLevelCount)

@@ -9,15 +9,20 @@ using Marlow.Server.Storage;
 namespace Marlow.Server.Hosting;
 
 /// <summary>Everything a handler needs: settings, configuration, store, tokens, clock, log.</summary>
-public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log)
+public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log,
+    RefusalLog refusals, Throttles throttles)
 {
-    private const int MaxBody = 64 * 1024;
+    // A game request is a few hundred bytes; the connection's own limit (KestrelLimits) is higher, so an
+    // oversized one is still answered with a refusal.
+    private const int MaxBody = 16 * 1024;
 
     public ServerSettings Settings { get; } = settings;
     public GameConfig Config { get; } = config;
     public IGameStore Store { get; } = store;
     public TokenService Tokens { get; } = new(settings.TokenSecret);
     public ILogger Log { get; } = log;
+    public RefusalLog Refusals { get; } = refusals;
+    public Throttles Throttles { get; } = throttles;
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -85,7 +90,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
 
     public IResult Refuse(string? path, PlayerRecord? player, Refusal refusal)
     {
-        Log.LogWarning("refused {Path} (player {Player}): {Code} {Reason}", path, player?.Id.ToString() ?? "-", refusal.Code, refusal.Message);
+        Refusals.Count(path, refusal.Code, refusal.Message);
         return Envelope.Refuse(refusal, player is null ? null : PlayerView.Tag(player), Now);
     }
 
@@ -138,7 +143,8 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 }, ct);
                 if (answer.Repeated)
                 {
-                    Log.LogInformation("report {Report} of player {Player} on {Path} was applied before; answered again, nothing changed", reportId, id, path);
+                    // A replayed request costs the log no more than a refused one.
+                    Refusals.Count(path, ReplyCodes.Ok, "report applied before; answered again, nothing changed");
                 }
                 return Envelope.Ok(JsonNode.Parse(answer.Reply), PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
             }

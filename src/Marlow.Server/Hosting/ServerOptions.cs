@@ -31,6 +31,9 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on; the embedded host uses "http://127.0.0.1:0" (a free port).</summary>
     public string? Urls { get; init; }
 
+    /// <summary>Limits on anonymous requests and password guesses; null reads them from the settings.</summary>
+    public RequestLimits? Limits { get; init; }
+
     /// <summary>Clock of the server; tests give their own.</summary>
     public TimeProvider? Time { get; init; }
 }

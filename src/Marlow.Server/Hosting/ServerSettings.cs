@@ -8,26 +8,18 @@ namespace Marlow.Server.Hosting;
 /// <summary>The resolved settings of one server process.</summary>
 public sealed partial record ServerSettings(
     string DataDir, string SigningKey, string TokenSecret, string? PostgresConnection, string? PostgresSchema,
-    string ConfigDir, string? OperatorKey, long TimestampWindowSeconds, long CashoutLinkSeconds)
+    string ConfigDir, string? OperatorKey, long TimestampWindowSeconds, long CashoutLinkSeconds, RequestLimits Limits)
 {
     public const string FileName = "marlow-server.json";
 
     [GeneratedRegex("^[A-Za-z0-9]{32}$")]
     private static partial Regex KeyShape();
 
+    /// <summary>Resolves the settings of a data folder that exists; throws <see cref="StartupException"/> when they cannot be used.</summary>
     public static ServerSettings Resolve(ServerOptions o)
     {
-        Directory.CreateDirectory(o.DataDir);
         var path = Path.Combine(o.DataDir, FileName);
-        JsonObject file;
-        try
-        {
-            file = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidOperationException($"settings file {path} is not valid JSON: {e.Message}");
-        }
+        var file = ReadFile(path);
 
         string? Pick(string? explicitValue, string env, string key)
         {
@@ -52,6 +44,7 @@ public sealed partial record ServerSettings(
             }
             return file[key] is JsonValue v && v.TryGetValue<long>(out var f) && f > 0 ? f : fallback;
         }
+        int Limit(string key, int fallback) => (int)Math.Min(int.MaxValue, Number(RequestLimits.EnvironmentName(key), key, fallback));
 
         var changed = false;
         var signingKey = Pick(o.SigningKey, "MARLOW_SIGNING_KEY", "SigningKey");
@@ -63,7 +56,7 @@ public sealed partial record ServerSettings(
         }
         if (!KeyShape().IsMatch(signingKey))
         {
-            throw new InvalidOperationException($"setting SigningKey (file {path} or MARLOW_SIGNING_KEY) must be 32 letters and digits");
+            throw new StartupException($"The setting SigningKey (file {path} or MARLOW_SIGNING_KEY) must be 32 letters and digits: correct it.");
         }
         var tokenSecret = Pick(o.TokenSecret, "MARLOW_TOKEN_SECRET", "TokenSecret");
         if (tokenSecret is null)
@@ -74,7 +67,7 @@ public sealed partial record ServerSettings(
         }
         if (tokenSecret.Length < 16)
         {
-            throw new InvalidOperationException($"setting TokenSecret (file {path} or MARLOW_TOKEN_SECRET) must be at least 16 characters");
+            throw new StartupException($"The setting TokenSecret (file {path} or MARLOW_TOKEN_SECRET) must be at least 16 characters: correct it.");
         }
         if (changed)
         {
@@ -87,7 +80,34 @@ public sealed partial record ServerSettings(
             Pick(o.ConfigDir, "MARLOW_CONFIG_DIR", "ConfigDir") ?? Game.GameConfig.DefaultDirectory,
             Pick(o.OperatorKey, "MARLOW_OPERATOR_KEY", "OperatorKey"),
             Number("MARLOW_TIMESTAMP_WINDOW", "TimestampWindowSeconds", 300),
-            Number("MARLOW_CASHOUT_LINK_SECONDS", "CashoutLinkSeconds", 900));
+            Number("MARLOW_CASHOUT_LINK_SECONDS", "CashoutLinkSeconds", 900),
+            o.Limits ?? RequestLimits.Read(Limit));
+    }
+
+    private static JsonObject ReadFile(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return new JsonObject();
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"The settings file {path} cannot be read ({DataFolder.Reason(e)}): check its owner and permissions.");
+        }
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject
+                   ?? throw new StartupException($"The settings file {path} does not hold a JSON object: correct it, or move it aside to start with new keys.");
+        }
+        catch (JsonException e)
+        {
+            throw new StartupException($"The settings file {path} is not valid JSON ({e.Message}): correct it, or move it aside to start with new keys.");
+        }
     }
 
     private static string NewKey()
@@ -102,14 +122,33 @@ public sealed partial record ServerSettings(
         });
     }
 
+    /// <summary>Writes the file whole or not at all: a failed write leaves the old file and no temporary one.</summary>
     private static void WriteFile(string path, JsonObject file)
     {
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        if (!OperatingSystem.IsWindows())
+        try
         {
-            File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            // A temporary file left by a crash may carry another mode; it is made anew.
+            File.Delete(tmp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var stream = new FileStream(tmp, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            var reason = DataFolder.Reason(e);
+            throw new StartupException($"The settings file {path} cannot be written ({reason}): {DataFolder.Remedy(reason)}, then start again.");
+        }
     }
 }

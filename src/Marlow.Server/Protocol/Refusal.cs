@@ -6,6 +6,7 @@ public sealed record Refusal(int Code, string Message)
     public static Refusal Parameter(string message) => new(ReplyCodes.BadParameter, message);
     public static Refusal NotAllowed(string message) => new(ReplyCodes.NotAllowed, message);
     public static Refusal Conflict(string message) => new(ReplyCodes.Conflict, message);
+    public static Refusal TooMany(string message) => new(ReplyCodes.TooManyRequests, message);
 }
 
 /// <summary>Thrown inside a store transaction to refuse a change; the transaction is rolled back.</summary>

@@ -10,5 +10,6 @@ public static class ReplyCodes
     public const int BadParameter = 1004;
     public const int NotAllowed = 1005;
     public const int Conflict = 1006;
+    public const int TooManyRequests = 1007;
     public const int ServerError = 5000;
 }

@@ -25,7 +25,8 @@ public sealed record ReportAnswer(string Reply, PlayerRecord Player, bool Repeat
 /// </summary>
 public interface IGameStore : IAsyncDisposable
 {
-    Task InitializeAsync(CancellationToken ct);
+    /// <summary>Checks the store and brings its schema up to date; returns a line for each schema step applied.</summary>
+    Task<IReadOnlyList<string>> InitializeAsync(CancellationToken ct);
 
     Task<PlayerRecord> CreatePlayerAsync(PlayerRecord player, CancellationToken ct);
 

@@ -15,18 +15,19 @@ namespace Marlow.Server.Storage;
 /// </summary>
 public sealed class SqlGameStore : IGameStore
 {
-    private static readonly (string Name, string Type)[] PlayerColumns =
+    // The player's columns and how each is written; rows are read back by these names (ReadPlayer).
+    // The types live in the schema's steps (SchemaSteps).
+    private static readonly (string Name, Func<PlayerRecord, object> Value)[] PlayerColumns =
     [
-        ("token_hash", "TEXT NOT NULL"), ("token_nonce", "TEXT NOT NULL"), ("udid", "TEXT NOT NULL"), ("bundle_id", "TEXT NOT NULL"),
-        ("created_at", "BIGINT NOT NULL"), ("last_seen_at", "BIGINT NOT NULL"), ("tz_offset", "BIGINT NOT NULL"),
-        ("coins", "BIGINT NOT NULL"), ("dollars", "BIGINT NOT NULL"), ("slots_key", "INTEGER NOT NULL"),
-        ("dice_lifestamp", "BIGINT NOT NULL"), ("dice_extra", "INTEGER NOT NULL"), ("ad_chances", "INTEGER NOT NULL"), ("ad_day", "BIGINT NOT NULL"),
-        ("newbie_level", "INTEGER NOT NULL"), ("rounds", "BIGINT NOT NULL"), ("last_key_round", "BIGINT NOT NULL"),
-        ("last_pass_round", "BIGINT NOT NULL"), ("last_wheel_round", "BIGINT NOT NULL"), ("knock_brick_num", "INTEGER NOT NULL"),
-        ("lucky_status", "INTEGER NOT NULL"), ("lucky_day", "BIGINT NOT NULL"), ("turntable_open", "INTEGER NOT NULL"),
-        ("oncemore_pending", "INTEGER NOT NULL"), ("is_organic", "TEXT NOT NULL"), ("media_source", "TEXT NOT NULL"), ("idfa", "TEXT NOT NULL"),
-        ("appsflyer_id", "TEXT NOT NULL"), ("fruits", "TEXT NOT NULL"), ("slot_fixed_next", "INTEGER NOT NULL"), ("wheel_fixed_next", "INTEGER NOT NULL"),
-        ("video_credit", "INTEGER NOT NULL DEFAULT 0"),
+        ("token_hash", p => p.TokenHash), ("token_nonce", p => p.TokenNonce), ("udid", p => p.Udid), ("bundle_id", p => p.BundleId),
+        ("created_at", p => p.CreatedAt), ("last_seen_at", p => p.LastSeenAt), ("tz_offset", p => p.TzOffset), ("coins", p => p.Coins),
+        ("dollars", p => p.Dollars), ("slots_key", p => p.SlotsKey), ("dice_lifestamp", p => p.DiceLifestamp), ("dice_extra", p => p.DiceExtra),
+        ("ad_chances", p => p.AdChances), ("ad_day", p => p.AdDay), ("newbie_level", p => p.NewbieLevel), ("rounds", p => p.Rounds),
+        ("last_key_round", p => p.LastKeyRound), ("last_pass_round", p => p.LastPassRound), ("last_wheel_round", p => p.LastWheelRound),
+        ("knock_brick_num", p => p.KnockBrickNum), ("lucky_status", p => p.LuckyStatus), ("lucky_day", p => p.LuckyDay),
+        ("turntable_open", p => p.TurntableOpen), ("oncemore_pending", p => p.OncemorePending ? 1 : 0), ("is_organic", p => p.IsOrganic),
+        ("media_source", p => p.MediaSource), ("idfa", p => p.Idfa), ("appsflyer_id", p => p.AppsflyerId), ("fruits", p => p.FruitsJson),
+        ("slot_fixed_next", p => p.SlotFixedNext), ("wheel_fixed_next", p => p.WheelFixedNext), ("video_credit", p => p.VideoCredit),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -65,7 +66,17 @@ public sealed class SqlGameStore : IGameStore
         return new SqlGameStore(false, b.ConnectionString, null);
     }
 
-    public static SqlGameStore Postgres(string connectionString, string? schema) => new(true, connectionString, schema);
+    public static SqlGameStore Postgres(string connectionString, string? schema)
+    {
+        try
+        {
+            return new SqlGameStore(true, connectionString, schema);
+        }
+        catch (ArgumentException e)
+        {
+            throw new Hosting.StartupException($"The setting PostgresConnection (MARLOW_POSTGRES) is not a valid connection string ({e.Message}): correct it.");
+        }
+    }
 
     public bool IsPostgres => _postgres;
 
@@ -83,7 +94,124 @@ public sealed class SqlGameStore : IGameStore
         return c;
     }
 
-    public async Task InitializeAsync(CancellationToken ct)
+    /// <summary>
+    /// Checks that the database can be used and brings its schema up to date. Throws
+    /// <see cref="Hosting.StartupException"/> naming the file or server and what to do; a database file
+    /// made by this call is removed again when it fails, so no half-made file is left behind.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> InitializeAsync(CancellationToken ct)
+    {
+        var made = !_postgres && DataFolderFile(out var path) && TryMakePrivateFile(path);
+        try
+        {
+            if (!_postgres)
+            {
+                await QuickCheckAsync(ct);
+            }
+            return await MigrateAsync(ct);
+        }
+        catch (Exception e) when (StoreProblem(e) is { } problem)
+        {
+            if (made)
+            {
+                RemoveDatabaseFiles();
+            }
+            throw new Hosting.StartupException(problem);
+        }
+    }
+
+    private string SqlitePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
+
+    private bool DataFolderFile(out string path)
+    {
+        path = SqlitePath;
+        return path.Length > 0 && path != ":memory:";
+    }
+
+    // SQLite gives its journal and shared-memory files the database file's mode, so owner-only from the start.
+    private static bool TryMakePrivateFile(string path)
+    {
+        try
+        {
+            return Hosting.DataFolder.CreatePrivateFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = Hosting.DataFolder.Reason(e);
+            throw new Hosting.StartupException($"The database {path} cannot be created ({reason}): {Hosting.DataFolder.Remedy(reason)}.");
+        }
+    }
+
+    private void RemoveDatabaseFiles()
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            try { File.Delete(SqlitePath + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A damaged file is refused at start rather than failing every report later.</summary>
+    private async Task QuickCheckAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1)";
+        var verdict = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
+        if (verdict != "ok")
+        {
+            throw new Hosting.StartupException($"The database {SqlitePath} is damaged (quick_check: {Shorten(verdict)}): " +
+                                               "restore it from a backup, or move it aside to start with an empty database.");
+        }
+    }
+
+    private static string Shorten(string text) => text.Length > 160 ? text[..160] + "..." : text.ReplaceLineEndings(" ");
+
+    /// <summary>What is wrong with the store, in one sentence for the operator; null for errors that are not about the store.</summary>
+    private string? StoreProblem(Exception e)
+    {
+        if (e is SqliteException sq)
+        {
+            var file = SqlitePath;
+            return sq.SqliteErrorCode switch
+            {
+                26 => $"The database {file} is not a SQLite database: move it aside to start with an empty database, or restore it from a backup.",
+                11 => $"The database {file} is damaged ({Shorten(sq.Message)}): restore it from a backup, or move it aside to start with an empty database.",
+                13 => $"The disk holding the database {file} is full: free some space, then start again.",
+                8 or 14 or 3 or 23 => $"The database {file} cannot be opened for writing ({Shorten(sq.Message)}): check its owner and permissions and those of its folder.",
+                _ => $"The database {file} cannot be used ({Shorten(sq.Message)}): check the file, or move it aside to start with an empty database.",
+            };
+        }
+        if (e is PostgresException pe)
+        {
+            return $"PostgreSQL at {PostgresPlace()} refused the server ({pe.SqlState}: {Shorten(pe.MessageText)}): check the setting PostgresConnection (MARLOW_POSTGRES).";
+        }
+        if (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            var reason = e.InnerException?.Message ?? e.Message;
+            return $"PostgreSQL at {PostgresPlace()} cannot be reached ({Shorten(reason)}): check that it is running and that the setting PostgresConnection (MARLOW_POSTGRES) names it.";
+        }
+        if (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = Hosting.DataFolder.Reason(e);
+            return $"The database {SqlitePath} cannot be used ({reason}): {Hosting.DataFolder.Remedy(reason)}.";
+        }
+        return null;
+    }
+
+    /// <summary>Host, port and database of the connection, never its password.</summary>
+    private string PostgresPlace()
+    {
+        var b = new NpgsqlConnectionStringBuilder(_connectionString);
+        return $"{b.Host}:{b.Port} (database {b.Database ?? b.Username}, user {b.Username})";
+    }
+
+    /// <summary>
+    /// Brings the schema to the latest step, each step in its own transaction with its version row.
+    /// On PostgreSQL a session lock keeps two servers starting at once from running a step twice.
+    /// Returns a line for each step applied to a database that existed.
+    /// </summary>
+    private async Task<IReadOnlyList<string>> MigrateAsync(CancellationToken ct)
     {
         if (_postgres && !string.IsNullOrEmpty(_schema))
         {
@@ -95,35 +223,99 @@ public sealed class SqlGameStore : IGameStore
             await cs.ExecuteNonQueryAsync(ct);
         }
         await using var c = await OpenAsync(ct);
-        var id = _postgres ? "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
-        var sql = new List<string>();
-        if (!_postgres)
-        {
-            sql.Add("PRAGMA journal_mode = WAL");
-        }
-        sql.Add($"CREATE TABLE IF NOT EXISTS players (id {id}, {string.Join(", ", PlayerColumns.Select(p => p.Name + " " + p.Type))})");
-        sql.Add("CREATE UNIQUE INDEX IF NOT EXISTS players_token ON players (token_hash)");
-        sql.Add($"CREATE TABLE IF NOT EXISTS reports (id {id}, player_id BIGINT NOT NULL, kind TEXT NOT NULL, at BIGINT NOT NULL, detail TEXT NOT NULL)");
-        sql.Add("CREATE INDEX IF NOT EXISTS reports_at ON reports (at)");
-        sql.Add($"CREATE TABLE IF NOT EXISTS withdrawals (id {id}, player_id BIGINT NOT NULL, cash_id INTEGER NOT NULL, freeze_type INTEGER NOT NULL, " +
-                "freeze_amount BIGINT NOT NULL, address TEXT NOT NULL, status INTEGER NOT NULL, created_at BIGINT NOT NULL, updated_at BIGINT NOT NULL, " +
-                "currency TEXT NOT NULL, name TEXT NOT NULL, out_amount BIGINT NOT NULL)");
-        sql.Add("CREATE INDEX IF NOT EXISTS withdrawals_player ON withdrawals (player_id)");
-        // Report ids applied per player, with the reply they were answered with: a repeat gets that reply again.
-        sql.Add("CREATE TABLE IF NOT EXISTS applied_reports (player_id BIGINT NOT NULL, report_id TEXT NOT NULL, reply TEXT NOT NULL, at BIGINT NOT NULL, " +
-                "PRIMARY KEY (player_id, report_id))");
-        // Cash-out forms shown, each good for one withdrawal (spent_at set when it records one).
-        sql.Add("CREATE TABLE IF NOT EXISTS cashout_forms (form_hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL, created_at BIGINT NOT NULL, spent_at BIGINT)");
-        sql.Add($"CREATE TABLE IF NOT EXISTS analytics (id {id}, kind TEXT NOT NULL, at BIGINT NOT NULL, detail TEXT NOT NULL)");
-        sql.Add("CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)");
-        sql.Add("CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)");
-        foreach (var s in sql)
+        async Task Run(string sql, DbTransaction? tx = null)
         {
             await using var cmd = c.CreateCommand();
-            cmd.CommandText = s;
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        await Run(_postgres ? $"SELECT pg_advisory_lock({SchemaLockKey})" : "PRAGMA journal_mode = WAL");
+        try
+        {
+            await Run(SchemaSteps.VersionTable);
+            var dialect = new SchemaSteps.Dialect(_postgres);
+            var applied = new List<string>();
+            // Making a new database is routine; only steps applied to an existing one are worth a line.
+            var fresh = !await HasPlayersTableAsync(c, ct);
+            foreach (var step in SchemaSteps.All)
+            {
+                await using var tx = await c.BeginTransactionAsync(ct);
+                var current = await VersionAsync(c, tx, ct);
+                if (current > SchemaSteps.Latest)
+                {
+                    throw new Hosting.StartupException($"The database {Place()} has schema version {current}, newer than this server's {SchemaSteps.Latest}: " +
+                                                       "start a newer server, or restore a backup made for this one.");
+                }
+                if (current >= step.Version)
+                {
+                    continue;
+                }
+                foreach (var change in step.Changes(dialect))
+                {
+                    switch (change)
+                    {
+                        case SchemaSteps.Sql sql:
+                            await Run(sql.Text, tx);
+                            break;
+                        case SchemaSteps.AddColumn add when !await HasColumnAsync(c, tx, add.Table, add.Column, ct):
+                            await Run($"ALTER TABLE {add.Table} ADD COLUMN {add.Column} {add.Type}", tx);
+                            break;
+                    }
+                }
+                await using (var record = Command(c, tx, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @a)"))
+                {
+                    Add(record, "@v", step.Version);
+                    Add(record, "@n", step.Name);
+                    Add(record, "@a", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+                    await record.ExecuteNonQueryAsync(ct);
+                }
+                await tx.CommitAsync(ct);
+                if (!fresh)
+                {
+                    applied.Add($"database {Place()}: schema step {step.Version} applied ({step.Name})");
+                }
+            }
+            return applied;
+        }
+        finally
+        {
+            if (_postgres)
+            {
+                await Run($"SELECT pg_advisory_unlock({SchemaLockKey})");
+            }
+        }
     }
+
+    private async Task<bool> HasPlayersTableAsync(DbConnection c, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = _postgres
+            ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'players'"
+            : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'players'";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
+    }
+
+    private async Task<bool> HasColumnAsync(DbConnection c, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, _postgres
+            ? "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c"
+            : "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c");
+        Add(cmd, "@t", table);
+        Add(cmd, "@c", column);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
+    }
+
+    // The session lock's key: "Marlow" in ASCII.
+    private const long SchemaLockKey = 0x4D61726C6F77;
+
+    private static async Task<int> VersionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+    }
+
+    private string Place() => _postgres ? PostgresPlace() : SqlitePath;
 
     private static void Add(DbCommand cmd, string name, object? value)
     {
@@ -135,34 +327,30 @@ public sealed class SqlGameStore : IGameStore
 
     private static void BindPlayer(DbCommand cmd, PlayerRecord p)
     {
-        object[] values =
-        [
-            p.TokenHash, p.TokenNonce, p.Udid, p.BundleId, p.CreatedAt, p.LastSeenAt, p.TzOffset, p.Coins, p.Dollars, p.SlotsKey,
-            p.DiceLifestamp, p.DiceExtra, p.AdChances, p.AdDay, p.NewbieLevel, p.Rounds, p.LastKeyRound, p.LastPassRound, p.LastWheelRound,
-            p.KnockBrickNum, p.LuckyStatus, p.LuckyDay, p.TurntableOpen, p.OncemorePending ? 1 : 0, p.IsOrganic, p.MediaSource, p.Idfa,
-            p.AppsflyerId, p.FruitsJson, p.SlotFixedNext, p.WheelFixedNext, p.VideoCredit,
-        ];
-        for (var i = 0; i < PlayerColumns.Length; i++)
+        foreach (var (name, value) in PlayerColumns)
         {
-            Add(cmd, "@" + PlayerColumns[i].Name, values[i]);
+            Add(cmd, "@" + name, value(p));
         }
     }
 
-    private static PlayerRecord ReadPlayer(DbDataReader r)
+    private static long L(DbDataReader r, string column) => Convert.ToInt64(r[column]);
+
+    private static int I(DbDataReader r, string column) => Convert.ToInt32(r[column]);
+
+    private static string S(DbDataReader r, string column) => (string)r[column];
+
+    private static PlayerRecord ReadPlayer(DbDataReader r) => new()
     {
-        var i = 0;
-        long L() => Convert.ToInt64(r.GetValue(i++));
-        int I() => Convert.ToInt32(r.GetValue(i++));
-        string S() => r.GetString(i++);
-        return new PlayerRecord
-        {
-            Id = L(), TokenHash = S(), TokenNonce = S(), Udid = S(), BundleId = S(), CreatedAt = L(), LastSeenAt = L(), TzOffset = L(),
-            Coins = L(), Dollars = L(), SlotsKey = I(), DiceLifestamp = L(), DiceExtra = I(), AdChances = I(), AdDay = L(), NewbieLevel = I(),
-            Rounds = L(), LastKeyRound = L(), LastPassRound = L(), LastWheelRound = L(), KnockBrickNum = I(), LuckyStatus = I(), LuckyDay = L(),
-            TurntableOpen = I(), OncemorePending = I() != 0, IsOrganic = S(), MediaSource = S(), Idfa = S(), AppsflyerId = S(), FruitsJson = S(),
-            SlotFixedNext = I(), WheelFixedNext = I(), VideoCredit = I(),
-        };
-    }
+        Id = L(r, "id"), TokenHash = S(r, "token_hash"), TokenNonce = S(r, "token_nonce"), Udid = S(r, "udid"), BundleId = S(r, "bundle_id"),
+        CreatedAt = L(r, "created_at"), LastSeenAt = L(r, "last_seen_at"), TzOffset = L(r, "tz_offset"), Coins = L(r, "coins"),
+        Dollars = L(r, "dollars"), SlotsKey = I(r, "slots_key"), DiceLifestamp = L(r, "dice_lifestamp"), DiceExtra = I(r, "dice_extra"),
+        AdChances = I(r, "ad_chances"), AdDay = L(r, "ad_day"), NewbieLevel = I(r, "newbie_level"), Rounds = L(r, "rounds"),
+        LastKeyRound = L(r, "last_key_round"), LastPassRound = L(r, "last_pass_round"), LastWheelRound = L(r, "last_wheel_round"),
+        KnockBrickNum = I(r, "knock_brick_num"), LuckyStatus = I(r, "lucky_status"), LuckyDay = L(r, "lucky_day"),
+        TurntableOpen = I(r, "turntable_open"), OncemorePending = I(r, "oncemore_pending") != 0, IsOrganic = S(r, "is_organic"),
+        MediaSource = S(r, "media_source"), Idfa = S(r, "idfa"), AppsflyerId = S(r, "appsflyer_id"), FruitsJson = S(r, "fruits"),
+        SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"), VideoCredit = I(r, "video_credit"),
+    };
 
     private static string SelectPlayer => "SELECT id, " + string.Join(", ", PlayerColumns.Select(p => p.Name)) + " FROM players WHERE id = @id";
 
@@ -374,9 +562,8 @@ public sealed class SqlGameStore : IGameStore
     }
 
     private static WithdrawalRecord ReadWithdrawal(DbDataReader r) => new(
-        Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)),
-        Convert.ToInt64(r.GetValue(4)), r.GetString(5), Convert.ToInt32(r.GetValue(6)), Convert.ToInt64(r.GetValue(7)), Convert.ToInt64(r.GetValue(8)),
-        r.GetString(9), r.GetString(10), Convert.ToInt64(r.GetValue(11)));
+        L(r, "id"), L(r, "player_id"), I(r, "cash_id"), I(r, "freeze_type"), L(r, "freeze_amount"), S(r, "address"), I(r, "status"),
+        L(r, "created_at"), L(r, "updated_at"), S(r, "currency"), S(r, "name"), L(r, "out_amount"));
 
     private const string WithdrawalColumns = "id, player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount";
 
@@ -426,12 +613,12 @@ public sealed class SqlGameStore : IGameStore
         var perMinute = new List<(long, long)>();
         await using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT at / 60 AS m, COUNT(*) FROM reports WHERE at > @t GROUP BY at / 60 ORDER BY m DESC";
+            cmd.CommandText = "SELECT at / 60 AS m, COUNT(*) AS n FROM reports WHERE at > @t GROUP BY at / 60 ORDER BY m DESC";
             Add(cmd, "@t", now - 600);
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
-                perMinute.Add((Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1))));
+                perMinute.Add((L(r, "m"), L(r, "n")));
             }
         }
         var waitingCount = await Scalar("SELECT COUNT(*) FROM withdrawals WHERE status = 1");

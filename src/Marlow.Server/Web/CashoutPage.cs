@@ -37,7 +37,7 @@ public static class CashoutPage
         if (!long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ||
             !Freshness.TryParse(timestamp ?? "", out var ts) || signature is null || signature.Length != 40)
         {
-            return (null, "This link is not complete.");
+            return (null, Incomplete);
         }
         var player = await s.Store.GetPlayerAsync(id, ct);
         if (player is null)
@@ -57,10 +57,17 @@ public static class CashoutPage
         return (new Link(player, userId!, timestamp!, signature), null);
     }
 
-    private static IResult Problem(HttpContext http, ServerContext s, string problem)
+    private const string Incomplete = "This link is not complete.";
+
+    /// <summary>A page that says what was wrong: 400 for a request that is not a complete form or link, 403 for one that is refused.</summary>
+    private static IResult Problem(HttpContext http, ServerContext s, string problem, int status = StatusCodes.Status403Forbidden)
     {
-        s.Log.LogWarning("cash-out page refused: {Problem}", problem);
-        return Html.Page(http, "Cash out", $"<p class=\"msg err\">{Html.E(problem)}</p>", StatusCodes.Status403Forbidden);
+        if (problem == Incomplete)
+        {
+            status = StatusCodes.Status400BadRequest;
+        }
+        s.Refusals.Count(Path, status, problem);
+        return Html.Page(http, "Cash out", $"<p class=\"msg err\">{Html.E(problem)}</p>", status);
     }
 
     public static async Task<IResult> Show(HttpContext http, ServerContext s, CancellationToken ct)
@@ -101,9 +108,21 @@ public static class CashoutPage
     {
         if (!http.Request.HasFormContentType)
         {
-            return Problem(http, s, "The form was not sent.");
+            return Problem(http, s, "The form was not sent as a form.", StatusCodes.Status400BadRequest);
         }
-        var posted = await http.Request.ReadFormAsync(ct);
+        IFormCollection posted;
+        try
+        {
+            posted = await http.Request.ReadFormAsync(ct);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Problem(http, s, $"The form is larger than {Hosting.KestrelLimits.MaxBodyBytes / 1024} KB.", StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        {
+            return Problem(http, s, $"The form could not be read ({e.Message.TrimEnd('.')}).", StatusCodes.Status400BadRequest);
+        }
         // A form may be sent a while after the page was opened.
         var (link, problem) = await CheckLinkAsync(s, posted["user_id"], posted["timestamp"], posted["signature"], s.Settings.CashoutLinkSeconds * 2, ct);
         if (link is null)

@@ -80,10 +80,9 @@ public static partial class StatusPage
 
     public static async Task<IResult> Settle(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        if (!Allowed(http, s))
+        if (SignIn(http, s) is { } refused)
         {
-            http.Response.Headers.WWWAuthenticate = "Basic realm=\"Marlow status\", charset=\"UTF-8\"";
-            return Html.Page(http, "Marlow status", "<p>Sign in as operator.</p>", StatusCodes.Status401Unauthorized);
+            return refused;
         }
         if (!http.Request.HasFormContentType)
         {

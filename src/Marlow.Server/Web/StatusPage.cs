@@ -14,42 +14,86 @@ namespace Marlow.Server.Web;
 /// </summary>
 public static partial class StatusPage
 {
+    public const string Path = "/status";
+
     public static IEndpointRouteBuilder MapStatusPage(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/status", Show);
+        app.MapGet(Path, Show);
         app.MapPost(SettlePath, Settle).DisableAntiforgery();
         return app;
     }
 
-    private static bool Allowed(HttpContext http, ServerContext s)
+    private enum Access { Allowed, NoPassword, WrongPassword }
+
+    private static Access Check(HttpContext http, ServerContext s)
     {
         var key = s.Settings.OperatorKey;
         if (string.IsNullOrEmpty(key))
         {
-            return http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
+            return http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip) ? Access.Allowed : Access.NoPassword;
         }
         var header = http.Request.Headers.Authorization.ToString();
         if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase))
         {
-            return false;
+            return Access.NoPassword;
         }
         try
         {
             var pair = Encoding.UTF8.GetString(Convert.FromBase64String(header[6..].Trim()));
-            return TokenService.SameText(pair, "operator:" + key);
+            return TokenService.SameText(pair, "operator:" + key) ? Access.Allowed : Access.WrongPassword;
         }
         catch (FormatException)
         {
-            return false;
+            return Access.WrongPassword;
         }
+    }
+
+    /// <summary>The lock page of an address that used up its password attempts.</summary>
+    private static IResult Locked(HttpContext http, ServerContext s, TimeSpan left)
+    {
+        var minutes = Math.Max(1, (int)Math.Ceiling(left.TotalMinutes));
+        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        s.Refusals.Count(Path, StatusCodes.Status429TooManyRequests, "status page locked after wrong passwords");
+        return Html.Page(http, "Marlow status",
+            $"<p class=\"msg err\">Too many wrong passwords from your address. The status page is locked for {minutes} more minute{(minutes == 1 ? "" : "s")}.</p>",
+            StatusCodes.Status429TooManyRequests);
+    }
+
+    /// <summary>
+    /// The operator's sign-in, shared by the page and its forms: null when the request may go on, else
+    /// the page to answer with (sign in, or locked after too many wrong passwords from this address).
+    /// </summary>
+    private static IResult? SignIn(HttpContext http, ServerContext s)
+    {
+        var address = Hosting.RateLimits.AddressKey(http);
+        if (s.Throttles.StatusLockedFor(address) is { } left)
+        {
+            return Locked(http, s, left);
+        }
+        var access = Check(http, s);
+        if (access == Access.WrongPassword && s.Throttles.StatusPasswordFailed(address) is { } lockTime)
+        {
+            s.Log.LogWarning("status page locked for {Address} for {Minutes} minutes after wrong passwords", address, lockTime.TotalMinutes);
+            return Locked(http, s, lockTime);
+        }
+        if (access == Access.WrongPassword && s.Throttles.StatusLockedFor(address) is { } justLocked)
+        {
+            return Locked(http, s, justLocked);
+        }
+        if (access != Access.Allowed)
+        {
+            s.Refusals.Count(Path, StatusCodes.Status401Unauthorized, access == Access.WrongPassword ? "wrong operator password" : "no operator password");
+            http.Response.Headers.WWWAuthenticate = "Basic realm=\"Marlow status\", charset=\"UTF-8\"";
+            return Html.Page(http, "Marlow status", "<p>Sign in as operator.</p>", StatusCodes.Status401Unauthorized);
+        }
+        return null;
     }
 
     public static async Task<IResult> Show(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        if (!Allowed(http, s))
+        if (SignIn(http, s) is { } refused)
         {
-            http.Response.Headers.WWWAuthenticate = "Basic realm=\"Marlow status\", charset=\"UTF-8\"";
-            return Html.Page(http, "Marlow status", "<p>Sign in as operator.</p>", StatusCodes.Status401Unauthorized);
+            return refused;
         }
         var now = s.Now;
         var f = await s.Store.StatusAsync(now, ct);
@@ -70,6 +114,12 @@ public static partial class StatusPage
             b.Append("<tr><td>").Append(w.Id).Append("</td><td>").Append(w.PlayerId).Append("</td><td>").Append(Html.E(w.Name))
                 .Append("</td><td>").Append(Html.E(w.Address)).Append("</td><td>$").Append(Html.E((decimal)w.OutAmount / Money.Scale))
                 .Append("</td><td>").Append(Html.E(DateTimeOffset.FromUnixTimeSeconds(w.CreatedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))).Append("</td></tr>");
+        }
+        b.Append("</table><h2>Refused and repeated requests since start</h2><table id=\"refusals\"><tr><th>Path</th><th>Code</th><th>Count</th><th>Last reason</th></tr>");
+        foreach (var r in s.Refusals.Entries())
+        {
+            b.Append("<tr><td>").Append(Html.E(r.Path)).Append("</td><td>").Append(r.Code).Append("</td><td>").Append(r.Total)
+                .Append("</td><td>").Append(Html.E(r.LastMessage)).Append("</td></tr>");
         }
         b.Append("</table>");
         b.Append(SettleSection(http, s, f.Waiting));

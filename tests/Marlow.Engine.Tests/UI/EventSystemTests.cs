@@ -15,6 +15,19 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Clicks_made_inside_one_frame_all_count()
+    {
+        var (ui, _, canvas) = Setup();
+        var (_, clicks) = UiFixture.Button(canvas.Transform, "button", Centre, new Vector2(300f, 300f));
+        for (var i = 0; i < 5; i++)
+        {
+            ui.Host.QuickClick(540f, 960f);
+            ui.Host.Step();
+        }
+        Assert.Equal(5, clicks());
+    }
+
+    [Fact]
     public void A_click_goes_to_the_topmost_target_only()
     {
         var (ui, driver, canvas) = Setup();

@@ -122,6 +122,24 @@ public sealed class DesktopNativeBridgeTests : SupportFixture
     }
 
     [Fact]
+    public async Task A_mail_that_no_program_takes_hands_its_recipient_back_for_the_player()
+    {
+        var unavailable = new TaskCompletionSource<string>();
+        var bridge = new DesktopNativeBridge(new NativeSettings(), DataDir, World.Log, _launcher) { MailUnavailable = a => unavailable.TrySetResult(a) };
+        _launcher.Answer = false;
+        bridge.CallActionVoid(OrvanUtils.ACTION_VOID_SENDMAIL, "mailto:help%2Bgame@example.com?subject=Contact%20us");
+        Assert.Equal("help+game@example.com", await unavailable.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+
+        // A page that opens says nothing more.
+        _launcher.Answer = true;
+        var calls = 0;
+        var quiet = new DesktopNativeBridge(new NativeSettings(), DataDir, World.Log, _launcher) { MailUnavailable = _ => calls++ };
+        quiet.CallActionVoid(OrvanUtils.ACTION_VOID_SENDMAIL, "mailto:help@example.com");
+        await Task.Delay(50);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
     public void Clipboard_goes_to_the_host_and_ad_plays_call_back_nothing()
     {
         var bridge = NewBridge();
@@ -147,6 +165,12 @@ public sealed class DesktopNativeBridgeTests : SupportFixture
     private sealed class RecordingLauncher : IUrlLauncher
     {
         public List<string> Opened { get; } = new();
-        public void Launch(string url) => Opened.Add(url);
+        public bool Answer { get; set; } = true;
+
+        public Task<bool> Launch(string url)
+        {
+            lock (Opened) Opened.Add(url);
+            return Task.FromResult(Answer);
+        }
     }
 }

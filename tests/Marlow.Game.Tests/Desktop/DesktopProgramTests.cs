@@ -21,6 +21,78 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "logs", "marlow.log")));
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_a_headless_run_cleanly_with_its_report_and_preferences(string signal)
+    {
+        var data = Path.Combine(_dir, "data");
+        var report = Path.Combine(_dir, "r.json");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { DesktopProcess.ProgramPath, "--headless", "--report", report, "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        string Output() { lock (output) return output.ToString(); }
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!Output().Contains(WindowSession.ReadyLine) && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(50);
+            Assert.True(Output().Contains(WindowSession.ReadyLine), Output());
+            WindowSession.Signal(p.Id, signal);
+            Assert.True(p.WaitForExit(20_000), "the run did not end: " + Output());
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, Output());
+            Assert.Contains("Quitting on SIG" + signal, Output());
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            Assert.True((int?)json["frames"] > 0);
+            Assert.True((bool?)json["startup"]!["completed"]);
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    [Fact]
+    public void A_run_that_never_gets_through_to_its_server_reports_it_as_an_error()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var dead = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+        listener.Stop();
+        var report = Path.Combine(_dir, "r.json");
+        var (code, output) = DesktopProcess.Run(new[] { "--headless", "--frames", "600", "--server", dead, "--report", report, "--data-dir", Path.Combine(_dir, "data") });
+        Assert.True(code == 0, output);
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.True((int?)json["errors_logged"] >= 1, json.ToJsonString());
+        Assert.False((bool?)json["startup"]!["completed"]);
+        Assert.Equal("Unreachable", (string?)json["startup"]!["problem"]);
+        Assert.Contains("before its start-up went through", output);
+    }
+
+    [Theory]
+    [InlineData(true, true, "")]
+    [InlineData(false, false, "SigningKey")] // the game's own key: the server refuses every signature
+    public async Task A_server_started_alone_is_played_with_the_key_read_from_its_data_folder(bool giveDataFolder, bool completes, string problem)
+    {
+        var serverDir = Path.Combine(_dir, "server");
+        await using var server = await Marlow.Server.Hosting.MarlowServerHost.StartEmbeddedAsync(new Marlow.Server.Hosting.ServerOptions { DataDir = serverDir });
+        var report = Path.Combine(_dir, "r.json");
+        var args = new List<string> { "--headless", "--frames", "600", "--server", server.GameBaseUrl, "--report", report, "--data-dir", Path.Combine(_dir, "data") };
+        if (giveDataFolder) args.AddRange(new[] { "--server-data", serverDir });
+        var (code, output) = DesktopProcess.Run(args);
+        Assert.True(code == 0, output);
+        var startup = JsonNode.Parse(File.ReadAllText(report))!["startup"]!;
+        Assert.Equal(completes, (bool?)startup["completed"]);
+        Assert.Equal(problem, (string?)startup["problem"]);
+        Assert.DoesNotContain(server.SigningKey, output);
+    }
+
     [Fact]
     public void Wrong_options_exit_with_a_message()
     {

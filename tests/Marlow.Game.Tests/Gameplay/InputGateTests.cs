@@ -67,6 +67,9 @@ public sealed class InputGateTests
     [InlineData("style4", null, null, AimType.Style4)]
     [InlineData(null, "Pull", null, AimType.Pull)]
     [InlineData("Style3", "Pull", null, AimType.Style3)]
+    [InlineData("pull-back", null, null, AimType.Pull)]          // the names the settings show
+    [InlineData(null, "Joystick", null, AimType.Style4)]
+    [InlineData("Pull back", null, null, AimType.Pull)]
     [InlineData("sideways", null, null, AimType.Default)]
     [InlineData(null, "2", null, AimType.Default)]
     [InlineData(null, "Pull", AimType.Style4, AimType.Style4)]   // the settings panel's choice is kept

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -9,9 +11,37 @@ namespace Marlow.Server.Tests.Support;
 /// Speaks to the server the way the game does: keys sorted, "key=value" joined by "&amp;" without
 /// encoding, SHA-1 over token + pairs + key, the token in "Authorization".
 /// </summary>
-public sealed class GameClient(string baseUrl, string key) : IDisposable
+public sealed class GameClient(string baseUrl, string key, IPAddress? from = null) : IDisposable
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly HttpClient _http = Http(from);
+
+    /// <summary>
+    /// A client whose connections leave from <paramref name="from"/> (any 127.x.y.z address reaches the
+    /// server on 127.0.0.1), so a test can be two players at two addresses.
+    /// </summary>
+    public static HttpClient Http(IPAddress? from)
+    {
+        var handler = new SocketsHttpHandler();
+        if (from is not null)
+        {
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+    }
 
     public string BaseUrl { get; } = baseUrl;
     public string Token { get; set; } = "";

@@ -6,6 +6,7 @@ namespace Marlow.Server.Tests.Support;
 public sealed class RunningServer : IAsyncDisposable
 {
     public const string Key = "Abcdefghijklmnopqrstuvwxyz012345";
+    public const string TokenSecret = "test-token-secret-0123456789";
 
     private RunningServer(EmbeddedServer server, string dataDir)
     {
@@ -20,31 +21,32 @@ public sealed class RunningServer : IAsyncDisposable
     public static string NewDataDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "marlow-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        Hosting.DataFolder.CreatePrivate(dir);
         return dir;
     }
 
     public static string NewSchema() => "t_" + Guid.NewGuid().ToString("N")[..16];
 
     public static async Task<RunningServer> StartAsync(string store, TimeProvider? time = null, string? configDir = null, string? operatorKey = null,
-        string? dataDir = null, string? schema = null)
+        string? dataDir = null, string? schema = null, RequestLimits? limits = null)
     {
         dataDir ??= NewDataDir();
         var options = new ServerOptions
         {
             DataDir = dataDir,
             SigningKey = Key,
-            TokenSecret = "test-token-secret-0123456789",
+            TokenSecret = TokenSecret,
             PostgresConnection = store == Stores.Postgres ? Stores.PostgresConnection : null,
             PostgresSchema = store == Stores.Postgres ? schema ?? NewSchema() : null,
             ConfigDir = configDir,
             OperatorKey = operatorKey,
             Time = time,
+            Limits = limits,
         };
         return new RunningServer(await MarlowServerHost.StartEmbeddedAsync(options), dataDir);
     }
 
-    public GameClient NewClient() => new(BaseUrl, Key);
+    public GameClient NewClient(System.Net.IPAddress? from = null) => new(BaseUrl, Key, from);
 
     public async ValueTask DisposeAsync()
     {

@@ -16,10 +16,15 @@ public static class HudPrefabs
 
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    // Top bar layout: one row of counters and buttons, the notice strip under it, round buttons at the sides.
-    public const float BarHeight = 150f;
+    // Top bar layout: a row of counters and buttons, under it a row with the round badge and the strip of
+    // withdrawal notices, inset within the bar; round buttons at the sides of the field.
+    public const float BarHeight = 236f;
     public const float RowTop = -26f;
     public const float RowHeight = 96f;
+    public const float SecondRowTop = -146f;
+    public const float SecondRowHeight = 66f;
+    public static readonly Vector2 RoundBadgeAt = new(-406f, SecondRowTop);
+    public static readonly Vector2 RoundBadgeSize = new(220f, SecondRowHeight);
     public static readonly Vector2 CoinCounterAt = new(-347f, RowTop);
     public static readonly Vector2 CoinCounterSize = new(330f, RowHeight);
     public static readonly Vector2 DollarCounterAt = new(-22f, RowTop);
@@ -28,8 +33,8 @@ public static class HudPrefabs
     public static readonly Vector2 RedeemSize = new(236f, RowHeight);
     public static readonly Vector2 MenuAt = new(454f, RowTop + 4f);
     public static readonly Vector2 MenuSize = new(104f, 104f);
-    public static readonly Vector2 NoticeAt = new(0f, -168f);
-    public static readonly Vector2 NoticeSize = new(1032f, 84f);
+    public static readonly Vector2 NoticeAt = new(118f, SecondRowTop);
+    public static readonly Vector2 NoticeSize = new(796f, SecondRowHeight);
     public const float SideButton = 150f;
     public static readonly Vector2 FruitAt = new(-448f, -346f);
     public static readonly Vector2 SpinAt = new(448f, -346f);
@@ -77,6 +82,12 @@ public static class HudPrefabs
         UiSkin.Image(menu, "UI/icon_menu", UiSkin.Secondary, raycast: true);
         menu.GameObject.AddComponent<Button>().PressedScale = 0.92f;
 
+        var badge = UiFactory.Rect(root, "roundBadge", RoundBadgeSize, RoundBadgeAt, Top, Top);
+        UiSkin.Image(badge, "UI/counter_bg", UiSkin.Ink.WithAlpha(0.9f));
+        var badgeText = UiFactory.Stretch(badge, "roundText", 8f, 4f, 8f, 4f);
+        var counter = badge.GameObject.AddComponent<RoundCounter>();
+        counter.label = UiSkin.Label(badgeText, "", 38, UiSkin.Title);
+
         var notice = UiFactory.Rect(root, "noticebg", NoticeSize, NoticeAt, Top, Top);
         UiSkin.Image(notice, "UI/notice_bg", UiSkin.Ink.WithAlpha(0.8f), tint: Color.White.WithAlpha(0.92f));
         var group = notice.GameObject.AddComponent<CanvasGroup>();
@@ -95,6 +106,10 @@ public static class HudPrefabs
         RedPoint(spin, "spinNum_text");
 
         BuildWheelButton(root);
+
+        // Last, so the coins flying from the blocks pass over everything else of the bar.
+        var flights = UiFactory.Stretch(root, "flights");
+        flights.GameObject.AddComponent<AwardFlights>().container = flights;
         return panel.GameObject;
     }
 

@@ -14,7 +14,8 @@ namespace Marlow.Game.UI;
 public sealed class TopBar : UIBaseElement
 {
     public const int FruitKinds = 25;
-    public const int NoticeFontSize = 60;
+    /// <summary>The notice's text size, to fit the strip inset in the bar's second row.</summary>
+    public const int NoticeFontSize = 40;
     /// <summary>The counters' text size, shrunk to fit long numbers down to the smaller one.</summary>
     public const int CounterFontSize = 50;
     public const int CounterFontSizeSmallest = 30;
@@ -32,6 +33,8 @@ public sealed class TopBar : UIBaseElement
     public Image? turntableProgress, turntableArrow, turntableMain, turntableAnchor, turntableName;
     public CanvasGroup? noticeCg;
     public Topbar_WithdrawNotice? withdrawNotice;
+    public AwardFlights? flights;
+    public RectTransform? coinIcon, dollarIcon;
     public Sequence? turntableArrowAnim, turntableMainAnim;
     public Vector3 spinBtnPos, turntableBtnPos;
     public bool withdrawNoticeEnable;
@@ -43,6 +46,13 @@ public sealed class TopBar : UIBaseElement
         LuckyFreeStatus?.Invoke() ?? GameObject.FindObjectOfType<StatisticModul>(includeInactive: true)?.LuckyFreeStatus ?? 0;
 
     private Tween? _coinCounter, _dollarCounter, _fruitDelay, _noticeRun, _redPointPulse;
+    // The last totals the counters were given, and what has landed on top of them from the blocks of a
+    // round not yet credited.
+    private double _coinTotal, _dollarTotal, _coinsLanded, _dollarsLanded;
+
+    /// <summary>Seconds of the counter icon's hop when a coin lands in it.</summary>
+    public const float LandPulseSeconds = 0.18f;
+    public const float LandPulseScale = 0.3f;
 
     public static TopBar? Instance { get; private set; }
 
@@ -65,6 +75,10 @@ public sealed class TopBar : UIBaseElement
         noticeText = Find<Text>("root/noticebg/Text");
         noticeCg = Find<CanvasGroup>("root/noticebg");
         withdrawNotice = Transform.Find("root/noticebg")?.GameObject.GetOrAddComponent<Topbar_WithdrawNotice>();
+        flights = Find<AwardFlights>("root/flights");
+        if (flights != null) flights.bar = this;
+        coinIcon = Transform.Find("root/Coin_background/Coin_icon") as RectTransform;
+        dollarIcon = Transform.Find("root/Dollar_background/Dollar_icon") as RectTransform;
         coinBtn = Find<Button>("root/Coin_background");
         dollarBtn = Find<Button>("root/Dollar_background");
         menuBtn = Find<Button>("root/menuBtn");
@@ -154,6 +168,56 @@ public sealed class TopBar : UIBaseElement
         RegisterCMD(UICommands.ShowWithdrawNotice, a => ShowWithdrawNotice(UiArgs.Text(a, 0)));
         RegisterCMD(UICommands.ResetWithdrawNotice, _ => { if (withdrawNoticeEnable) withdrawNotice?.RestartCountdown(); });
         RegisterCMD(UICommands.SetWithdrawNoticeEnable, a => withdrawNoticeEnable = UiArgs.Bool(a, 0));
+        // Each paying block also sends its coin or note flying here.
+        RegisterCMD(UICommands.ShowAwardEffect, a => { if (a.Length > 0 && a[0] is IAwardPayer block) flights?.Launch(block); });
+        RegisterCMD(UICommands.GetFloatAward, CapLanded);
+    }
+
+    /// <summary>The icon of the coin or the dollar counter: where the flying coins land.</summary>
+    public RectTransform? CounterIcon(bool coin) => coin ? coinIcon : dollarIcon;
+
+    /// <summary>A block's coin or note has landed: the counter goes up by it at once, ahead of the round's credit.</summary>
+    public void AddLanded(bool coin, double amount)
+    {
+        if (amount <= 0) return;
+        var text = coin ? coinText : dollarText;
+        if (coin)
+        {
+            _coinsLanded += amount;
+            _coinCounter?.Kill();
+        }
+        else
+        {
+            _dollarsLanded += amount;
+            _dollarCounter?.Kill();
+        }
+        if (text != null) Show(text, coin ? HudNumbers.Coins(_coinTotal + _coinsLanded) : HudNumbers.Dollars(_dollarTotal + _dollarsLanded));
+        var icon = CounterIcon(coin);
+        if (icon != null)
+        {
+            icon.Transform.DOKill();
+            icon.Transform.LocalScale = Vector3.One;
+            icon.Transform.DOPunchScale(new Vector3(LandPulseScale), LandPulseSeconds, 6, 0.5f).SetTarget(icon.Transform);
+        }
+        AudioManager.Instance?.PlayCoinTick();
+    }
+
+    // The round's gain is shown: what landed of it can be no more than the gain itself (a pay-out cut below
+    // the blocks' own), so that the counter never runs ahead of what the round's credit will bring.
+    private void CapLanded(object[] args)
+    {
+        var coins = UiArgs.Has(args, 0) ? Math.Max(0, UiArgs.Double(args, 0)) : 0;
+        var dollars = UiArgs.Has(args, 1) ? Math.Max(0, UiArgs.Double(args, 1)) : 0;
+        if (_coinsLanded > coins)
+        {
+            _coinsLanded = coins;
+            if (coinText != null) Show(coinText, HudNumbers.Coins(_coinTotal + _coinsLanded));
+        }
+        if (_dollarsLanded > dollars)
+        {
+            _dollarsLanded = dollars;
+            if (dollarText != null) Show(dollarText, HudNumbers.Dollars(_dollarTotal + _dollarsLanded));
+        }
     }
 
     /// <summary>A balance change: at once with no change time, else counted up (or down) from the previous total, linearly.</summary>
@@ -169,14 +233,21 @@ public sealed class TopBar : UIBaseElement
     private Tween? Count(Text? text, Tween? running, double total, float seconds, object[] args, bool coins)
     {
         running?.Kill();
+        // A credit takes up the coins of its round that have already landed; the counter shows the rest on top.
+        var previous = UiArgs.Has(args, 3) ? UiArgs.Double(args, 3) : coins ? _coinTotal : _dollarTotal;
+        var landedBefore = coins ? _coinsLanded : _dollarsLanded;
+        var landed = Math.Max(0, landedBefore - Math.Max(0, total - previous));
+        if (coins) (_coinTotal, _coinsLanded) = (total, landed);
+        else (_dollarTotal, _dollarsLanded) = (total, landed);
         if (text == null) return null;
         Func<double, string> format = coins ? HudNumbers.Coins : HudNumbers.Dollars;
+        total += landed;
         if (seconds <= 0f)
         {
             Show(text, format(total));
             return null;
         }
-        var from = UiArgs.Double(args, 3);
+        var from = previous + landedBefore;
         if (coins)
         {
             from = Math.Truncate(from);

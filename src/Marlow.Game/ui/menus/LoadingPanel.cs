@@ -1,16 +1,35 @@
 using System.Globalization;
+using System.Numerics;
 using Marlow.Engine;
+using Marlow.Game.Gameplay;
 using Marlow.Game.Support;
 
 namespace Marlow.Game.UI;
 
-/// <summary>The start-up screen: a bar that the server chain moves towards targets, with its percentage.</summary>
+/// <summary>
+/// The start-up screen: a bar that moves by the server chain's real steps, with its percentage, and,
+/// when a step keeps failing, a card that says what is wrong with Retry and Quit while the chain goes
+/// on retrying quietly. It leaves when the game starts.
+/// </summary>
 public sealed class LoadingPanel : UIBaseElement
 {
     public const int TipTextId = 33001;
+    /// <summary>How long the bar takes to reach a step just done.</summary>
+    public const float StepSeconds = 0.25f;
+    /// <summary>While a step is under way the bar may go this share of the way to the next one, no further.</summary>
+    public const float InFlightShare = 0.5f;
+    public const string OfflineTitle = "Can't start the game";
+    public const string RetryingText = "Trying again every few seconds…";
+    public const string ConnectingText = "Connecting…";
 
     public Image? slider;
     public Text? progressText, tipText;
+    public GameObject? offlineCard;
+    public Text? offlineReason, offlineStatus;
+    public Button? retryBtn, quitBtn;
+
+    /// <summary>The server chain's steps as this screen follows them.</summary>
+    public StartupProgress Startup { get; } = new();
 
     /// <summary>The bar's value, 0 to 1.</summary>
     public float Value { get; private set; }
@@ -22,7 +41,16 @@ public sealed class LoadingPanel : UIBaseElement
         slider = Transform.Find("root/Slider/fill")?.GameObject.GetComponent<Image>();
         progressText = Transform.Find("root/Slider/progress")?.GameObject.GetComponent<Text>();
         tipText = Transform.Find("root/tipText")?.GameObject.GetComponent<Text>();
+        offlineCard = Transform.Find("root/offline")?.GameObject;
+        offlineReason = Transform.Find("root/offline/reason_text")?.GameObject.GetComponent<Text>();
+        offlineStatus = Transform.Find("root/offline/status_text")?.GameObject.GetComponent<Text>();
+        retryBtn = Transform.Find("root/offline/retryBtn")?.GameObject.GetComponent<Button>();
+        quitBtn = Transform.Find("root/offline/quitBtn")?.GameObject.GetComponent<Button>();
         if (tipText != null) tipText.Content = TextGetter.Get(TipTextId);
+        offlineCard?.SetActive(false);
+        retryBtn?.OnClick.AddListener(Retry);
+        quitBtn?.OnClick.AddListener(Application.Quit);
+        Startup.Changed += OnStartupChanged;
         SetValue(0f);
         RegisterCMD(UICommands.LoadingPanelOpen, _ => Open());
         RegisterCMD(UICommands.LoadingPanelClose, _ => Close());
@@ -33,18 +61,21 @@ public sealed class LoadingPanel : UIBaseElement
     {
         GameObject.SetActive(true);
         OpenUI();
+        Startup.Attach(GameManager.Instance?.util);
     }
 
     public void Close()
     {
         _bar?.Kill();
+        offlineCard?.SetActive(false);
         CloseUI();
         GameObject.SetActive(false);
     }
 
     /// <summary>
     /// Replaces the running move with one from the bar's current value to the target, linear, and then,
-    /// when a callback comes with it, waits the interval and calls it.
+    /// when a callback comes with it, waits the interval and calls it. Until the start-up is done a move
+    /// without a callback stops short of the next step, so that the bar never runs ahead of the chain.
     /// </summary>
     private void LoadingProgress(object[] args)
     {
@@ -52,6 +83,17 @@ public sealed class LoadingPanel : UIBaseElement
         var seconds = UiArgs.Float(args, 1);
         var callback = UiArgs.Has(args, 2) ? args[2] as Action : null;
         var interval = UiArgs.Has(args, 3) ? UiArgs.Float(args, 3) : 0f;
+        if (callback == null && !Startup.Completed)
+        {
+            // While a step fails the bar stands where it is.
+            if (Startup.FailuresInARow > 0) return;
+            target = Math.Max(Value, Math.Min(target, Ceiling()));
+        }
+        MoveBar(target, seconds, callback, interval);
+    }
+
+    private void MoveBar(float target, float seconds, Action? callback = null, float interval = 0f)
+    {
         _bar?.Kill();
         _bar = DOTween.Sequence()
             .Append(DOTween.To(() => Value, SetValue, target, seconds).SetEase(Ease.Linear))
@@ -59,10 +101,74 @@ public sealed class LoadingPanel : UIBaseElement
         if (callback != null) _bar.AppendInterval(interval).AppendCallback(callback);
     }
 
+    // As far as the bar may go now: the last step done, and part of the way to the next.
+    private float Ceiling()
+    {
+        var fractions = StartupProgress.StepFractions;
+        var reached = Startup.Reached;
+        if (Startup.StepsDone + 1 >= fractions.Length) return reached;
+        return reached + (fractions[Startup.StepsDone + 1] - reached) * InFlightShare;
+    }
+
+    private void OnStartupChanged()
+    {
+        // A step done moves the bar on to it; a failure stops it where it stands until a step goes through.
+        if (Startup.FailuresInARow > 0) _bar?.Kill();
+        else if (Value < Startup.Reached && !Startup.Completed) MoveBar(Startup.Reached, StepSeconds);
+        var offline = Startup.Offline;
+        // The failure that brings the card is the first the player is not told of by a notice: the card tells it.
+        if (GameManager.Instance?.innerMessageCenter is { } chain)
+            chain.QuietStartupRetries = !Startup.Completed && Startup.FailuresInARow >= StartupProgress.OfflineAfterFailures - 1;
+        if (offlineCard != null && offlineCard.ActiveSelf != offline)
+        {
+            offlineCard.SetActive(offline);
+            tipText?.GameObject.SetActive(!offline);
+        }
+        if (!offline) return;
+        if (offlineReason != null) offlineReason.Content = Startup.Reason;
+        if (offlineStatus != null) offlineStatus.Content = RetryingText;
+    }
+
+    /// <summary>Runs the waiting step now; the quiet retries go on if it fails again.</summary>
+    public void Retry()
+    {
+        var chain = GameManager.Instance?.innerMessageCenter;
+        if (chain == null || !chain.RetryStartupNow()) return;
+        if (offlineStatus != null) offlineStatus.Content = ConnectingText;
+    }
+
     private void SetValue(float value)
     {
         Value = value;
         if (slider != null) slider.FillAmount = value;
         if (progressText != null) progressText.Content = (value * 100f).ToString("0.#", CultureInfo.CurrentCulture) + "%";
+    }
+
+    // A run that ends before the game ever got past the server counts as one that failed.
+    protected override void OnApplicationQuit()
+    {
+        if (Startup.Failures > 0 && !Startup.Completed)
+            Debug.LogError("The game ended before its start-up went through: " + Startup.Reason);
+    }
+
+    /// <summary>
+    /// The card the screen shows when the start-up keeps failing ("root/offline"): a title, the reason,
+    /// a line on the retries, and the Retry and Quit buttons. Sizes in reference pixels.
+    /// </summary>
+    public static void BuildOfflineCard(RectTransform body)
+    {
+        var card = UiFactory.Rect(body, "offline", new Vector2(900f, 600f), new Vector2(0f, -190f));
+        UiSkin.Image(card, "UI/panel_dark", UiSkin.Ink.WithAlpha(0.94f), raycast: true);
+        var title = UiFactory.Rect(card, "title_text", new Vector2(820f, 90f), new Vector2(0f, 228f));
+        UiSkin.Label(title, OfflineTitle, 56, UiSkin.Title);
+        var reason = UiFactory.Rect(card, "reason_text", new Vector2(800f, 230f), new Vector2(0f, 66f));
+        var reasonText = UiSkin.Label(reason, "", 40, Color.White);
+        reasonText.Bold = false;
+        reasonText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var status = UiFactory.Rect(card, "status_text", new Vector2(800f, 60f), new Vector2(0f, -88f));
+        var statusText = UiSkin.Label(status, "", 34, UiSkin.Muted, outline: false);
+        statusText.Bold = false;
+        UiSkin.Button(card, "retryBtn", new Vector2(360f, 128f), new Vector2(-200f, -200f), "UI/button_green", UiSkin.Green, "Retry", 52);
+        UiSkin.Button(card, "quitBtn", new Vector2(360f, 128f), new Vector2(200f, -200f), "UI/button_secondary", UiSkin.Secondary, "Quit", 52);
     }
 }

@@ -236,6 +236,7 @@ public static class MenuPrefabs
         var shade = tip.GameObject.AddComponent<Outline>();
         shade.EffectColor = UiSkin.Ink.WithAlpha(0.9f);
         shade.EffectDistance = new Vector2(2f, -2f);
+        LoadingPanel.BuildOfflineCard(body);
         return root.GameObject;
     }
 

@@ -22,15 +22,6 @@ public static class PlayerOptions
     /// <summary>The caps the settings cycle through; 0 means none.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 0 };
 
-    /// <summary>The aim styles in the order the settings offer them, with the names a player reads.</summary>
-    public static readonly (AimType type, string label)[] AimStyles =
-    {
-        (AimType.Default, "Point"),
-        (AimType.Pull, "Pull back"),
-        (AimType.Style3, "Slide"),
-        (AimType.Style4, "Joystick"),
-    };
-
     public static float EffectVolume
     {
         get => Math.Clamp(PlayerPrefs.GetFloat(EffectVolumeKey, 1f), 0f, 1f);
@@ -68,7 +59,7 @@ public static class PlayerOptions
         set { PlayerPrefs.SetInt(FrameCapKey, Math.Max(0, value)); Apply(); }
     }
 
-    public static string AimLabel(AimType type) => AimStyles.FirstOrDefault(s => s.type == type).label ?? type.ToString();
+    public static string AimLabel(AimType type) => AimStyleNames.Label(type);
 
     public static string FrameCapLabel(int cap) => cap > 0 ? cap.ToString(CultureInfo.CurrentCulture) + " FPS" : "No cap";
 
@@ -80,8 +71,9 @@ public static class PlayerOptions
 
     public static AimType NextAimStyle(AimType type)
     {
-        var i = Array.FindIndex(AimStyles, s => s.type == type);
-        return AimStyles[(i + 1) % AimStyles.Length].type;
+        var styles = AimStyleNames.All;
+        var i = Array.FindIndex(styles, s => s.type == type);
+        return styles[(i + 1) % styles.Length].type;
     }
 
     /// <summary>Puts the volume, the background mute and the frame cap in force.</summary>

@@ -31,7 +31,18 @@ public sealed class MenuTests
         Assert.DoesNotContain("\n", mail);
         var dashes = new string('-', 34);
         var body = "\n\n" + dashes + "\nID:(4711)\nVersion:15\nModel:Pixel 7(Android 14)\n" + dashes + "\nPlease tell us how can we help you.";
-        Assert.Equal("mailto:" + BuildLinks.SupportEmail + "?subject=Contact us[Android]&body=" + body, Uri.UnescapeDataString(mail));
+        Assert.Equal("mailto:" + BuildLinks.SupportEmail + "?subject=Contact us[" + SupportMail.Platform + "]&body=" + body, Uri.UnescapeDataString(mail));
+    }
+
+    [Fact]
+    public void Without_a_mail_program_the_player_gets_the_address_in_a_notice_and_on_the_clipboard()
+    {
+        using var ui = new UiPanelHarness();
+        SupportMail.NoMailProgram(BuildLinks.SupportEmail);
+        Assert.Equal(BuildLinks.SupportEmail, Assert.Single(ui.Bridge.Sent(OrvanUtils.ACTION_VOID_SET_CLIP_TEXT)));
+        ui.Seconds(0.4f);
+        var notice = GameObject.FindObjectsOfType<NoticeItem>().Select(n => n.text!.Content).Single();
+        Assert.Contains(BuildLinks.SupportEmail, notice);
     }
 
     [Fact]

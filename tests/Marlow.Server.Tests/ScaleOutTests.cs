@@ -1,0 +1,79 @@
+using System.Globalization;
+using Marlow.Server.Tests.Support;
+using Npgsql;
+
+namespace Marlow.Server.Tests;
+
+/// <summary>Two server processes on one PostgreSQL database serve the same players as one server would.</summary>
+public class ScaleOutTests
+{
+    [NeedsFact(Tool.Postgres)]
+    public async Task Two_processes_apply_one_players_interleaved_reports_each_once_with_exact_balances()
+    {
+        const int reports = 400, streams = 8;
+        var schema = RunningServer.NewSchema();
+        var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
+        // One player plays hundreds of rounds: the ball stock must not be what stops them.
+        var config = new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = TestConfig.ManyBalls() };
+        // Started together: both find an empty database and must not build the schema twice.
+        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema, config)));
+        try
+        {
+            Assert.NotEqual(servers[0].BaseUrl, servers[1].BaseUrl);
+            using var first = new GameClient(servers[0].BaseUrl, RunningServer.Key);
+            await first.GuestLoginAsync();
+            var clients = servers.Select(s => new GameClient(s.BaseUrl, RunningServer.Key) { Token = first.Token }).ToArray();
+
+            // Each report goes to one server, and every third is sent again to the other one at the same time.
+            var next = -1;
+            async Task Stream()
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < reports;)
+                {
+                    var round = GameClient.Money("0.01", (1 + i % 7).ToString(CultureInfo.InvariantCulture));
+                    round["report_id"] = GameClient.NewReportId();
+                    var sends = new List<Task<System.Text.Json.Nodes.JsonObject>> { clients[i % 2].PostAsync("/api/money/add", round) };
+                    if (i % 3 == 0)
+                    {
+                        sends.Add(clients[(i + 1) % 2].PostAsync("/api/money/add", round));
+                    }
+                    foreach (var reply in await Task.WhenAll(sends))
+                    {
+                        GameClient.Ok(reply);
+                    }
+                }
+            }
+            await Task.WhenAll(Enumerable.Range(0, streams).Select(_ => Stream()));
+
+            var chips = Enumerable.Range(0, reports).Sum(i => 1 + i % 7);
+            foreach (var c in clients)
+            {
+                var (c1, m1) = await c.BalanceAsync();
+                Assert.Equal(chips, c1);
+                Assert.Equal(reports * 0.01, m1, 6);
+            }
+            await using var db = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Stores.PostgresConnection) { SearchPath = schema }.ConnectionString);
+            await db.OpenAsync();
+            await using var count = new NpgsqlCommand("SELECT (SELECT COUNT(*) FROM applied_reports), (SELECT COUNT(*) FROM reports WHERE kind = 'money'), " +
+                                                      "(SELECT COUNT(*) FROM schema_version)", db);
+            await using var r = await count.ExecuteReaderAsync();
+            await r.ReadAsync();
+            Assert.Equal((reports, reports, Storage.SchemaSteps.All.Count), (r.GetInt64(0), r.GetInt64(1), (int)r.GetInt64(2)));
+            foreach (var c in clients)
+            {
+                c.Dispose();
+            }
+        }
+        finally
+        {
+            foreach (var s in servers)
+            {
+                s.Dispose();
+            }
+            foreach (var d in dirs)
+            {
+                Directory.Delete(d, recursive: true);
+            }
+        }
+    }
+}
