@@ -152,7 +152,10 @@ public sealed class GameRun
             // Headless, the simulated time runs faster than the day: the server keeps the same calendar as
             // the game, so ball refills and daily videos come as they would to a player.
             if (_options.Headless) _clock ??= new SimulatedWallClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock })
+            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions
+                {
+                    DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
+                })
                 .GetAwaiter().GetResult();
             settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
             world.Log.Info($"Embedded game server on {embedded.GameBaseUrl}.");
@@ -203,6 +206,16 @@ public sealed class GameRun
         var result = host.Run(_options.Frames, _options.Screenshot);
         return (result.Frames, result.MaxFrameMs);
     }
+
+    /// <summary>
+    /// The embedded server's limits on anonymous requests in a simulated-time run: a minute of play passes
+    /// in a moment of real time there, so the per-minute limits would refuse the game's own analytics posts.
+    /// </summary>
+    public static RequestLimits SimulatedTimeLimits { get; } = RequestLimits.Defaults with
+    {
+        GuestLoginBurst = 100_000, AnalyticsBurstPerDevice = 100_000, AnalyticsPerMinutePerDevice = 100_000,
+        AnalyticsBurstPerAddress = 100_000, AnalyticsPerMinutePerAddress = 100_000,
+    };
 
     /// <summary>Exit code of a run that could not start (as for wrong options).</summary>
     public const int StartFailedExitCode = 2;

@@ -35,16 +35,7 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     private readonly string _configDir = Directory.CreateTempSubdirectory("marlow-e2e-config-").FullName;
 
     // The streams of rounds here are longer than a stock of five; the stock is not what they test.
-    private string ConfigWithBalls()
-    {
-        foreach (var f in Directory.GetFiles(Marlow.Server.Game.GameConfig.DefaultDirectory, "*.json"))
-            File.Copy(f, Path.Combine(_configDir, Path.GetFileName(f)), overwrite: true);
-        var gameFile = Path.Combine(_configDir, Marlow.Server.Game.GameConfig.GameFile);
-        var game = JsonNode.Parse(File.ReadAllText(gameFile))!;
-        game["physical_strength"]!["max_physical_strength"] = 50;
-        File.WriteAllText(gameFile, game.ToJsonString());
-        return _configDir;
-    }
+    private string ConfigWithBalls() => new TestConfig(_configDir).BallStock(50).Dir;
 
     public async Task DisposeAsync()
     {

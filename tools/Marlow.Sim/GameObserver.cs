@@ -47,7 +47,8 @@ public sealed class GameObserver : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        // The manager of this world's main scene; until it stands, the one of the player before may still answer.
+        var gm = GameManager.Instance is { } m && m.GameObject.Scene == World.Current.ActiveScene ? m : null;
         var now = Now;
         var dt = now - _lastNow;
         _lastNow = now;

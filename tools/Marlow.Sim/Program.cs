@@ -14,6 +14,8 @@ if (options.Help)
     Console.WriteLine(SimOptions.Usage);
     return 0;
 }
+// The server's own log in this process says only what goes wrong; the players' logs stay in their data folders.
+Environment.SetEnvironmentVariable("Logging__LogLevel__Default", "Warning");
 try
 {
     var report = await new Simulation(options, Console.Out).RunAsync();

@@ -38,7 +38,7 @@ public sealed class Simulation(SimOptions options, TextWriter progress)
         {
             await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
             {
-                DataDir = Path.Combine(work, "server"), SigningKey = key, ConfigDir = options.ConfigDir, Time = clock,
+                DataDir = Path.Combine(work, "server"), SigningKey = key, ConfigDir = options.ConfigDir, Time = clock, Limits = GameRun.SimulatedTimeLimits,
             });
             for (var i = 0; i < options.Games; i++)
             {

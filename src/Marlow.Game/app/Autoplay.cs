@@ -263,11 +263,31 @@ public sealed class Autoplay : Component, IPointerScript
     /// <summary>Writes the gesture of one shot: press, move while aiming, hold on the aim, release.</summary>
     private void Plan(Ball.Ball ball)
     {
-        var cam = Camera.Main;
-        var aim = ball.aimSystem!;
-        if (cam == null) return;
-        var angle = PickAngle(ball);
+        if (Camera.Main == null) return;
+        var (press, to) = Gesture(ball, PickAngle(ball));
         var hold = Frames(_shots == 0 ? FirstHoldSeconds : Seconds(MinHoldSeconds, MaxHoldSeconds));
+        // The sweep takes half the hold; the aim then rests on its mark for at least a frame before the release.
+        var sweep = Math.Max(1, hold / 2);
+        _script.Enqueue((press, true));
+        for (var i = 1; i <= hold; i++)
+        {
+            var t = Math.Min(1f, i / (float)sweep);
+            t = t * t * (3f - 2f * t);
+            _script.Enqueue((Vector2.Lerp(press, to, t), true));
+        }
+        _script.Enqueue((to, true));
+        _script.Enqueue((to, false));
+        _shots++;
+    }
+
+    /// <summary>
+    /// Where a finger presses and where it moves to, in screen pixels, to aim the ball the given way (degrees
+    /// from straight ahead, positive to the right) in the ball's aim style.
+    /// </summary>
+    public static (Vector2 press, Vector2 to) Gesture(Ball.Ball ball, float angle)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("No main camera to aim with.");
+        var aim = ball.aimSystem!;
         var fraction = angle / aim._aimAngularLimit;
         var fieldMiddle = Screen(cam, ball.Transform.Position + new Vector3(0f, 0f, 4f));
         Vector2 press, to;
@@ -294,18 +314,7 @@ public sealed class Autoplay : Component, IPointerScript
                 press = Screen(cam, origin + Vector3.UnitZ * TouchAhead);
                 break;
         }
-        // The sweep takes half the hold; the aim then rests on its mark for at least a frame before the release.
-        var sweep = Math.Max(1, hold / 2);
-        _script.Enqueue((press, true));
-        for (var i = 1; i <= hold; i++)
-        {
-            var t = Math.Min(1f, i / (float)sweep);
-            t = t * t * (3f - 2f * t);
-            _script.Enqueue((Vector2.Lerp(press, to, t), true));
-        }
-        _script.Enqueue((to, true));
-        _script.Enqueue((to, false));
-        _shots++;
+        return (press, to);
     }
 
     private static Vector2 Screen(Camera cam, Vector3 world)

@@ -29,7 +29,7 @@ public sealed class RoundLimit : Component
     {
         var gm = GameManager.Instance;
         if (gm == null || gm.RoundsCompleted < rounds || gm.GameState != GameState.Pre) return false;
-        if (gm.MainBall is not { ballState: Ball.BallState.Ready } || UI.UIManager.MaskCount > 0) return false;
+        if (gm.MainBall is not { ballState: Ball.BallState.Ready } || UI.UIManager.MaskCount > 0 || gm.statisticModul?.HasUnlanded == true) return false;
         return gm.innerMessageCenter?.Reports is not { } reports || (reports.IsSettled && HttpTransport.InFlight == 0);
     }
 }
