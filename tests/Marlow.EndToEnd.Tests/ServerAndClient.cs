@@ -21,10 +21,13 @@ public abstract class ServerAndClient(string signingKey) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var config = new TestConfig(Path.Combine(_serverDir, "config"));
+        var config = new TestConfig(Path.Combine(_serverDir, "config"), ConfigBase);
         Configure(config);
         _server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = _serverDir, SigningKey = _key, ConfigDir = config.Dir });
     }
+
+    /// <summary>The configuration the test's starts from: the shipped one, or one of its own.</summary>
+    protected virtual string? ConfigBase => null;
 
     /// <summary>The test's changes to the server's game configuration; none by default.</summary>
     protected virtual void Configure(TestConfig config) { }

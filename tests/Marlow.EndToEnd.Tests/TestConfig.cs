@@ -9,10 +9,11 @@ namespace Marlow.EndToEnd.Tests;
 /// </summary>
 public sealed class TestConfig
 {
-    public TestConfig(string dir)
+    /// <param name="from">The files to start from: the shipped ones by default.</param>
+    public TestConfig(string dir, string? from = null)
     {
         Dir = Directory.CreateDirectory(dir).FullName;
-        foreach (var f in Directory.GetFiles(GameConfig.DefaultDirectory, "*.json"))
+        foreach (var f in Directory.GetFiles(from ?? GameConfig.DefaultDirectory, "*.json"))
             File.Copy(f, Path.Combine(Dir, Path.GetFileName(f)), overwrite: true);
     }
 

@@ -137,7 +137,7 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     public virtual void Recycle() => anim?.GameObject.SetActive(false);
 
     /// <summary>Which break animation plays: 1 or 2 with equal chance.</summary>
-    public virtual int GetBreakAnimIndex() => GameRandom.Range(1, 3);
+    public virtual int GetBreakAnimIndex() => PresentationRandom.Range(1, 3);
 
     public virtual void KillBegin()
     {

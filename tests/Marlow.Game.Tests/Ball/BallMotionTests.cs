@@ -103,7 +103,8 @@ public sealed class BallMotionTests
         lab.Launch(Vector3.UnitZ);
         lab.Seconds(BallPrefabs.HitSeconds + 0.04f);
         lab.Ball.SlowDown();
-        var crossed = lab.Host.RunUntil(() => lab.Ball.Transform.Position.Z > 1.6f, 60);
+        // Past the strip's far edge (z 1.5): the wall beyond it stops the ball soon after.
+        var crossed = lab.Host.RunUntil(() => lab.Ball.Transform.Position.Z > 1.5f, 60);
         Assert.True(crossed, "the ball did not cross the strip");
         Assert.Equal(BallTriggerArea.None, lab.Ball.triggerArea);
         Assert.Equal(2.4f, lab.Ball.Rigidbody.Drag, 4);
