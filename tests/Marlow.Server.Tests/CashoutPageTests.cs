@@ -180,8 +180,17 @@ public partial class CashoutPageTests
         { "text/plain", 400, "The form was not sent as a form." },
         { "too many fields", 400, "The form could not be read (Form value count limit 1024 exceeded)" },
         { "too large", 413, "The form is larger than 64 KB." },
+        { "cut off", 400, "The form could not be read (" },
         { "no signature", 400, "This link is not complete." },
     };
+
+    /// <summary>A multipart form whose body ends inside its first field, as a dropped upload leaves it.</summary>
+    internal static HttpContent CutOffMultipart()
+    {
+        var content = new StringContent("--xx\r\nContent-Disposition: form-data; name=\"email\"\r\n\r\nplayer@exa");
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=xx");
+        return content;
+    }
 
     [Theory]
     [MemberData(nameof(MalformedForms))]
@@ -194,6 +203,7 @@ public partial class CashoutPageTests
             "text/plain" => new StringContent("user_id=1&timestamp=2", System.Text.Encoding.UTF8, "text/plain"),
             "too many fields" => new FormUrlEncodedContent(Enumerable.Range(0, 1100).Select(i => KeyValuePair.Create("f" + i, "v"))),
             "too large" => new FormUrlEncodedContent([KeyValuePair.Create("email", new string('a', 70_000))]),
+            "cut off" => CutOffMultipart(),
             _ => new FormUrlEncodedContent([KeyValuePair.Create("user_id", "1"), KeyValuePair.Create("timestamp", "2")]),
         };
         using var posted = await browser.PostAsync(server.BaseUrl + "/api/withdraw/verify", content);

@@ -83,4 +83,17 @@ public class ConfigValidationTests
         Assert.Equal(field, e.Field);
         Assert.Contains(file, e.Message);
     }
+
+    [Fact]
+    public async Task A_file_with_a_key_written_twice_is_refused_naming_the_file()
+    {
+        var dir = CopyDefaults();
+        var full = Path.Combine(dir, "game.json");
+        var text = await File.ReadAllTextAsync(full);
+        await File.WriteAllTextAsync(full, "{ \"slots_need_key\": 0," + text[(text.IndexOf('{') + 1)..]);
+
+        var e = await Assert.ThrowsAsync<ConfigException>(() => RunningServer.StartAsync(Stores.Sqlite, configDir: dir));
+        Assert.Equal("game.json", e.File);
+        Assert.Contains("slots_need_key", e.Message);
+    }
 }

@@ -126,6 +126,25 @@ public class MigrationTests
         Assert.Equal(Storage.SchemaSteps.All.Select(s => (long)s.Version), await VersionsAsync(store, dataDir, schema));
     }
 
+    [NeedsFact(Tool.Postgres)]
+    public async Task Servers_starting_at_once_on_a_new_schema_all_start_and_apply_each_step_once()
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var schema = RunningServer.NewSchema();
+            var stores = Enumerable.Range(0, 6).Select(_ => Storage.SqlGameStore.Postgres(Stores.PostgresConnection, schema)).ToList();
+            try
+            {
+                await Task.WhenAll(stores.Select(s => s.InitializeAsync(CancellationToken.None)));
+            }
+            finally
+            {
+                foreach (var s in stores) await s.DisposeAsync();
+            }
+            Assert.Equal(Storage.SchemaSteps.All.Select(s => (long)s.Version), await VersionsAsync(Stores.Postgres, "", schema));
+        }
+    }
+
     private sealed class ApproxPair : IEqualityComparer<(double, double)>
     {
         public bool Equals((double, double) a, (double, double) b) => Math.Abs(a.Item1 - b.Item1) < 1e-6 && Math.Abs(a.Item2 - b.Item2) < 1e-6;

@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
+using Marlow.Server.Hosting;
 using Marlow.Server.Tests.Support;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlow.Server.Tests;
 
@@ -28,6 +31,18 @@ public class ReportIdTests
             ["level"] = d["levels_data"]!["current_level"]!.DeepClone(), ["wheel"] = d["is_turntable_open"]!.DeepClone(),
             ["balls"] = d["physical_strength"]!["dice_extra"]!.DeepClone(), ["videos"] = d["physical_strength"]!["opportunity_ad_healthy"]!.DeepClone(),
         }.ToJsonString();
+    }
+
+    [Fact]
+    public async Task The_routes_that_apply_a_report_once_are_exactly_the_state_changing_requests()
+    {
+        await using var server = await RunningServer.StartAsync(Stores.Sqlite);
+        var marked = server.Server.Services.GetRequiredService<EndpointDataSource>().Endpoints
+            .OfType<RouteEndpoint>()
+            .Where(e => e.Metadata.GetMetadata<AppliesOnceMetadata>() != null)
+            .Select(e => "/" + e.RoutePattern.RawText!.TrimStart('/'))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(GameClient.ReportPaths.Order(StringComparer.Ordinal), marked);
     }
 
     [Theory]

@@ -59,7 +59,10 @@ public class StartFailureTests
 
     [Theory]
     [InlineData("port in use")]
+    [InlineData("address not a URL")]
+    [InlineData("address of another machine")]
     [InlineData("settings not JSON")]
+    [InlineData("settings with a key twice")]
     [InlineData("database of random bytes")]
     [InlineData("database with damaged pages")]
     [InlineData("database of a newer server")]
@@ -85,6 +88,15 @@ public class StartFailureTests
                 c.Urls = $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}";
                 expected = $"The address {c.Urls} cannot be listened on (already in use): stop the program that holds it, or choose another with --urls.";
                 break;
+            case "address not a URL":
+                c.Urls = "127.0.0.1;5080";
+                expected = $"The address {c.Urls} cannot be listened on (not an address of the form http://HOST:PORT): correct it with --urls.";
+                break;
+            case "address of another machine":
+                // TEST-NET-1: an address no machine of ours has.
+                c.Urls = "http://192.0.2.1:5080";
+                expected = $"The address {c.Urls} cannot be listened on (";
+                break;
             case "data folder cannot be made":
                 Disk(c, 256, readOnly: true, under: "data");
                 expected = $"The data folder {c.DataDir} cannot be created (read-only file system): create it, or choose another with --data-dir.";
@@ -99,6 +111,10 @@ public class StartFailureTests
                 break;
             case "settings not JSON":
                 File.WriteAllText(Path.Combine(c.DataDir, "marlow-server.json"), "{ \"SigningKey\": ");
+                expected = $"The settings file {Path.Combine(c.DataDir, "marlow-server.json")} is not valid JSON";
+                break;
+            case "settings with a key twice":
+                File.WriteAllText(Path.Combine(c.DataDir, "marlow-server.json"), Settings.Replace("{", "{\"SigningKey\": \"Zbcdefghijklmnopqrstuvwxyz012345\", "));
                 expected = $"The settings file {Path.Combine(c.DataDir, "marlow-server.json")} is not valid JSON";
                 break;
             case "database of random bytes":

@@ -33,4 +33,19 @@ public class StatusPageTests
         Assert.Contains("<td id=\"reports\">2</td>", page);
         Assert.Contains("<td id=\"waiting\">0</td>", page);
     }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.OK)]
+    [InlineData("X-Forwarded-For", HttpStatusCode.Unauthorized)]
+    [InlineData("Forwarded", HttpStatusCode.Unauthorized)]
+    [InlineData("X-Real-IP", HttpStatusCode.Unauthorized)]
+    public async Task Without_an_operator_key_only_this_machine_sees_the_page_not_a_proxy_on_it(string? forwardingHeader, HttpStatusCode expected)
+    {
+        await using var server = await RunningServer.StartAsync(Stores.Sqlite);
+        using var http = new HttpClient();
+        using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/status");
+        if (forwardingHeader != null) req.Headers.TryAddWithoutValidation(forwardingHeader, forwardingHeader == "Forwarded" ? "for=203.0.113.9" : "203.0.113.9");
+        using var resp = await http.SendAsync(req);
+        Assert.Equal(expected, resp.StatusCode);
+    }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.RegularExpressions;
+using Marlow.Server.Protocol;
 using Marlow.Server.Storage;
 using Marlow.Server.Tests.Support;
 using Marlow.TestSupport;
@@ -125,10 +126,44 @@ public partial class WithdrawalSettlementTests
             Assert.Equal(HttpStatusCode.Forbidden, foreignProof.StatusCode);
         using (var unknown = await DecideAsync(op, server, id + 1000, proof, "paid"))
             Assert.Contains("outcome=missing", unknown.Headers.Location!.OriginalString);
+        // A form cut off on its way is a bad request with a page, not a server error.
+        using (var cutOff = await op.PostAsync(server.BaseUrl + "/status/withdrawals", CashoutPageTests.CutOffMultipart()))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, cutOff.StatusCode);
+            Assert.Contains("The form could not be read (", await cutOff.Content.ReadAsStringAsync());
+        }
 
         Assert.Equal(1, (int)History(await game.PostAsync("/api/cash/apply_history"))[0]!["status"]!);
         Assert.Equal(10, (await game.BalanceAsync()).Money);
         game.Dispose();
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_refused_withdrawal_gives_its_card_back_to_the_stock(string store)
+    {
+        var dir = RunningServer.NewDataDir();
+        await using var db = store == Stores.Postgres
+            ? SqlGameStore.Postgres(Stores.PostgresConnection!, RunningServer.NewSchema())
+            : SqlGameStore.Sqlite(Path.Combine(dir, "marlow.db"));
+        await db.InitializeAsync(CancellationToken.None);
+        var player = await db.CreatePlayerAsync(new PlayerRecord { TokenHash = Guid.NewGuid().ToString("N"), Dollars = 500_000_000 }, CancellationToken.None);
+
+        // A card with a stock of one.
+        Task Claim() => db.ChangePlayerAsync(player.Id, p => new PlayerChange<int>
+        {
+            Result = 0, CardStock = 1,
+            NewWithdrawal = new WithdrawalRecord(0, p.Id, 7, 1, 100_000_000, "a@example.com", WithdrawalStatus.Waiting, 1, 1, "USD", "card", 100),
+        }, CancellationToken.None);
+        await Claim();
+        var sold = await Assert.ThrowsAsync<RefusalException>(Claim);
+        Assert.Contains("sold out", sold.Message);
+
+        var first = (await db.WithdrawalsAsync(player.Id, CancellationToken.None)).Single().Id;
+        Assert.Equal(SettleResult.Settled, await db.SettleWithdrawalAsync(first, SettleDecision.Refused, "wrong address", 5, CancellationToken.None));
+        await Claim();
+        Assert.Equal(2, (await db.WithdrawalsAsync(player.Id, CancellationToken.None)).Count);
     }
 
     [Theory]

@@ -16,7 +16,9 @@ public static class ServerKeyFile
         var path = Path.Combine(serverDataDir, ServerSettings.FileName);
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o && o["SigningKey"] is JsonValue v && v.TryGetValue<string>(out var key) && key.Length > 0)
+            // A key written twice is refused as the server itself refuses it, not met later as a crash.
+            var strict = new JsonDocumentOptions { AllowDuplicateProperties = false };
+            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: strict) is JsonObject o && o["SigningKey"] is JsonValue v && v.TryGetValue<string>(out var key) && key.Length > 0)
                 return (key, null);
             return (null, $"{path} has no \"SigningKey\"; start the server once so that it makes one, or give MARLOW_SIGNING_KEY.");
         }

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibGui _gui = new();
     private readonly RaylibAudioBackend? _audio;
     private readonly DesktopInput _input = new();
+    private readonly OverlayInput _overlayInput;
     private readonly Stopwatch _frameClock = new();
     private bool _drawing;
     private bool _disposed;
@@ -67,6 +68,7 @@ public sealed class DesktopHost : IDisposable
             world.Audio = _audio;
         }
         _input.ToScreen = WindowToScreen;
+        _overlayInput = new OverlayInput(ScreenToWindow);
         if (_options.DataDir != null) RestorePlacement(_options.DataDir);
         UpdateScreenSize();
     }
@@ -172,7 +174,7 @@ public sealed class DesktopHost : IDisposable
         _input.Sample();
         World.SetFocus(Raylib.IsWindowFocused());
         var frame = _input.TakeFrame();
-        if (Overlay is { Active: true } overlay) frame = GiveToOverlay(overlay, frame);
+        frame = _overlayInput.Filter(frame, Overlay);
         World.Input.Push(frame);
         if (World.Input.KeyPressed(FullscreenKey)) ToggleFullscreen();
         KeepRestoring();
@@ -182,23 +184,6 @@ public sealed class DesktopHost : IDisposable
         DrawFrame(null);
         // Drawing ended with the window library's own poll of events.
         _input.Sample();
-    }
-
-    // While the overlay covers the game it takes the frame's presses and releases in their order (a quick
-    // click on its close button counts too) and Esc; the game sees only where the pointer is.
-    private InputFrame GiveToOverlay(IScreenOverlay overlay, InputFrame frame)
-    {
-        var escape = false;
-        foreach (var e in frame.Events)
-        {
-            if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp)
-                overlay.HandleInput(ScreenToWindow(e.Position), e.Kind == InputEventKind.PointerDown, false);
-            else if (e is { Kind: InputEventKind.KeyDown, Key: Key.Escape }) escape = true;
-        }
-        overlay.HandleInput(ScreenToWindow(frame.Pointer), frame.PointerDown, escape);
-        var passed = new InputFrame { Pointer = frame.Pointer };
-        passed.KeysDown.UnionWith(frame.KeysDown.Where(k => k == FullscreenKey));
-        return passed;
     }
 
     // With a frame rate set the host paces frames itself and polls events while it waits; waiting for

@@ -81,7 +81,8 @@ public sealed class PreferenceStore : IDisposable
         if (FilePath == null || !File.Exists(FilePath)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            // A key written twice is damage like a torn file: refused here, not at its first read.
+            var root = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                        ?? throw new JsonException("the file is not a JSON object");
             if (root["int"] is JsonObject ints)
                 foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();

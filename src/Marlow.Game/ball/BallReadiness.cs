@@ -156,9 +156,15 @@ public sealed class BallReadiness : Component
         _shake = 0f;
     }
 
+    // Only while the ring is up: the rest of the time the ball has nothing to show.
     private void Animate()
     {
         if (_ringObj == null) return;
+        if (!_ringObj.ActiveSelf)
+        {
+            _shake = -1f;
+            return;
+        }
         var dt = Time.DeltaTime;
         var offset = Vector3.Zero;
         var refused = false;
@@ -184,8 +190,6 @@ public sealed class BallReadiness : Component
             _fill.StartColor = _fill.EndColor = refused ? RefusedColor : FillColor;
             Arc(_fill, Progress);
         }
-        // The word faces the player, as the award pop-ups do.
-        if (_labelCanvas != null && Camera.Main is { } cam) _labelCanvas.Rotation = Quat.LookRotation(cam.Transform.Forward, cam.Transform.Up);
         if (_label != null)
         {
             _label.Content = refused ? RefusedWord : _waiting ? WaitWord : GoWord;
@@ -213,6 +217,8 @@ public sealed class BallReadiness : Component
         {
             var at = _ball.StartPos != null ? _ball.StartPos.Position : _ball.Transform.Position;
             _ringAt = new Vector3(at.X, BallBody.SurfaceY + RingLift, at.Z);
+            // The word faces the player, as the award pop-ups do; the camera does not turn during a wait.
+            if (_labelCanvas != null && Camera.Main is { } cam) _labelCanvas.Rotation = Quat.LookRotation(cam.Transform.Forward, cam.Transform.Up);
         }
         _ringObj.SetActive(show);
     }

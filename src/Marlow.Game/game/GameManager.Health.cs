@@ -17,11 +17,15 @@ public sealed partial class GameManager
         healthHandler = handler;
         handler.InitInstance();
         handler.InitAppNotice();
-        innerMessageCenter!.OnHealthData += handler.SetHealthData;
+        var center = innerMessageCenter!;
+        center.OnHealthData += handler.SetHealthData;
+        // Only a round's report spends a ball on the server; one written by an earlier run is no launch of this one.
+        handler.AnswersLaunch = reply =>
+            reply.reportId != null && center.Reports?.Outbox.Find(reply.reportId) is { IsRoundReport: true, Carried: false };
         // A round report the server refused for good will not spend its ball there either.
-        innerMessageCenter.OnReportReply += reply =>
+        center.OnReportReply += reply =>
         {
-            if (reply.Refused && reply.Url == RequestUrl.userMoneyChange) handler.LaunchReported();
+            if (reply is { Refused: true, Round: true, Carried: false }) handler.LaunchReported();
         };
     }
 

@@ -92,7 +92,20 @@ public sealed partial class GameManager
 
     private void MapModul_OnKillABlockEnd(MapNode node) { }
 
-    private void MapModul_OnPerfect() => Player?.PerfectOver();
+    /// <summary>
+    /// The last award block died: the running round ends in the perfect manner. A blast chain can still
+    /// take the last blocks after the ball has stopped; that round has ended and been paid already, so
+    /// it does not end again.
+    /// </summary>
+    private void MapModul_OnPerfect()
+    {
+        if (GameState != GameState.Ing)
+        {
+            Debug.Log("The board was cleared after the round had ended; the round stays as it was paid.");
+            return;
+        }
+        Player?.PerfectOver();
+    }
 
     // Handed on to the buff module (GameManager.Buffs.cs).
     partial void RegisterBuffuser(IBuffUser user);

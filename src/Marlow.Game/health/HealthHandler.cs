@@ -74,6 +74,12 @@ public sealed class HealthHandler : Component, IManager
 
     public IReadOnlyList<string> NotificationMessages => _msgList;
 
+    /// <summary>
+    /// Whether a reply answers the report of one of this run's rounds, on which the server spends the
+    /// launch's ball; the game manager reads it from the outbox.
+    /// </summary>
+    public Func<OrvanRequestMsg, bool> AnswersLaunch = reply => reply.requestUrl == RequestUrl.userMoneyChange;
+
     public void InitInstance()
     {
         _instance = this;
@@ -248,7 +254,7 @@ public sealed class HealthHandler : Component, IManager
         {
             Debug.LogWarning("Reply of " + reply.requestUrl + " has no readable time (\"" + reply.time + "\"); the clock offset stays.");
         }
-        if (reply.requestUrl == RequestUrl.userMoneyChange) LaunchReported();
+        if (AnswersLaunch(reply)) LaunchReported();
         if (reply.tag is JsonObject tag) ApplyTag(tag);
         CalcHealth();
     }

@@ -50,9 +50,12 @@ public sealed class MapModul : Component
 
     private bool _perfect;
     private bool _newbieLevel;
+    // The board in play is the event level. An event won while an ordinary board is in play (on the slot
+    // machine, between rounds) waits for the next board: that round's end must not count as the event's.
+    private bool _eventLevelLaid;
     private NewbieSystem? _newbieSystem;
 
-    /// <summary>The next board is the dollar-coin event level (set when the wheel pays the event).</summary>
+    /// <summary>The next board is the dollar-coin event level (set when the wheel or the slot machine pays the event).</summary>
     public bool IsDollarcoinEventLevel { get; set; }
 
     public BlockPool? Pool => _blockPool;
@@ -160,6 +163,7 @@ public sealed class MapModul : Component
     public void CreateBlocks()
     {
         _perfect = false;
+        _eventLevelLaid = false;
         BoardsPrepared++;
         var passed = _newbieSystem?.CheckLevelPass() ?? false;
         if (passed || IsDollarcoinEventLevel)
@@ -167,6 +171,7 @@ public sealed class MapModul : Component
             ForceDestroyMap();
             if (IsDollarcoinEventLevel)
             {
+                _eventLevelLaid = true;
                 _generator?.CalculateForDollarcoins(blockDataBase?.GetSpecialLevelDataList(DollarcoinLevelId) ?? new());
                 SetBombs();
                 return;
@@ -337,7 +342,8 @@ public sealed class MapModul : Component
     /// <summary>The event level lasts one round: it ends here and the next board starts empty.</summary>
     public void OnRoundOver()
     {
-        if (!IsDollarcoinEventLevel) return;
+        if (!IsDollarcoinEventLevel || !_eventLevelLaid) return;
+        _eventLevelLaid = false;
         IsDollarcoinEventLevel = false;
         ForceDestroyMap();
     }

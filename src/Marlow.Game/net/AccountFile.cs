@@ -24,7 +24,7 @@ public static class AccountFile
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            var root = JsonText.ParseFile(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not a JSON object");
             var userId = root["user_id"]?.GetValue<string>() ?? "";
             var token = root["token"]?.GetValue<string>() ?? "";
             return (userId, token);

@@ -80,7 +80,7 @@ public sealed partial class ClientSettings
         {
             try
             {
-                file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the file is not a JSON object");
+                file = JsonText.ParseFile(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the file is not a JSON object");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
             {

@@ -143,14 +143,19 @@ public sealed partial class InnerMessageCenter
             Loggin();
     }
 
-    /// <summary>The login reply's steps, in their fixed order; a reply without a token is refused before any of them.</summary>
+    /// <summary>
+    /// The login reply's steps, in their fixed order. A reply without a token or a user id is refused
+    /// before any of them: the reports waiting in the outbox belong to a user id, and an empty one
+    /// would take them for another account's and drop them.
+    /// </summary>
     public void PlayerLoginReceiveResult(JsonNode? reply)
     {
         if (reply is not JsonObject data) throw new FormatException("the login reply has no data object");
         if (data[R.Authorization] is not JsonValue auth || !auth.TryGetValue<string>(out var token) || token.Length == 0)
             throw new FormatException("the login reply has no \"authorization\" text");
-
         var userId = JsonText.Text(data[R.UserId]);
+        if (userId.Length == 0) throw new FormatException("the login reply has no \"user_id\"");
+
         Debug.Log("user_id:" + userId);
         PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, userId);
         OnServerOrganic?.Invoke(JsonText.Text(data[R.IsOrganic]));
@@ -287,6 +292,9 @@ public sealed partial class InnerMessageCenter
                 NoticeAndResend(msg, GetConfig);
                 break;
             case RequestUrl.watchVideoAddHealth:
+            // A reward waits behind a report that cannot get through: it goes when that one does, the
+            // cover need not wait for it.
+            case var _ when msg.reportId != null && Reports?.Holds(RequestUrl.watchVideoAddHealth) == true:
                 // The cover went up for the video's reward; a refused reward must not leave it there.
                 UIManager.CallUICmd(UICommands.GlobalLoading, false);
                 UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
@@ -306,7 +314,7 @@ public sealed partial class InnerMessageCenter
     {
         var settled = Reports?.IsSettled ?? true;
         var data = refused ? null : msg.data as JsonObject;
-        OnReportReply?.Invoke(new ReportReply(msg.requestUrl, data, refused, settled, entry.Coins, entry.Dollars, entry.Carried));
+        OnReportReply?.Invoke(new ReportReply(msg.requestUrl, data, refused, settled, entry.Coins, entry.Dollars, entry.Carried, entry.IsRoundReport));
         if (!settled || refused || data == null) return;
         if (data[R.Fruits] is JsonObject fruits) Dispatch(InnerMessageType.Fruit, fruits);
         if (data[R.SlotsKey] is { } keys && JsonText.TryInt(keys, out var count)) OnServerSlotsKey?.Invoke(count);

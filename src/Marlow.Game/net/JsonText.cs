@@ -20,11 +20,20 @@ public static class JsonText
         _ => node.ToJsonString(),
     };
 
+    private static readonly JsonDocumentOptions FileOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// Parses a file the game keeps. A key written twice is damage like any other and fails here as a
+    /// <see cref="JsonException"/>, instead of at the first read of the object, far from the file's handling.
+    /// </summary>
+    public static JsonNode? ParseFile(string text) => JsonNode.Parse(text, documentOptions: FileOptions);
+
+    // "NaN" and "Infinity" parse as numbers but are no amount, time or weight a server sends: they are refused.
     public static bool TryDouble(JsonNode? node, out double value) =>
-        double.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        double.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 
     public static bool TryFloat(JsonNode? node, out float value) =>
-        float.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        float.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     public static bool TryInt(JsonNode? node, out int value) =>
         int.TryParse(Text(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -156,14 +156,16 @@ public static class OrvanProtocol
         public const int BadParameter = 1004;
         public const int NotAllowed = 1005;
         public const int Conflict = 1006;
+        /// <summary>Too many requests for now; the message says when to try again.</summary>
+        public const int TooManyRequests = 1007;
         public const int ServerError = 5000;
 
         /// <summary>
         /// Whether a refused report may succeed when sent again: the reply never came, the server
-        /// failed, or the request was not accepted as the player's (signature, token, clock). Any
-        /// other refusal is about the report itself and is final.
+        /// failed or asked for a pause, or the request was not accepted as the player's (signature,
+        /// token, clock). Any other refusal is about the report itself and is final.
         /// </summary>
         public static bool IsRetryable(int code) =>
-            code is Transport or BadSignature or BadToken or StaleTimestamp || code >= ServerError;
+            code is Transport or BadSignature or BadToken or StaleTimestamp or TooManyRequests || code >= ServerError;
     }
 }

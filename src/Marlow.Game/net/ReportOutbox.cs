@@ -21,6 +21,13 @@ public sealed class OutboxEntry
     /// <summary>Times sent by this run.</summary>
     public int Sends { get; set; }
 
+    /// <summary>The "type" of a currency report that pays a round (the server spends a ball on it).</summary>
+    public const string RoundReportType = "0";
+
+    /// <summary>A currency report of a round's pay-out, as against a slot or wheel prize.</summary>
+    public bool IsRoundReport =>
+        Url == RequestUrl.userMoneyChange && Args.TryGetValue(OrvanProtocol.Param.Type, out var type) && type == RoundReportType;
+
     /// <summary>The coins a currency report adds; 0 for every other report.</summary>
     public double Coins => Amount(OrvanProtocol.Param.Chips);
 
@@ -139,7 +146,7 @@ public sealed class ReportOutbox
         JsonArray? list;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            var root = JsonText.ParseFile(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not a JSON object");
             list = root["reports"] as JsonArray ?? throw new JsonException("no \"reports\" list");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

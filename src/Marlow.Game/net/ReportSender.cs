@@ -19,10 +19,11 @@ public enum ReportOutcome
 /// A report's final answer as the game's modules hear it: the request, the reply's data (null for a
 /// refusal), whether it was refused, whether every report is now answered (settled: the figures of
 /// the reply are the server's whole truth), the coins and dollars the report carried, and whether it
-/// was written by an earlier run (its pay-out is not in this run's balance until the server's answer).
+/// was written by an earlier run (its pay-out is not in this run's balance until the server's answer), and
+/// whether it reported a round's pay-out.
 /// </summary>
 public sealed record ReportReply(RequestUrl Url, System.Text.Json.Nodes.JsonObject? Data, bool Refused, bool Settled, double Coins, double Dollars,
-    bool Carried = false);
+    bool Carried = false, bool Round = false);
 
 /// <summary>Counts of a run's reports, for the run report and the log.</summary>
 public sealed class ReportCounts
@@ -75,6 +76,13 @@ public sealed class ReportSender
     public bool IsSettled => Outbox.CountOf(CurrentAccount) == 0;
 
     public int Waiting => Outbox.CountOf(CurrentAccount);
+
+    /// <summary>A report of this kind of the current account is waiting for its answer.</summary>
+    public bool Holds(RequestUrl url)
+    {
+        var account = CurrentAccount;
+        return Outbox.Entries.Any(e => e.Url == url && e.Account == account);
+    }
 
     /// <summary>The coins and dollars of the current account's currency reports of this run not yet answered.</summary>
     public (double Coins, double Dollars) PendingMoney() => Outbox.PendingMoney(CurrentAccount);

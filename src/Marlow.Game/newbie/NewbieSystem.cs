@@ -77,16 +77,27 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
         else SaveFile();
     }
 
+    /// <summary>
+    /// The login's progress and the configuration's levels. Data that does not read stops this system's
+    /// handling of that message only, with a line in the log: the rest of the login goes on.
+    /// </summary>
     public void DealMsg(InnerMsg msg)
     {
-        switch (msg.msgType)
+        try
         {
-            case InnerMessageType.Login:
-                ReadLogin(msg.data as JsonObject ?? throw new FormatException("the login data is not an object"));
-                break;
-            case InnerMessageType.Newbie:
-                ReadLevels(msg.data as JsonObject ?? throw new FormatException("the newbie levels are not an object"));
-                break;
+            switch (msg.msgType)
+            {
+                case InnerMessageType.Login:
+                    ReadLogin(msg.data as JsonObject ?? throw new FormatException("the login data is not an object"));
+                    break;
+                case InnerMessageType.Newbie:
+                    ReadLevels(msg.data as JsonObject ?? throw new FormatException("the newbie levels are not an object"));
+                    break;
+            }
+        }
+        catch (FormatException e)
+        {
+            CorvidDebug.Log("newbie levels: the " + msg.msgType + " data does not read (" + e.Message + "); the levels stay as they were", Color.Red);
         }
     }
 
@@ -98,8 +109,10 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
             _loginLevel = CurrentLevel = 0;
             return;
         }
-        _loginLevel = CurrentLevel = JsonText.Int(progress["current_level"]);
-        _levelPassTryCountLimit = JsonText.Int(progress["try_times"]);
+        var level = JsonText.Int(progress["current_level"]);
+        var tries = JsonText.Int(progress["try_times"]);
+        _loginLevel = CurrentLevel = level;
+        _levelPassTryCountLimit = tries;
     }
 
     private void ReadLevels(JsonObject data)

@@ -1,4 +1,5 @@
 using Marlow.Engine;
+using Marlow.Game.Economy;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
 
@@ -116,12 +117,12 @@ public sealed class RedeemPanel : RedeemScreen
     {
         var type = UiArgs.Int(args, 0);
         var total = UiArgs.Double(args, 1);
-        if (type == 1)
+        if (type == (int)CurrencyType.coin)
         {
             _coins = (float)total;
             if (coinText != null) coinText.Content = HudNumbers.Coins(total);
         }
-        else if (type == 2)
+        else if (type == (int)CurrencyType.dollar)
         {
             _dollars = (float)total;
             if (dollarText != null) dollarText.Content = HudNumbers.Dollars(total);

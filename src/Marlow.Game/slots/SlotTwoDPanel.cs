@@ -265,6 +265,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (costText == null) return;
         costText.Content = "Cost: " + keys.ToString(CultureInfo.InvariantCulture) + "/" + cost.ToString(CultureInfo.InvariantCulture);
         costText.Color = keys < cost ? warningColor : normalColor;
+        // A new count (a key earned, the server's figure) reaches an idle machine's spin button too; a
+        // running spin gives its buttons back when its reels stop.
+        if (closeBtn is { Interactable: true } && spinBtn != null) spinBtn.Interactable = CanAffordSpin;
     }
 
     private void RefreshAllFruitNum(object[] args)

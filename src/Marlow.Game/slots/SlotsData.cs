@@ -18,11 +18,6 @@ public sealed class SlotsData : Component, IInnerMsgDealer
 {
     public const string NormalTableKey = "slots";
     public const string OncemoreTableKey = "oncemoreslots";
-    /// <summary>The band that balances at or below every table bound fall into.</summary>
-    public const string LowestBandKey = "0";
-    /// <summary>From this dollar balance on, the tables pay no dollars: a dollar prize becomes a coin prize.</summary>
-    public const float DollarCapBalance = 95f;
-    public const float DollarCapCoins = 1000f;
 
     public Dictionary<string, List<SlotsReward>> slotsRewardConfig = new(StringComparer.Ordinal);
     public Dictionary<string, List<SlotsReward>> oncemoreSlotsRewardConfig = new(StringComparer.Ordinal);
@@ -37,10 +32,7 @@ public sealed class SlotsData : Component, IInnerMsgDealer
     public FixedRewardModul? fixedRewards;
 
     /// <summary>The band key the last table draw used.</summary>
-    public string LastBandKey { get; private set; } = LowestBandKey;
-
-    /// <summary>The text a band bound is keyed by, when the tables are built and when they are searched.</summary>
-    public static string BandKey(float bound) => bound.ToString(CultureInfo.InvariantCulture);
+    public string LastBandKey { get; private set; } = MoneyBand.LowestKey;
 
     public void DealMsg(InnerMsg msg)
     {
@@ -106,7 +98,7 @@ public sealed class SlotsData : Component, IInnerMsgDealer
                 reward_value = JsonText.Float(row["reward_value"]),
                 weight = JsonText.Int(row["weight"]),
             };
-            var key = BandKey(reward.user_money);
+            var key = MoneyBand.Key(reward.user_money);
             if (!table.TryGetValue(key, out var band))
             {
                 band = new List<SlotsReward>();
@@ -151,25 +143,15 @@ public sealed class SlotsData : Component, IInnerMsgDealer
     /// </summary>
     public SlotsReward? RandomSlotsConfigReward(float userMoney, Dictionary<string, List<SlotsReward>> configDic)
     {
-        var key = LowestBandKey;
-        var bounds = new List<float>(configDic.Count);
-        foreach (var k in configDic.Keys)
-            if (float.TryParse(k, NumberStyles.Float, CultureInfo.InvariantCulture, out var b)) bounds.Add(b);
-        bounds.Sort((a, b) => b.CompareTo(a));
-        foreach (var bound in bounds)
-            if (bound < userMoney)
-            {
-                key = BandKey(bound);
-                break;
-            }
+        var key = MoneyBand.KeyFor(configDic.Keys, userMoney);
         LastBandKey = key;
         Debug.Log("----当前区间：" + key);
 
         var picked = configDic.TryGetValue(key, out var rows) ? RandomByWeight(rows) : null;
-        if (picked != null && userMoney >= DollarCapBalance && picked.reward_type.IsDollar())
+        if (picked != null && MoneyBand.CapsDollars(userMoney, picked.reward_type))
         {
             picked.reward_type = SlotsRewardType.n1;
-            picked.reward_value = DollarCapCoins;
+            picked.reward_value = MoneyBand.DollarCapCoins;
         }
         return picked;
     }
@@ -178,19 +160,7 @@ public sealed class SlotsData : Component, IInnerMsgDealer
     /// Draws r in 1..sum of the weights and returns the first row whose running total reaches it (the
     /// row itself, not a copy); null for no rows or a sum of 0 or less.
     /// </summary>
-    public SlotsReward? RandomByWeight(List<SlotsReward> rewards)
-    {
-        var sum = 0;
-        foreach (var r in rewards) sum += r.weight;
-        if (sum <= 0) return null;
-        var number = DrawInt(1, sum + 1);
-        Debug.Log("----sum:" + sum.ToString(CultureInfo.InvariantCulture) + "  number_rand:" + number.ToString(CultureInfo.InvariantCulture));
-        var running = 0;
-        foreach (var r in rewards)
-        {
-            running += r.weight;
-            if (running >= number) return r;
-        }
-        return null;
-    }
+    public SlotsReward? RandomByWeight(List<SlotsReward> rewards) =>
+        MoneyBand.PickByWeight(rewards, r => r.weight, DrawInt, (sum, number) =>
+            Debug.Log("----sum:" + sum.ToString(CultureInfo.InvariantCulture) + "  number_rand:" + number.ToString(CultureInfo.InvariantCulture)));
 }

@@ -170,7 +170,7 @@ public sealed class SlotsModul : Component
             .SetLoops(CoinTurns, LoopType.Restart)
             .SetTarget(this);
 
-        var rise = slotSpinCoinMovePos?.Position ?? from + new Vector3(0f, 3f, -1f);
+        var rise = slotSpinCoinMovePos?.Position ?? CoinRisePoint;
         _coinFlight = DOTween.Sequence()
             .Append(coin.DOMove(new Vector3(from.X, rise.Y, rise.Z), CoinRiseSeconds).SetEase(Ease.OutBack))
             .AppendInterval(CoinHoverSeconds)

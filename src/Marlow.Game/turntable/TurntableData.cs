@@ -21,9 +21,6 @@ public sealed class TurntableData : Component, IInnerMsgDealer
     public const string PerfectKey = "turntable_data";
     /// <summary>Sectors of one wheel: the prize and seven shown beside it.</summary>
     public const int SectorCount = 8;
-    /// <summary>At this dollar balance a dollar prize drawn from the tables turns into coins.</summary>
-    public const float DollarCap = 95f;
-    public const float DollarCapCoins = 1000f;
 
     public readonly Dictionary<string, List<TurnData>> slotsRewardConfig = new(StringComparer.Ordinal);
     public readonly Dictionary<string, List<TurnData>> luckyFreeConfig = new(StringComparer.Ordinal);
@@ -123,7 +120,7 @@ public sealed class TurntableData : Component, IInnerMsgDealer
     public List<TurnData> RandomTurntableConfigReward(float userMoney, Dictionary<string, List<TurnData>> configDic, bool isFixed)
     {
         var result = new List<TurnData>(SectorCount);
-        var key = MoneyBand.KeyFor(new List<string>(configDic.Keys), userMoney);
+        var key = MoneyBand.KeyFor(configDic.Keys, userMoney);
         if (!configDic.TryGetValue(key, out var band))
         {
             CorvidDebug.Log("The wheel has no band " + key + " for a balance of " + MoneyBand.Key(userMoney), Color.Red);
@@ -139,10 +136,10 @@ public sealed class TurntableData : Component, IInnerMsgDealer
                 return result;
             }
             candidates.Remove(prize);
-            if (userMoney >= DollarCap && prize.reward_type.IsDollar())
+            if (MoneyBand.CapsDollars(userMoney, prize.reward_type))
             {
                 prize.reward_type = SlotsRewardType.n1;
-                prize.reward_value = DollarCapCoins;
+                prize.reward_value = MoneyBand.DollarCapCoins;
             }
             result.Add(prize);
         }

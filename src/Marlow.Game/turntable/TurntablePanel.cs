@@ -76,6 +76,8 @@ public sealed class TurntablePanel : UIBaseElement
     public float AcceleateTime = 1.0f;
     /// <summary>Seconds the stopped wheel shows its prize under the pointer before it pays and closes.</summary>
     public float prizeHoldTime = 0.8f;
+    /// <summary>The prize's label swells to this scale and back in the first half of the hold.</summary>
+    public float prizePulseScale = 1.15f;
 
     public MainUIModul? Mgr;
     public Image? tableImage, btnImg;
@@ -422,7 +424,7 @@ public sealed class TurntablePanel : UIBaseElement
         if (PrizeSector >= 0 && PrizeSector < tableViews.Count && !PlayerOptions.ReducedMotion)
         {
             var label = tableViews[PrizeSector].Transform;
-            _hold.Append(label.DOScale(1.15f, prizeHoldTime / 4f)).Append(label.DOScale(1f, prizeHoldTime / 4f));
+            _hold.Append(label.DOScale(prizePulseScale, prizeHoldTime / 4f)).Append(label.DOScale(1f, prizeHoldTime / 4f));
         }
         _hold.AppendInterval(prizeHoldTime / 2f).AppendCallback(HandleTurnTableEnd);
     }
@@ -516,7 +518,8 @@ public sealed class TurntablePanel : UIBaseElement
         GameObject.SetActive(false);
     }
 
-    public override bool CloseOnEscape => state == State.None && closeButton is { } close && close.GameObject.ActiveSelf;
+    // Esc is the close button: not while it is hidden, nor while it waits (a video asked for is playing).
+    public override bool CloseOnEscape => state == State.None && closeButton is { Interactable: true } close && close.GameObject.ActiveSelf;
 
     public override void OnEscape() => OnCloseClick();
 

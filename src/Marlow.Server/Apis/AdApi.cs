@@ -11,8 +11,8 @@ public static class AdApi
     public static IEndpointRouteBuilder MapAdApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGameRequests("/api/ad");
-        api.MapPost("/add_healthy_by_watch_ad", AddBallsForVideo);
-        api.MapPost("/watch_ad", RecordImpression);
+        api.MapPost("/add_healthy_by_watch_ad", AddBallsForVideo).AppliesOnce();
+        api.MapPost("/watch_ad", RecordImpression).AppliesOnce();
         return app;
     }
 

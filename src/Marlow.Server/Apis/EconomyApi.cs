@@ -13,10 +13,10 @@ public static class EconomyApi
     public static IEndpointRouteBuilder MapEconomyApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGameRequests("/api");
-        api.MapPost("/money/add", AddMoney);
-        api.MapPost("/item/add", AddItem);
-        api.MapPost("/slots/add_key", AddSpinKey);
-        api.MapPost("/turntable/close", CloseFreeTurntable);
+        api.MapPost("/money/add", AddMoney).AppliesOnce();
+        api.MapPost("/item/add", AddItem).AppliesOnce();
+        api.MapPost("/slots/add_key", AddSpinKey).AppliesOnce();
+        api.MapPost("/turntable/close", CloseFreeTurntable).AppliesOnce();
         return app;
     }
 

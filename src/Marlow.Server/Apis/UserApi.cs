@@ -15,7 +15,7 @@ public static class UserApi
         api.MapGet("/upgrade/check", CheckVersion).SignedWithEmptyToken();
         api.MapPost("/user/guest", GuestLogin).SignedWithEmptyToken().RequireRateLimiting(RateLimits.GuestLogin);
         api.MapPost("/user/auto_login", TokenLogin);
-        api.MapPost("/user/novice_level", NewbieLevelPass);
+        api.MapPost("/user/novice_level", NewbieLevelPass).AppliesOnce();
         return app;
     }
 

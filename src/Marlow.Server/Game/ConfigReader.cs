@@ -27,7 +27,7 @@ internal sealed class ConfigReader(string file)
         }
         try
         {
-            return JsonNode.Parse(System.IO.File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            return JsonNode.Parse(System.IO.File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false })
                 ?? throw new ConfigException(file, "(file)", "is empty");
         }
         catch (JsonException e)

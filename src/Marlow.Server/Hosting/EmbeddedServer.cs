@@ -16,6 +16,9 @@ public sealed class EmbeddedServer(WebApplication app, string gameBaseUrl, strin
 
     public Task StopAsync(CancellationToken ct = default) => app.StopAsync(ct);
 
+    /// <summary>The server's services, for those who look at its routes.</summary>
+    public IServiceProvider Services => app.Services;
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

@@ -69,6 +69,17 @@ public static class MarlowServerHost
             var why = e.InnerException is AddressInUseException ? "already in use" : DataFolder.Reason(e.InnerException ?? e);
             throw new StartupException($"The address {urls} cannot be listened on ({why}): stop the program that holds it, or choose another with --urls.");
         }
+        catch (FormatException)
+        {
+            await app.DisposeAsync();
+            throw new StartupException($"The address {urls} cannot be listened on (not an address of the form http://HOST:PORT): correct it with --urls.");
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // An address this machine does not have, or a port it may not open.
+            await app.DisposeAsync();
+            throw new StartupException($"The address {urls} cannot be listened on ({e.Message.TrimEnd('.')}): choose another with --urls.");
+        }
     }
 
     private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct, bool embedded = false)

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Server.Game;
@@ -96,16 +95,6 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
 
     public IResult Ok(JsonNode? data, PlayerRecord? player) => Envelope.Ok(data, player is null ? null : PlayerView.Tag(player), Now);
 
-    /// <summary>
-    /// The requests that change a player's state. Each carries a report id made by the game, and each id
-    /// is applied once per player however often it arrives.
-    /// </summary>
-    public static readonly FrozenSet<string> ReportPaths = new[]
-    {
-        "/api/money/add", "/api/item/add", "/api/slots/add_key", "/api/turntable/close", "/api/user/novice_level",
-        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad",
-    }.ToFrozenSet(StringComparer.Ordinal);
-
     public const string ReportIdParam = "report_id";
 
     /// <summary>The envelope message of a report answered again: its id was applied before and nothing changed.</summary>
@@ -117,7 +106,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     /// <summary>
     /// Runs one change of the requesting player in a transaction and answers it: the day's refresh,
     /// the change, the report row. A refusal rolls it back and is answered with the unchanged player's tag.
-    /// A report (see <see cref="ReportPaths"/>) must carry a report id; one already applied is answered
+    /// A report (a route marked <see cref="AppliesOnceExtensions.AppliesOnce"/>) must carry a report id; one already applied is answered
     /// with the reply it got then, and nothing changes.
     /// </summary>
     public async Task<IResult> ChangeAsync(HttpContext http, GameRequest req, string? reportKind, Func<PlayerRecord, long, JsonNode?> change, CancellationToken ct)
@@ -127,7 +116,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         var path = http.Request.Path.Value;
         try
         {
-            if (path is not null && ReportPaths.Contains(path))
+            if (AppliesOnceMetadata.On(http))
             {
                 var reportId = req.Form[ReportIdParam];
                 if (!IsReportId(reportId))

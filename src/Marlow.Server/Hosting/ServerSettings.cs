@@ -101,7 +101,8 @@ public sealed partial record ServerSettings(
         }
         try
         {
-            return JsonNode.Parse(text) as JsonObject
+            // A key written twice would fail at its first read, far from here: it is refused with the rest of the file.
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                    ?? throw new StartupException($"The settings file {path} does not hold a JSON object: correct it, or move it aside to start with new keys.");
         }
         catch (JsonException e)

@@ -213,15 +213,6 @@ public sealed class SqlGameStore : IGameStore
     /// </summary>
     private async Task<IReadOnlyList<string>> MigrateAsync(CancellationToken ct)
     {
-        if (_postgres && !string.IsNullOrEmpty(_schema))
-        {
-            var b = new NpgsqlConnectionStringBuilder(_connectionString);
-            await using var boot = new NpgsqlConnection(b.ConnectionString);
-            await boot.OpenAsync(ct);
-            await using var cs = boot.CreateCommand();
-            cs.CommandText = $"CREATE SCHEMA IF NOT EXISTS \"{_schema.Replace("\"", "")}\"";
-            await cs.ExecuteNonQueryAsync(ct);
-        }
         await using var c = await OpenAsync(ct);
         async Task Run(string sql, DbTransaction? tx = null)
         {
@@ -233,6 +224,11 @@ public sealed class SqlGameStore : IGameStore
         await Run(_postgres ? $"SELECT pg_advisory_lock({SchemaLockKey})" : "PRAGMA journal_mode = WAL");
         try
         {
+            // Under the lock too: two servers making one new schema at once would collide in PostgreSQL's catalogue.
+            if (_postgres && !string.IsNullOrEmpty(_schema))
+            {
+                await Run($"CREATE SCHEMA IF NOT EXISTS \"{_schema.Replace("\"", "")}\"");
+            }
             await Run(SchemaSteps.VersionTable);
             var dialect = new SchemaSteps.Dialect(_postgres);
             var applied = new List<string>();
@@ -531,8 +527,10 @@ public sealed class SqlGameStore : IGameStore
                     Add(lockCard, "@c", (long)w.CashId);
                     await lockCard.ExecuteNonQueryAsync(ct);
                 }
-                await using var count = Command(c, tx, "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c");
+                // A refused withdrawal gave its card back along with its money.
+                await using var count = Command(c, tx, "SELECT COUNT(*) FROM withdrawals WHERE cash_id = @c AND status <> @failed");
                 Add(count, "@c", w.CashId);
+                Add(count, "@failed", WithdrawalStatus.Failed);
                 if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
                     throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
             }

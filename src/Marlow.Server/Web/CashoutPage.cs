@@ -106,22 +106,10 @@ public static class CashoutPage
 
     public static async Task<IResult> Withdraw(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        if (!http.Request.HasFormContentType)
+        var (posted, unread) = await PostedForm.ReadAsync(http.Request, ct);
+        if (posted is null)
         {
-            return Problem(http, s, "The form was not sent as a form.", StatusCodes.Status400BadRequest);
-        }
-        IFormCollection posted;
-        try
-        {
-            posted = await http.Request.ReadFormAsync(ct);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return Problem(http, s, $"The form is larger than {Hosting.KestrelLimits.MaxBodyBytes / 1024} KB.", StatusCodes.Status413PayloadTooLarge);
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
-        {
-            return Problem(http, s, $"The form could not be read ({e.Message.TrimEnd('.')}).", StatusCodes.Status400BadRequest);
+            return Problem(http, s, unread!.Message, unread.Status);
         }
         // A form may be sent a while after the page was opened.
         var (link, problem) = await CheckLinkAsync(s, posted["user_id"], posted["timestamp"], posted["signature"], s.Settings.CashoutLinkSeconds * 2, ct);

@@ -84,11 +84,12 @@ public static partial class StatusPage
         {
             return refused;
         }
-        if (!http.Request.HasFormContentType)
+        var (form, unread) = await PostedForm.ReadAsync(http.Request, ct);
+        if (form is null)
         {
-            return Html.Page(http, "Marlow status", "<p class=\"msg err\">The form was not sent.</p>", StatusCodes.Status400BadRequest);
+            s.Refusals.Count(SettlePath, unread!.Status, unread.Message);
+            return Html.Page(http, "Marlow status", $"<p class=\"msg err\">{Html.E(unread.Message)}</p>", unread.Status);
         }
-        var form = await http.Request.ReadFormAsync(ct);
         var nonce = http.Request.Cookies[OperatorCookie];
         if (string.IsNullOrEmpty(nonce) || !TokenService.SameText(s.Tokens.OperatorFormProof(nonce), form["proof"].ToString()))
         {

@@ -25,12 +25,21 @@ public static partial class StatusPage
 
     private enum Access { Allowed, NoPassword, WrongPassword }
 
+    /// <summary>
+    /// A loopback connection that names no other client. One passed on by a proxy on this machine carries
+    /// the forwarding headers of whoever sent it, and is not this machine's own.
+    /// </summary>
+    private static bool IsFromThisMachine(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip)
+        && !http.Request.Headers.ContainsKey("X-Forwarded-For") && !http.Request.Headers.ContainsKey("Forwarded")
+        && !http.Request.Headers.ContainsKey("X-Real-IP");
+
     private static Access Check(HttpContext http, ServerContext s)
     {
         var key = s.Settings.OperatorKey;
         if (string.IsNullOrEmpty(key))
         {
-            return http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip) ? Access.Allowed : Access.NoPassword;
+            return IsFromThisMachine(http) ? Access.Allowed : Access.NoPassword;
         }
         var header = http.Request.Headers.Authorization.ToString();
         if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase))

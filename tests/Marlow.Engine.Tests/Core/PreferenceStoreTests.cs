@@ -40,10 +40,12 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
     }
 
-    [Fact]
-    public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty()
+    [Theory]
+    [InlineData("{\"int\": {\"n\": 1")] // torn
+    [InlineData("{\"int\": {\"n\": 1}, \"int\": {}}")] // a key written twice
+    public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
-        File.WriteAllText(FilePath, "{\"int\": {\"n\": 1"); // torn
+        File.WriteAllText(FilePath, content);
         var log = new EngineLog();
         var errors = new List<string>();
         log.AddSink(new ListSink(errors));

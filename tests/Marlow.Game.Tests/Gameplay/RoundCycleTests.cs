@@ -149,6 +149,27 @@ public sealed class RoundCycleTests
     }
 
     [Fact]
+    public void A_board_cleared_after_the_ball_has_stopped_does_not_end_the_round_a_second_time()
+    {
+        using var f = new RoundFixture();
+        var awards = 0;
+        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => awards++);
+        f.ShootAhead();
+        f.Until(() => f.Manager.GameState == GameState.End, 600, "the end of the round");
+        var written = f.Manager.innerMessageCenter!.Reports!.Counts.Written;
+
+        // A blast chain still running when the ball stopped takes the last award blocks.
+        foreach (var node in f.Manager.mapModul!.awardBlockNodes.ToArray()) node.block?.Beattack(1000, Marlow.Game.Map.BlockType.Bomb);
+        f.Host.RunSeconds(1f);
+
+        Assert.Equal(1, f.Manager.RoundsCompleted);
+        Assert.Equal(1, awards);
+        Assert.False(f.Manager.statisticModul!.LastRoundIsPerfect);
+        Assert.Equal(written, f.Manager.innerMessageCenter.Reports.Counts.Written);
+        Assert.NotEqual(BallState.Slowing, f.Ball.ballState);
+    }
+
+    [Fact]
     public void The_autoplay_bot_plays_complete_rounds_through_the_pointer()
     {
         LaunchOptions.Reset();

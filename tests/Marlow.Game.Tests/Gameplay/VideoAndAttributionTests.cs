@@ -67,6 +67,34 @@ public sealed class VideoAndAttributionTests : IDisposable
         if (sent.Length > 0) Assert.True(ReportId.IsWellFormed(_util.Sent[0].args[ReportId.Param]));
     }
 
+    [Fact]
+    public void A_ball_grant_waiting_behind_a_report_that_cannot_get_through_does_not_keep_the_cover_up()
+    {
+        var center = _gm.innerMessageCenter!;
+        center.UploadUserMoneyInfo("0.01", "10", "0", "0", "0", false, "0");
+        var (url, args) = Assert.Single(_util.Sent);
+        center.DealFailureMessage(new OrvanRequestMsg(url) { reportId = args[ReportId.Param], code = -1, message = "Network error" });
+        UIManager.CallUICmd(UICommands.GlobalLoading, true); // the get-ball panel's cover as its video starts
+        _gm.OnPlayRewardVideoResult(ADType.healthAd, true);
+        _ui.Clear();
+
+        // The round's report is tried again and fails again: the grant behind it has not been sent.
+        _host.RunSeconds(1.1f);
+        Assert.Equal(2, _util.Sent.Count);
+        center.DealFailureMessage(new OrvanRequestMsg(url) { reportId = args[ReportId.Param], code = -1, message = "Network error" });
+        Assert.Contains("GlobalLoading:False", _ui);
+        // The grant stays written down, and goes when the server answers again.
+        Assert.Contains(center.Reports!.Outbox.Entries, e => e.Url == RequestUrl.watchVideoAddHealth);
+
+        // Any other failure leaves no cover to take down.
+        _ui.Clear();
+        center.Reports.Outbox.Remove(center.Reports.Outbox.Entries.Single(e => e.Url == RequestUrl.watchVideoAddHealth));
+        _host.RunSeconds(2.1f);
+        var (u3, a3) = _util.Sent[^1];
+        center.DealFailureMessage(new OrvanRequestMsg(u3) { reportId = a3[ReportId.Param], code = -1, message = "Network error" });
+        Assert.DoesNotContain("GlobalLoading:False", _ui);
+    }
+
     [Theory]
     [InlineData("-1", AppsFlyerResult.noOrganic, "UploadNoOrginc:0,net", AppsFlyerResult.organic)]
     [InlineData("-1", AppsFlyerResult.organic, "UploadNoOrginc:1,net", AppsFlyerResult.organic)]

@@ -241,6 +241,28 @@ public sealed class MapGridTests
     }
 
     [Fact]
+    public void An_event_won_while_an_ordinary_board_is_in_play_waits_for_the_next_board()
+    {
+        // The slot machine pays the event between rounds, after the coming round's board is laid.
+        using var w = new MapWorld();
+        w.Map.blockDataBase!.DealMsg(new InnerMsg(ServerDefaults.SpecialLevel()) { msgType = InnerMessageType.SpecialEvent });
+        w.Map.CreateBlocks();
+        w.Place(BlockType.Ironwall, 5, 5);
+        w.Map.IsDollarcoinEventLevel = true;
+
+        w.Map.OnRoundOver(); // the end of the round played on the ordinary board
+        Assert.True(w.Map.IsDollarcoinEventLevel);
+        Assert.NotNull(w.Block(5, 5));
+
+        w.Map.CreateBlocks();
+        Assert.Equal(19, w.Map.fullNodes.Count);
+        Assert.All(w.Map.fullNodes, n => Assert.IsType<BlockDollarcoin>(n.block));
+        w.Map.OnRoundOver();
+        Assert.False(w.Map.IsDollarcoinEventLevel);
+        Assert.Empty(w.Map.fullNodes);
+    }
+
+    [Fact]
     public void Selection_mode_highlights_one_cell_at_a_time()
     {
         using var w = new MapWorld();

@@ -93,6 +93,10 @@ public sealed class AccountTests : IDisposable
         Assert.Equal("pref-tok", _net.Util.GetAuthorization());
         Assert.Equal("empty", _net.Util.GetUserID());
         Assert.True(File.Exists(file + ".corrupt"));
+        // So is one with a key written twice.
+        File.WriteAllText(file, "{\"user_id\":\"42\",\"user_id\":\"43\",\"token\":\"s3cr3t-tok\"}");
+        Assert.Equal("pref-tok", _net.Util.GetAuthorization());
+        Assert.Equal("empty", _net.Util.GetUserID());
         Assert.DoesNotContain(_net.Lines, l => l.text.Contains("s3cr3t"));
     }
 }

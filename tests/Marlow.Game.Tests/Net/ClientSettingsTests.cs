@@ -63,10 +63,12 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.Contains("signing_key=(set)", s.ToString());
     }
 
-    [Fact]
-    public void A_corrupt_file_is_kept_aside_and_the_problems_are_named_without_the_key()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"server\": \"http://a\", \"server\": \"http://b\"}")]
+    public void A_corrupt_file_is_kept_aside_and_the_problems_are_named_without_the_key(string content)
     {
-        File.WriteAllText(FilePath, "{ not json");
+        File.WriteAllText(FilePath, content);
         var s = ClientSettings.Load(_dir, Env(("MARLOW_SIGNING_KEY", "short-secret")), _world.Log);
         Assert.True(File.Exists(FilePath + ".corrupt"));
         Assert.Equal(1, _world.Log.ErrorCount);

@@ -94,6 +94,17 @@ public sealed class InnerMessageCenterTests
     public void Numbers_and_numeric_strings_read_alike(string json, double expected) =>
         Assert.Equal(expected, JsonText.Double(JsonNode.Parse(json)));
 
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("\"1e39\"")]
+    public void A_number_that_is_no_amount_is_refused(string json)
+    {
+        Assert.False(JsonText.TryFloat(JsonNode.Parse(json), out _));
+        if (json != "\"1e39\"") Assert.Throws<FormatException>(() => JsonText.Double(JsonNode.Parse(json)));
+    }
+
     [Fact]
     public void Values_read_through_their_text_form_whatever_the_culture()
     {

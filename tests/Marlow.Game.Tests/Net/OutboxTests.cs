@@ -139,6 +139,7 @@ public sealed class OutboxTests : IDisposable
     [InlineData(1004, true)]
     [InlineData(1005, true)]
     [InlineData(1006, true)]
+    [InlineData(1007, false)]
     [InlineData(4012, true)]
     public void A_report_refused_for_good_is_dropped_with_a_warning_and_any_other_failure_is_sent_again(int code, bool dropped)
     {
@@ -206,9 +207,24 @@ public sealed class OutboxTests : IDisposable
         Assert.Contains(_net.Lines, l => l.level == LogLevel.Warning && l.text.Contains("belongs to account 7"));
     }
 
+    [Fact]
+    public void A_login_reply_without_a_user_id_keeps_the_reports_and_the_login_is_tried_again()
+    {
+        var util = new FakeUtil(new List<string>()) { UserId = "7" };
+        var center = new InnerMessageCenter(util);
+        Round(center, "70");
+
+        center.DealSuccessfulMessage(new OrvanRequestMsg(RequestUrl.oldLogin) { data = JsonNode.Parse("{\"authorization\":\"tok\"}") });
+
+        Assert.Null(center.Reports!.Account);
+        Assert.Equal("7", Assert.Single(center.Reports.Outbox.Entries).Account);
+        Assert.Single(util.Resends);
+    }
+
     [Theory]
     [InlineData("{\"reports\": [{\"report_id\":")]
     [InlineData("[]")]
+    [InlineData("{\"version\":1,\"reports\":[],\"reports\":[]}")]
     [InlineData("{\"reports\":[{\"report_id\":\"xyz\",\"request\":\"userMoneyChange\",\"account\":\"1\",\"args\":{}}]}")]
     [InlineData("{\"reports\":[{\"report_id\":\"0123456789abcdef0123456789abcdef\",\"request\":\"getConfig\",\"account\":\"1\",\"args\":{\"report_id\":\"0123456789abcdef0123456789abcdef\"}}]}")]
     public void A_damaged_outbox_is_logged_and_kept_aside_and_the_game_goes_on(string content)

@@ -197,6 +197,18 @@ public sealed class NewbieSystemTests
         Assert.Equal(0, n.Newbie.CurrentLevelTryTime);
     }
 
+    [Theory]
+    [InlineData("""{"levels_data":{"current_level":"one","try_times":3}}""")]
+    [InlineData("""{"levels_data":{"current_level":1}}""")]
+    public void A_login_whose_progress_does_not_read_is_logged_and_leaves_the_boards_generated(string login)
+    {
+        using var n = new NewbieWorld();
+        n.Newbie.DealMsg(new InnerMsg(JsonNode.Parse(login)) { msgType = InnerMessageType.Login });
+        n.Newbie.DealMsg(new InnerMsg(JsonNode.Parse(NewbieWorld.Levels)) { msgType = InnerMessageType.Newbie });
+        Assert.False(n.Newbie.HasNewbieLevel());
+        Assert.True(n.Log.Has("newbie levels: the Login data does not read"));
+    }
+
     [Fact]
     public void A_damaged_save_is_logged_and_read_as_no_tries_and_a_missing_one_is_made()
     {

@@ -138,6 +138,11 @@ public sealed class SlotReelsPanelTests : IDisposable
         Assert.Equal(canSpin ? _panel.normalColor : _panel.warningColor, _panel.costText.Color);
         Assert.Equal(canSpin, _panel.spinBtn!.Interactable);
         Assert.True(_panel.closeBtn!.Interactable);
+
+        // A key arriving while the machine stands open reaches its spin button.
+        _data.spinTimes = cost;
+        UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, cost, cost);
+        Assert.True(_panel.spinBtn.Interactable);
     }
 
     [Fact]

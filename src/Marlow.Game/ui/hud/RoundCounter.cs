@@ -14,9 +14,13 @@ public sealed class RoundCounter : Component
     public const string Prefix = "ROUND ";
     public const string LevelPrefix = "LEVEL ";
 
+    /// <summary>The smallest size the caption shrinks to, in reference pixels, when it is too wide for the badge.</summary>
+    public const int SmallestFontSize = 22;
+
     public Text? label;
 
     private string _shown = "";
+    private int _fullSize;
 
     /// <summary>The round the player is in, or about to play.</summary>
     public static int CurrentRound()
@@ -42,5 +46,18 @@ public sealed class RoundCounter : Component
         if (caption == _shown) return;
         _shown = caption;
         label.Content = caption;
+        FitOnOneLine(label);
+    }
+
+    // A long number shrinks the caption rather than wrap it out of the badge.
+    private void FitOnOneLine(Text text)
+    {
+        if (_fullSize == 0) _fullSize = text.FontSize;
+        text.FontSize = _fullSize;
+        if (text.Transform is not RectTransform rt) return;
+        var width = rt.Rect.Width;
+        var wanted = text.PreferredWidth;
+        if (wanted <= width || wanted <= 0f) return;
+        text.FontSize = Math.Max(SmallestFontSize, (int)MathF.Floor(_fullSize * width / wanted));
     }
 }
