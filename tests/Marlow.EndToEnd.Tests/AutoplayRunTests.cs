@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Marlow.Engine;
+using Marlow.Game.App;
 using Marlow.Sim;
 using Xunit.Abstractions;
 
@@ -12,6 +14,8 @@ public sealed class AutoplayRunTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        LaunchOptions.Reset();
+        World.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

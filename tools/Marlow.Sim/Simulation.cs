@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Marlow.Desktop;
 using Marlow.Desktop.Cli;
 using Marlow.Engine;
+using Marlow.Game.App;
 using Marlow.Game.Net;
 using Marlow.Server.Game;
 using Marlow.Server.Hosting;
@@ -50,6 +51,9 @@ public sealed class Simulation(SimOptions options, TextWriter progress)
         }
         finally
         {
+            // The players' runs set the process-wide launch options and settings; the next user of this process starts clean.
+            LaunchOptions.Reset();
+            ClientSettings.Empty().Apply();
             if (options.KeepDir == null)
                 try { Directory.Delete(work, true); } catch (IOException) { }
         }
