@@ -64,7 +64,11 @@ public sealed class GameRun
         LaunchOptions.FastForward = _options.FastForward;
 
         var native = new NativeSettings();
-        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
+        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log)
+        {
+            // In fast-forward a watched video costs the simulated calendar its length, not frames.
+            SkipViewing = _options.FastForward ? seconds => _clock?.SkipAhead(seconds) : null,
+        };
         var bridge = new DesktopNativeBridge(native, filesDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>

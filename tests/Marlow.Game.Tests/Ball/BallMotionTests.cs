@@ -136,6 +136,24 @@ public sealed class BallMotionTests
     }
 
     [Fact]
+    public void A_ball_sent_home_while_its_stop_is_pending_goes_home_and_the_stop_does_not_strand_it()
+    {
+        // A perfect round's pay-out can end (a quick wheel) within the stop's wait of a ball that has just come to rest.
+        var lab = new BallLab();
+        lab.Ball.StartPos = lab.Start;
+        lab.Ball.Transform.Position = lab.Start.Position + new Vector3(1f, 0f, 1f);
+        lab.Ball.SlowDown();
+        lab.Ball.Rigidbody.Velocity = new Vector3(0.005f, 0f, 0f);
+        lab.Host.Step();
+        Assert.True(lab.Ball._slowWaiting);
+        lab.Ball.PrepareBall();
+        lab.Seconds(lab.Ball.resettime + 0.1f);
+        Assert.Empty(lab.Stops);
+        Assert.True(lab.Host.RunUntil(() => lab.Readies > 0, 300), $"the ball stayed {lab.Ball.ballState} at {lab.Ball.Transform.Position}");
+        Assert.Equal(BallState.Ready, lab.Ball.ballState);
+    }
+
+    [Fact]
     public void The_launch_uses_the_configured_limits_and_the_run_the_balls_own()
     {
         var lab = new BallLab(BallLab.Config(combo: 10f, displacement: 1000f));
