@@ -14,8 +14,22 @@ namespace Marlow.Desktop;
 public sealed class GameRun
 {
     private readonly CommandLine _options;
+    /// <summary>A headless run with the embedded server: the calendar clock both keep, moved on by the frames.</summary>
+    private SimulatedWallClock? _clock;
 
     public GameRun(CommandLine options) => _options = options;
+
+    /// <summary>A calendar clock to keep instead of the system's, shared with a server in this process (the simulator's); a headless run moves it on.</summary>
+    public SimulatedWallClock? Clock { get; init; }
+
+    /// <summary>Called once the game has booted in its world, before its first frame: the simulator watches the game from here.</summary>
+    public Action<World>? Booted { get; init; }
+
+    /// <summary>Keeps the log off the console (it still goes to the data folder's log file).</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>The house ad network of the run, once it has started.</summary>
+    public HouseAdNetwork? Ads { get; private set; }
 
     public int Execute()
     {
@@ -23,7 +37,8 @@ public sealed class GameRun
         var writeProblem = PrepareDataFolder(dataDir);
 
         var world = World.Reset();
-        world.Log.AddSink(new ConsoleLogSink());
+        if (_options.Headless) _clock = Clock;
+        if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
         using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
         if (fileLog != null) world.Log.AddSink(fileLog);
         using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
@@ -45,9 +60,15 @@ public sealed class GameRun
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.AimStyle = _options.AimStyle;
         LaunchOptions.Tour = _options.Tour;
+        LaunchOptions.Rounds = _options.Rounds;
+        LaunchOptions.FastForward = _options.FastForward;
 
         var native = new NativeSettings();
-        var ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log);
+        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log)
+        {
+            // In fast-forward a watched video costs the simulated calendar its length, not frames.
+            SkipViewing = _options.FastForward ? seconds => _clock?.SkipAhead(seconds) : null,
+        };
         var bridge = new DesktopNativeBridge(native, filesDir, world.Log, ads: ads)
         {
             SetClipboardText = text =>
@@ -82,6 +103,7 @@ public sealed class GameRun
         {
             MarlowGame.Boot(world);
             bridge.Attach();
+            Booted?.Invoke(world);
             (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world, ads);
         }
         catch (Exception e)
@@ -131,11 +153,18 @@ public sealed class GameRun
                 var reason = DataFolder.Reason(e);
                 throw new StartupException($"The settings file {settings.FilePath} cannot be written ({reason}): {DataFolder.Remedy(reason)}, or play against another server with --server URL.");
             }
-            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dataDir, "server"), SigningKey = key })
+            // Headless, the simulated time runs faster than the day: the server keeps the same calendar as
+            // the game, so ball refills and daily videos come as they would to a player.
+            if (_options.Headless) _clock ??= new SimulatedWallClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions
+                {
+                    DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
+                })
                 .GetAwaiter().GetResult();
             settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
             world.Log.Info($"Embedded game server on {embedded.GameBaseUrl}.");
         }
+        if (_clock != null) world.WallClock = _clock;
         foreach (var problem in settings.Problems()) world.Log.Warning(problem);
         settings.Apply();
         return embedded;
@@ -143,7 +172,8 @@ public sealed class GameRun
 
     private (int frames, double maxFrameMs) RunHeadless(World world)
     {
-        var host = new HeadlessHost(world);
+        var host = new HeadlessHost(world) { FastForward = _options.FastForward };
+        if (_clock != null) host.SimulateWallClock(_clock);
         var limit = _options.Frames ?? int.MaxValue;
         var frame = Stopwatch.StartNew();
         double max = 0;
@@ -180,6 +210,16 @@ public sealed class GameRun
         var result = host.Run(_options.Frames, _options.Screenshot);
         return (result.Frames, result.MaxFrameMs);
     }
+
+    /// <summary>
+    /// The embedded server's limits on anonymous requests in a simulated-time run: a minute of play passes
+    /// in a moment of real time there, so the per-minute limits would refuse the game's own analytics posts.
+    /// </summary>
+    public static RequestLimits SimulatedTimeLimits { get; } = RequestLimits.Defaults with
+    {
+        GuestLoginBurst = 100_000, AnalyticsBurstPerDevice = 100_000, AnalyticsPerMinutePerDevice = 100_000,
+        AnalyticsBurstPerAddress = 100_000, AnalyticsPerMinutePerAddress = 100_000,
+    };
 
     /// <summary>Exit code of a run that could not start (as for wrong options).</summary>
     public const int StartFailedExitCode = 2;

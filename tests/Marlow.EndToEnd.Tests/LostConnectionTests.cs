@@ -35,16 +35,7 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     private readonly string _configDir = Directory.CreateTempSubdirectory("marlow-e2e-config-").FullName;
 
     // The streams of rounds here are longer than a stock of five; the stock is not what they test.
-    private string ConfigWithBalls()
-    {
-        foreach (var f in Directory.GetFiles(Marlow.Server.Game.GameConfig.DefaultDirectory, "*.json"))
-            File.Copy(f, Path.Combine(_configDir, Path.GetFileName(f)), overwrite: true);
-        var gameFile = Path.Combine(_configDir, Marlow.Server.Game.GameConfig.GameFile);
-        var game = JsonNode.Parse(File.ReadAllText(gameFile))!;
-        game["physical_strength"]!["max_physical_strength"] = 50;
-        File.WriteAllText(gameFile, game.ToJsonString());
-        return _configDir;
-    }
+    private string ConfigWithBalls() => new TestConfig(_configDir).BallStock(50).Dir;
 
     public async Task DisposeAsync()
     {
@@ -135,21 +126,20 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
         return p;
     }
 
-    /// <summary>The first currency report that pays something, as soon as the outbox file holds one.</summary>
-    private (string Id, double Coins)? WrittenRoundReport()
+    /// <summary>
+    /// The oldest report of the outbox file, as soon as it holds one: the one the game sends first, and
+    /// sends again while its answer is lost (a round's pay-out, or the key of a ball through the gate).
+    /// </summary>
+    private (string Id, double Coins)? FirstWrittenReport()
     {
         var file = Path.Combine(_clientDir, ReportOutbox.FileName);
         if (!File.Exists(file)) return null;
         JsonNode? root;
         try { root = JsonNode.Parse(File.ReadAllText(file)); }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
-        foreach (var r in root?["reports"]?.AsArray() ?? [])
-        {
-            if ((string?)r!["request"] != nameof(RequestUrl.userMoneyChange)) continue;
-            var coins = double.Parse((string)r["args"]!["chips"]!, CultureInfo.InvariantCulture);
-            if (coins > 0) return ((string)r["report_id"]!, coins);
-        }
-        return null;
+        if (root?["reports"]?.AsArray() is not [{ } r, ..]) return null;
+        var coins = r["args"]?["chips"] is { } chips ? double.Parse((string)chips!, CultureInfo.InvariantCulture) : 0;
+        return ((string)r["report_id"]!, coins);
     }
 
     [Theory]
@@ -165,14 +155,14 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
             var until = DateTime.UtcNow + Patience;
             while (!game.HasExited && DateTime.UtcNow < until)
             {
-                written ??= WrittenRoundReport();
+                written ??= FirstWrittenReport();
                 if (written != null && (line == FaultProxy.Mode.Refuse || Records.TimesApplied(written.Value.Id) == 1)) break;
                 Thread.Sleep(1);
             }
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             game.WaitForExit();
         }
-        Assert.True(written != null, "the game wrote no round report");
+        Assert.True(written != null, "the game wrote no report");
         var atKill = Records.TimesApplied(written.Value.Id);
         Assert.Equal(line == FaultProxy.Mode.Refuse ? 0 : 1, atKill);
 

@@ -8,8 +8,10 @@ using Marlow.Game.Net;
 namespace Marlow.EndToEnd.Tests;
 
 // The three levels may take three tries each: more launches than a new player's stock, which is not what this is about.
-public sealed class NewbieTests() : ServerAndClient("NewKeyNewKeyNewKeyNewKeyNewKey12", ballStock: 50)
+public sealed class NewbieTests() : ServerAndClient("NewKeyNewKeyNewKeyNewKeyNewKey12")
 {
+    protected override void Configure(TestConfig config) => config.BallStock(50);
+
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
     private const string PassReply = "requestUrl:" + nameof(RequestUrl.newbieLevelPass) + "  data:";
 
@@ -49,7 +51,6 @@ public sealed class NewbieTests() : ServerAndClient("NewKeyNewKeyNewKeyNewKeyNew
         Assert.Equal(1, newbie.CurrentLevel);
         Assert.Equal(3, newbie.LeftLevelsCount);
         Assert.Equal(LevelCells(first, 1), Board(first));
-        Assert.Equal(6, Board(first).Length);
 
         // The bot plays until the server has recorded the first pass, and stops between rounds.
         Assert.True(first.RunUntil(() => RecordedPasses(first).Count == 1 && first.Manager.GameState == GameState.Pre, Patience),

@@ -1,5 +1,5 @@
-using Marlow.Server.Game;
-using System.Text.Json.Nodes;
+using System.Globalization;
+using Marlow.Desktop.Native;
 using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Net;
@@ -8,32 +8,29 @@ using Marlow.Server.Hosting;
 namespace Marlow.EndToEnd.Tests;
 
 /// <summary>
-/// A test's own reference server and a client data folder that outlives each client, so that a second
-/// start goes on from the first; both are removed afterwards, with the launch options and settings.
+/// A test's own reference server, on the shipped game configuration with the test's changes to it, and a
+/// client data folder that outlives each client, so that a second start goes on from the first; all are
+/// removed afterwards, with the launch options and settings.
 /// </summary>
-public abstract class ServerAndClient(string signingKey, int? ballStock = null) : IAsyncLifetime
+public abstract class ServerAndClient(string signingKey) : IAsyncLifetime
 {
     protected readonly string _clientDir = Directory.CreateTempSubdirectory("marlow-e2e-client-").FullName;
     protected readonly string _serverDir = Directory.CreateTempSubdirectory("marlow-e2e-server-").FullName;
     protected readonly string _key = signingKey;
     protected EmbeddedServer? _server;
 
-    public async Task InitializeAsync() =>
-        _server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = _serverDir, SigningKey = _key, ConfigDir = ConfigDir() });
-
-    /// <summary>The shipped game configuration, with a bigger ball stock for tests that play more rounds than it holds and are not about it.</summary>
-    private string? ConfigDir()
+    public async Task InitializeAsync()
     {
-        if (ballStock is not { } balls) return null;
-        var dir = Directory.CreateDirectory(Path.Combine(_serverDir, "config")).FullName;
-        foreach (var f in Directory.GetFiles(GameConfig.DefaultDirectory, "*.json"))
-            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
-        var file = Path.Combine(dir, "game.json");
-        var game = JsonNode.Parse(File.ReadAllText(file))!;
-        game["physical_strength"]!["max_physical_strength"] = balls;
-        File.WriteAllText(file, game.ToJsonString());
-        return dir;
+        var config = new TestConfig(Path.Combine(_serverDir, "config"), ConfigBase);
+        Configure(config);
+        _server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = _serverDir, SigningKey = _key, ConfigDir = config.Dir });
     }
+
+    /// <summary>The configuration the test's starts from: the shipped one, or one of its own.</summary>
+    protected virtual string? ConfigBase => null;
+
+    /// <summary>The test's changes to the server's game configuration; none by default.</summary>
+    protected virtual void Configure(TestConfig config) { }
 
     public async Task DisposeAsync()
     {
@@ -46,5 +43,20 @@ public abstract class ServerAndClient(string signingKey, int? ballStock = null) 
     }
 
     /// <summary>A client on the test's data folder, against the test's server.</summary>
-    protected HeadlessClient Client() => new(_clientDir, _server!.GameBaseUrl, _server.AnalyticsBaseUrl, _key);
+    protected HeadlessClient Client(AdScript videos = AdScript.Complete, bool welcomed = true) =>
+        new(_clientDir, _server!.GameBaseUrl, _server.AnalyticsBaseUrl, _key, videos, welcomed);
+
+    /// <summary>What the server has recorded, read from its database.</summary>
+    protected ServerRecords Records => new(_serverDir);
+
+    /// <summary>The server's id of the player logged in on the test's data folder.</summary>
+    protected static long UserId => long.Parse(PlayerPrefs.GetString(OrvanUtil.PREF_USER_ID_KEY), CultureInfo.InvariantCulture);
+
+    /// <summary>The client shows what the server holds: coins, dollars and keys.</summary>
+    protected void ShowsWhatTheServerHolds(HeadlessClient client)
+    {
+        var held = Records.Balance(UserId);
+        client.BalanceIs(held.Coins, held.Dollars);
+        Assert.Equal(Records.Keys(UserId), client.Manager.slotsModul!.SpinTimes);
+    }
 }

@@ -36,6 +36,12 @@ public sealed class ServerRecords(string serverDataDir)
         return (r.GetInt64(r.GetOrdinal("coins")) / 1e6, r.GetInt64(r.GetOrdinal("dollars")) / 1e6);
     }
 
+    /// <summary>The player's slot keys as the server counts them.</summary>
+    public long Keys(long player) => Scalar("SELECT slots_key FROM players WHERE id = @p", ("@p", player));
+
+    /// <summary>The extra balls the server holds for the player (a video's, a prize's), on top of the refilling ones.</summary>
+    public long ExtraBalls(long player) => Scalar("SELECT dice_extra FROM players WHERE id = @p", ("@p", player));
+
     /// <summary>How many times the report was applied (0 or 1).</summary>
     public long TimesApplied(string reportId) => Scalar("SELECT COUNT(*) FROM applied_reports WHERE report_id = @r", ("@r", reportId));
 

@@ -12,7 +12,7 @@ public static class LoopbackServer
     private static EmbeddedServer Start()
     {
         var dir = Directory.CreateTempSubdirectory("marlow-test-server-").FullName;
-        var server = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = dir }).GetAwaiter().GetResult();
+        var server = MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = dir, ConfigDir = RulesConfig.Directory }).GetAwaiter().GetResult();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -10,7 +10,10 @@ public sealed record CommandLine
     public string? ServerData { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+    /// <summary>--fast-forward: headless frames as long as the loop allows; the physics keeps its fixed step.</summary>
+    public bool FastForward { get; init; }
     public int? Frames { get; init; }
+    public int? Rounds { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
@@ -31,7 +34,11 @@ public sealed record CommandLine
           --data-dir DIR     where preferences, local files, the database and logs are kept
                              (default: the user's data folder, e.g. ~/.local/share/marlow)
           --headless         no window and no sound; a simulated clock
+          --fast-forward     with --headless: long frames (1/3 s), so everything between shots
+                             passes quickly; the physics keeps its fixed step
           --frames N         quit after N frames
+          --rounds N         quit after N rounds, once the last pay-out has landed and the server
+                             has answered every report
           --seed N           seed of the game's random source, to reproduce a run
           --screenshot FILE  save the last drawn frame as a PNG (window mode)
           --size WxH         the window's size in pixels (default 540x960, or the size last used)
@@ -76,7 +83,9 @@ public sealed record CommandLine
                     "--server-data" => o with { ServerData = Value() },
                     "--data-dir" => o with { DataDir = Value() },
                     "--headless" => o with { Headless = true },
+                    "--fast-forward" => o with { FastForward = true },
                     "--frames" => o with { Frames = IntValue(1) },
+                    "--rounds" => o with { Rounds = IntValue(1) },
                     "--seed" => o with { Seed = IntValue(int.MinValue) },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--size" => o with { WindowSize = Size(Value()) },
@@ -94,6 +103,7 @@ public sealed record CommandLine
                 return (null, e.Message);
             }
         }
+        if (o.FastForward && !o.Headless) return (null, "--fast-forward needs --headless.");
         if (o.ServerData != null && o.Server == null) return (null, "--server-data needs --server URL: the server whose data folder it is.");
         return (o, null);
     }

@@ -36,6 +36,12 @@ public sealed class HouseAdNetwork
 
     public AdScript Script { get; }
 
+    /// <summary>
+    /// Headless fast-forward: a scripted viewer's time is not played out on the game's clock but handed
+    /// here (the simulated calendar moves on by it), and the video ends at the next tick as it would have.
+    /// </summary>
+    public Action<double>? SkipViewing { get; init; }
+
     /// <summary>The video on screen, or null.</summary>
     public HouseVideo? Showing { get; private set; }
 
@@ -67,7 +73,12 @@ public sealed class HouseAdNetwork
     {
         _now = now;
         if (Showing is not { } video) return;
-        video.Elapsed = now - video.StartedAt;
+        if (SkipViewing != null && video.Skipped == 0 && Script is AdScript.Complete or AdScript.Close)
+        {
+            video.Skipped = Script == AdScript.Complete ? video.Seconds + ScriptedLingerSeconds : ScriptedLeaveSeconds;
+            SkipViewing(video.Skipped);
+        }
+        video.Elapsed = now - video.StartedAt + video.Skipped;
         if (video.IsRewarded && !video.RewardEarned && video.CountdownOver)
         {
             video.RewardEarned = true;

@@ -16,6 +16,9 @@ public sealed class HouseVideo
     public double Seconds { get; }
     /// <summary>Seconds since it started, as of the network's last tick.</summary>
     public double Elapsed { get; internal set; }
+
+    /// <summary>Seconds of it a fast-forward run did not play out on the game's clock (see <see cref="HouseAdNetwork.SkipViewing"/>).</summary>
+    public double Skipped { get; internal set; }
     /// <summary>The reward callback has gone out: closing now pays.</summary>
     public bool RewardEarned { get; internal set; }
 

@@ -34,6 +34,12 @@ public sealed class Animator : Component
     /// <summary>True: clips run on unscaled time, like UI that plays while the game is paused.</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>
+    /// True: clips advance in the physics steps, by the fixed step, so an event that moves something on
+    /// the field (a hammer's impact) comes at the same step of the simulation whatever the frames.
+    /// </summary>
+    public bool AnimatePhysics { get; set; }
+
     /// <summary>True: a property that the new clip does not animate goes back to the value it had before any clip.</summary>
     public bool WriteDefaults { get; set; } = true;
 
@@ -92,9 +98,17 @@ public sealed class Animator : Component
 
     protected internal override void Update()
     {
+        if (AnimatePhysics) return;
         ConsumeTrigger();
         var dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         Advance(Math.Max(0f, dt));
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (!AnimatePhysics) return;
+        ConsumeTrigger();
+        Advance(Math.Max(0f, Time.FixedDeltaTime * Speed));
     }
 
     // One trigger a frame, the oldest first; the rest wait their turn.

@@ -1,11 +1,18 @@
 namespace Marlow.Engine;
 
-/// <summary>The one random source of the game, so that a seed reproduces a run.</summary>
+/// <summary>
+/// The one random source of the game's play, so that a seed reproduces a run; what only shows draws from
+/// <see cref="PresentationRandom"/>, seeded with it.
+/// </summary>
 public static class GameRandom
 {
     private static Random _rng = new();
 
-    public static void Seed(int seed) => _rng = new Random(seed);
+    public static void Seed(int seed)
+    {
+        _rng = new Random(seed);
+        PresentationRandom.Seed(seed);
+    }
 
     /// <summary>Integer in [minInclusive, maxExclusive).</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

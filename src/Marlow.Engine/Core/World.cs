@@ -48,6 +48,12 @@ public sealed partial class World
     public PreferenceStore Preferences { get; set; } = new();
     public IAudioBackend Audio { get; set; } = new RecordingAudioBackend();
 
+    /// <summary>
+    /// The device's calendar clock (what the game stamps requests with and counts refills by): the
+    /// system's, or a simulated one that a headless run advances with its frames and shares with its server.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Adds a system the loop drives, once; returns the one already there of the same type.</summary>

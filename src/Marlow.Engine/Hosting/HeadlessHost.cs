@@ -8,9 +8,19 @@ namespace Marlow.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// The frame of the fast-forward: the longest the loop takes. The physics still runs every fixed step
+    /// and the field's timers with it, so a shot plays out as it would at 60 frames a second; what runs
+    /// once a frame (award flights, panel fades, splash holds, the bot's gestures) passes in a few frames
+    /// instead of a hundred, on the same simulated time.
+    /// </summary>
+    public const float FastForwardFrameSeconds = Time.MaximumDeltaTime;
+
     private InputFrame _next = new();
 
-    public HeadlessHost(World world, float frameSeconds = 1f / 60f)
+    public HeadlessHost(World world, float frameSeconds = DefaultFrameSeconds)
     {
         World = world;
         FrameSeconds = frameSeconds;
@@ -20,12 +30,38 @@ public sealed class HeadlessHost
     public float FrameSeconds { get; set; }
     public RecordingAudioBackend? Audio => World.Audio as RecordingAudioBackend;
 
-    /// <summary>Runs one frame with the scripted input of this frame.</summary>
+    /// <summary>Frames as long as the loop allows (see <see cref="FastForwardFrameSeconds"/>), or the usual 60 a second.</summary>
+    public bool FastForward
+    {
+        get => FrameSeconds >= FastForwardFrameSeconds;
+        set => FrameSeconds = value ? FastForwardFrameSeconds : DefaultFrameSeconds;
+    }
+
+    /// <summary>
+    /// Makes the world's calendar clock a simulated one that this host moves on by each frame's length,
+    /// (one it may share with a server). Returns it.
+    /// </summary>
+    public SimulatedWallClock SimulateWallClock(SimulatedWallClock clock)
+    {
+        World.WallClock = clock;
+        WallClock = clock;
+        return clock;
+    }
+
+    /// <summary>The simulated calendar clock this host advances, if any.</summary>
+    public SimulatedWallClock? WallClock { get; private set; }
+
+    /// <summary>
+    /// Runs one frame with the scripted input of this frame. A simulated calendar is moved on first, to the
+    /// frame's time, so that what the server answers between frames is stamped with the time of the frame
+    /// that asked.
+    /// </summary>
     public void Step()
     {
         var frame = _next;
         _next = new InputFrame { Pointer = frame.Pointer, PointerDown = frame.PointerDown };
         World.Input.Push(frame);
+        WallClock?.Advance(Math.Clamp(FrameSeconds, 0f, Time.MaximumDeltaTime));
         World.RunFrame(FrameSeconds);
     }
 

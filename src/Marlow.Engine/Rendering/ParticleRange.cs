@@ -5,5 +5,5 @@ public readonly record struct ParticleRange(float Min, float Max)
 {
     public static implicit operator ParticleRange(float constant) => new(constant, constant);
 
-    public float Draw() => Min == Max ? Min : GameRandom.Range(Min, Max);
+    public float Draw() => Min == Max ? Min : PresentationRandom.Range(Min, Max);
 }

@@ -5,7 +5,7 @@ namespace Marlow.Engine;
 /// <summary>
 /// A small CPU particle system. While playing it emits at <see cref="RateOverTime"/> and fires its
 /// bursts once per cycle of <see cref="Duration"/> seconds; each Update ages and moves every particle,
-/// pulls it down by the gravity modifier and drops the dead ones. Draws go through <see cref="GameRandom"/>.
+/// pulls it down by the gravity modifier and drops the dead ones. Draws go through <see cref="PresentationRandom"/>.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -196,20 +196,20 @@ public sealed class ParticleSystem : Component
 
     private (Vector3 pos, Vector3 dir) ConeStart()
     {
-        var angle = GameRandom.Range(0f, 2f * MathF.PI);
-        var r = ShapeRadius * MathF.Sqrt(GameRandom.Value);
+        var angle = PresentationRandom.Range(0f, 2f * MathF.PI);
+        var r = ShapeRadius * MathF.Sqrt(PresentationRandom.Value);
         var radial = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
         var spread = MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad);
         // Direction fans out with distance from the axis, as if from a point behind the disc.
-        var edge = ShapeRadius > 0f ? r / ShapeRadius : GameRandom.Value;
+        var edge = ShapeRadius > 0f ? r / ShapeRadius : PresentationRandom.Value;
         var dir = Vector3.Normalize(new Vector3(0f, 0f, 1f) + radial * (spread * edge));
         return (radial * r, dir);
     }
 
     private static Vector3 RandomDirection()
     {
-        var z = GameRandom.Range(-1f, 1f);
-        var a = GameRandom.Range(0f, 2f * MathF.PI);
+        var z = PresentationRandom.Range(-1f, 1f);
+        var a = PresentationRandom.Range(0f, 2f * MathF.PI);
         var s = MathF.Sqrt(Math.Max(0f, 1f - z * z));
         return new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
     }
@@ -217,7 +217,7 @@ public sealed class ParticleSystem : Component
     private (Vector3 pos, Vector3 dir) SphereStart()
     {
         var dir = RandomDirection();
-        return (dir * (ShapeRadius * MathF.Cbrt(GameRandom.Value)), dir);
+        return (dir * (ShapeRadius * MathF.Cbrt(PresentationRandom.Value)), dir);
     }
 
     private void EnsureCapacity(int n)

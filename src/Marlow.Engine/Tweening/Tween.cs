@@ -21,6 +21,7 @@ public abstract class Tween
     internal float Overshoot = EaseCurves.DefaultOvershoot;
     internal float Period;
     internal bool IgnoreTimeScale;
+    internal UpdateType UpdateTypeValue;
     internal bool AutoKillValue = true;
     internal bool IsRelative;
     internal EngineObject? Link;
@@ -40,6 +41,7 @@ public abstract class Tween
     internal bool AtLoopStart = true; // nothing rendered in this loop yet: events at time 0 are still ahead
     internal Sequence? Parent;
     internal int CreatedFrame;
+    internal float CreatedFixedTime = float.NaN;
 
     protected Tween(Ease defaultEase) => EaseValue = defaultEase;
 

@@ -2,7 +2,8 @@ namespace Marlow.Engine;
 
 /// <summary>
 /// Drives every root tween once a frame, after the routines: game time by default, unscaled time for
-/// tweens set to ignore the time scale. A tween made during a frame first moves in the next one.
+/// tweens set to ignore the time scale; tweens set to <see cref="UpdateType.Fixed"/> move in the physics
+/// steps instead, by the fixed step. A tween made during a frame (or a step) first moves in the next one.
 /// Tweens whose target was destroyed are killed quietly; a failing tween is logged and killed alone.
 /// </summary>
 public sealed class TweenRunner : IFrameSystem
@@ -26,6 +27,7 @@ public sealed class TweenRunner : IFrameSystem
     internal void Add(Tween tween)
     {
         tween.CreatedFrame = Time.FrameCount;
+        tween.CreatedFixedTime = Time.FixedTime;
         _tweens.Add(tween);
     }
 
@@ -45,19 +47,37 @@ public sealed class TweenRunner : IFrameSystem
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.Active || t.IsNested || t.CreatedFrame == frame) continue;
-            if (t.HasDeadTarget)
-            {
-                t.DoKill();
-                continue;
-            }
-            try { t.Advance(t.IgnoreTimeScale ? unscaledDt : scaledDt); }
-            catch (Exception e)
-            {
-                World.Current.Log.Error($"Tween {t} failed and was killed: {e}");
-                t.DoKill();
-            }
+            if (!t.Active || t.IsNested || t.UpdateTypeValue == UpdateType.Fixed || t.CreatedFrame == frame) continue;
+            Advance(t, t.IgnoreTimeScale ? unscaledDt : scaledDt);
         }
         _tweens.RemoveAll(static t => !t.Active || t.IsNested);
+    }
+
+    void IFrameSystem.FixedStep(float dt)
+    {
+        var step = Time.FixedTime;
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            // A fixed tween made in this step (a contact callback, say) first moves in the next one.
+            if (!t.Active || t.IsNested || t.UpdateTypeValue != UpdateType.Fixed || t.CreatedFixedTime == step) continue;
+            Advance(t, dt);
+        }
+    }
+
+    private static void Advance(Tween t, float dt)
+    {
+        if (t.HasDeadTarget)
+        {
+            t.DoKill();
+            return;
+        }
+        try { t.Advance(dt); }
+        catch (Exception e)
+        {
+            World.Current.Log.Error($"Tween {t} failed and was killed: {e}");
+            t.DoKill();
+        }
     }
 }

@@ -60,6 +60,18 @@ public static class TweenSettingsExtensions
         return t;
     }
 
+    /// <summary>
+    /// The clock the tween advances on: <see cref="UpdateType.Fixed"/> steps it with the physics, by the
+    /// fixed step (game time, so the time scale applies whatever <paramref name="ignoreTimeScale"/> says).
+    /// </summary>
+    public static T SetUpdate<T>(this T t, UpdateType updateType, bool ignoreTimeScale = false) where T : Tween
+    {
+        if (t.IsNested) { World.Current.Log.Warning("SetUpdate on a nested tween is ignored: it runs on its sequence's clock."); return t; }
+        t.UpdateTypeValue = updateType;
+        t.IgnoreTimeScale = ignoreTimeScale && updateType == UpdateType.Normal;
+        return t;
+    }
+
     /// <summary>False keeps the tween alive after it completes, to be rewound or restarted.</summary>
     public static T SetAutoKill<T>(this T t, bool autoKill = true) where T : Tween
     {

@@ -47,8 +47,8 @@ internal static class TweenWaypoints
             {
                 // Each leg heads roughly back the way it came, off by up to `randomness` degrees.
                 var turn = Quaternion.CreateFromYawPitchRoll(
-                    GameRandom.Range(-randomness, randomness) * Mathf.Deg2Rad,
-                    GameRandom.Range(-randomness, randomness) * Mathf.Deg2Rad, 0f);
+                    PresentationRandom.Range(-randomness, randomness) * Mathf.Deg2Rad,
+                    PresentationRandom.Range(-randomness, randomness) * Mathf.Deg2Rad, 0f);
                 dir = Vector3.Normalize(Vector3.Transform(-dir, turn));
             }
             var fade = fadeOut ? (n - 1 - i) / (float)(n - 1) : 1f;
@@ -59,8 +59,8 @@ internal static class TweenWaypoints
 
     private static Vector3 RandomDirection()
     {
-        var yaw = GameRandom.Range(0f, 360f) * Mathf.Deg2Rad;
-        var pitch = GameRandom.Range(-90f, 90f) * Mathf.Deg2Rad;
+        var yaw = PresentationRandom.Range(0f, 360f) * Mathf.Deg2Rad;
+        var pitch = PresentationRandom.Range(-90f, 90f) * Mathf.Deg2Rad;
         return new Vector3(MathF.Cos(pitch) * MathF.Cos(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Sin(yaw));
     }
 

@@ -38,7 +38,7 @@ public sealed class ApplicationScene : OrvanApplication
         // Focus changes do not touch the game; only the time is noted.
         if (!focused)
         {
-            mEnterBackgroundTime = DateTime.Now;
+            mEnterBackgroundTime = World.Current.WallClock.GetLocalNow().DateTime;
             mIsPlayed = true;
             mEnterTimes++;
         }

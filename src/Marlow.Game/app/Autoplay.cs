@@ -7,41 +7,55 @@ using Marlow.Game.UI;
 namespace Marlow.Game.App;
 
 /// <summary>
-/// The --autoplay bot: whenever a round can start it picks a direction, aims with the pointer the way
-/// the ball's aim style asks, studies the shot a moment and lets go. It drives the same pointer a player
-/// does, so every gate and check of the game applies to it. Its choices come from the seeded random source.
-/// It taps the prize wheel's buttons the same way.
+/// The --autoplay bot, a careful player: whenever a round can start it picks a block worth breaking, aims
+/// at it with the pointer the way the ball's aim style asks, studies the shot a moment and lets go. Between
+/// rounds it answers whatever the game puts in front of it: it spins the prize wheel (for a video when the
+/// spin is not free), spends its keys on the slot machine and closes it, takes the once-more video, takes a
+/// video when the balls run out, closes the welcome and the rating prompt, puts an optional update off, and
+/// closes any other panel left open too long. It drives the same pointer a player does, so every gate and
+/// check of the game applies to it. Its timing is in seconds of the game's clock, so it plays the same at
+/// 60 frames a second and in the headless fast-forward; its choices come from the seeded random source.
 /// </summary>
 public sealed class Autoplay : Component, IPointerScript
 {
-    // How the bot plays: frames it waits before aiming, frames it holds an aim (the first shot longer),
-    // and the widest angle it aims at, in degrees to either side.
-    public const int MinThinkFrames = 20;
-    public const int MaxThinkFrames = 50;
-    public const int MinHoldFrames = 50;
-    public const int MaxHoldFrames = 110;
-    public const int FirstHoldFrames = 240;
+    // How the bot plays: seconds it looks before it acts, seconds it holds an aim (the first shot longer),
+    // the widest angle it aims at, in degrees to either side, and how far off its mark its hand may be.
+    public const float MinThinkSeconds = 0.35f;
+    public const float MaxThinkSeconds = 0.85f;
+    public const float MinHoldSeconds = 0.85f;
+    public const float MaxHoldSeconds = 1.85f;
+    public const float FirstHoldSeconds = 4f;
     public const float MaxAimDegrees = 50f;
+    public const float AimJitterDegrees = 3f;
     /// <summary>Style4: how far the finger pulls the joystick, in pixels.</summary>
     public const float JoystickPull = 220f;
     /// <summary>Default: how far ahead of the ball the bot touches, in world units.</summary>
     public const float TouchAhead = 6f;
+    /// <summary>A modal panel the bot has no answer for is closed after this long, as Esc closes it.</summary>
+    public const float StuckPanelSeconds = 30f;
 
     private readonly Queue<(Vector2 position, bool down)> _script = new();
     private Vector2 _last;
     private Random _random = new(0);
-    private int _wait;
-    private int _panelWait;
     private int _shots;
+    private bool _looking;
+    private float _readyAt;
+    private bool _offerTried, _askedForBalls;
+    private float _maskedSince = -1f;
+    private bool _stuckWarned;
+    private bool _skipped;
 
     /// <summary>Shots the bot has released.</summary>
     public int Shots => _shots;
+
+    /// <summary>Panels it answered with a press, and panels it had to close as stuck.</summary>
+    public int Presses { get; private set; }
+    public int StuckPanelsClosed { get; private set; }
 
     protected override void Awake()
     {
         _random = new Random(GameRandom.Range(int.MinValue, int.MaxValue));
         World.Current.Input.PointerScript = this;
-        _wait = Next(MinThinkFrames, MaxThinkFrames);
     }
 
     protected override void OnDestroy()
@@ -59,61 +73,154 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0 || AnswerPanels() || AnswerBallOffer() || !CanShoot(out var ball)) return;
-        if (_wait-- > 0) return;
-        Plan(ball);
-        _wait = Next(MinThinkFrames, MaxThinkFrames);
+        if (_script.Count > 0) return;
+        if (NextPress(out var at, out var pressed))
+        {
+            if (!LookedLongEnough()) return;
+            TapAt(at);
+            pressed?.Invoke();
+            Presses++;
+            return;
+        }
+        if (CloseStuckPanel() || SkipWaitForBall() || !CanShoot(out var ball))
+        {
+            _looking = false;
+            return;
+        }
+        if (LookedLongEnough()) Plan(ball);
     }
 
-    // A panel that waits for a press (the prize wheel, the slot machine, the welcome panel) is answered after a moment's look, with a tap.
-    private bool AnswerPanels()
+    /// <summary>A moment's look before each action: the first call starts it, later ones say when it is over.</summary>
+    private bool LookedLongEnough()
     {
-        if (!NextPress(out var at))
+        var now = Time.UnscaledTime;
+        if (!_looking)
         {
-            _panelWait = Next(MinThinkFrames, MaxThinkFrames);
-            return false;
+            _looking = true;
+            _readyAt = now + Seconds(MinThinkSeconds, MaxThinkSeconds);
         }
-        if (_panelWait-- > 0) return true;
-        TapAt(at);
-        _panelWait = Next(MinThinkFrames, MaxThinkFrames);
+        if (now < _readyAt) return false;
+        _looking = false;
         return true;
     }
 
-    private bool _offerTried, _askedForBalls;
+    // ---- panels ----
+
+    /// <summary>
+    /// The next press some panel (or the HUD, for the slot machine and the lucky wheel) wants from the bot,
+    /// and what the bot notes when it makes it.
+    /// </summary>
+    private bool NextPress(out Vector2 at, out Action? pressed)
+    {
+        pressed = null;
+        if (Turntable.TurntableAutoplay.NextPress(out at) || Slots.SlotsBot.NextPress(out at)) return true;
+        var ui = UIManager.Instance;
+        // The welcome panel goes with a tap anywhere, once it lets itself be closed.
+        if (ui?.hud?.fresherChecker is { Closable: true })
+        {
+            at = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
+            return true;
+        }
+        if (ui?.mainUI?.evaluatePanel is { OpenCount: > 0 } rating && Usable(rating.laterBtn)) return Centre(rating.laterBtn!, out at);
+        if (ui?.noticeModul?.updatePanel is { OpenCount: > 0, forced: false } update && Usable(update.cancleRedBtn)) return Centre(update.cancleRedBtn!, out at);
+        return BallOffer(out at, out pressed);
+    }
 
     /// <summary>
     /// Out of balls, the bot does what a player would: presses the counter's "+" once, takes the offered
     /// video, and when none can play says no thanks and waits for the clock to bring a ball back.
     /// </summary>
-    private bool AnswerBallOffer()
+    private bool BallOffer(out Vector2 at, out Action? pressed)
     {
+        at = default;
+        pressed = null;
         var stock = Health.HealthHandler.Instance;
         if (stock == null || stock.CanContinueUseBall()) _askedForBalls = false;
         var panel = UIManager.Instance?.mainUI?.getBallPanel;
         if (panel is { IsOpen: true })
         {
-            if (panel._panelCg is { Alpha: < 1f } || _wait-- > 0) return true;
-            Tap(_offerTried ? panel.noThanksBtn : panel.getBallBtn);
-            _offerTried = true;
-            _wait = Next(MinThinkFrames, MaxThinkFrames);
-            return true;
+            if (panel._panelCg is { Alpha: < 1f }) return false;
+            var button = _offerTried ? panel.noThanksBtn : panel.getBallBtn;
+            if (!Usable(button)) return false;
+            // Asked once for a video; if the panel is still there next time, no video could play.
+            pressed = () => _offerTried = true;
+            return Centre(button!, out at);
         }
         _offerTried = false;
         if (stock == null || stock.CanContinueUseBall() || _askedForBalls || UIManager.MaskCount > 0) return false;
         if (GameManager.Instance is not { GameState: GameState.Pre }) return false;
-        var plus = UI.Health.Instance?.right_icon;
-        if (plus == null || !plus.GameObject.ActiveInHierarchy) return false;
-        _askedForBalls = true;
-        Tap(plus.GetComponent<Button>());
+        var plus = UI.Health.Instance?.right_icon?.GetComponent<Button>();
+        if (!Usable(plus)) return false;
+        pressed = () => _askedForBalls = true;
+        return Centre(plus!, out at);
+    }
+
+    /// <summary>
+    /// Out of balls with no video to take, a player waits for the refill clock; in a fast-forward run on a
+    /// simulated calendar the bot moves the calendar on to the next ball instead, so the wait costs no frames.
+    /// </summary>
+    private bool SkipWaitForBall()
+    {
+        if (!LaunchOptions.FastForward || World.Current.WallClock is not SimulatedWallClock clock) return false;
+        var stock = Health.HealthHandler.Instance;
+        if (stock == null || stock.CanContinueUseBall() || UIManager.MaskCount > 0)
+        {
+            _skipped = false;
+            return false;
+        }
+        // One jump is asked for; the stock shows its ball once the host has moved the calendar on.
+        if (_skipped) return true;
+        if (!_askedForBalls && stock.CanWatchAdToAddHealth()) return false;
+        if (GameManager.Instance is not { GameState: GameState.Pre, MainBall.ballState: BallState.Ready }) return false;
+        var interval = stock.healthData.recovery_interval_time;
+        if (interval <= 0) return false;
+        var seconds = Health.HealthHandler.SecondsToNextBall(stock.GetRecoverTime(), interval) + 1;
+        Debug.Log($"Autoplay: no ball and no video; the simulated calendar moves on {seconds} s to the next ball.");
+        clock.SkipAhead(seconds);
+        WaitedForBalls += seconds;
+        _skipped = true;
         return true;
     }
 
-    private void Tap(Component? control)
+    /// <summary>Seconds of the simulated calendar the bot skipped waiting for balls.</summary>
+    public double WaitedForBalls { get; private set; }
+
+    /// <summary>
+    /// Never stuck: a modal panel left open long past any the bot answers (a menu someone opened, say) is
+    /// closed the way Esc closes it; one that cannot be closed so is named in the log once.
+    /// </summary>
+    private bool CloseStuckPanel()
     {
-        if (control?.Transform is not RectTransform rt) return;
+        if (UIManager.MaskCount == 0 || UIManager.Instance?.mainUI?.turntablePanel is { OpenCount: > 0 } || Slots.SlotTwoDPanel.Instance is { OpenCount: > 0 })
+        {
+            _maskedSince = -1f;
+            _stuckWarned = false;
+            return false;
+        }
+        var now = Time.UnscaledTime;
+        if (_maskedSince < 0f) _maskedSince = now;
+        if (now - _maskedSince < StuckPanelSeconds) return false;
+        if (UIManager.Instance?.TopmostClosablePanel() is { } panel)
+        {
+            Debug.LogWarning($"Autoplay: {panel.Name} held the game for {StuckPanelSeconds} s; closed as Esc would.");
+            panel.OnEscape();
+            StuckPanelsClosed++;
+            _maskedSince = -1f;
+            return true;
+        }
+        if (!_stuckWarned) Debug.LogWarning($"Autoplay: a panel has held the game for {StuckPanelSeconds} s and has no way out the bot knows ({UIManager.TopMaskName}).");
+        _stuckWarned = true;
+        return false;
+    }
+
+    private static bool Usable(Button? b) => b != null && b.GameObject.ActiveInHierarchy && b.IsInteractable();
+
+    private static bool Centre(Component control, out Vector2 at)
+    {
         Canvas.ForceUpdateCanvases();
-        var c = rt.WorldCenter;
-        TapAt(new Vector2(c.X, c.Y));
+        var c = control.Transform is RectTransform rt ? rt.WorldCenter : control.Transform.Position;
+        at = new Vector2(c.X, c.Y);
+        return true;
     }
 
     /// <summary>A press and a release at one point, as a finger taps.</summary>
@@ -124,14 +231,7 @@ public sealed class Autoplay : Component, IPointerScript
         _script.Enqueue((at, false));
     }
 
-    private static bool NextPress(out Vector2 at)
-    {
-        if (Turntable.TurntableAutoplay.NextPress(out at) || Slots.SlotsBot.NextPress(out at)) return true;
-        // The welcome panel goes with a tap anywhere, once it lets itself be closed.
-        if (UIManager.Instance?.hud?.fresherChecker is not { Closable: true }) return false;
-        at = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
-        return true;
-    }
+    // ---- shots ----
 
     private static bool CanShoot(out Ball.Ball ball)
     {
@@ -145,14 +245,49 @@ public sealed class Autoplay : Component, IPointerScript
         return true;
     }
 
-    /// <summary>Writes the gesture of one shot: press, move while aiming, release.</summary>
+    /// <summary>
+    /// The angle to shoot at: towards a block that pays (any standing block when none pays), a little off
+    /// the mark as a hand is, within the widest angle the bot aims at; straight ahead on an empty board.
+    /// </summary>
+    private float PickAngle(Ball.Ball ball)
+    {
+        var map = GameManager.Instance?.mapModul;
+        var targets = map?.awardBlockNodes is { Count: > 0 } award ? award : map?.fullNodes;
+        var jitter = ((float)_random.NextDouble() * 2f - 1f) * AimJitterDegrees;
+        if (targets is not { Count: > 0 }) return jitter;
+        var target = targets[_random.Next(targets.Count)].Transform.Position - ball.Transform.Position;
+        var angle = MathF.Atan2(target.X, target.Z) * Mathf.Rad2Deg;
+        return Math.Clamp(angle + jitter, -MaxAimDegrees, MaxAimDegrees);
+    }
+
+    /// <summary>Writes the gesture of one shot: press, move while aiming, hold on the aim, release.</summary>
     private void Plan(Ball.Ball ball)
     {
-        var cam = Camera.Main;
+        if (Camera.Main == null) return;
+        var (press, to) = Gesture(ball, PickAngle(ball));
+        var hold = Frames(_shots == 0 ? FirstHoldSeconds : Seconds(MinHoldSeconds, MaxHoldSeconds));
+        // The sweep takes half the hold; the aim then rests on its mark for at least a frame before the release.
+        var sweep = Math.Max(1, hold / 2);
+        _script.Enqueue((press, true));
+        for (var i = 1; i <= hold; i++)
+        {
+            var t = Math.Min(1f, i / (float)sweep);
+            t = t * t * (3f - 2f * t);
+            _script.Enqueue((Vector2.Lerp(press, to, t), true));
+        }
+        _script.Enqueue((to, true));
+        _script.Enqueue((to, false));
+        _shots++;
+    }
+
+    /// <summary>
+    /// Where a finger presses and where it moves to, in screen pixels, to aim the ball the given way (degrees
+    /// from straight ahead, positive to the right) in the ball's aim style.
+    /// </summary>
+    public static (Vector2 press, Vector2 to) Gesture(Ball.Ball ball, float angle)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("No main camera to aim with.");
         var aim = ball.aimSystem!;
-        if (cam == null) return;
-        var angle = ((float)_random.NextDouble() * 2f - 1f) * MaxAimDegrees;
-        var hold = _shots == 0 ? FirstHoldFrames : Next(MinHoldFrames, MaxHoldFrames);
         var fraction = angle / aim._aimAngularLimit;
         var fieldMiddle = Screen(cam, ball.Transform.Position + new Vector3(0f, 0f, 4f));
         Vector2 press, to;
@@ -179,16 +314,7 @@ public sealed class Autoplay : Component, IPointerScript
                 press = Screen(cam, origin + Vector3.UnitZ * TouchAhead);
                 break;
         }
-        var sweep = Math.Max(1, hold / 2);
-        _script.Enqueue((press, true));
-        for (var i = 1; i <= hold; i++)
-        {
-            var t = Math.Min(1f, i / (float)sweep);
-            t = t * t * (3f - 2f * t);
-            _script.Enqueue((Vector2.Lerp(press, to, t), true));
-        }
-        _script.Enqueue((to, false));
-        _shots++;
+        return (press, to);
     }
 
     private static Vector2 Screen(Camera cam, Vector3 world)
@@ -197,5 +323,13 @@ public sealed class Autoplay : Component, IPointerScript
         return new Vector2(p.X, p.Y);
     }
 
-    private int Next(int min, int max) => _random.Next(min, max + 1);
+    /// <summary>A random length of time between the two, in seconds.</summary>
+    private float Seconds(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+
+    /// <summary>How many of this host's frames a span of time takes (at least one).</summary>
+    private static int Frames(float seconds)
+    {
+        var frame = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1f / 60f;
+        return Math.Max(1, (int)MathF.Ceiling(seconds / frame - 1e-4f));
+    }
 }

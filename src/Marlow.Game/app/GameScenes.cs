@@ -75,6 +75,7 @@ public static class GameScenes
         managers.AddComponent<AudioManager>();
         managers.AddComponent<StartScene>();
         if (LaunchOptions.Autoplay) managers.AddComponent<Autoplay>();
+        if (LaunchOptions.Rounds is { } rounds) managers.AddComponent<RoundLimit>().rounds = rounds;
         if (LaunchOptions.Tour is { } tour) managers.AddComponent<TourStop>().stop = tour;
     }
 }

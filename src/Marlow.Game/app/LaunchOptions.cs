@@ -12,8 +12,19 @@ public static class LaunchOptions
     /// <summary>The screenshot tour's stop to bring the game to before quitting, or null (see <see cref="TourStop"/>).</summary>
     public static string? Tour { get; set; }
 
+    /// <summary>Quit once this many rounds are played and settled (see <see cref="RoundLimit"/>), or null.</summary>
+    public static int? Rounds { get; set; }
+
+    /// <summary>
+    /// A headless fast-forward run: long frames, and the bot does not sit out the wait for the refill
+    /// clock but moves a simulated calendar on to the next ball.
+    /// </summary>
+    public static bool FastForward { get; set; }
+
     public static void Reset()
     {
+        FastForward = false;
+        Rounds = null;
         Autoplay = false;
         AimStyle = null;
         Tour = null;

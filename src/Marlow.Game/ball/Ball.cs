@@ -249,7 +249,8 @@ public sealed class Ball : Component, IBuffUser
     {
         yield return new WaitForSeconds(resettime);
         _slowWaiting = false;
-        Stop();
+        // Sent home (or launched) while the wait ran, the ball is no longer stopping: the stop would strand it.
+        if (ballState == BallState.Slowing) Stop();
     }
 
     private void Stop()

@@ -146,7 +146,10 @@ public static class BallPrefabs
                 new Keyframe<Vector3>(HitSeconds + 0.15f, Vector3.One))
             .AddEvent(HitSeconds, BallHammer.HitEvent)
             .AddEvent(SwingSeconds, BallHammer.StopEvent);
+        // The swing's impact launches the ball: it runs in the physics steps, so the launch comes at the same
+        // step of a shot whatever the frames (the ball's combo clock runs from the release).
         var animator = root.AddComponent<Animator>();
+        animator.AnimatePhysics = true;
         animator.Controller = new AnimatorController().SetDefault(idle).AddTrigger(BallHammer.WaveTrigger, swingClip);
 
         var hammer = root.AddComponent<BallHammer>();

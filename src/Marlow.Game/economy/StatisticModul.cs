@@ -275,6 +275,9 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     public (double Coins, double Dollars)? ServerBalance { get; private set; }
 
     private double _unlandedCoins, _unlandedDollars;
+
+    /// <summary>Pay-outs reported whose award display has not landed yet: the HUD does not count them until it has.</summary>
+    public bool HasUnlanded => _unlandedCoins > 0 || _unlandedDollars > 0;
     private double _refusedCoins, _refusedDollars;
 
     /// <summary>A pay-out was reported: its display lands later, and the HUD counts it from then.</summary>

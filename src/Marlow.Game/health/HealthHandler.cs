@@ -92,7 +92,7 @@ public sealed class HealthHandler : Component, IManager
 
     /// <summary>Seconds since 1970 on the device, UTC.</summary>
     public double DeviceNow() =>
-        DeviceClock?.Invoke() ?? Gameplay.GameManager.Instance?.util?.GetTimeStampOnLong() ?? Common.ConvertToUnixTimestamp(DateTime.UtcNow);
+        DeviceClock?.Invoke() ?? Gameplay.GameManager.Instance?.util?.GetTimeStampOnLong() ?? Common.DeviceUnixNow();
 
     /// <summary>The server's clock as the last reply set it: the device's clock and the offset.</summary>
     public double ServerNow() => _differenceTime + DeviceNow();

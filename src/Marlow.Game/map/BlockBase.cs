@@ -137,7 +137,7 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     public virtual void Recycle() => anim?.GameObject.SetActive(false);
 
     /// <summary>Which break animation plays: 1 or 2 with equal chance.</summary>
-    public virtual int GetBreakAnimIndex() => GameRandom.Range(1, 3);
+    public virtual int GetBreakAnimIndex() => PresentationRandom.Range(1, 3);
 
     public virtual void KillBegin()
     {
@@ -183,9 +183,12 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     protected static void PlaySound(string name, int sourceIndex, float volume) =>
         AudioManager.Instance?.PlayASound(name, sourceIndex, volume);
 
-    /// <summary>Calls back after seconds of game time; stands in for the break animation's end.</summary>
+    /// <summary>
+    /// Calls back after seconds of game time, counted in the physics steps so the field's timers fire at
+    /// the same step of a shot however long the frames are; stands in for the break animation's end.
+    /// </summary>
     protected static Tween AfterSeconds(float seconds, Action callback) =>
-        DOVirtual.Float(0f, seconds, seconds, _ => { }).SetEase(Ease.Linear).OnComplete(callback);
+        DOVirtual.Float(0f, seconds, seconds, _ => { }).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed).OnComplete(callback);
 
     /// <summary>Shows an effect object and starts its particle systems from the beginning.</summary>
     protected static void ShowEffect(GameObject? effect)

@@ -54,7 +54,7 @@ public sealed class BlockBomb : BlockBase
             Kill();
             return;
         }
-        bombTween = DOVirtual.Float(0f, bombDestroyDelay, bombDestroyDelay, _ => { }).SetEase(Ease.Linear).OnComplete(Kill);
+        bombTween = AfterSeconds(bombDestroyDelay, Kill);
     }
 
     public override void Kill()

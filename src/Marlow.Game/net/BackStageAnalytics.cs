@@ -69,7 +69,8 @@ public sealed class BackStageAnalytics : Component
         args.Add(new("revenue", revenue.ToString(CultureInfo.InvariantCulture)));
         args.Add(new("idfa", idfa));
         var queue = MainThread.instance_ ?? MainThread.Ensure();
-        Send(url_adworth, args, body => queue.PostTask_(body, b => HandleAdWorthReply(type, (string)b!)));
+        var ticket = queue.Reserve();
+        Send(url_adworth, args, body => queue.PostTask_(body, b => HandleAdWorthReply(type, (string)b!), ticket));
     }
 
     /// <summary>Sends one A/B group with whichever of the four test keys the dictionary holds, in their fixed order.</summary>
@@ -103,7 +104,7 @@ public sealed class BackStageAnalytics : Component
     [
         new("af_id", OrvanUtils.GetAppsFlyerId()),
         new("bundle_id", OrvanUtils.GetPackageName()),
-        new("timestamp", Common.ConvertToUnixTimestamp(DateTime.UtcNow).ToString(CultureInfo.InvariantCulture)),
+        new("timestamp", Common.DeviceUnixNow().ToString(CultureInfo.InvariantCulture)),
     ];
 
     private static void Send(string path, List<KeyValuePair<string, string>> args, Action<string>? handler)

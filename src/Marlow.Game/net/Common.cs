@@ -1,3 +1,5 @@
+using Marlow.Engine;
+
 namespace Marlow.Game.Net;
 
 public static class Common
@@ -10,4 +12,7 @@ public static class Common
         var utc = date.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(date, DateTimeKind.Local).ToUniversalTime() : date.ToUniversalTime();
         return (long)Math.Floor((utc - Epoch).TotalSeconds);
     }
+
+    /// <summary>The device's Unix time in whole seconds, from the world's calendar clock.</summary>
+    public static long DeviceUnixNow() => ConvertToUnixTimestamp(World.Current.WallClock.GetUtcNow().UtcDateTime);
 }

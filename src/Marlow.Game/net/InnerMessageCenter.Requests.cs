@@ -70,7 +70,7 @@ public sealed partial class InnerMessageCenter
             [P.Udid] = util?.GetUUID() ?? "",
             [P.Version] = Version,
         });
-        UIManager.CallUICmd(UICommands.LoadingProgress, GameRandom.Range(VersionCheckProgressMin, VersionCheckProgressMax), VersionCheckProgressSeconds);
+        UIManager.CallUICmd(UICommands.LoadingProgress, PresentationRandom.Range(VersionCheckProgressMin, VersionCheckProgressMax), VersionCheckProgressSeconds);
     }
 
     /// <summary>Logs in with the stored token when there is one, as a guest otherwise.</summary>

@@ -26,8 +26,8 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public const float ResendDelaySeconds = 3f;
     public const int NetworkErrorTextId = 30005;
 
-    /// <summary>Clock of the request timestamp (local wall-clock time); tests set their own.</summary>
-    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+    /// <summary>Clock of the request timestamp (local wall-clock time: the world's calendar clock); tests set their own.</summary>
+    internal static Func<DateTime> LocalNow = () => World.Current.WallClock.GetLocalNow().DateTime;
 
     private static bool s_warnedNoServer;
 
@@ -114,11 +114,12 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         var headers = new Dictionary<string, string>(StringComparer.Ordinal);
         if (token.Length > 0) headers[OrvanProtocol.AuthorizationHeader] = token;
 
-        // The reply is handed to the queue of the world that sent the request.
+        // The reply is handed to the queue of the world that sent the request, in the place of its sending.
         var queue = MainThread.instance_;
+        var ticket = queue?.Reserve() ?? 0;
         void Post(object? arg, Action<object?> handler)
         {
-            if (queue != null) queue.PostTask_(arg, handler);
+            if (queue != null) queue.PostTask_(arg, handler, ticket);
             else MainThread.PostTask(arg, handler);
         }
         void OnBody(string body) => Post(body, b => DeliverReply(requestMsg, (string)b!));
@@ -272,7 +273,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public static long LocalTimeStamp(DateTime local) =>
         (long)Math.Round((DateTime.SpecifyKind(local, DateTimeKind.Unspecified) - new DateTime(1970, 1, 1)).TotalSeconds, MidpointRounding.AwayFromZero);
 
-    public long GetTimeStampOnLong() => Common.ConvertToUnixTimestamp(DateTime.UtcNow);
+    public long GetTimeStampOnLong() => Common.DeviceUnixNow();
 
     public void TrackEvent(string eventName) => OrvanUtils.TrackEvent(eventName);
     public string GetUUID() => OrvanUtils.GetUUID();

@@ -96,7 +96,7 @@ public sealed class ReportSender
         var entry = new OutboxEntry
         {
             Id = id, Url = url, Account = CurrentAccount, Args = new Dictionary<string, string>(args, StringComparer.Ordinal),
-            Created = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+            Created = World.Current.WallClock.GetUtcNow().ToUnixTimeSeconds(),
         };
         Outbox.Add(entry);
         Counts.Written++;

@@ -38,7 +38,7 @@ public sealed class SlotTwoDViewport : Component, IEnumerable<SlotTwoDSingleMove
     public SlotsReward? currentReward;
 
     /// <summary>An integer in [min, max): the game's random source unless a test sets another.</summary>
-    public Func<int, int, int> DrawInt = GameRandom.Range;
+    public Func<int, int, int> DrawInt = PresentationRandom.Range;
 
     public event Action? OnSlotStart;
     public event Action? OnSlotStop;

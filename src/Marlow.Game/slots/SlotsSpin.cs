@@ -86,7 +86,7 @@ public sealed class SlotsSpin : Component
             StartWheels(slotsRewardType, slotsRewardType, slotsRewardType);
             return;
         }
-        var (a, b, c) = BlankSymbols(() => (SlotsRewardType)GameRandom.Range((int)SlotsRewardType.ball, (int)SlotsRewardType.seven + 1));
+        var (a, b, c) = BlankSymbols(() => (SlotsRewardType)PresentationRandom.Range((int)SlotsRewardType.ball, (int)SlotsRewardType.seven + 1));
         Debug.Log(a + " " + b + " " + c);
         StartWheels(a, b, c);
     }

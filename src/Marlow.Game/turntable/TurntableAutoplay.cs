@@ -8,8 +8,9 @@ namespace Marlow.Game.Turntable;
 
 /// <summary>
 /// How the autoplay bot answers the prize wheel, as a player would: it spins whenever the spin costs
-/// nothing (the free first spin, an earned lucky-free spin), declines a spin that would cost a video,
-/// and opens the lucky-free wheel from the top bar between rounds once it has been earned.
+/// nothing (the free first spin, an earned lucky-free spin), takes the video a perfect wheel's spin
+/// costs once (and closes the wheel when no video could play), and opens the lucky-free wheel from the
+/// top bar between rounds once it has been earned.
 /// </summary>
 public static class TurntableAutoplay
 {
@@ -26,6 +27,7 @@ public static class TurntableAutoplay
             var stats = panel._statisticModul;
             var free = panel.isLuckyFreeTurn ? stats?.LuckyFreeStatus == 1 : TestManager.TurntableFirstFree;
             if (free && Pressable(panel.turnButton)) return At(panel.turnButton!, out screenPoint);
+            if (!panel.isLuckyFreeTurn && !panel.isAdClick && Pressable(panel.turnButton)) return At(panel.turnButton!, out screenPoint);
             return Pressable(panel.closeButton) && At(panel.closeButton!, out screenPoint);
         }
 

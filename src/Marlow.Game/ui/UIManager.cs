@@ -43,6 +43,9 @@ public sealed class UIManager : Component, IManager
     /// <summary>How many masks are up; the player has control only at zero.</summary>
     public static int MaskCount => UIObjectStack.Count;
 
+    /// <summary>The name of the object whose mask is on top, or "" (for log lines).</summary>
+    public static string TopMaskName => UIObjectStack.Count > 0 ? UIObjectStack.Peek().Name : "";
+
     protected override void Awake() => _instance = this;
 
     public void InitInstance() => _instance = this;

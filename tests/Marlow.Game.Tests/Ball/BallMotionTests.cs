@@ -103,7 +103,8 @@ public sealed class BallMotionTests
         lab.Launch(Vector3.UnitZ);
         lab.Seconds(BallPrefabs.HitSeconds + 0.04f);
         lab.Ball.SlowDown();
-        var crossed = lab.Host.RunUntil(() => lab.Ball.Transform.Position.Z > 1.6f, 60);
+        // Past the strip's far edge (z 1.5): the wall beyond it stops the ball soon after.
+        var crossed = lab.Host.RunUntil(() => lab.Ball.Transform.Position.Z > 1.5f, 60);
         Assert.True(crossed, "the ball did not cross the strip");
         Assert.Equal(BallTriggerArea.None, lab.Ball.triggerArea);
         Assert.Equal(2.4f, lab.Ball.Rigidbody.Drag, 4);
@@ -132,6 +133,24 @@ public sealed class BallMotionTests
         lab.Seconds(0.1f);
         Assert.Single(lab.Stops);
         Assert.False(lab.Ball._slowWaiting);
+    }
+
+    [Fact]
+    public void A_ball_sent_home_while_its_stop_is_pending_goes_home_and_the_stop_does_not_strand_it()
+    {
+        // A perfect round's pay-out can end (a quick wheel) within the stop's wait of a ball that has just come to rest.
+        var lab = new BallLab();
+        lab.Ball.StartPos = lab.Start;
+        lab.Ball.Transform.Position = lab.Start.Position + new Vector3(1f, 0f, 1f);
+        lab.Ball.SlowDown();
+        lab.Ball.Rigidbody.Velocity = new Vector3(0.005f, 0f, 0f);
+        lab.Host.Step();
+        Assert.True(lab.Ball._slowWaiting);
+        lab.Ball.PrepareBall();
+        lab.Seconds(lab.Ball.resettime + 0.1f);
+        Assert.Empty(lab.Stops);
+        Assert.True(lab.Host.RunUntil(() => lab.Readies > 0, 300), $"the ball stayed {lab.Ball.ballState} at {lab.Ball.Transform.Position}");
+        Assert.Equal(BallState.Ready, lab.Ball.ballState);
     }
 
     [Fact]

@@ -166,6 +166,31 @@ public sealed class RequestLayerTests : IDisposable
     }
 
     [Fact]
+    public void Replies_that_come_back_in_the_other_order_are_handled_in_the_order_their_requests_were_sent()
+    {
+        // The first request's answer is held back until the second's has come in.
+        using var hold = new ManualResetEventSlim();
+        var answer = _net.Transport.Answer;
+        _net.Transport.Answer = seen =>
+        {
+            if (seen.Path.EndsWith("/slots/add_key", StringComparison.Ordinal)) hold.Wait(TimeSpan.FromSeconds(10));
+            return answer(seen);
+        };
+        var first = new OrvanRequestMsg(RequestUrl.AddSpinTime);
+        var second = new OrvanRequestMsg(RequestUrl.TurntableFree);
+        _net.Util.SendRequestMessage(first, new Dictionary<string, string>());
+        _net.Util.SendRequestMessage(second, new Dictionary<string, string>());
+        _net.UntilQueued(1);
+        hold.Set();
+        _net.UntilQueued(2);
+
+        _net.Host.Step();
+        Assert.Equal(new[] { first }, _net.Successes);
+        _net.Host.Step();
+        Assert.Equal(new[] { first, second }, _net.Successes);
+    }
+
+    [Fact]
     public void A_task_posted_with_no_queue_is_logged_and_dropped()
     {
         var errors = _net.World.Log.ErrorCount;

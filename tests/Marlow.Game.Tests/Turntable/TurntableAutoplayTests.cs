@@ -9,7 +9,7 @@ namespace Marlow.Game.Tests.Turntable;
 public sealed class TurntableAutoplayTests
 {
     [Fact]
-    public void The_bot_spins_a_free_wheel_declines_a_paid_one_and_takes_an_earned_lucky_free_spin_from_the_top_bar()
+    public void The_bot_spins_a_free_wheel_closes_a_paid_one_when_no_video_plays_and_takes_an_earned_lucky_free_spin_from_the_top_bar()
     {
         LaunchOptions.Reset();
         LaunchOptions.Autoplay = true;

@@ -6,12 +6,12 @@ namespace Marlow.Server.Tests.Support;
 public static class TestConfig
 {
     /// <summary>
-    /// The shipped configuration (or the copy in <paramref name="dir"/>) with a stock of a thousand balls,
+    /// The rule tests' configuration (or the copy in <paramref name="dir"/>) with a stock of a thousand balls,
     /// for tests that play many rounds at once and are not about the stock.
     /// </summary>
     public static string ManyBalls(string? dir = null)
     {
-        dir ??= ConfigValidationTests.CopyDefaults();
+        dir ??= RulesConfig.Copy();
         var file = Path.Combine(dir, "game.json");
         var game = JsonNode.Parse(File.ReadAllText(file))!;
         game["physical_strength"]!["max_physical_strength"] = 1000;

@@ -38,7 +38,7 @@ public sealed class RunningServer : IAsyncDisposable
             TokenSecret = TokenSecret,
             PostgresConnection = store == Stores.Postgres ? Stores.PostgresConnection : null,
             PostgresSchema = store == Stores.Postgres ? schema ?? NewSchema() : null,
-            ConfigDir = configDir,
+            ConfigDir = configDir ?? RulesConfig.Directory,
             OperatorKey = operatorKey,
             Time = time,
             Limits = limits,

@@ -106,6 +106,7 @@ public static class HudPrefabs
         RedPoint(spin, "spinNum_text");
 
         BuildWheelButton(root);
+        CashOutProgress.Build(root);
 
         // Last, so the coins flying from the blocks pass over everything else of the bar.
         var flights = UiFactory.Stretch(root, "flights");

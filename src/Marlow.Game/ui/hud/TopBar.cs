@@ -56,6 +56,9 @@ public sealed class TopBar : UIBaseElement
 
     public static TopBar? Instance { get; private set; }
 
+    /// <summary>The dollars the counter shows at this moment, as it counts up to a credit (the cash-out progress follows it).</summary>
+    public double DollarsShown { get; private set; }
+
     public override void InitElement(Transform parent)
     {
         Instance = this;
@@ -240,7 +243,7 @@ public sealed class TopBar : UIBaseElement
         if (coins) (_coinTotal, _coinsLanded) = (total, landed);
         else (_dollarTotal, _dollarsLanded) = (total, landed);
         if (text == null) return null;
-        Func<double, string> format = coins ? HudNumbers.Coins : HudNumbers.Dollars;
+        Func<double, string> format = coins ? HudNumbers.Coins : v => HudNumbers.Dollars(DollarsShown = v);
         total += landed;
         if (seconds <= 0f)
         {

@@ -33,7 +33,7 @@ public sealed class Topbar_WithdrawNotice : Component, IInnerMsgDealer
     public List<string> bigList = new();
 
     /// <summary>Draws the 0..99 number that decides between a normal and a big notice.</summary>
-    public Func<int> DrawPercent = () => GameRandom.Range(0, 100);
+    public Func<int> DrawPercent = () => PresentationRandom.Range(0, 100);
 
     /// <summary>Reads the address lists of the current language; a missing or broken list leaves them empty.</summary>
     public void LoadEmails()
@@ -85,7 +85,7 @@ public sealed class Topbar_WithdrawNotice : Component, IInnerMsgDealer
     public static List<string> Shuffle(List<string> list)
     {
         var shuffled = new List<string>(list.Count);
-        foreach (var item in list) shuffled.Insert(GameRandom.Range(0, shuffled.Count), item);
+        foreach (var item in list) shuffled.Insert(PresentationRandom.Range(0, shuffled.Count), item);
         return shuffled;
     }
 
@@ -107,7 +107,7 @@ public sealed class Topbar_WithdrawNotice : Component, IInnerMsgDealer
     public void RestartCountdown()
     {
         currentTiming = 0f;
-        currentTimeLimit = GameRandom.Range(resetMinTime, resetMaxTime);
+        currentTimeLimit = PresentationRandom.Range(resetMinTime, resetMaxTime);
         inTiming = true;
     }
 

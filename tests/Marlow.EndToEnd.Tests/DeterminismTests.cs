@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Marlow.Engine;
+using Marlow.Game.Ball;
+using Marlow.Game.Net;
+using Xunit.Abstractions;
+
+namespace Marlow.EndToEnd.Tests;
+
+/// <summary>
+/// A seed and a scripted shot give the same board, the same ball path and the same pay-out at 60 frames a
+/// second and in the headless fast-forward, and a hash of them holds from build to build, so that a change
+/// that moves the game's draws or its physics shows here first.
+/// </summary>
+public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient("DetKeyDetKeyDetKeyDetKeyDetKey12")
+{
+    /// <summary>
+    /// The hash of the scripted shot below. It moves when the board's draw, the ball's physics or a round's
+    /// pay-out changes on purpose; then run the test, read the new hash it prints, and hold that.
+    /// </summary>
+    private const string HeldHash = "ACA1A92FB7A90CC0D82A0625312BC32B5D2A3AEE64E0EDA4444CCD15C4880758";
+    private const int Seed = 20;
+
+    // The rule tests' tables, which tuning the shipped ones does not move; three newbie levels of two
+    // blocks, passed by a straight shot each, so that the fourth board is the first one drawn.
+    protected override string? ConfigBase => RulesConfig.Directory;
+    protected override void Configure(TestConfig config) => config.NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6));
+
+    /// <summary>Where the ball was at each physics step, from the hammer's impact until it first came to rest.</summary>
+    private sealed class PathRecorder : Component
+    {
+        public readonly List<Vector3> Path = new();
+        private bool _done;
+
+        protected override void FixedUpdate()
+        {
+            var ball = GetComponent<Ball>()!;
+            var speed = ball.Rigidbody.Velocity.Length();
+            if (_done || (Path.Count == 0 && speed == 0f)) return;
+            Path.Add(Transform.Position);
+            if (ball.ballState == BallState.Slowing && speed < Ball.RestSpeed) _done = true;
+        }
+    }
+
+    private sealed record Shot(string Board, IReadOnlyList<Vector3> Path, string Payout)
+    {
+        public string Hash
+        {
+            get
+            {
+                var text = new StringBuilder(Board).Append('|').Append(Payout).Append('|');
+                foreach (var p in Path)
+                    text.Append(BitConverter.SingleToInt32Bits(p.X).ToString("x8", CultureInfo.InvariantCulture))
+                        .Append(BitConverter.SingleToInt32Bits(p.Z).ToString("x8", CultureInfo.InvariantCulture));
+                return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+            }
+        }
+    }
+
+    /// <summary>A new player with the seed plays the newbie levels with straight shots, then one scripted shot on the first drawn board.</summary>
+    private Shot PlayScriptedShot(string run, bool fastForward)
+    {
+        GameRandom.Seed(Seed);
+        var player = new HeadlessClient(Path.Combine(_clientDir, run), _server!.GameBaseUrl, _server.AnalyticsBaseUrl, _key);
+        player.Host.FastForward = fastForward;
+        player.Start();
+        var map = player.Manager.mapModul!;
+        while (map.IsNewbieLevel())
+        {
+            player.ShootAt(TestConfig.Column, TestConfig.Row);
+            player.UntilBetweenRounds();
+        }
+
+        var board = string.Join(";", map.fullNodes.OrderBy(n => n.nodePoint.X).ThenBy(n => n.nodePoint.Y)
+            .Select(n => $"{n.nodePoint.X},{n.nodePoint.Y}:{n.block!.blockType}:{n.block.awardValue.ToString(CultureInfo.InvariantCulture)}"));
+        string? payout = null;
+        player.Reports.OnWritten += e =>
+        {
+            if (e.Url == RequestUrl.userMoneyChange && e.Args[OrvanProtocol.Param.Type] == "0")
+                payout = e.Args[OrvanProtocol.Param.Chips] + " coins, $" + e.Args[OrvanProtocol.Param.Money];
+        };
+        var recorder = player.Manager.MainBall!.AddComponent<PathRecorder>();
+        player.UntilReadyToShoot();
+        player.Drag(-30f);
+        player.Release();
+        player.UntilBallRests();
+        player.Until("the round's pay-out report", () => payout != null);
+        Assert.True(recorder.Path.Count > 50, "the ball hardly moved");
+        return new Shot(board, recorder.Path, payout!);
+    }
+
+    [Fact]
+    public void A_seed_and_a_scripted_shot_give_the_same_board_ball_path_and_pay_out_at_60_frames_a_second_and_in_fast_forward()
+    {
+        var normal = PlayScriptedShot("normal", fastForward: false);
+        var fast = PlayScriptedShot("fast", fastForward: true);
+        output.WriteLine($"board {normal.Board}; pay-out {normal.Payout}; {normal.Path.Count} steps; hash {normal.Hash}");
+
+        Assert.Equal(normal.Board, fast.Board);
+        Assert.Equal(normal.Payout, fast.Payout);
+        var firstApart = normal.Path.Zip(fast.Path).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(normal.Path.Count == fast.Path.Count && firstApart == normal.Path.Count,
+            $"the paths part at step {firstApart} of {normal.Path.Count} and {fast.Path.Count}");
+        Assert.Equal(HeldHash, normal.Hash);
+    }
+}
