@@ -6,4 +6,4 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Running;
 
 var config = DefaultConfig.Instance.AddDiagnoser(MemoryDiagnoser.Default);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+BenchmarkSwitcher.FromAssembly(typeof(Marlow.Micro.PhysicsStep).Assembly).Run(args, config);
