@@ -73,7 +73,7 @@ public sealed class Autoplay : Component, IPointerScript
 
     protected override void Update()
     {
-        if (_script.Count > 0) return;
+        if (_script.Count > 0 || RoundsPlayed()) return;
         if (NextPress(out var at, out var pressed))
         {
             if (!LookedLongEnough()) return;
@@ -89,6 +89,14 @@ public sealed class Autoplay : Component, IPointerScript
         }
         if (LookedLongEnough()) Plan(ball);
     }
+
+    /// <summary>
+    /// A run of --rounds N with its rounds played: the bot answers what is still open (the last round's
+    /// wheel, the reels it spins) but opens and shoots nothing new, so the game comes to rest and can quit.
+    /// Without the pause a long run in fast-forward seldom stands still a frame between two rounds.
+    /// </summary>
+    private static bool RoundsPlayed() =>
+        LaunchOptions.Rounds is { } rounds && GameManager.Instance is { RoundsCompleted: var played } && played >= rounds && UIManager.MaskCount == 0;
 
     /// <summary>A moment's look before each action: the first call starts it, later ones say when it is over.</summary>
     private bool LookedLongEnough()

@@ -294,9 +294,15 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         ref var unlanded = ref ctype == CurrencyType.coin ? ref _unlandedCoins : ref _unlandedDollars;
         var skip = Math.Min(refused, increment);
         refused -= skip;
-        unlanded = Math.Max(0, unlanded - (increment - skip));
+        unlanded -= increment - skip;
+        // The display lands amounts as floats: 0.7 reported lands as 0.69999999, and that remainder is no pay-out still to come.
+        if (unlanded < LandingRounding) unlanded = 0;
+        if (refused < LandingRounding) refused = 0;
         return (float)(increment - skip);
     }
+
+    /// <summary>Less than this left of the pay-outs on their way is a float's rounding of what landed, not an amount (a tenth of the smallest dollar step).</summary>
+    public const double LandingRounding = 1e-4;
 
     /// <summary>The balance the HUD should show by the server's word (see above).</summary>
     public double ExpectedBalance(CurrencyType ctype)

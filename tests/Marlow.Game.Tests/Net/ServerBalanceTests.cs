@@ -112,6 +112,21 @@ public sealed class ServerBalanceTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    [Theory]
+    [InlineData(0.7)]
+    [InlineData(0.03)]
+    [InlineData(2.9)]
+    public void A_dollar_pay_out_that_lands_as_a_float_leaves_nothing_on_its_way(double dollars)
+    {
+        // 0.7 lands as 0.69999999f: the remainder must not hold the game unsettled until the next landing.
+        Stats.PayoutReported(0, dollars);
+        Stats.AddCurrency(CurrencyType.dollar, (float)(dollars * 0.4), 0.2f);
+        Assert.True(Stats.HasUnlanded);
+        Stats.AddCurrency(CurrencyType.dollar, (float)(dollars * 0.6), 0.2f);
+        Assert.False(Stats.HasUnlanded);
+        Assert.Empty(_warnings);
+    }
+
     private sealed class WarningSink(List<string> lines) : ILogSink
     {
         public void Write(LogLevel level, string message) { if (level == LogLevel.Warning) lines.Add(message); }
