@@ -22,6 +22,12 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
     [GeneratedRegex("<input type=\"hidden\" name=\"(\\w+)\" value=\"([^\"]*)\">")]
     private static partial Regex HiddenField();
 
+    [GeneratedRegex("<input type=\"radio\" name=\"(\\w+)\" value=\"([^\"]*)\" checked>")]
+    private static partial Regex CheckedRadio();
+
+    [GeneratedRegex("<form method=\"post\" action=\"([^\"]+)\">")]
+    private static partial Regex FormAction();
+
     [Fact]
     public async Task A_claimed_card_opens_the_signed_cash_out_page_and_the_withdrawal_made_there_shows_in_the_history()
     {
@@ -40,11 +46,16 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
         using var opened = await browser.GetAsync(url);
         var page = await opened.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.OK, opened.StatusCode);
-        var form = HiddenField().Matches(page).ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
+        Assert.Contains("<td id=\"dollars\">$150</td>", page);
+        // What a browser sends: the hidden fields, the card checked at first (the cheapest) and the typed address, to the form's action.
+        var form = HiddenField().Matches(page).Concat(CheckedRadio().Matches(page))
+            .ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
         form["email"] = "player@example.com";
-        form["cash_id"] = "1";
-        using var posted = await browser.PostAsync(_server.GameBaseUrl + "/api/withdraw/verify", new FormUrlEncodedContent(form));
+        var action = WebUtility.HtmlDecode(FormAction().Match(page).Groups[1].Value);
+        using var posted = await browser.PostAsync(new Uri(new Uri(url), action), new FormUrlEncodedContent(form));
         Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        var after = await posted.Content.ReadAsStringAsync();
+        Assert.Contains("<td id=\"dollars\">$130</td>", after);
 
         player.Press("MainUI/Redeem/root/histroyBtn");
         var history = UIManager.Instance.mainUI.transactionPanel!;
