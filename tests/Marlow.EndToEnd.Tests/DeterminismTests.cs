@@ -11,7 +11,7 @@ namespace Marlow.EndToEnd.Tests;
 
 /// <summary>
 /// A seed and a scripted shot give the same board, the same ball path and the same pay-out at 60 frames a
-/// second and in the headless fast-forward, and a hash of them holds from build to build, so that a change
+/// second, in the headless fast-forward and with the game running at double speed, and a hash of them holds from build to build, so that a change
 /// that moves the game's draws or its physics shows here first.
 /// </summary>
 public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient("DetKeyDetKeyDetKeyDetKeyDetKey12")
@@ -60,12 +60,15 @@ public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient
     }
 
     /// <summary>A new player with the seed plays the newbie levels with straight shots, then one scripted shot on the first drawn board.</summary>
-    private Shot PlayScriptedShot(string run, bool fastForward)
+    private Shot PlayScriptedShot(string run, bool fastForward, float gameSpeed = 1f)
     {
         GameRandom.Seed(Seed);
         var player = new HeadlessClient(Path.Combine(_clientDir, run), _server!.GameBaseUrl, _server.AnalyticsBaseUrl, _key);
         player.Host.FastForward = fastForward;
         player.Start();
+        // The game's own speed: every frame is that many times as long in game time, the physics step stays.
+        player.Manager.GameTimeScale = gameSpeed;
+        Time.TimeScale = gameSpeed;
         var map = player.Manager.mapModul!;
         while (map.IsNewbieLevel())
         {
@@ -84,6 +87,7 @@ public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient
         var recorder = player.Manager.MainBall!.AddComponent<PathRecorder>();
         player.UntilReadyToShoot();
         player.Drag(-30f);
+        Assert.Equal(gameSpeed, Time.TimeScale);
         player.Release();
         player.UntilBallRests();
         player.Until("the round's pay-out report", () => payout != null);
@@ -92,17 +96,22 @@ public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient
     }
 
     [Fact]
-    public void A_seed_and_a_scripted_shot_give_the_same_board_ball_path_and_pay_out_at_60_frames_a_second_and_in_fast_forward()
+    public void A_seed_and_a_scripted_shot_give_the_same_board_ball_path_and_pay_out_at_60_frames_a_second_in_fast_forward_and_at_double_speed()
     {
         var normal = PlayScriptedShot("normal", fastForward: false);
-        var fast = PlayScriptedShot("fast", fastForward: true);
         output.WriteLine($"board {normal.Board}; pay-out {normal.Payout}; {normal.Path.Count} steps; hash {normal.Hash}");
-
-        Assert.Equal(normal.Board, fast.Board);
-        Assert.Equal(normal.Payout, fast.Payout);
-        var firstApart = normal.Path.Zip(fast.Path).TakeWhile(p => p.First == p.Second).Count();
-        Assert.True(normal.Path.Count == fast.Path.Count && firstApart == normal.Path.Count,
-            $"the paths part at step {firstApart} of {normal.Path.Count} and {fast.Path.Count}");
+        foreach (var (name, other) in new[]
+                 {
+                     ("fast-forward", PlayScriptedShot("fast", fastForward: true)),
+                     ("the game at double speed", PlayScriptedShot("double", fastForward: false, gameSpeed: 2f)),
+                 })
+        {
+            Assert.True(normal.Board == other.Board, $"{name}: another board");
+            Assert.True(normal.Payout == other.Payout, $"{name}: pay-out {other.Payout}, not {normal.Payout}");
+            var firstApart = normal.Path.Zip(other.Path).TakeWhile(p => p.First == p.Second).Count();
+            Assert.True(normal.Path.Count == other.Path.Count && firstApart == normal.Path.Count,
+                $"{name}: the paths part at step {firstApart} of {normal.Path.Count} and {other.Path.Count}");
+        }
         Assert.Equal(HeldHash, normal.Hash);
     }
 }
