@@ -33,6 +33,8 @@ public sealed class Autoplay : Component, IPointerScript
     public const float TouchAhead = 6f;
     /// <summary>A modal panel the bot has no answer for is closed after this long, as Esc closes it.</summary>
     public const float StuckPanelSeconds = 30f;
+    /// <summary>After a press on the ball counter's "+", how long the bot waits for the video offer before it takes the wait for a ball as it comes.</summary>
+    public const float BallOfferWaitSeconds = 2f;
 
     private readonly Queue<(Vector2 position, bool down)> _script = new();
     private Vector2 _last;
@@ -40,7 +42,8 @@ public sealed class Autoplay : Component, IPointerScript
     private int _shots;
     private bool _looking;
     private float _readyAt;
-    private bool _offerTried, _askedForBalls;
+    private bool _offerTried, _askedForBalls, _offerShown;
+    private float _askedAt;
     private float _maskedSince = -1f;
     private bool _stuckWarned;
     private bool _skipped;
@@ -147,6 +150,7 @@ public sealed class Autoplay : Component, IPointerScript
         var panel = UIManager.Instance?.mainUI?.getBallPanel;
         if (panel is { IsOpen: true })
         {
+            _offerShown = true;
             if (panel._panelCg is { Alpha: < 1f }) return false;
             var button = _offerTried ? panel.noThanksBtn : panel.getBallBtn;
             if (!Usable(button)) return false;
@@ -159,7 +163,12 @@ public sealed class Autoplay : Component, IPointerScript
         if (GameManager.Instance is not { GameState: GameState.Pre }) return false;
         var plus = UI.Health.Instance?.right_icon?.GetComponent<Button>();
         if (!Usable(plus)) return false;
-        pressed = () => _askedForBalls = true;
+        pressed = () =>
+        {
+            _askedForBalls = true;
+            _offerShown = false;
+            _askedAt = Time.UnscaledTime;
+        };
         return Centre(plus!, out at);
     }
 
@@ -179,6 +188,8 @@ public sealed class Autoplay : Component, IPointerScript
         // One jump is asked for; the stock shows its ball once the host has moved the calendar on.
         if (_skipped) return true;
         if (!_askedForBalls && stock.CanWatchAdToAddHealth()) return false;
+        // The "+" was pressed and its offer is on its way: the player looks at it before waiting out the clock.
+        if (_askedForBalls && !_offerShown && Time.UnscaledTime - _askedAt < BallOfferWaitSeconds) return false;
         if (GameManager.Instance is not { GameState: GameState.Pre, MainBall.ballState: BallState.Ready }) return false;
         var interval = stock.healthData.recovery_interval_time;
         if (interval <= 0) return false;
