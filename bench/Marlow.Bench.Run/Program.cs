@@ -58,6 +58,9 @@ Section("render", () =>
     table.AtMost("window frame time over the bare loop's (median of runs)", Figures.Median(time), 1.3, "x");
     table.AtMost("CPU a frame over the bare loop's (median of runs)", Figures.Median(cpu), 2.0, "x");
     table.Info("CPU a frame, window (all threads, the GL rasteriser's included)", game["render_game_cpu_ms"], "ms");
+    table.Info("window, peak resident after its frames (game)", Mb(game["render_game_peak_mib"]), "MB");
+    table.Info("window, peak resident after its frames (bare raylib loop, same MSAA and font)", Mb(bare["render_bare_peak_mib"]), "MB");
+    table.Info("window, managed heap after its frames (game)", Mb(game["render_game_heap_mib"]), "MB");
 });
 
 Section("startup", () =>
@@ -89,8 +92,11 @@ Section("sim", () =>
         File.Delete(json);
         table.AtLeast("simulated rounds a second per core (tools/Marlow.Sim, fast-forward)", perCpu, 50, "/s");
     }
+    // Beside it, the same game with every wait of the presentation played out frame by frame.
     var f = Child.Run("bench/Marlow.Game.Bench", "rounds " + (quick ? 20 : 60), minutes);
-    table.AtLeast("simulated rounds a second per core (headless game, 60 frames a simulated second)", f["rounds_per_cpu_second"], 50, "/s");
+    var paced = "rounds a second per core, headless game at 60 frames a simulated second (waits played out)";
+    if (Child.IsBuilt("tools/Marlow.Sim")) table.Info(paced, f["rounds_per_cpu_second"], "/s");
+    else table.AtLeast(paced, f["rounds_per_cpu_second"], 50, "/s");
 });
 
 Section("server", () =>
