@@ -194,7 +194,8 @@ public sealed class TopBar : UIBaseElement
             _dollarsLanded += amount;
             _dollarCounter?.Kill();
         }
-        if (text != null) Show(text, coin ? HudNumbers.Coins(_coinTotal + _coinsLanded) : HudNumbers.Dollars(_dollarTotal + _dollarsLanded));
+        if (coin) { if (text != null) Show(text, HudNumbers.Coins(_coinTotal + _coinsLanded)); }
+        else ShowDollars(_dollarTotal + _dollarsLanded);
         var icon = CounterIcon(coin);
         if (icon != null)
         {
@@ -219,8 +220,15 @@ public sealed class TopBar : UIBaseElement
         if (_dollarsLanded > dollars)
         {
             _dollarsLanded = dollars;
-            if (dollarText != null) Show(dollarText, HudNumbers.Dollars(_dollarTotal + _dollarsLanded));
+            ShowDollars(_dollarTotal + _dollarsLanded);
         }
+    }
+
+    // The dollar counter's words and the figure the cash-out line follows change together.
+    private void ShowDollars(double dollars)
+    {
+        DollarsShown = dollars;
+        if (dollarText != null) Show(dollarText, HudNumbers.Dollars(dollars));
     }
 
     /// <summary>A balance change: at once with no change time, else counted up (or down) from the previous total, linearly.</summary>

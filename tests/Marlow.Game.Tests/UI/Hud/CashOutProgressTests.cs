@@ -41,6 +41,12 @@ public sealed class CashOutProgressTests
         Assert.Equal(0.25f, line.fill!.FillAmount, 3);
         Assert.Equal(line.Goal.Line(price / 4), line.label!.Content);
 
+        // A note landing on the counter ahead of the round's credit moves the line with the counter.
+        TopBar.Instance!.AddLanded(coin: false, price / 4);
+        ui.Host.Step();
+        Assert.Equal(0.5f, line.fill.FillAmount, 3);
+        Assert.Equal(line.Goal.Line(price / 2), line.label.Content);
+
         ui.Ui.Click("TopBar/root/cashOutProgress");
         Assert.True(ui.Mgr.mainUI!.redeemPanel!.OpenCount > 0, "the redeem screen did not open");
     }
