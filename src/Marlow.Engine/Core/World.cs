@@ -409,7 +409,7 @@ public sealed partial class World
                 var fixedComps = ActiveComponents();
                 found = _sceneVersion;
                 foreach (var c in fixedComps)
-                    if (c.Started && Live(c, found)) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                    if (!c.HasNoFixedUpdate && c.Started && Live(c, found)) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
                 Return(fixedComps);
                 _systemsToRun.AddRange(_systems);
                 foreach (var s in _systemsToRun)
