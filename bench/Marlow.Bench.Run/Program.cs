@@ -86,11 +86,17 @@ Section("sim", () =>
     // headless game at 60 frames a simulated second stands in.
     if (Child.IsBuilt("tools/Marlow.Sim"))
     {
-        var json = Path.Combine(Path.GetTempPath(), $"marlow-sim-{Guid.NewGuid():N}.json");
-        Child.Run("tools/Marlow.Sim", $"--rounds {(quick ? 50 : 200)} --games 2 --json \"{json}\"", minutes);
-        var perCpu = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["rounds_per_cpu_second"]!.GetValue<double>();
-        File.Delete(json);
-        table.AtLeast("simulated rounds a second per core (tools/Marlow.Sim, fast-forward)", perCpu, 50, "/s");
+        // Processor time per round swings with what the machine's other programs do (cores that share
+        // their caches and execution units with busy neighbours), so the median of a few runs is taken.
+        var runs = new List<double>();
+        for (var i = 0; i < (quick ? 1 : 3); i++)
+        {
+            var json = Path.Combine(Path.GetTempPath(), $"marlow-sim-{Guid.NewGuid():N}.json");
+            Child.Run("tools/Marlow.Sim", $"--rounds {(quick ? 50 : 200)} --games 2 --json \"{json}\"", minutes);
+            runs.Add(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["rounds_per_cpu_second"]!.GetValue<double>());
+            File.Delete(json);
+        }
+        table.AtLeast($"simulated rounds a second per core (tools/Marlow.Sim, fast-forward, median of {runs.Count})", Figures.Median(runs), 50, "/s");
     }
     // Beside it, the same game with every wait of the presentation played out frame by frame.
     var f = Child.Run("bench/Marlow.Game.Bench", "rounds " + (quick ? 20 : 60), minutes);
