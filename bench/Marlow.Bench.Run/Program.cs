@@ -58,6 +58,10 @@ Section("render", () =>
     table.AtMost("window frame time over the bare loop's (median of runs)", Figures.Median(time), 1.3, "x");
     table.AtMost("CPU a frame over the bare loop's (median of runs)", Figures.Median(cpu), 2.0, "x");
     table.Info("CPU a frame, window (all threads, the GL rasteriser's included)", game["render_game_cpu_ms"], "ms");
+    // The bare loop once more through the game's mesh shader: how much of the difference is the lighting.
+    var lit = Child.Run("bench/Marlow.Render.Bench", "bare-lit " + string.Join(' ', new[] { "render_meshes", "render_texts", "render_glyphs" }.Select(k => ((int)game[k]).ToString(CultureInfo.InvariantCulture))) + " " + frames, minutes);
+    table.Info("bare raylib loop through the game's mesh shader, median", lit["render_bare_lit_median_ms"], "ms");
+    table.Info("bare raylib loop through the game's mesh shader, CPU a frame", lit["render_bare_lit_cpu_ms"], "ms");
     table.Info("window, peak resident after its frames (game)", Mb(game["render_game_peak_mib"]), "MB");
     table.Info("window, peak resident after its frames (bare raylib loop, same MSAA and font)", Mb(bare["render_bare_peak_mib"]), "MB");
     table.Info("window, managed heap after its frames (game)", Mb(game["render_game_heap_mib"]), "MB");
@@ -121,6 +125,7 @@ Section("server", () =>
     {
         table.AtLeast("PostgreSQL over SQLite, 64 clients", f["server_postgres_rps_64"] / f["server_sqlite_rps_64"], 2, "x");
         table.AtMost("99th-percentile latency, PostgreSQL, 64 clients", f["server_postgres_p99_64"], 10, "ms");
+        table.Info($"signed reports, PostgreSQL, 64 clients, a pool of 64 connections (p99 {f["server_postgres_pool64_p99_64"]:F1} ms)", f["server_postgres_pool64_rps_64"], "/s");
     }
     else table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
 });
