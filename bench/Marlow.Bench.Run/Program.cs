@@ -120,6 +120,10 @@ Section("server", () =>
         table.AtLeast($"SQLite reports over the plain endpoint's rate, {n} clients", f[$"server_sqlite_rps_{n}"] / f[$"server_plain_rps_{n}"] * 100, 30, "%");
         if (pg != null) table.Info($"signed reports, PostgreSQL, {n} clients (p99 {f[$"server_postgres_p99_{n}"]:F1} ms)", f[$"server_postgres_rps_{n}"], "/s");
     }
+    // The SQLite store alone, without HTTP: what its one writer carries, the ceiling of the SQLite rows above.
+    var store = Child.Run("bench/Marlow.Server.Bench", $"store {seconds}", minutes);
+    foreach (var n in new[] { 1, 64 })
+        table.Info($"SQLite store alone (no HTTP), reports applied, {n} callers", store[$"store_sqlite_rps_{n}"], "/s");
     table.AtMost("99th-percentile latency, SQLite, 64 clients", f["server_sqlite_p99_64"], 10, "ms");
     if (pg != null)
     {
