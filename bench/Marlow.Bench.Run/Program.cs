@@ -58,6 +58,13 @@ Section("render", () =>
     table.AtMost("window frame time over the bare loop's (median of runs)", Figures.Median(time), 1.3, "x");
     table.AtMost("CPU a frame over the bare loop's (median of runs)", Figures.Median(cpu), 2.0, "x");
     table.Info("CPU a frame, window (all threads, the GL rasteriser's included)", game["render_game_cpu_ms"], "ms");
+    // The bare loop once more through the game's mesh shader: how much of the difference is the lighting.
+    var lit = Child.Run("bench/Marlow.Render.Bench", "bare-lit " + string.Join(' ', new[] { "render_meshes", "render_texts", "render_glyphs" }.Select(k => ((int)game[k]).ToString(CultureInfo.InvariantCulture))) + " " + frames, minutes);
+    table.Info("bare raylib loop through the game's mesh shader, median", lit["render_bare_lit_median_ms"], "ms");
+    table.Info("bare raylib loop through the game's mesh shader, CPU a frame", lit["render_bare_lit_cpu_ms"], "ms");
+    table.Info("window, peak resident after its frames (game)", Mb(game["render_game_peak_mib"]), "MB");
+    table.Info("window, peak resident after its frames (bare raylib loop, same MSAA and font)", Mb(bare["render_bare_peak_mib"]), "MB");
+    table.Info("window, managed heap after its frames (game)", Mb(game["render_game_heap_mib"]), "MB");
 });
 
 Section("startup", () =>
@@ -83,14 +90,23 @@ Section("sim", () =>
     // headless game at 60 frames a simulated second stands in.
     if (Child.IsBuilt("tools/Marlow.Sim"))
     {
-        var json = Path.Combine(Path.GetTempPath(), $"marlow-sim-{Guid.NewGuid():N}.json");
-        Child.Run("tools/Marlow.Sim", $"--rounds {(quick ? 50 : 200)} --games 2 --json \"{json}\"", minutes);
-        var perCpu = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["rounds_per_cpu_second"]!.GetValue<double>();
-        File.Delete(json);
-        table.AtLeast("simulated rounds a second per core (tools/Marlow.Sim, fast-forward)", perCpu, 50, "/s");
+        // Processor time per round swings with what the machine's other programs do (cores that share
+        // their caches and execution units with busy neighbours), so the median of a few runs is taken.
+        var runs = new List<double>();
+        for (var i = 0; i < (quick ? 1 : 3); i++)
+        {
+            var json = Path.Combine(Path.GetTempPath(), $"marlow-sim-{Guid.NewGuid():N}.json");
+            Child.Run("tools/Marlow.Sim", $"--rounds {(quick ? 50 : 200)} --games 2 --json \"{json}\"", minutes);
+            runs.Add(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["rounds_per_cpu_second"]!.GetValue<double>());
+            File.Delete(json);
+        }
+        table.AtLeast($"simulated rounds a second per core (tools/Marlow.Sim, fast-forward, median of {runs.Count})", Figures.Median(runs), 50, "/s");
     }
+    // Beside it, the same game with every wait of the presentation played out frame by frame.
     var f = Child.Run("bench/Marlow.Game.Bench", "rounds " + (quick ? 20 : 60), minutes);
-    table.AtLeast("simulated rounds a second per core (headless game, 60 frames a simulated second)", f["rounds_per_cpu_second"], 50, "/s");
+    var paced = "rounds a second per core, headless game at 60 frames a simulated second (waits played out)";
+    if (Child.IsBuilt("tools/Marlow.Sim")) table.Info(paced, f["rounds_per_cpu_second"], "/s");
+    else table.AtLeast(paced, f["rounds_per_cpu_second"], 50, "/s");
 });
 
 Section("server", () =>
@@ -104,11 +120,16 @@ Section("server", () =>
         table.AtLeast($"SQLite reports over the plain endpoint's rate, {n} clients", f[$"server_sqlite_rps_{n}"] / f[$"server_plain_rps_{n}"] * 100, 30, "%");
         if (pg != null) table.Info($"signed reports, PostgreSQL, {n} clients (p99 {f[$"server_postgres_p99_{n}"]:F1} ms)", f[$"server_postgres_rps_{n}"], "/s");
     }
+    // The SQLite store alone, without HTTP: what its one writer carries, the ceiling of the SQLite rows above.
+    var store = Child.Run("bench/Marlow.Server.Bench", $"store {seconds}", minutes);
+    foreach (var n in new[] { 1, 64 })
+        table.Info($"SQLite store alone (no HTTP), reports applied, {n} callers", store[$"store_sqlite_rps_{n}"], "/s");
     table.AtMost("99th-percentile latency, SQLite, 64 clients", f["server_sqlite_p99_64"], 10, "ms");
     if (pg != null)
     {
         table.AtLeast("PostgreSQL over SQLite, 64 clients", f["server_postgres_rps_64"] / f["server_sqlite_rps_64"], 2, "x");
         table.AtMost("99th-percentile latency, PostgreSQL, 64 clients", f["server_postgres_p99_64"], 10, "ms");
+        table.Info($"signed reports, PostgreSQL, 64 clients, a pool of 64 connections (p99 {f["server_postgres_pool64_p99_64"]:F1} ms)", f["server_postgres_pool64_rps_64"], "/s");
     }
     else table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
 });

@@ -38,5 +38,19 @@ public sealed class FrameClock
         Figures.Print(prefix + "_median_ms", Figures.Quantile(sorted, 0.5));
         Figures.Print(prefix + "_p99_ms", Figures.Quantile(sorted, 0.99));
         Figures.Print(prefix + "_cpu_ms", cpu);
+        // What the process holds by now: its peak resident set (GL context, textures and all) and the managed heap's share of it.
+        var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+        var peak = PeakResidentMiB();
+        Console.WriteLine($"{prefix}: peak resident {peak:F1} MiB, managed heap {heap:F1} MiB");
+        Figures.Print(prefix + "_peak_mib", peak);
+        Figures.Print(prefix + "_heap_mib", heap);
+    }
+
+    private static double PeakResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
     }
 }

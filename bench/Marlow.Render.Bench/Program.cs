@@ -3,6 +3,7 @@
 // Each prints "figure NAME VALUE" lines for bench/run.
 //   game [frames]                          the game in its window: frame time, CPU a frame, what a frame draws
 //   bare MESHES TEXTS GLYPHS [frames]      the bare loop drawing that much
+//   bare-lit MESHES TEXTS GLYPHS [frames]  the same through the game's mesh shader
 using System.Globalization;
 using Marlow.Bench;
 
@@ -12,8 +13,9 @@ switch (mode)
 {
     case "game": await GameFrames.RunAsync(Arg(1, 600)); break;
     case "bare": BareLoop.Run(Arg(1, 30), Arg(2, 40), Arg(3, 400), Arg(4, 600)); break;
+    case "bare-lit": BareLoop.Run(Arg(1, 30), Arg(2, 40), Arg(3, 400), Arg(4, 600), lit: true); break;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': game or bare");
+        Console.Error.WriteLine($"unknown mode '{mode}': game, bare or bare-lit");
         return 2;
 }
 return 0;

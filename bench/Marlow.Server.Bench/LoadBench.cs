@@ -42,10 +42,16 @@ public static class LoadBench
                 Report("plain", n, rps, p99, cpu);
             }
         }
-        await StoreAsync("sqlite", null);
-        if (postgres != null) await StoreAsync("postgres", postgres);
+        await StoreAsync("sqlite", null, Clients);
+        if (postgres != null)
+        {
+            await StoreAsync("postgres", postgres, Clients);
+            // The server's pool of PostgreSQL connections is modest by default (several servers may share
+            // one database); beside it, a pool as large as the clients, to tell what the pool holds back.
+            await StoreAsync("postgres_pool64", postgres + ";Maximum Pool Size=64", [64]);
+        }
 
-        async Task StoreAsync(string name, string? connection)
+        async Task StoreAsync(string name, string? connection, int[] levels)
         {
             var dir = Path.Combine(Path.GetTempPath(), "marlow-load-" + Guid.NewGuid().ToString("N"));
             try
@@ -60,7 +66,7 @@ public static class LoadBench
                 var url = server.GameBaseUrl + "/api/money/add";
                 var players = new Player[Clients.Max()];
                 for (var i = 0; i < players.Length; i++) players[i] = new Player(await NewPlayerAsync(http, server.GameBaseUrl));
-                foreach (var n in Clients)
+                foreach (var n in levels)
                 {
                     var (rps, p99, cpu) = await DriveAsync(n, seconds, i => async () =>
                     {

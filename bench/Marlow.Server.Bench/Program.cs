@@ -2,6 +2,7 @@
 // Usage: dotnet run -c Release --project bench/Marlow.Server.Bench -- [players] [reports-per-player] [postgres-connection]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- abuse [seconds-per-attack]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- load [seconds-per-level] [postgres-connection]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- store [seconds-per-level]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -12,6 +13,11 @@ using Marlow.Server.Hosting;
 if (args is ["load", ..])
 {
     await LoadBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
+    return;
+}
+if (args is ["store", ..])
+{
+    await StoreBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
     return;
 }
 if (args is ["abuse", ..])

@@ -263,9 +263,13 @@ public sealed class DesktopHost : IDisposable
         {
             var cam = Camera.Main;
             var clear = (cam is { ClearFlags: CameraClearFlags.SolidColor } ? cam.BackgroundColor : Marlow.Engine.Color.Black) with { A = 1f };
-            Raylib.ClearBackground(FontCache.ToRaylib(new Marlow.Engine.Color(clear.R * BarShade, clear.G * BarShade, clear.B * BarShade)));
+            // The bars beside a portrait viewport are a darker shade of the background. A viewport that
+            // fills the window has none, and its background is the clear itself rather than one more
+            // rectangle over every pixel.
+            var bars = _viewport.X > 0 || _viewport.Y > 0 || _viewport.Width < fbWidth || _viewport.Height < fbHeight;
+            Raylib.ClearBackground(FontCache.ToRaylib(bars ? new Marlow.Engine.Color(clear.R * BarShade, clear.G * BarShade, clear.B * BarShade) : clear));
             FrameViewport.Begin(_viewport, fbWidth, fbHeight);
-            Raylib.DrawRectangleRec(FrameViewport.Area, FontCache.ToRaylib(clear));
+            if (bars) Raylib.DrawRectangleRec(FrameViewport.Area, FontCache.ToRaylib(clear));
             if (cam != null) Guard("3D pass", () => _scene.Draw(World, cam));
             Guard("UI pass", () => UiRenderer.Draw(World));
             World.RunGui(_gui);

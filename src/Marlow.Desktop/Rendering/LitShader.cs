@@ -6,7 +6,7 @@ namespace Marlow.Desktop;
 /// texture, and emission. Surfaces seen from behind are lit as their front, so planes read the same
 /// from both sides.
 /// </summary>
-internal static class LitShader
+public static class LitShader
 {
     public const int MaxPointLights = 4;
 

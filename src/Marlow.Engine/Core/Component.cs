@@ -68,7 +68,14 @@ public abstract class Component : EngineObject
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
+    /// <summary>
+    /// Runs every fixed step. Most components have nothing to do there, and a long frame runs many
+    /// fixed steps: this empty one marks its component as such when it first runs, and the loop leaves
+    /// it out from then on. An override does not call it.
+    /// </summary>
+    protected internal virtual void FixedUpdate() => HasNoFixedUpdate = true;
+
+    internal bool HasNoFixedUpdate;
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }

@@ -83,8 +83,25 @@ public sealed class Routine : YieldInstruction
         if (IsDone) return;
         if (!Owner.IsActiveAndEnabled) { Stop(); return; }
         if (_resumeFrame >= 0 && Time.FrameCount < _resumeFrame) return;
-        if (_waiting is YieldInstruction y && y.KeepWaiting()) return;
+        if (_waiting is YieldInstruction y && StillWaiting(y)) return;
         Step();
+    }
+
+    // A wait may run game code (a condition); one that fails stops this routine alone.
+    private bool StillWaiting(YieldInstruction y)
+    {
+        try { return y.KeepWaiting(); }
+        catch (Exception e)
+        {
+            Fail(e);
+            return true;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        World.Current.Log.Error($"Routine on {Owner.Name} failed: {e}");
+        Stop();
     }
 
     private void Step()
@@ -98,10 +115,11 @@ public sealed class Routine : YieldInstruction
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                World.Current.Log.Error($"Routine on {Owner.Name} failed: {e}");
-                Stop();
+                Fail(e);
                 return;
             }
+            // The step may have stopped this routine (its owner switched off or destroyed, say).
+            if (IsDone) return;
             if (!moved) { _stack.Pop(); continue; }
 
             switch (top.Current)
@@ -114,8 +132,8 @@ public sealed class Routine : YieldInstruction
                     continue;
                 case YieldInstruction y:
                     y.Begin();
-                    if (!y.KeepWaiting()) continue;
-                    _waiting = y;
+                    if (!StillWaiting(y)) continue;
+                    if (!IsDone) _waiting = y;
                     return;
                 default:
                     _resumeFrame = Time.FrameCount + 1;

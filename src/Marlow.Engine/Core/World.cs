@@ -200,7 +200,9 @@ public sealed partial class World
             if (!nowActive && !t.GameObject.ActiveSelf && t != go.Transform) continue;
             foreach (var c in t.GameObject.ComponentList.ToArray())
             {
-                if (c.IsDestroyed) continue;
+                // A callback earlier in this walk may have switched the object back; what it did then
+                // stands, so that only the components of an active object are the enabled ones.
+                if (c.IsDestroyed || t.GameObject.ActiveInHierarchy != nowActive) continue;
                 if (nowActive) Activate(c);
                 else Deactivate(c);
             }
@@ -409,7 +411,7 @@ public sealed partial class World
                 var fixedComps = ActiveComponents();
                 found = _sceneVersion;
                 foreach (var c in fixedComps)
-                    if (c.Started && Live(c, found)) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                    if (!c.HasNoFixedUpdate && c.Started && Live(c, found)) Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
                 Return(fixedComps);
                 _systemsToRun.AddRange(_systems);
                 foreach (var s in _systemsToRun)

@@ -423,7 +423,9 @@ public sealed class SqlGameStore : IGameStore
                 await SpendFormAsync(c, tx, player, spendsForm, ct);
             }
             var outcome = change(player);
-            await SaveChangeAsync(c, tx, player, outcome, ct);
+            var writes = new PendingWrites(this, c, tx);
+            await SaveChangeAsync(writes, player, outcome, ct);
+            await writes.FlushAsync(ct);
             return outcome.Result;
         }, ct);
 
@@ -431,26 +433,17 @@ public sealed class SqlGameStore : IGameStore
         WriteAsync(async (c, tx) =>
         {
             // Read under the player's lock, so a repeat that races the first sending waits for its commit and finds it.
-            var player = await LockPlayerAsync(c, tx, id, ct);
-            await using (var find = Command(c, tx, "SELECT reply FROM applied_reports WHERE player_id = @p AND report_id = @r"))
+            var (player, kept) = await LockPlayerWithReplyAsync(c, tx, id, reportId, ct);
+            if (kept is not null)
             {
-                Add(find, "@p", id);
-                Add(find, "@r", reportId);
-                if (await find.ExecuteScalarAsync(ct) is string kept)
-                {
-                    return new ReportAnswer(kept, player, Repeated: true);
-                }
+                return new ReportAnswer(kept, player, Repeated: true);
             }
             var outcome = change(player);
-            await SaveChangeAsync(c, tx, player, outcome, ct);
-            await using (var keep = Command(c, tx, "INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)"))
-            {
-                Add(keep, "@p", id);
-                Add(keep, "@r", reportId);
-                Add(keep, "@d", outcome.Result);
-                Add(keep, "@a", player.LastSeenAt);
-                await keep.ExecuteNonQueryAsync(ct);
-            }
+            var writes = new PendingWrites(this, c, tx);
+            await SaveChangeAsync(writes, player, outcome, ct);
+            writes.Add("INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)",
+                ("@p", id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
+            await writes.FlushAsync(ct);
             return new ReportAnswer(outcome.Result, player, Repeated: false);
         }, ct);
 
@@ -489,6 +482,98 @@ public sealed class SqlGameStore : IGameStore
         return ReadPlayer(r);
     }
 
+    private const string SelectReply = "SELECT reply FROM applied_reports WHERE player_id = @p AND report_id = @r";
+
+    /// <summary>
+    /// Locks the player's row and then looks for the reply kept with the report id. On PostgreSQL both go
+    /// in one round trip; the lookup is a statement of its own after the lock, so it sees a commit the
+    /// lock waited for.
+    /// </summary>
+    private async Task<(PlayerRecord Player, string? Kept)> LockPlayerWithReplyAsync(DbConnection c, DbTransaction tx, long id, string reportId, CancellationToken ct)
+    {
+        if (!_postgres)
+        {
+            var player = await LockPlayerAsync(c, tx, id, ct);
+            await using var find = Command(c, tx, SelectReply);
+            Add(find, "@p", id);
+            Add(find, "@r", reportId);
+            return (player, await find.ExecuteScalarAsync(ct) as string);
+        }
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        batch.BatchCommands.Add(BatchCommand(batch, SelectPlayer + " FOR UPDATE", ("@id", id)));
+        batch.BatchCommands.Add(BatchCommand(batch, SelectReply, ("@p", id), ("@r", reportId)));
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+        {
+            throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
+        }
+        var locked = ReadPlayer(r);
+        await r.NextResultAsync(ct);
+        var kept = await r.ReadAsync(ct) ? S(r, "reply") : null;
+        return (locked, kept);
+    }
+
+    private static DbBatchCommand BatchCommand(DbBatch batch, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = batch.CreateBatchCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    /// <summary>
+    /// Writes of one transaction whose results nobody reads, gathered to go together: on PostgreSQL in one
+    /// batch (one round trip instead of one each), on SQLite one after another on the connection's kept
+    /// statements (in process, where a round trip costs nothing).
+    /// </summary>
+    private sealed class PendingWrites(SqlGameStore store, DbConnection connection, DbTransaction transaction)
+    {
+        private readonly List<(string Sql, (string Name, object? Value)[] Args)> _writes = new();
+
+        public DbConnection Connection => connection;
+        public DbTransaction Transaction => transaction;
+
+        public void Add(string sql, params (string Name, object? Value)[] args) => _writes.Add((sql, args));
+
+        public async Task FlushAsync(CancellationToken ct)
+        {
+            if (_writes.Count == 0)
+            {
+                return;
+            }
+            if (store._postgres)
+            {
+                await using var batch = connection.CreateBatch();
+                batch.Transaction = transaction;
+                foreach (var (sql, args) in _writes)
+                {
+                    batch.BatchCommands.Add(BatchCommand(batch, sql, args));
+                }
+                await batch.ExecuteNonQueryAsync(ct);
+            }
+            else
+            {
+                foreach (var (sql, args) in _writes)
+                {
+                    await using var cmd = store.Command(connection, transaction, sql);
+                    foreach (var (name, value) in args)
+                    {
+                        SqlGameStore.Add(cmd, name, value);
+                    }
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+            }
+            _writes.Clear();
+        }
+    }
+
     /// <summary>Marks the cash-out form spent, inside the withdrawal's transaction; the player's row lock orders two posts of one form.</summary>
     private async Task SpendFormAsync(DbConnection c, DbTransaction tx, PlayerRecord player, string form, CancellationToken ct)
     {
@@ -509,27 +594,30 @@ public sealed class SqlGameStore : IGameStore
             : Refusal.NotAllowed("This form has expired. Please open the cash-out page again from the game."));
     }
 
-    /// <summary>Writes what one change of the player produced, inside its transaction: the player, the report row, the withdrawal.</summary>
-    private async Task SaveChangeAsync<T>(DbConnection c, DbTransaction tx, PlayerRecord player, PlayerChange<T> outcome, CancellationToken ct)
+    /// <summary>
+    /// Writes what one change of the player produced, inside its transaction: the player, the report row,
+    /// the withdrawal. The player and the report row join <paramref name="writes"/>; the caller flushes them.
+    /// </summary>
+    private async Task SaveChangeAsync<T>(PendingWrites writes, PlayerRecord player, PlayerChange<T> outcome, CancellationToken ct)
     {
         var id = player.Id;
-        await using (var write = Command(c, tx, UpdatePlayer))
+        var values = new (string, object?)[PlayerColumns.Length + 1];
+        for (var i = 0; i < PlayerColumns.Length; i++)
         {
-            BindPlayer(write, player);
-            Add(write, "@id", id);
-            await write.ExecuteNonQueryAsync(ct);
+            values[i] = (PlayerParameters[i], PlayerColumns[i].Value(player));
         }
+        values[^1] = ("@id", id);
+        writes.Add(UpdatePlayer, values);
         if (outcome.ReportKind is not null)
         {
-            await using var rep = Command(c, tx, "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)");
-            Add(rep, "@p", id);
-            Add(rep, "@k", outcome.ReportKind);
-            Add(rep, "@a", player.LastSeenAt);
-            Add(rep, "@d", outcome.ReportDetail);
-            await rep.ExecuteNonQueryAsync(ct);
+            writes.Add("INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)",
+                ("@p", id), ("@k", outcome.ReportKind), ("@a", player.LastSeenAt), ("@d", outcome.ReportDetail));
         }
         if (outcome.NewWithdrawal is { } w)
         {
+            // The withdrawal reads before it writes: what is gathered so far goes first.
+            await writes.FlushAsync(ct);
+            var (c, tx) = (writes.Connection, writes.Transaction);
             if (outcome.CardStock is { } stock)
             {
                 // Counted in the same transaction as the insert (PostgreSQL: under a lock per card), so

@@ -107,30 +107,35 @@ internal sealed class SqliteConnections : IAsyncDisposable
     private void EnsureWriter()
     {
         if (_writer != null) return;
-        lock (_startLock) _writer ??= Task.Run(WriterLoopAsync);
+        // The writer has a thread of its own rather than a turn on the pool between batches: under load
+        // the pool is busy with the requests themselves, and every one of them waits for this thread's
+        // next commit.
+        lock (_startLock) _writer ??= Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    private async Task WriterLoopAsync()
+    // SQLite's calls complete synchronously, so the thread only ever waits for the next change.
+    private void WriterLoop()
     {
+        Thread.CurrentThread.Name = "SQLite writer";
         SqliteConnection? c = null;
         var batch = new List<Write>(MaxBatch);
         var reader = _writes.Reader;
         try
         {
-            while (await reader.WaitToReadAsync())
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 while (batch.Count < MaxBatch && reader.TryRead(out var w)) batch.Add(w);
                 try
                 {
-                    c ??= await OpenNewAsync(CancellationToken.None);
-                    await RunBatchAsync(c, batch);
+                    c ??= OpenNewAsync(CancellationToken.None).GetAwaiter().GetResult();
+                    RunBatchAsync(c, batch).GetAwaiter().GetResult();
                 }
                 catch (Exception e)
                 {
                     // The transaction itself failed (the disk is full, say): nothing of it was kept, so
                     // none of its changes is answered as done. The connection is made again for the next.
                     foreach (var w in batch) w.Fail(e);
-                    if (c != null) await c.DisposeAsync();
+                    c?.Dispose();
                     c = null;
                 }
                 batch.Clear();
@@ -138,7 +143,7 @@ internal sealed class SqliteConnections : IAsyncDisposable
         }
         finally
         {
-            if (c != null) await c.DisposeAsync();
+            c?.Dispose();
         }
     }
 

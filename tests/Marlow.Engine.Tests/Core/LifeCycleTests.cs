@@ -193,4 +193,56 @@ public sealed class RoutineTests
         Assert.True(routine.IsDone);
         Assert.Equal(2, r.Marks.Count);
     }
+
+    private sealed class Ender : Component
+    {
+        public int Ticks;
+        public int LateUpdates;
+
+        public IEnumerator EndsBy(string how)
+        {
+            yield return null;
+            switch (how)
+            {
+                case "hides its object": GameObject.SetActive(false); break;
+                case "destroys its object now": DestroyImmediate(GameObject); break;
+                case "disables its component": Enabled = false; break;
+                case "waits on a failing condition": yield return new WaitUntil(() => throw new InvalidOperationException("broken condition")); break;
+            }
+        }
+
+        public IEnumerator CountsFrames()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+
+        protected internal override void LateUpdate() => LateUpdates++;
+    }
+
+    [Theory]
+    [InlineData("hides its object")]
+    [InlineData("destroys its object now")]
+    [InlineData("disables its component")]
+    [InlineData("waits on a failing condition")]
+    public void A_routine_that_ends_its_own_owner_or_fails_in_a_wait_stops_alone_and_the_frame_goes_on(string how)
+    {
+        var world = World.Reset();
+        var host = new HeadlessHost(world, 0.1f);
+        var owner = new GameObject("owner").AddComponent<Ender>();
+        var bystander = new GameObject("bystander").AddComponent<Ender>();
+        var ending = owner.StartCoroutine(owner.EndsBy(how));
+        var counting = bystander.StartCoroutine(bystander.CountsFrames());
+
+        host.Run(3);
+
+        Assert.True(ending.IsDone);
+        Assert.False(counting.IsDone);
+        // Once a frame each, after the start, through and after the frame the other routine ended in.
+        Assert.Equal((4, 3), (bystander.Ticks, bystander.LateUpdates));
+        Assert.Equal(how == "waits on a failing condition" ? 1 : 0, world.Log.ErrorCount);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marlow.Engine;
+using Marlow.Engine.Tests.UI;
 
 namespace Marlow.Engine.Tests.Core;
 
@@ -123,5 +124,36 @@ public sealed class SceneCacheTests
         target.SetActive(false);
         host.Run(2);
         Assert.Equal(3, counter.Updates);
+    }
+
+    // Closing a notice hands the panel to the next one in the queue, from the panel's own OnDisable.
+    private sealed class NoticeQueue : Component
+    {
+        public int Waiting;
+
+        protected internal override void OnDisable()
+        {
+            if (Waiting-- > 0) GameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_panel_shown_again_while_it_is_being_hidden_is_still_drawn_and_hit()
+    {
+        var ui = new UiFixture(1080, 1920);
+        var notice = RectTransform.Create("Notice");
+        notice.GameObject.AddComponent<NoticeQueue>().Waiting = 1;
+        var sheet = RectTransform.Create("Sheet", notice);
+        var canvas = sheet.GameObject.AddComponent<Canvas>();
+        var (_, clicks) = UiFixture.Button(sheet, "ok", new Vector2(0.5f, 0.5f), new Vector2(300f, 300f));
+        ui.Host.Run(1);
+
+        notice.GameObject.SetActive(false);
+        ui.Host.Run(1);
+
+        Assert.True(canvas.IsActiveAndEnabled);
+        Assert.Contains(canvas, Canvas.ScreenCanvasesInDrawOrder());
+        new UiTestDriver(ui.Host).Click("Notice/Sheet/ok");
+        Assert.Equal(1, clicks());
     }
 }

@@ -2,6 +2,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Net;
 using Marlow.Game.UI;
 
 namespace Marlow.Game.Tests.Gameplay;
@@ -178,8 +179,13 @@ public sealed class RoundCycleTests
         try
         {
             using var game = new GameHarness();
-            // Long enough for several rounds on a board of big blocks, whose rallies run longer.
-            game.Host.Run(4500);
+            // Long enough for several rounds on a board of big blocks, whose rallies run longer. Each frame
+            // waits for the server's replies, so how fast the frames run does not decide how many rounds fit.
+            for (var i = 0; i < 4500; i++)
+            {
+                HttpTransport.WaitForReplies(TimeSpan.FromSeconds(5));
+                game.Host.Step();
+            }
             var gm = GameManager.Instance!;
             Assert.InRange(gm.RoundsCompleted, 4, 100);
             // Every shot counted as a launch, and every launch but one in play has ended its round.
