@@ -104,7 +104,14 @@ public sealed partial class GameManager
             Debug.Log("The board was cleared after the round had ended; the round stays as it was paid.");
             return;
         }
-        Player?.PerfectOver();
+        // A chain that clears the board after the ball has stopped makes the round perfect without the
+        // ball's slow-down: the ball is at rest already.
+        if (!EndWaitsForBlast) Player?.PerfectOver();
+        else
+        {
+            if (Player != null) Player.stateControl = false;
+            RoundEnding(MainBall!, true);
+        }
     }
 
     // Handed on to the buff module (GameManager.Buffs.cs).

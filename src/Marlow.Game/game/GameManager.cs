@@ -208,13 +208,32 @@ public sealed partial class GameManager : Component, IManager
         ChangeState(GameState.End);
     }
 
-    /// <summary>The ball has stopped: the round is over.</summary>
+    /// <summary>
+    /// The ball has stopped: the round is over, once a bomb chain still running has gone off, so that
+    /// the blocks it takes are paid with the round they broke in.
+    /// </summary>
     public void RoundOver(Ball.Ball ball)
     {
         if (statisticModul?.LastRoundIsPerfect == true) return;
+        if (mapModul?.BlastPending == true)
+        {
+            if (!EndWaitsForBlast) StartCoroutine(EndWhenBlastsAreOver(ball));
+            return;
+        }
         statisticModul?.OnRoundOver(false);
         GameState = GameState.End;
         EnterEnd();
+    }
+
+    /// <summary>The ball has stopped and the round waits for a bomb chain to go off.</summary>
+    public bool EndWaitsForBlast { get; private set; }
+
+    private IEnumerator EndWhenBlastsAreOver(Ball.Ball ball)
+    {
+        EndWaitsForBlast = true;
+        yield return new WaitUntil(() => mapModul?.BlastPending != true);
+        EndWaitsForBlast = false;
+        if (GameState == GameState.Ing) RoundOver(ball);
     }
 
     /// <summary>The ball is back at the start.</summary>

@@ -329,6 +329,17 @@ public sealed class MapModul : Component
         }
     }
 
+    /// <summary>A bomb caught in a blast waits to go off: the board is still breaking, and paying.</summary>
+    public bool BlastPending
+    {
+        get
+        {
+            foreach (var cell in fullNodes)
+                if (cell.block is BlockBomb { bombTween: not null }) return true;
+            return false;
+        }
+    }
+
     public void TriggerAllBlocks() => SetColliders(false);
 
     public void UntriggerAllBlocks() => SetColliders(true);
