@@ -186,6 +186,8 @@ public sealed class TourStop : Component
             case "ready":
                 // This player has had the welcome, which would otherwise cover the field when the round ends.
                 PlayerPrefs.SetInt(Newbie.FresherChecker._fresherSaveName, 1);
+                // A full board, so that the shot is no perfect round: the wheel would cover the ball's return.
+                FillBoard();
                 Shoot(0f);
                 _filledIn = () => GameManager.Instance?.MainBall?.readiness is { Waiting: true, Progress: >= ReadyShare };
                 break;
