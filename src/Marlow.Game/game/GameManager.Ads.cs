@@ -54,7 +54,7 @@ public sealed partial class GameManager
                     SpinSlotsOnceMore();
                     break;
                 case ADType.perfect:
-                    UIManager.CallUICmd(UICommands.GetPerfectVideo_Complete);
+                    // No screen offers a perfect-round video yet, so nothing waits for its result on screen.
                     util?.TrackEvent("perfect_ad_complete");
                     break;
                 case ADType.turntable:
@@ -75,7 +75,6 @@ public sealed partial class GameManager
                 break;
             case ADType.perfect:
                 UIManager.CallUICmd(UICommands.GlobalLoading, false);
-                UIManager.CallUICmd(UICommands.GetPerfectVideo_Interupt);
                 break;
             case ADType.turntable:
                 UIManager.CallUICmd(UICommands.StartTurnTableRoll_Interupt);

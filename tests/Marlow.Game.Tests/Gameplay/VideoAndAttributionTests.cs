@@ -26,7 +26,7 @@ public sealed class VideoAndAttributionTests : IDisposable
         UIManager.ClearRegistry();
         TextGetter.sTransData = new Dictionary<int, string> { [30010] = "not finished" };
         foreach (var cmd in new[] { UICommands.ShowNotice, UICommands.GlobalLoading, UICommands.SlotsOncemore_Over, UICommands.SlotsOncemore_Interrupt,
-                     UICommands.GetPerfectVideo_Complete, UICommands.GetPerfectVideo_Interupt, UICommands.StartTurnTableRoll,
+                     UICommands.StartTurnTableRoll,
                      UICommands.StartTurnTableRoll_Interupt, UICommands.UpdateNoOrgincResult })
             UIManager.RegisterCMD(cmd, a => _ui.Add(cmd + (a.Length > 0 ? ":" + string.Join(",", a) : "")));
         _util = new FakeUtil(_trace);
@@ -50,12 +50,12 @@ public sealed class VideoAndAttributionTests : IDisposable
     [Theory]
     [InlineData(ADType.healthAd, true, "", "ball_add_ad_complete", "watchVideoAddHealth")]
     [InlineData(ADType.oncemore, true, "SlotsOncemore_Over", "om_ad_complete", "")]
-    [InlineData(ADType.perfect, true, "GetPerfectVideo_Complete", "perfect_ad_complete", "")]
+    [InlineData(ADType.perfect, true, "", "perfect_ad_complete", "")]
     [InlineData(ADType.turntable, true, "StartTurnTableRoll", "turntable_ad_complete", "")]
     [InlineData(ADType.none, true, "", "", "")]
     [InlineData(ADType.healthAd, false, "ShowNotice:not finished|GlobalLoading:False", "", "")]
     [InlineData(ADType.oncemore, false, "ShowNotice:not finished|SlotsOncemore_Interrupt", "", "")]
-    [InlineData(ADType.perfect, false, "ShowNotice:not finished|GlobalLoading:False|GetPerfectVideo_Interupt", "", "")]
+    [InlineData(ADType.perfect, false, "ShowNotice:not finished|GlobalLoading:False", "", "")]
     [InlineData(ADType.turntable, false, "ShowNotice:not finished|StartTurnTableRoll_Interupt", "", "")]
     [InlineData(ADType.none, false, "ShowNotice:not finished", "", "")]
     public void A_finished_video_pays_what_its_panel_offered_and_a_broken_one_only_undoes_the_wait(ADType type, bool result, string ui, string tracked, string sent)
