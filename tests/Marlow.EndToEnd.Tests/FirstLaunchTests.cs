@@ -67,7 +67,7 @@ public sealed class FirstLaunchTests() : ServerAndClient("FirKeyFirKeyFirKeyFirK
             for (var shot = 0; shot < 3 && newbie.CurrentLevel == level && player.Manager.mapModul.IsNewbieLevel(); shot++)
             {
                 ShootAtAPayingBlock(player);
-                player.UntilBetweenRounds();
+                NextRound(player);
             }
         }
 
@@ -77,10 +77,23 @@ public sealed class FirstLaunchTests() : ServerAndClient("FirKeyFirKeyFirKeyFirK
         var boards = player.Manager.mapModul.BoardsPrepared;
         Assert.NotEmpty(Board(player));
         ShootAtAPayingBlock(player);
-        player.UntilBetweenRounds();
+        NextRound(player);
         Assert.Equal(boards + 1, player.Manager.mapModul.BoardsPrepared);
         Assert.NotEmpty(player.Manager.mapModul.awardBlockNodes);
         ShowsWhatTheServerHolds(player);
         Assert.Equal(0, player.World.Log.ErrorCount);
+    }
+
+    // A shot that clears its board is a perfect round: the player spins its wheel, then the next round comes.
+    private static void NextRound(HeadlessClient player)
+    {
+        var wheel = UIManager.Instance!.mainUI!.turntablePanel!;
+        player.Until("the next round, or a perfect round's wheel", () => (player.Settled && player.ReadyToShoot) || wheel.GameObject.ActiveSelf);
+        if (wheel.GameObject.ActiveSelf)
+        {
+            player.Press("Turntable/root/turnBtn");
+            player.Until("the wheel to pay and close", () => !wheel.GameObject.ActiveSelf);
+        }
+        player.UntilBetweenRounds();
     }
 }
