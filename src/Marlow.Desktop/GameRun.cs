@@ -16,6 +16,8 @@ public sealed class GameRun
     private readonly CommandLine _options;
     /// <summary>A headless run with the embedded server: the calendar clock both keep, moved on by the frames.</summary>
     private SimulatedWallClock? _clock;
+    /// <summary>The debug trace is logged: --verbose, or "verbose" in the settings file.</summary>
+    private bool _verbose;
 
     public GameRun(CommandLine options) => _options = options;
 
@@ -38,9 +40,16 @@ public sealed class GameRun
 
         var world = World.Reset();
         if (_options.Headless) _clock = Clock;
-        if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
+        // The debug trace is left out until the command line or the settings file asks for it.
+        var level = _options.Verbose ? LogLevel.Debug : LogLevel.Info;
+        var console = Quiet ? null : new ConsoleLogSink { MinimumLevel = level };
+        if (console != null) world.Log.AddSink(console);
         using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
-        if (fileLog != null) world.Log.AddSink(fileLog);
+        if (fileLog != null)
+        {
+            fileLog.MinimumLevel = level;
+            world.Log.AddSink(fileLog);
+        }
         using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
         // The game's files: the data folder, or this run's copy of it.
         var filesDir = scratch?.Path ?? dataDir;
@@ -64,7 +73,7 @@ public sealed class GameRun
         LaunchOptions.FastForward = _options.FastForward;
 
         var native = new NativeSettings();
-        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log)
+        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless || _options.Autoplay ? AdScript.Complete : AdScript.Player), world.Log)
         {
             // In fast-forward a watched video costs the simulated calendar its length, not frames.
             SkipViewing = _options.FastForward ? seconds => _clock?.SkipAhead(seconds) : null,
@@ -85,7 +94,15 @@ public sealed class GameRun
         world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         EmbeddedServer? embedded;
-        try { embedded = ConnectServers(world, dataDir); }
+        try
+        {
+            embedded = ConnectServers(world, dataDir);
+            if (_verbose)
+            {
+                if (console != null) console.MinimumLevel = LogLevel.Debug;
+                if (fileLog != null) fileLog.MinimumLevel = LogLevel.Debug;
+            }
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The reason goes to the log and, for a player at the window, into the window itself.
@@ -143,6 +160,7 @@ public sealed class GameRun
             serverKey = key ?? throw new StartupException(error!);
         }
         var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
+        _verbose = _options.Verbose || settings.Verbose;
         EmbeddedServer? embedded = null;
         if (!settings.HasServer)
         {
@@ -159,6 +177,7 @@ public sealed class GameRun
             embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions
                 {
                     DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
+                    Verbose = _verbose,
                 })
                 .GetAwaiter().GetResult();
             settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
@@ -203,8 +222,8 @@ public sealed class GameRun
     {
         // A size asked for on the command line is for this run only: the remembered place is neither used nor overwritten.
         using var host = new DesktopHost(world, _options.WindowSize is { } size
-            ? new DesktopOptions { Width = size.Width, Height = size.Height }
-            : new DesktopOptions { DataDir = world.Application.PersistentDataPath });
+            ? new DesktopOptions { Width = size.Width, Height = size.Height, Verbose = _verbose }
+            : new DesktopOptions { DataDir = world.Application.PersistentDataPath, Verbose = _verbose });
         using var video = new HouseAdOverlay(ads);
         host.Overlay = video;
         var result = host.Run(_options.Frames, _options.Screenshot);

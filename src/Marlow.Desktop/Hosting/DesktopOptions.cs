@@ -22,4 +22,6 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     /// <summary>Plays sound through the device; off, the recording backend stays in place.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>The window and sound libraries' own messages reach the console (--verbose); otherwise only their errors.</summary>
+    public bool Verbose { get; init; }
 }

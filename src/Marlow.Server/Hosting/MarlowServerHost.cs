@@ -119,6 +119,8 @@ public static class MarlowServerHost
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         // Inside the game the host's start and stop lines are noise on the player's console.
         if (embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // Inside the game its player is the server's only user: the server says only what goes wrong.
+        if (embedded && !options.Verbose) builder.Logging.AddFilter("Marlow", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton(store);
