@@ -1,3 +1,4 @@
+using ProductVersion = Marlow.Engine.ProductVersion;
 using Marlow.Server.Apis;
 using Marlow.Server.Game;
 using Marlow.Server.Storage;
@@ -36,6 +37,17 @@ public static class MarlowServerHost
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         }
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine($"Marlow.Server {ProductVersion.Text}");
+            return 0;
+        }
+        if (args.Contains(ConfigCheck.Option))
+        {
+            return Arg(ConfigCheck.Option) is { } configDir
+                ? ConfigCheck.Run(configDir, Console.Out, Console.Error)
+                : Usage($"{ConfigCheck.Option} needs the configuration folder to check.");
+        }
         var options = new ServerOptions
         {
             DataDir = Path.GetFullPath(Arg("--data-dir") ?? Environment.GetEnvironmentVariable("MARLOW_DATA_DIR") ?? "marlow-data"),
@@ -55,6 +67,13 @@ public static class MarlowServerHost
         await app.WaitForShutdownAsync();
         await app.DisposeAsync();
         return 0;
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"Marlow.Server: {problem}");
+        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | --check-config DIR | --version");
+        return 2;
     }
 
     private static async Task ListenAsync(WebApplication app, string urls, CancellationToken ct)
@@ -128,6 +147,11 @@ public static class MarlowServerHost
         builder.Services.AddSingleton<ServerContext>();
 
         var app = builder.Build();
+        if (!embedded)
+        {
+            // The first line of the log says which build is running (inside the game, the game's log does).
+            app.Logger.LogInformation("Marlow.Server {Version} starting; data in {DataDir}", ProductVersion.Text, settings.DataDir);
+        }
         foreach (var warning in folderWarnings)
         {
             app.Logger.LogWarning("{Warning}", warning);
