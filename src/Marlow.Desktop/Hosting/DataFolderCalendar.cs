@@ -24,7 +24,7 @@ public static class DataFolderCalendar
         if (simulated)
         {
             // A folder from before the mark that holds an account was played in the window, as folders are by default.
-            var played = mark == Real || (mark == null && (File.Exists(Path.Combine(dataDir, "account.json")) || Directory.Exists(Path.Combine(dataDir, "server"))));
+            var played = mark == Real || (mark == null && File.Exists(Path.Combine(dataDir, "account.json")));
             if (played)
                 throw new StartupException(
                     $"The data folder {dataDir} is played at real time: this --headless run keeps a simulated calendar and would move that " +
