@@ -41,6 +41,8 @@ public sealed class GameRun
         if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
         using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
         if (fileLog != null) world.Log.AddSink(fileLog);
+        // The first line of every log says which build wrote it.
+        world.Log.Info($"Marlow {ProductVersion.Text} starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
         using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
         // The game's files: the data folder, or this run's copy of it.
         var filesDir = scratch?.Path ?? dataDir;
@@ -82,7 +84,6 @@ public sealed class GameRun
         PlatformServices.CrashReporter = crashes;
         PlatformServices.Push = new DesktopPushService(filesDir, world.Log);
         PlatformServices.Notifications = new DesktopNotifications(filesDir, world.Log);
-        world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         // The window opens first and draws the loading screen while the embedded server starts.
         DesktopHost? window = null;
