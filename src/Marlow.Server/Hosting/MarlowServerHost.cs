@@ -4,6 +4,7 @@ using Marlow.Server.Game;
 using Marlow.Server.Storage;
 using Marlow.Server.Web;
 using Microsoft.AspNetCore.Connections;
+using Prometheus;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -165,6 +166,8 @@ public static class MarlowServerHost
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = filtered, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => KestrelLimits.Apply(k.Limits));
+        var metrics = new ServerMetrics();
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(metrics.CountConnections));
         // Request lines carry query strings (the cash-out link's signature among them): keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start is reported in one line by the caller, not by the host with its stack trace.
@@ -177,6 +180,7 @@ public static class MarlowServerHost
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
@@ -184,6 +188,9 @@ public static class MarlowServerHost
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        // Outermost, so that every request is counted with the status it left with.
+        app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
+        metrics.CollectFrom(app.Services.GetRequiredService<RefusalLog>(), store);
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
         app.UseRateLimiter();
         app.MapUserApi();
@@ -195,6 +202,7 @@ public static class MarlowServerHost
         app.MapCashoutPage();
         app.MapAnalyticsApi();
         app.MapStatusPage();
+        app.MapMonitoring();
         return app;
     }
 }
