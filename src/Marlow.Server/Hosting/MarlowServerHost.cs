@@ -6,6 +6,7 @@ using Marlow.Server.Game;
 using Marlow.Server.Storage;
 using Marlow.Server.Web;
 using Microsoft.AspNetCore.Connections;
+using Prometheus;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
@@ -211,6 +212,8 @@ public static class MarlowServerHost
             builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
                 endpoint.Equals(listening.LocalEndPoint) ? listening : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         builder.WebHost.ConfigureKestrel(k => KestrelLimits.Apply(k.Limits));
+        var metrics = new ServerMetrics();
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(metrics.CountConnections));
         // Request lines carry query strings (the cash-out link's signature among them): keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start is reported in one line by the caller, not by the host with its stack trace.
@@ -223,6 +226,7 @@ public static class MarlowServerHost
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
@@ -230,6 +234,9 @@ public static class MarlowServerHost
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        // Outermost, so that every request is counted with the status it left with.
+        app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
+        metrics.CollectFrom(app.Services.GetRequiredService<RefusalLog>(), store);
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
         app.UseRateLimiter();
         app.MapUserApi();
@@ -241,6 +248,7 @@ public static class MarlowServerHost
         app.MapCashoutPage();
         app.MapAnalyticsApi();
         app.MapStatusPage();
+        app.MapMonitoring();
         return app;
     }
 }
