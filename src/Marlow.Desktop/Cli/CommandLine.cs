@@ -26,6 +26,7 @@ public sealed record CommandLine
     public bool Help { get; init; }
     /// <summary>--verbose: the debug trace (requests, replies, the rules' notes) on the console and in the log file.</summary>
     public bool Verbose { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>The usage text, with every stop of the tour and what it shows.</summary>
     public static string Usage => UsageHead + TourStops();
@@ -68,6 +69,7 @@ public sealed record CommandLine
           --verbose          also log the debug trace (requests, replies, the rules' notes) to
                              the console and the log file, with the window and sound libraries'
                              messages; "verbose": "true" in settings.json does the same
+          --version          the version of this build
           --help             this text
         """;
 
@@ -112,6 +114,7 @@ public sealed record CommandLine
                     "--ads" => o with { Ads = AdMode(Value()) },
                     "--verbose" => o with { Verbose = true },
                     "--help" or "-h" => o with { Help = true },
+                    "--version" => o with { Version = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),
                 };
             }
