@@ -12,6 +12,9 @@ public sealed partial record ServerSettings(
 {
     public const string FileName = "marlow-server.json";
 
+    /// <summary>The seed of every new player's first board, for runs that must repeat (tests, measurements); null deals each a random one.</summary>
+    public ulong? FirstBoardSeed { get; init; }
+
     [GeneratedRegex("^[A-Za-z0-9]{32}$")]
     private static partial Regex KeyShape();
 
@@ -81,7 +84,7 @@ public sealed partial record ServerSettings(
             Pick(o.OperatorKey, "MARLOW_OPERATOR_KEY", "OperatorKey"),
             Number("MARLOW_TIMESTAMP_WINDOW", "TimestampWindowSeconds", 300),
             Number("MARLOW_CASHOUT_LINK_SECONDS", "CashoutLinkSeconds", 900),
-            o.Limits ?? RequestLimits.Read(Limit));
+            o.Limits ?? RequestLimits.Read(Limit)) { FirstBoardSeed = o.FirstBoardSeed };
     }
 
     private static JsonObject ReadFile(string path)
