@@ -87,7 +87,7 @@ public static class MarlowServerHost
         var folderWarnings = DataFolder.Prepare(options.DataDir);
         var settings = ServerSettings.Resolve(options);
         var config = GameConfig.Load(settings.ConfigDir);
-        IGameStore store;
+        SqlGameStore store;
         if (string.IsNullOrEmpty(settings.PostgresConnection))
         {
             // SQLite keeps its database, journal and shared memory beside the settings.
@@ -112,7 +112,19 @@ public static class MarlowServerHost
         var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir")).ToArray();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = filtered, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => KestrelLimits.Apply(k.Limits));
+        var (budget, perAddress, budgetWarning) = ConnectionBudget.Resolve(settings.Limits, store.MostFilesOpen);
+        ConnectionGate? gate = null;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            KestrelLimits.Apply(k.Limits);
+            k.Limits.MaxConcurrentConnections = budget;
+            // The protocol upgrades no connection (no WebSocket): an upgrade has nothing to go to.
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => c =>
+                (gate ??= listen.ApplicationServices.GetRequiredService<ConnectionGate>()).OnConnectionAsync(c, next)));
+        });
+        // Kestrel writes a line for every connection it refuses; the gate counts them instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         // Request lines carry query strings (the cash-out link's signature among them): keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start is reported in one line by the caller, not by the host with its stack trace.
@@ -121,13 +133,21 @@ public static class MarlowServerHost
         if (embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
-        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<IGameStore>(store);
+        builder.Services.AddSingleton(sp => new ConnectionGate(budget, perAddress, sp.GetRequiredService<RefusalLog>(),
+            sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()));
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
         var app = builder.Build();
+        // Made now, so that Kestrel's refusals are counted from the first connection.
+        app.Services.GetRequiredService<ConnectionGate>();
+        if (budgetWarning is not null)
+        {
+            app.Logger.LogWarning("{Warning}", budgetWarning);
+        }
         foreach (var warning in folderWarnings)
         {
             app.Logger.LogWarning("{Warning}", warning);

@@ -39,6 +39,7 @@ public sealed class SqlGameStore : IGameStore
     private readonly NpgsqlDataSource? _pg;
     // SQLite allows one writer: its changes go through one connection that commits them in batches.
     private readonly SqliteConnections? _sqlite;
+    private readonly int _poolSize;
 
     private SqlGameStore(bool postgres, string connectionString, string? schema)
     {
@@ -63,6 +64,7 @@ public sealed class SqlGameStore : IGameStore
                 b.MaxAutoPrepare = AutoPrepared;
             }
             _pg = NpgsqlDataSource.Create(b.ConnectionString);
+            _poolSize = b.MaxPoolSize;
         }
         else
         {
@@ -89,6 +91,9 @@ public sealed class SqlGameStore : IGameStore
     }
 
     public bool IsPostgres => _postgres;
+
+    /// <summary>Files (or sockets) the store may hold open at most, which the process's connection budget leaves room for.</summary>
+    public int MostFilesOpen => _postgres ? _poolSize + 1 : SqliteConnections.MostFilesOpen;
 
     /// <summary>An open connection for reads (and the schema's steps); disposing the lease gives it back.</summary>
     private async Task<Lease> OpenAsync(CancellationToken ct) =>
