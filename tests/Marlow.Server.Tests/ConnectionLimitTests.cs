@@ -53,7 +53,7 @@ public partial class ConnectionLimitTests
         using var server = await ServerProcess.StartAsync(Stores.Sqlite, dataDir, "", under: ["prlimit", "--nofile=1024:1024"]);
         var budget = int.Parse(RoomFor().Match(server.Output).Groups[1].Value);
         Assert.InRange(budget, 100, 1024 - 256);
-        var perAddress = Math.Min(256, budget / 2);
+        var perAddress = budget / 2;
         var url = new Uri(server.BaseUrl);
         var flood = new List<Socket>();
         try

@@ -14,8 +14,11 @@ public static class ConnectionBudget
     public const int ProcessReserve = 256;
     /// <summary>Fewer than this and the server would refuse its own players under the slightest load.</summary>
     public const int MinConnections = 32;
-    /// <summary>What one address may hold by default: far above a game's two or three, far below the budget.</summary>
-    public const int DefaultPerAddress = 256;
+    /// <summary>
+    /// What one address may hold by default: each player behind one address (a school, a carrier's NAT)
+    /// keeps a connection of its own, so thousands; and never more than half the budget.
+    /// </summary>
+    public const int DefaultPerAddress = 4096;
     /// <summary>Below this many connections the operator is told to raise the limit.</summary>
     public const int LowWarning = 1000;
     /// <summary>Without a descriptor limit to read (Windows), a budget that memory allows.</summary>
