@@ -255,6 +255,21 @@ public sealed class OrvanUtil : Component, IOrvanUtil
 
     public void Resend(Action action) => DOVirtual.DelayedCall(ResendDelaySeconds, action);
 
+    // While the wall clock lags the game's (headless, the game's clock races), the wait looks again this often in game time.
+    private const float WallCheckSeconds = 0.1f;
+
+    public void ResendAfter(float seconds, Action action)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Check()
+        {
+            var left = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            if (left > 0) DOVirtual.DelayedCall((float)Math.Min(left, WallCheckSeconds), Check);
+            else action();
+        }
+        DOVirtual.DelayedCall(seconds, Check);
+    }
+
     /// <summary>Seconds to add to the device's clock so that its timestamps read the server's time; 0 until a refusal said otherwise.</summary>
     public long ClockCorrectionSeconds { get; private set; }
 

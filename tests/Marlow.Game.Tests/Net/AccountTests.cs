@@ -49,7 +49,8 @@ public sealed class AccountTests : IDisposable
         Assert.Equal("tok-42", _net.Util.GetAuthorization());
         Assert.Equal("42", _net.Util.GetUserID());
         Assert.Single(_notices);
-        _net.Host.RunSeconds(2.9f);
+        // The first retry waits a second of game time (and of wall time).
+        _net.Host.RunSeconds(0.9f);
         Assert.Equal(1, Logins("/api/user/auto_login"));
         _net.Host.RunSeconds(0.2f);
         _net.RunUntil(() => Logins("/api/user/auto_login") == 2, "the token login was not tried again");
