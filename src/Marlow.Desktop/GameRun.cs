@@ -41,6 +41,8 @@ public sealed class GameRun
         if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
         using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
         if (fileLog != null) world.Log.AddSink(fileLog);
+        // The first line of every log says which build wrote it.
+        world.Log.Info($"Marlow {ProductVersion.Text} starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
         using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
         // The game's files: the data folder, or this run's copy of it.
         var filesDir = scratch?.Path ?? dataDir;
@@ -83,7 +85,6 @@ public sealed class GameRun
         PlatformServices.CrashReporter = crashes;
         PlatformServices.Push = new DesktopPushService(filesDir, world.Log);
         PlatformServices.Notifications = new DesktopNotifications(filesDir, world.Log);
-        world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
         EmbeddedServer? embedded;
         try { embedded = ConnectServers(world, dataDir, scratch?.Path); }

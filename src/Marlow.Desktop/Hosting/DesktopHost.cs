@@ -57,6 +57,7 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); use --headless to run without one.");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        WindowIcon.Apply(world.Log);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself, so that it can poll the events while it waits.
         Raylib.SetTargetFPS(0);

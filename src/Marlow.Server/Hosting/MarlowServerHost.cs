@@ -1,3 +1,4 @@
+using ProductVersion = Marlow.Engine.ProductVersion;
 using Marlow.Server.Apis;
 using Marlow.Server.Game;
 using Marlow.Server.Storage;
@@ -21,6 +22,7 @@ public static class MarlowServerHost
         var urls = options.Urls ?? "http://127.0.0.1:0";
         var app = await BuildAsync(options, urls, [], ct, embedded: true);
         await ListenAsync(app, urls, ct);
+        LogStart(app, embedded: true);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, address.TrimEnd('/'), app.Services.GetRequiredService<ServerContext>().Settings.SigningKey);
     }
@@ -36,6 +38,17 @@ public static class MarlowServerHost
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         }
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine($"Marlow.Server {ProductVersion.Text}");
+            return 0;
+        }
+        if (args.Contains(ConfigCheck.Option))
+        {
+            return Arg(ConfigCheck.Option) is { } configDir
+                ? ConfigCheck.Run(configDir, Console.Out, Console.Error)
+                : Usage($"{ConfigCheck.Option} needs the configuration folder to check.");
+        }
         var options = new ServerOptions
         {
             DataDir = Path.GetFullPath(Arg("--data-dir") ?? Environment.GetEnvironmentVariable("MARLOW_DATA_DIR") ?? "marlow-data"),
@@ -46,6 +59,7 @@ public static class MarlowServerHost
         {
             app = await BuildAsync(options, urls, args, CancellationToken.None);
             await ListenAsync(app, urls, CancellationToken.None);
+            LogStart(app, embedded: false);
         }
         catch (StartupException e)
         {
@@ -55,6 +69,44 @@ public static class MarlowServerHost
         await app.WaitForShutdownAsync();
         await app.DisposeAsync();
         return 0;
+    }
+
+    /// <summary>What the start has to say, said once the server listens, so that a start that fails says one line only.</summary>
+    private sealed record StartNotes(string DataDir, IReadOnlyList<string> FolderWarnings, IReadOnlyList<string> SchemaSteps);
+
+    /// <summary>
+    /// The first lines of a server's log: its version and data folder (inside the game the game's log
+    /// says its version), what the start mended or migrated, and the addresses it listens on.
+    /// </summary>
+    private static void LogStart(WebApplication app, bool embedded)
+    {
+        var notes = app.Services.GetRequiredService<StartNotes>();
+        if (!embedded)
+        {
+            app.Logger.LogInformation("Marlow.Server {Version}; data in {DataDir}", ProductVersion.Text, notes.DataDir);
+        }
+        foreach (var warning in notes.FolderWarnings)
+        {
+            app.Logger.LogWarning("{Warning}", warning);
+        }
+        foreach (var step in notes.SchemaSteps)
+        {
+            app.Logger.LogInformation("{Step}", step);
+        }
+        if (!embedded)
+        {
+            foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
+            {
+                app.Logger.LogInformation("Now listening on: {Address}", address);
+            }
+        }
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"Marlow.Server: {problem}");
+        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | --check-config DIR | --version");
+        return 2;
     }
 
     private static async Task ListenAsync(WebApplication app, string urls, CancellationToken ct)
@@ -129,8 +181,9 @@ public static class MarlowServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start is reported in one line by the caller, not by the host with its stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        // Inside the game the host's start and stop lines are noise on the player's console.
-        if (embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // The host's own start and stop lines are noise: inside the game on the player's console, and alone
+        // the server says itself what it listens on, after the line with its version (see LogStart).
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton<IGameStore>(store);
@@ -141,21 +194,11 @@ public static class MarlowServerHost
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
+        builder.Services.AddSingleton(new StartNotes(settings.DataDir, budgetWarning is null ? folderWarnings : [.. folderWarnings, budgetWarning], schemaSteps));
+
         var app = builder.Build();
         // Made now, so that Kestrel's refusals are counted from the first connection.
         app.Services.GetRequiredService<ConnectionGate>();
-        if (budgetWarning is not null)
-        {
-            app.Logger.LogWarning("{Warning}", budgetWarning);
-        }
-        foreach (var warning in folderWarnings)
-        {
-            app.Logger.LogWarning("{Warning}", warning);
-        }
-        foreach (var step in schemaSteps)
-        {
-            app.Logger.LogInformation("{Step}", step);
-        }
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
         app.UseRateLimiter();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using ProductVersion = Marlow.Engine.ProductVersion;
 using Marlow.Server.Game;
 using Marlow.Server.Hosting;
 using Marlow.Server.Security;
@@ -108,7 +109,8 @@ public static partial class StatusPage
         var f = await s.Store.StatusAsync(now, ct);
         var b = new StringBuilder();
         b.Append(SettledMessage(http));
-        b.Append("<table><tr><th>Players</th><td id=\"players\">").Append(f.Players).Append("</td></tr>")
+        b.Append("<table><tr><th>Version</th><td id=\"version\">").Append(Html.E(ProductVersion.Text)).Append("</td></tr>")
+            .Append("<tr><th>Players</th><td id=\"players\">").Append(f.Players).Append("</td></tr>")
             .Append("<tr><th>Reports in the last minute</th><td id=\"reports\">").Append(f.ReportsLastMinute).Append("</td></tr>")
             .Append("<tr><th>Withdrawals waiting</th><td id=\"waiting\">").Append(f.WithdrawalsWaiting).Append("</td></tr></table>");
         b.Append("<h2>Reports per minute</h2><table><tr><th>Minute (UTC)</th><th>Reports</th></tr>");
