@@ -53,6 +53,12 @@ public static class MarlowServerHost
         {
             DataDir = Path.GetFullPath(Arg("--data-dir") ?? Environment.GetEnvironmentVariable("MARLOW_DATA_DIR") ?? "marlow-data"),
         };
+        if (args is [BackupCommand.Name, ..])
+        {
+            return args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal)
+                ? await BackupCommand.RunAsync(args[1], options.DataDir, Console.Out, Console.Error)
+                : Usage($"{BackupCommand.Name} needs the file to write the copy to.");
+        }
         var urls = Arg("--urls") ?? "http://127.0.0.1:5080";
         WebApplication app;
         try
@@ -102,10 +108,24 @@ public static class MarlowServerHost
         }
     }
 
+    /// <summary>Notes in the settings that the database holds players; a settings file that cannot take it is a warning, not a failed start.</summary>
+    internal static ServerSettings RecordPlayers(ServerSettings settings, ref IReadOnlyList<string> warnings)
+    {
+        try
+        {
+            return settings.WithPlayersRecorded(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        }
+        catch (StartupException e)
+        {
+            warnings = [.. warnings, e.Message];
+            return settings;
+        }
+    }
+
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Marlow.Server: {problem}");
-        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | --check-config DIR | --version");
+        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | backup FILE [--data-dir DIR] | --check-config DIR | --version");
         return 2;
     }
 
@@ -150,10 +170,15 @@ public static class MarlowServerHost
         {
             store = SqlGameStore.Postgres(settings.PostgresConnection, settings.PostgresSchema);
         }
+        store.PlayersExpected = settings.PlayersRecord;
         IReadOnlyList<string> schemaSteps;
         try
         {
             schemaSteps = await store.InitializeAsync(ct);
+            if (settings.PlayersMade is null && await store.PlayerCountAsync(ct) > 0)
+            {
+                settings = RecordPlayers(settings, ref folderWarnings);
+            }
         }
         catch
         {
