@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using ProductVersion = Marlow.Engine.ProductVersion;
 using Marlow.Server.Apis;
 using Marlow.Server.Game;
@@ -6,6 +8,7 @@ using Marlow.Server.Web;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Marlow.Server.Hosting;
 
@@ -17,15 +20,54 @@ public static class MarlowServerHost
     /// Throws <see cref="StartupException"/> (a <see cref="ConfigException"/> for the configuration files)
     /// with one sentence saying what is wrong and what to do.
     /// </summary>
-    public static async Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, CancellationToken ct = default)
+    public static Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, CancellationToken ct = default) =>
+        StartEmbeddedAsync(options, null, ct);
+
+    private static async Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, Socket? listening, CancellationToken ct)
     {
-        var urls = options.Urls ?? "http://127.0.0.1:0";
-        var app = await BuildAsync(options, urls, [], ct, embedded: true);
+        var urls = listening != null ? LoopbackUrl(listening) : options.Urls ?? "http://127.0.0.1:0";
+        WebApplication app;
+        try
+        {
+            app = await BuildAsync(options, urls, [], ct, embedded: true, listening);
+        }
+        catch
+        {
+            listening?.Dispose();
+            throw;
+        }
         await ListenAsync(app, urls, ct);
         LogStart(app, embedded: true);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, address.TrimEnd('/'), app.Services.GetRequiredService<ServerContext>().Settings.SigningKey);
     }
+
+    /// <summary>
+    /// Starts the server on the thread pool, on a loopback port that is bound and listening before this
+    /// returns: the caller has the address at once and may send requests, which wait in the port's queue
+    /// until the server answers them. A window opens and draws meanwhile instead of waiting for the start.
+    /// </summary>
+    public static EmbeddedServerStart BeginEmbedded(ServerOptions options)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(ListenBacklog);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var url = LoopbackUrl(socket);
+        return new EmbeddedServerStart(url, Task.Run(() => StartEmbeddedAsync(options, socket, CancellationToken.None)));
+    }
+
+    // Kestrel's own default queue of connections not yet accepted.
+    private const int ListenBacklog = 512;
+
+    private static string LoopbackUrl(Socket socket) => "http://127.0.0.1:" + ((IPEndPoint)socket.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The command line: --urls URLS --data-dir DIR, plus any ASP.NET Core setting. Runs until stopped and
@@ -154,7 +196,7 @@ public static class MarlowServerHost
         }
     }
 
-    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct, bool embedded = false)
+    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct, bool embedded = false, Socket? listening = null)
     {
         var folderWarnings = DataFolder.Prepare(options.DataDir);
         var settings = ServerSettings.Resolve(options);
@@ -189,6 +231,10 @@ public static class MarlowServerHost
         var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir")).ToArray();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = filtered, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(urls);
+        // A port bound before the start is handed to the transport instead of being bound again.
+        if (listening != null)
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(listening.LocalEndPoint) ? listening : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         var (budget, perAddress, budgetWarning) = ConnectionBudget.Resolve(settings.Limits, store.MostFilesOpen);
         ConnectionGate? gate = null;
         builder.WebHost.ConfigureKestrel(k =>
