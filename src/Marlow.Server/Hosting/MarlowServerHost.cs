@@ -6,6 +6,7 @@ using Marlow.Server.Game;
 using Marlow.Server.Storage;
 using Marlow.Server.Web;
 using Microsoft.AspNetCore.Connections;
+using Prometheus;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
@@ -236,6 +237,7 @@ public static class MarlowServerHost
             builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
                 endpoint.Equals(listening.LocalEndPoint) ? listening : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         var (budget, perAddress, budgetWarning) = ConnectionBudget.Resolve(settings.Limits, store.MostFilesOpen);
+        var metrics = new ServerMetrics();
         ConnectionGate? gate = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -243,8 +245,11 @@ public static class MarlowServerHost
             k.Limits.MaxConcurrentConnections = budget;
             // The protocol upgrades no connection (no WebSocket): an upgrade has nothing to go to.
             k.Limits.MaxConcurrentUpgradedConnections = 0;
-            k.ConfigureEndpointDefaults(listen => listen.Use(next => c =>
-                (gate ??= listen.ApplicationServices.GetRequiredService<ConnectionGate>()).OnConnectionAsync(c, next)));
+            k.ConfigureEndpointDefaults(listen =>
+            {
+                metrics.CountConnections(listen);
+                listen.Use(next => c => (gate ??= listen.ApplicationServices.GetRequiredService<ConnectionGate>()).OnConnectionAsync(c, next));
+            });
         });
         // Kestrel writes a line for every connection it refuses; the gate counts them instead.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
@@ -262,6 +267,7 @@ public static class MarlowServerHost
             sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()));
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
@@ -271,6 +277,9 @@ public static class MarlowServerHost
         // Made now, so that Kestrel's refusals are counted from the first connection.
         app.Services.GetRequiredService<ConnectionGate>();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        // Outermost, so that every request is counted with the status it left with.
+        app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
+        metrics.CollectFrom(app.Services.GetRequiredService<RefusalLog>(), store);
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
         app.UseRateLimiter();
         app.MapUserApi();
@@ -282,6 +291,7 @@ public static class MarlowServerHost
         app.MapCashoutPage();
         app.MapAnalyticsApi();
         app.MapStatusPage();
+        app.MapMonitoring();
         return app;
     }
 }

@@ -121,8 +121,17 @@ public sealed partial record ServerSettings(
             Number("MARLOW_TIMESTAMP_WINDOW", "TimestampWindowSeconds", 300),
             Number("MARLOW_CASHOUT_LINK_SECONDS", "CashoutLinkSeconds", 900),
             o.Limits ?? RequestLimits.Read(Limit),
-            file[PlayersMadeKey] is JsonValue made && made.TryGetValue<long>(out var at) ? at : null);
+            file[PlayersMadeKey] is JsonValue made && made.TryGetValue<long>(out var at) ? at : null)
+        {
+            MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
+        };
     }
+
+    /// <summary>
+    /// A password for /metrics alone (user "metrics"), so that the monitoring does not hold the operator's
+    /// key, which settles withdrawals; the operator's key opens /metrics as well.
+    /// </summary>
+    public string? MetricsKey { get; init; }
 
     private static JsonObject ReadFile(string path)
     {
