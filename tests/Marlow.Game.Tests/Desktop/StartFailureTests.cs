@@ -87,10 +87,11 @@ public sealed class StartFailureTests : IDisposable
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.True((int)json["rounds"]! == 3, output);
         Assert.True((int?)json["errors_logged"] == 0, output);
-        // Each failure is said once: a few warnings, a bounded log (three rounds log a couple of hundred lines), no stack trace.
+        // Each failure is said once: a warning for each file that cannot be kept, a bounded log (three rounds
+        // log a couple of hundred lines), no stack trace.
         var lines = output.Split('\n');
         Assert.True(lines.Length < 1000, $"{lines.Length} lines");
-        Assert.True(lines.Count(l => l.StartsWith("[warn]", StringComparison.Ordinal)) <= 3, output);
+        Assert.True(lines.Count(l => l.StartsWith("[warn]", StringComparison.Ordinal)) <= 6, output);
         Assert.DoesNotContain("   at ", output);
         return (json, output);
     }
