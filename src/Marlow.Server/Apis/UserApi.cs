@@ -95,6 +95,7 @@ public static class UserApi
         player.TzOffset = offset;
         BoardKeeper.FirstSeed(player, s.Settings.FirstBoardSeed);
         player = await s.Store.CreatePlayerAsync(player, ct);
+        s.PlayerMade();
         s.Log.LogInformation("new guest player {Player}", player.Id);
         return s.Ok(LoginReply(player, s.Config, token, now), player);
     }

@@ -77,7 +77,7 @@ public sealed class SlotRoundTests : IDisposable
 
         // The prize's burst flies from the reels into the panel's dollar counter, which then counts it.
         _f.Until(() => !Panel.Spinning, 600, "the reels' stop");
-        Assert.Equal(3, _f.Host.Audio!.Played.Count(p => p.Clip == SlotTwoDSingleMoveRect.StopSound));
+        Assert.Equal(3, _f.Host.Audio!.TimesPlayed(SlotTwoDSingleMoveRect.StopSound));
         var burst = UIManager.Instance!.hud!.floatAward!.slotsAwardEffectParticle!;
         Assert.Same(Panel.dollarText!.Transform, burst.Transform.Parent);
         var target = Panel.dollarText.Transform.Position;

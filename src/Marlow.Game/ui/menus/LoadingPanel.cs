@@ -21,6 +21,10 @@ public sealed class LoadingPanel : UIBaseElement
     public const string OfflineTitle = "Can't start the game";
     public const string RetryingText = "Trying again every few seconds…";
     public const string ConnectingText = "Connecting…";
+    /// <summary>The artwork that fills the screen; a window shows it alone until the game's first frame.</summary>
+    public const string ArtworkSprite = "UI/loading_bg";
+    /// <summary>The colour around the artwork in windows of another shape.</summary>
+    public static Color LetterboxColor => UiSkin.Ink;
 
     public Image? slider;
     public Text? progressText, tipText;
@@ -46,7 +50,7 @@ public sealed class LoadingPanel : UIBaseElement
         offlineStatus = Transform.Find("root/offline/status_text")?.GameObject.GetComponent<Text>();
         retryBtn = Transform.Find("root/offline/retryBtn")?.GameObject.GetComponent<Button>();
         quitBtn = Transform.Find("root/offline/quitBtn")?.GameObject.GetComponent<Button>();
-        if (tipText != null) tipText.Content = TextGetter.Get(TipTextId);
+        if (tipText != null) tipText.Content = App.LaunchOptions.LoadingNote ?? TextGetter.Get(TipTextId);
         offlineCard?.SetActive(false);
         retryBtn?.OnClick.AddListener(Retry);
         quitBtn?.OnClick.AddListener(Application.Quit);
