@@ -135,7 +135,7 @@ public class LimitTests
             if (round % 10 == 0)
             {
                 GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
-                GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "0", type: "1", method: "1")));
+                GameClient.Ok(await game.SpinAsync());
             }
         }
         await Launch(first: false);

@@ -39,6 +39,12 @@ public sealed class PlayerRecord
     public int WheelFixedNext { get; set; } = 1;
     /// <summary>Ball-video impressions waiting for their grant (above 0), or grants waiting for their impression (below 0).</summary>
     public int VideoCredit { get; set; }
+    /// <summary>The seed of the player's next draw; only its hash is shown before the draw.</summary>
+    public string DrawSeed { get; set; } = "";
+    /// <summary>Draws made so far; the last one's number is its id.</summary>
+    public long DrawCount { get; set; }
+    /// <summary>The last draw, until the report of its prize pays it (JSON; empty when none is open).</summary>
+    public string OpenDraw { get; set; } = "";
 }
 
 /// <summary>A withdrawal request and its state.</summary>

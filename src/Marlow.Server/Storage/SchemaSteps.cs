@@ -71,6 +71,12 @@ public static class SchemaSteps
             "CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)",
         ]),
+        new(5, "server draws: the seed of each player's next draw and the draw waiting for its report", _ =>
+        [
+            new AddColumn("players", "draw_seed", "TEXT NOT NULL DEFAULT ''"),
+            new AddColumn("players", "draw_count", "BIGINT NOT NULL DEFAULT 0"),
+            new AddColumn("players", "open_draw", "TEXT NOT NULL DEFAULT ''"),
+        ]),
     ];
 
     public static int Latest => All[^1].Version;
