@@ -270,11 +270,16 @@ public static class Economy
         }
         else if (isFruit)
         {
-            var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
-            var key = method.ToString(CultureInfo.InvariantCulture);
-            fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + count;
-            p.FruitsJson = fruits.ToJsonString();
+            AddFruits(p, method, count);
         }
+    }
+
+    public static void AddFruits(PlayerRecord p, int fruit, int count)
+    {
+        var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
+        var key = fruit.ToString(CultureInfo.InvariantCulture);
+        fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + count;
+        p.FruitsJson = fruits.ToJsonString();
     }
 
     /// <summary>The lucky-free wheel must have been earned; the perfect wheel follows a round.</summary>

@@ -51,6 +51,7 @@ public static class ServerDraws
                           fixedPrize is null ? null : new FixedPrize(fixedPrize.RewardType, fixedPrize.RewardValue, fixedPrize.Step),
                           new DrawRandom(seed, clientSeed, kind))
                       ?? throw Refuse($"the {kind} table has nothing to draw at a balance of {userMoney.ToString(CultureInfo.InvariantCulture)}");
+        PayUnreported(p);
         if (kind == DrawKinds.Slot) p.SlotsKey -= c.SlotsNeedKey;
         if (outcome.Step > 0) p.SlotFixedNext += 1;
         p.OncemorePending = kind == DrawKinds.Slot && outcome.Type == PrizeTypes.None;
@@ -81,6 +82,21 @@ public static class ServerDraws
         if (p.OpenDraw.Length == 0 || JsonNode.Parse(p.OpenDraw) is not JsonObject o) return null;
         return new Open((long)o["draw_id"]!, (string)o["kind"]!, (int)o["reward_type"]!,
             decimal.Parse((string)o["reward_value"]!, NumberStyles.Float, CultureInfo.InvariantCulture), (int)o["step"]!);
+    }
+
+    /// <summary>
+    /// A draw whose report never came (the game ended while its reels turned) is paid when the next
+    /// draw replaces it: the game sends a draw's report before its next spin, so this is never a second
+    /// payment. The next reply's balances show it.
+    /// </summary>
+    private static void PayUnreported(PlayerRecord p)
+    {
+        if (ReadOpen(p) is not { } open) return;
+        p.OpenDraw = "";
+        if (PrizeTypes.IsCoin(open.Type)) p.Coins += Money.ToMicros(open.Value);
+        else if (PrizeTypes.IsDollar(open.Type)) p.Dollars += Money.ToMicros(open.Value);
+        else if (open.Type == PrizeTypes.Ball) p.DiceExtra += (int)decimal.Truncate(open.Value);
+        else if (PrizeTypes.IsFruit(open.Type)) Economy.AddFruits(p, open.Type, (int)decimal.Truncate(open.Value));
     }
 
     /// <summary>
