@@ -63,7 +63,9 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     private void PlayRounds(HeadlessClient client, int rounds)
     {
         var target = client.Manager.RoundsCompleted + rounds;
-        Assert.True(client.RunUntil(() => client.Manager.RoundsCompleted >= target, Patience), $"only {client.Manager.RoundsCompleted} of {target} rounds");
+        var ok = client.RunUntil(() => client.Manager.RoundsCompleted >= target, Patience);
+        if (!ok) foreach (var l in client.Log.TakeLast(60)) output.WriteLine(l.time + " " + l.line);
+        Assert.True(ok, $"only {client.Manager.RoundsCompleted} of {target} rounds");
     }
 
     private static void Between(HeadlessClient client) =>

@@ -94,7 +94,8 @@ public sealed partial class GameManager
 
     /// <summary>The spin whose draw the server has not answered yet: its kind; null when none waits.</summary>
     private bool? _drawPendingOncemore;
-    private bool _drawWaitingNoticed;
+    // The draw did not get through and its reels stopped on no prize: the prize is paid when it does.
+    private bool _drawDetached;
 
     /// <summary>Whether a spin waits for the server's draw.</summary>
     public bool SlotDrawPending => _drawPendingOncemore != null;
@@ -108,7 +109,12 @@ public sealed partial class GameManager
     public bool SpinSlots_TwoD(bool isOnceMore)
     {
         var modul = slotsModul;
-        if (modul == null || SlotDrawPending) return false;
+        if (modul == null) return false;
+        if (SlotDrawPending)
+        {
+            UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(DrawWaitingTextId));
+            return false;
+        }
         if (!isOnceMore && (modul.SpinTimes <= 0 || modul.SpinTimes < modul.SpinCost))
         {
             UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(NoKeysTextId));
@@ -128,15 +134,15 @@ public sealed partial class GameManager
         }
         currentSlotsReward = null;
         _drawPendingOncemore = isOnceMore;
-        _drawWaitingNoticed = false;
+        _drawDetached = false;
         innerMessageCenter.DrawSpin(ServerSlotDraw.Kind(isOnceMore), ServerSlotDraw.NewClientSeed());
         UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, null!, isOnceMore);
         return true;
     }
 
     /// <summary>
-    /// The server drew a spin: the reels land on its prize. A spin of an earlier run (sent, then the game
-    /// ended before the answer) is paid now, without reels.
+    /// The server drew a spin: the reels land on its prize. A spin whose reels stopped waiting for it, or
+    /// one of an earlier run (sent, then the game ended before the answer), is paid now, without reels.
     /// </summary>
     private void OnSlotDrawReply(JsonObject data, bool earlierRun)
     {
@@ -155,16 +161,20 @@ public sealed partial class GameManager
             return;
         }
         var isOnceMore = JsonText.Text(data["kind"]) == Marlow.Rules.Draws.DrawKinds.Oncemore;
-        if (_drawPendingOncemore == null)
+        var waiting = _drawPendingOncemore != null;
+        var detached = _drawDetached;
+        _drawPendingOncemore = null;
+        _drawDetached = false;
+        if (!waiting || detached)
         {
-            if (!earlierRun) return;
-            Debug.Log("A spin of the last run was drawn by the server: " + reward + "; it is paid now.");
+            if (!waiting && !earlierRun) return;
+            Debug.Log("A spin that waited for the server is drawn: " + reward + "; it is paid now.");
+            // A blank pays nothing, and its once-more offer has no reels to follow; the next spin closes it on the server.
             if (reward.reward_type == SlotsRewardType.none) return;
             currentSlotsReward = reward;
             OnSlotsSpinStopEvent_TwoD(reward.reward_type, isOnceMore);
             return;
         }
-        _drawPendingOncemore = null;
         currentSlotsReward = reward;
         UIManager.CallUICmd(UICommands.SlotTwoD_SetResult, reward);
     }
@@ -173,7 +183,9 @@ public sealed partial class GameManager
     private void OnSlotDrawRefused(string message)
     {
         if (_drawPendingOncemore is not { } isOnceMore) return;
+        var detached = _drawDetached;
         _drawPendingOncemore = null;
+        _drawDetached = false;
         var modul = slotsModul;
         if (modul != null && !isOnceMore)
         {
@@ -183,16 +195,22 @@ public sealed partial class GameManager
         }
         Debug.LogWarning("<color=red>The server refused the spin: " + message + "</color>");
         UIManager.CallUICmd(UICommands.ShowNotice, message);
-        UIManager.CallUICmd(UICommands.SlotTwoD_SetResult);
+        if (!detached) UIManager.CallUICmd(UICommands.SlotTwoD_SetResult);
         Player?.SetSlotControl(true);
     }
 
-    /// <summary>The draw did not get through yet: the reels keep turning until it does, and the player is told once.</summary>
+    /// <summary>
+    /// The draw did not get through: rather than land on a prize it does not know, the machine says so
+    /// and its reels stop on no prize. The draw is sent again with the outbox, and its prize is paid when
+    /// the server answers; until then no other spin starts.
+    /// </summary>
     private void OnSlotDrawWaiting()
     {
-        if (_drawPendingOncemore == null || _drawWaitingNoticed) return;
-        _drawWaitingNoticed = true;
+        if (_drawPendingOncemore == null || _drawDetached) return;
+        _drawDetached = true;
         UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(DrawWaitingTextId));
+        UIManager.CallUICmd(UICommands.SlotTwoD_SetResult);
+        Player?.SetSlotControl(true);
     }
 
     /// <summary>

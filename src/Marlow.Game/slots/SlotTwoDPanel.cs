@@ -65,8 +65,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
     {
         get
         {
+            // A spin whose draw has not got through to the server yet holds the machine until it has.
             var (keys, cost) = Keys();
-            return keys >= cost && keys > 0;
+            return keys >= cost && keys > 0 && GameManager.Instance is not { SlotDrawPending: true };
         }
     }
 
