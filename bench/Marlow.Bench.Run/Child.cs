@@ -85,11 +85,20 @@ public sealed class Child
     private static string Tail(string text) => text.Length > 1500 ? "..." + text[^1500..] : text;
 
     /// <summary>The peak resident memory of a live process, in MiB (its VmHWM).</summary>
-    public static double PeakResidentMiB(int pid)
+    public static double PeakResidentMiB(int pid) => StatusMiB(pid, "VmHWM:");
+
+    /// <summary>The resident memory of a live process now, in MiB (its VmRSS).</summary>
+    public static double ResidentMiB(int pid) => StatusMiB(pid, "VmRSS:");
+
+    private static double StatusMiB(int pid, string field)
     {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
         return double.NaN;
     }
 

@@ -78,6 +78,52 @@ public static partial class MemoryRun
         return address.Task.Result;
     }
 
+    /// <summary>
+    /// Resident memory over a long run: the headless game (fast-forward, its embedded server in the same
+    /// process, which refills the balls on the game's simulated calendar) or the simulator, sampled every
+    /// second beside the rounds its server has recorded. Returns the mean resident MiB over the first
+    /// window of rounds after the warm-up and over the last.
+    /// </summary>
+    public static (double First, double Last, long Rounds, double Seconds) Flat(bool simulator, int rounds, int warmUp, int window, TimeSpan limit)
+    {
+        var dir = Directory.CreateTempSubdirectory("marlow-flat-").FullName;
+        var serverDir = Path.Combine(dir, simulator ? "keep" : "client", "server");
+        var config = BenchConfig.WithBallStock(dir, 1000);
+        var env = new Dictionary<string, string> { ["MARLOW_CONFIG_DIR"] = config };
+        Process? game = null;
+        var samples = new List<(long Rounds, double Mib)>();
+        try
+        {
+            game = simulator
+                ? Child.Start("tools/Marlow.Sim", $"--rounds {rounds} --games 1 --config \"{config}\" --keep \"{Path.Combine(dir, "keep")}\" --json \"{Path.Combine(dir, "sim.json")}\"", env)
+                : Child.Start("src/Marlow.Desktop", $"--headless --fast-forward --autoplay --seed 7 --ads complete --rounds {rounds} --data-dir \"{Path.Combine(dir, "client")}\"", env);
+            var said = new System.Text.StringBuilder();
+            game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var watch = Stopwatch.StartNew();
+            long played = 0;
+            while (watch.Elapsed < limit && played < rounds)
+            {
+                Thread.Sleep(1000);
+                if (game.HasExited) break;
+                played = RoundsRecorded(serverDir);
+                samples.Add((played, Child.ResidentMiB(game.Id)));
+            }
+            lock (said) Child.Log(simulator ? "simulator (flat memory)" : "game (flat memory)", said.ToString());
+            if (played < warmUp + 2 * window)
+                throw new InvalidOperationException($"only {played} rounds in {watch.Elapsed.TotalSeconds:F0} s" + (game.HasExited ? $" (exit code {game.ExitCode})" : ""));
+            double Mean(long from, long to) => samples.Where(s => s.Rounds >= from && s.Rounds < to).Select(s => s.Mib).DefaultIfEmpty(double.NaN).Average();
+            return (Mean(warmUp, warmUp + window), Mean(played - window, played + 1), played, watch.Elapsed.TotalSeconds);
+        }
+        finally
+        {
+            if (game != null) Child.Terminate(game, TimeSpan.FromSeconds(20));
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 

@@ -1,7 +1,7 @@
 // Runs the macro benchmarks, each program in a process of its own, and prints every figure beside its
 // target and whether it is met. Started by bench/run, which builds everything in Release first and gives
 // it a display (Xvfb) for the window figures.
-//   bench/run [--quick] [--only frame,render,startup,sim,server,memory] [--pg CONNECTION]
+//   bench/run [--quick] [--only frame,render,startup,sim,server,memory,flat] [--pg CONNECTION]
 using System.Globalization;
 using Marlow.Bench;
 
@@ -82,6 +82,20 @@ Section("startup", () =>
     table.AtMost("start-up: process start to the first round, embedded server (median)", g / 1000, 1.5, "s");
     table.Info("bare minimal API: process start to its first answer (median)", b, "ms");
     table.AtMost("start-up over the bare server's", g / b, 4.0, "x");
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("no DISPLAY for the window's first frame");
+    // The desktop program on a fresh data folder to its first frame, and a bare raylib window to its own, in turn.
+    var window = new List<double>();
+    var bareWindow = new List<double>();
+    var loads = new List<double>();
+    for (var i = 0; i < runs; i++)
+    {
+        loads.Add(Load.Now());
+        window.Add(FirstFrame.Game());
+        bareWindow.Add(Child.Run("bench/Marlow.Render.Bench", "bare-window", minutes)["bare_window_first_frame_ms"]);
+    }
+    table.Info("window: process start to its first frame, embedded server starting (median)", Figures.Median(window), "ms");
+    table.Info("bare raylib window: process start to its first frame (median)", Figures.Median(bareWindow), "ms");
+    table.AtMost($"window's first frame over the bare window's (load {Figures.Median(loads):F1})", Figures.Median(window) / Figures.Median(bareWindow), 1.5, "x");
 });
 
 Section("sim", () =>
@@ -145,6 +159,24 @@ Section("memory", () =>
         var window = TimeSpan.FromSeconds(quick ? 30 : 120);
         var (w, _, wPlayed, _) = MemoryRun.Run(int.MaxValue, window: true, window);
         table.AtMost($"game in its window, peak resident over {window.TotalSeconds:F0} s ({wPlayed} rounds)", Mb(w), 200, "MB");
+    }
+});
+
+Section("flat", () =>
+{
+    // Memory over a long run: the mean resident set over the first window of rounds after the warm-up
+    // against the last window's; a list that grows with play shows as a rise.
+    // The first thousand rounds are the warm-up (the JIT's tiers, the heap's and the database's caches).
+    var rounds = quick ? 2_000 : 10_000;
+    const int warmUp = 1_000;
+    var window = quick ? 400 : 1_000;
+    foreach (var simulator in new[] { false, true })
+    {
+        var (first, last, played, seconds) = MemoryRun.Flat(simulator, rounds, warmUp, window, TimeSpan.FromMinutes(quick ? 10 : 40));
+        var who = simulator ? "simulator" : "headless game";
+        table.Info($"{who}, mean resident over rounds {warmUp:N0}-{warmUp + window:N0} ({played:N0} rounds in {seconds:F0} s)", Mb(first), "MB");
+        table.Info($"{who}, mean resident over the last {window:N0} rounds", Mb(last), "MB");
+        table.AtMost($"{who}: last {window:N0} rounds' resident over the first {window:N0}'s after warm-up, less one", (last / first - 1) * 100, 2, "%");
     }
 });
 

@@ -4,6 +4,7 @@
 //   game [frames]                          the game in its window: frame time, CPU a frame, what a frame draws
 //   bare MESHES TEXTS GLYPHS [frames]      the bare loop drawing that much
 //   bare-lit MESHES TEXTS GLYPHS [frames]  the same through the game's mesh shader
+//   bare-window                            a bare window to its first frame, from the process's start
 using System.Globalization;
 using Marlow.Bench;
 
@@ -14,8 +15,9 @@ switch (mode)
     case "game": await GameFrames.RunAsync(Arg(1, 600)); break;
     case "bare": BareLoop.Run(Arg(1, 30), Arg(2, 40), Arg(3, 400), Arg(4, 600)); break;
     case "bare-lit": BareLoop.Run(Arg(1, 30), Arg(2, 40), Arg(3, 400), Arg(4, 600), lit: true); break;
+    case "bare-window": BareWindow.Run(); break;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': game, bare or bare-lit");
+        Console.Error.WriteLine($"unknown mode '{mode}': game, bare, bare-lit or bare-window");
         return 2;
 }
 return 0;

@@ -41,6 +41,8 @@ public sealed class GameRun
         if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
         using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
         if (fileLog != null) world.Log.AddSink(fileLog);
+        // The first line of every log says which build wrote it.
+        world.Log.Info($"Marlow {ProductVersion.Text} starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
         using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
         // The game's files: the data folder, or this run's copy of it.
         var filesDir = scratch?.Path ?? dataDir;
@@ -82,29 +84,51 @@ public sealed class GameRun
         PlatformServices.CrashReporter = crashes;
         PlatformServices.Push = new DesktopPushService(filesDir, world.Log);
         PlatformServices.Notifications = new DesktopNotifications(filesDir, world.Log);
-        world.Log.Info($"Marlow starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
 
-        EmbeddedServer? embedded;
-        try { embedded = ConnectServers(world, dataDir); }
+        // The window opens first and draws the loading screen while the embedded server starts.
+        DesktopHost? window = null;
+        HouseAdOverlay? video = null;
+        if (!_options.Headless)
+        {
+            try { (window, video) = OpenWindow(world, ads); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                crashes.Report(e, "window");
+                world.Log.Error($"Marlow stopped on an unexpected error: {e}");
+                crashes.Stop();
+                return 1;
+            }
+        }
+
+        EmbeddedServer? embedded = null;
+        Task<EmbeddedServer>? starting;
+        try
+        {
+            starting = ConnectServers(world, dataDir);
+            if (_options.Headless && starting != null) embedded = starting.GetAwaiter().GetResult();
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The reason goes to the log and, for a player at the window, into the window itself.
-            var reason = e is StartupException ? e.Message : $"The embedded game server cannot start ({e.GetType().Name}: {e.Message}); use --server URL to play against another server.";
-            world.Log.Error(reason);
-            if (!_options.Headless) ShowStartFailure(reason, world.Log);
-            return StartFailedExitCode;
+            CloseWindow(ref window, ref video);
+            return StartFailed(e, world.Log);
         }
 
         using var signals = new QuitSignals(world.Application);
         var clock = Stopwatch.StartNew();
         int frames;
-        double maxFrameMs;
+        double maxFrameMs, firstFrameMs = 0;
         try
         {
             MarlowGame.Boot(world);
             bridge.Attach();
             Booted?.Invoke(world);
-            (frames, maxFrameMs) = _options.Headless ? RunHeadless(world) : RunWindow(world, ads);
+            if (window == null) (frames, maxFrameMs) = RunHeadless(world);
+            else
+            {
+                var result = window.Run(_options.Frames, _options.Screenshot, stopWhen: () => starting is { IsFaulted: true });
+                (frames, maxFrameMs) = (result.Frames, result.MaxFrameMs);
+                if (window.FirstFrameAt is { } first) firstFrameMs = (first - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            }
         }
         catch (Exception e)
         {
@@ -115,17 +139,32 @@ public sealed class GameRun
         finally
         {
             if (signals.Received is { } signal) world.Log.Info($"Quitting on {signal}.");
+            CloseWindow(ref window, ref video);
             world.Quit();
             crashes.Stop();
+            // A start still under way when the player quits is waited for, so that its database closes cleanly.
+            if (embedded == null && starting != null)
+                try { embedded = starting.GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { embedded = null; }
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        if (starting is { IsFaulted: true } failed) return StartFailed(failed.Exception.InnerException ?? failed.Exception, world.Log);
 
         if (_options.Report != null)
         {
-            RunReport.From(world, frames, clock.Elapsed.TotalSeconds, maxFrameMs).WriteTo(_options.Report);
+            RunReport.From(world, frames, clock.Elapsed.TotalSeconds, maxFrameMs, firstFrameMs).WriteTo(_options.Report);
             world.Log.Info($"Report written to {_options.Report}.");
         }
         return 0;
+    }
+
+    // The reason goes to the log and, for a player at the window, into a window of its own.
+    private int StartFailed(Exception e, EngineLog log)
+    {
+        var reason = e is StartupException ? e.Message : $"The embedded game server cannot start ({e.GetType().Name}: {e.Message}); use --server URL to play against another server.";
+        log.Error(reason);
+        if (!_options.Headless) ShowStartFailure(reason, log);
+        return StartFailedExitCode;
     }
 
     /// <summary>
@@ -133,7 +172,7 @@ public sealed class GameRun
     /// line, in rising order; with no game server named, the reference server starts in this process
     /// on loopback, sharing a signing key kept in the settings file.
     /// </summary>
-    private EmbeddedServer? ConnectServers(World world, string dataDir)
+    private Task<EmbeddedServer>? ConnectServers(World world, string dataDir)
     {
         // A server started alone keeps its signing key in its data folder's settings.
         string? serverKey = null;
@@ -143,7 +182,7 @@ public sealed class GameRun
             serverKey = key ?? throw new StartupException(error!);
         }
         var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
-        EmbeddedServer? embedded = null;
+        Task<EmbeddedServer>? embedded = null;
         if (!settings.HasServer)
         {
             string key;
@@ -156,13 +195,14 @@ public sealed class GameRun
             // Headless, the simulated time runs faster than the day: the server keeps the same calendar as
             // the game, so ball refills and daily videos come as they would to a player.
             if (_options.Headless) _clock ??= new SimulatedWallClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-            embedded = MarlowServerHost.StartEmbeddedAsync(new ServerOptions
-                {
-                    DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
-                })
-                .GetAwaiter().GetResult();
-            settings = settings.WithOverrides(embedded.GameBaseUrl, _options.Analytics ?? embedded.AnalyticsBaseUrl, key);
-            world.Log.Info($"Embedded game server on {embedded.GameBaseUrl}.");
+            // Its port takes connections at once; the game's first requests wait there while it starts.
+            var start = MarlowServerHost.BeginEmbedded(new ServerOptions
+            {
+                DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
+            });
+            embedded = start.Started;
+            settings = settings.WithOverrides(start.GameBaseUrl, _options.Analytics ?? start.AnalyticsBaseUrl, key);
+            world.Log.Info($"Embedded game server on {start.GameBaseUrl}.");
         }
         if (_clock != null) world.WallClock = _clock;
         foreach (var problem in settings.Problems()) world.Log.Warning(problem);
@@ -199,16 +239,24 @@ public sealed class GameRun
 
     private static readonly TimeSpan QuitCheckInterval = TimeSpan.FromMilliseconds(20);
 
-    private (int frames, double maxFrameMs) RunWindow(World world, HouseAdNetwork ads)
+    private (DesktopHost, HouseAdOverlay) OpenWindow(World world, HouseAdNetwork ads)
     {
         // A size asked for on the command line is for this run only: the remembered place is neither used nor overwritten.
-        using var host = new DesktopHost(world, _options.WindowSize is { } size
-            ? new DesktopOptions { Width = size.Width, Height = size.Height }
-            : new DesktopOptions { DataDir = world.Application.PersistentDataPath });
-        using var video = new HouseAdOverlay(ads);
+        var splash = new DesktopOptions { Splash = LoadingPanel.ArtworkSprite, SplashBackground = LoadingPanel.LetterboxColor };
+        var host = new DesktopHost(world, _options.WindowSize is { } size
+            ? splash with { Width = size.Width, Height = size.Height }
+            : splash with { DataDir = world.Application.PersistentDataPath });
+        var video = new HouseAdOverlay(ads);
         host.Overlay = video;
-        var result = host.Run(_options.Frames, _options.Screenshot);
-        return (result.Frames, result.MaxFrameMs);
+        return (host, video);
+    }
+
+    // The video's textures go before the window that holds them.
+    private static void CloseWindow(ref DesktopHost? window, ref HouseAdOverlay? video)
+    {
+        video?.Dispose();
+        window?.Dispose();
+        (window, video) = (null, null);
     }
 
     /// <summary>

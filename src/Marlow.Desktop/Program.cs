@@ -13,6 +13,11 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Marlow {Marlow.Engine.ProductVersion.Text}");
+            return 0;
+        }
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -30,6 +30,7 @@ public class StatusPageTests
         var page = await resp.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
         Assert.Contains("<td id=\"players\">1</td>", page);
+        Assert.Contains($"<td id=\"version\">{Marlow.Engine.ProductVersion.Text}</td>", page);
         Assert.Contains("<td id=\"reports\">2</td>", page);
         Assert.Contains("<td id=\"waiting\">0</td>", page);
     }

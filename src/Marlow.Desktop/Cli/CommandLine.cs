@@ -24,6 +24,7 @@ public sealed record CommandLine
     /// <summary>What every house video does (--ads); null: the player decides in a window, videos complete headless.</summary>
     public Native.AdScript? Ads { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         Usage: Marlow [options]
@@ -52,6 +53,7 @@ public sealed record CommandLine
           --ads MODE         what the house videos do: complete (play to the end and pay), close
                              (closed early, no reward) or none (no video ready); default: the
                              player closes them in a window, they complete when headless
+          --version          the version of this build
           --help             this text
         """;
 
@@ -95,6 +97,7 @@ public sealed record CommandLine
                     "--tour" => o with { Tour = TourName(Value()) },
                     "--ads" => o with { Ads = AdMode(Value()) },
                     "--help" or "-h" => o with { Help = true },
+                    "--version" => o with { Version = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),
                 };
             }

@@ -57,9 +57,13 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); use --headless to run without one.");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        WindowIcon.Apply(world.Log);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself, so that it can poll the events while it waits.
         Raylib.SetTargetFPS(0);
+        // Before the shaders, the sound device and the rest: the window shows something from its first frame.
+        if (_options.DataDir != null) RestorePlacement(_options.DataDir);
+        if (_options.Splash != null) ShowSplash(_options.Splash, _options.SplashBackground);
 
         _scene = new SceneRenderer(world.Log);
         if (_options.Audio)
@@ -69,7 +73,6 @@ public sealed class DesktopHost : IDisposable
         }
         _input.ToScreen = WindowToScreen;
         _overlayInput = new OverlayInput(ScreenToWindow);
-        if (_options.DataDir != null) RestorePlacement(_options.DataDir);
         UpdateScreenSize();
     }
 
@@ -79,6 +82,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Drawn over everything and given the input while active (the house video); null for none.</summary>
     public IScreenOverlay? Overlay { get; set; }
     public int FramesRun { get; private set; }
+
+    /// <summary>When the first frame was presented, or null before.</summary>
+    public DateTime? FirstFrameAt { get; private set; }
 
     /// <summary>The part of the window the game is drawn in, in framebuffer pixels from the top-left.</summary>
     public PortraitViewport Viewport => _viewport;
@@ -144,10 +150,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window closes, the game asks to quit, or maxFrames have run; then
-    /// writes the last frame to screenshotPath when one is given.
+    /// Runs frames until the window closes, the game asks to quit, maxFrames have run or stopWhen
+    /// says so; then, unless stopped, writes the last frame to screenshotPath when one is given.
     /// </summary>
-    public DesktopRunResult Run(int? maxFrames = null, string? screenshotPath = null)
+    public DesktopRunResult Run(int? maxFrames = null, string? screenshotPath = null, Func<bool>? stopWhen = null)
     {
         var limit = maxFrames ?? int.MaxValue;
         var watch = new Stopwatch();
@@ -156,6 +162,8 @@ public sealed class DesktopHost : IDisposable
         _frameClock.Restart();
         while (frames < limit && !World.Application.QuitRequested && !_input.CloseRequested)
         {
+            // The run cannot go on (its server failed to start): no frame more and no screenshot of it.
+            if (stopWhen?.Invoke() == true) return new DesktopRunResult(frames, maxMs, false);
             watch.Restart();
             Step();
             frames++;
@@ -182,6 +190,7 @@ public sealed class DesktopHost : IDisposable
         _audio?.Update();
         FramesRun++;
         DrawFrame(null);
+        FirstFrameAt ??= DateTime.Now;
         // Drawing ended with the window library's own poll of events.
         _input.Sample();
     }
@@ -216,6 +225,27 @@ public sealed class DesktopHost : IDisposable
             }
         }
         _frameClock.Restart();
+    }
+
+    /// <summary>
+    /// Presents one frame of the artwork the game opens with, over the viewport and the given colour
+    /// around it, so that the window shows the loading screen from its first frame while the game and
+    /// its server start. Without the artwork the frame is the colour alone.
+    /// </summary>
+    private void ShowSplash(string spritePath, Marlow.Engine.Color around)
+    {
+        UpdateScreenSize();
+        var (fbWidth, fbHeight) = FramebufferSize();
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(FontCache.ToRaylib(around with { A = 1f }));
+            FrameViewport.Begin(_viewport, fbWidth, fbHeight);
+            if (Resources.Load<Sprite>(spritePath) is { } art) UiRenderer.DrawArtwork(art, FrameViewport.Area);
+            FrameViewport.End(fbWidth, fbHeight);
+        }
+        finally { Raylib.EndDrawing(); }
+        FirstFrameAt ??= DateTime.Now;
     }
 
     /// <summary>

@@ -22,4 +22,8 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     /// <summary>Plays sound through the device; off, the recording backend stays in place.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>An image shown as the window's first frame the moment it opens (the game's loading artwork), or null.</summary>
+    public string? Splash { get; init; }
+    /// <summary>The colour of that frame around and without the image.</summary>
+    public Marlow.Engine.Color SplashBackground { get; init; } = Marlow.Engine.Color.Black;
 }

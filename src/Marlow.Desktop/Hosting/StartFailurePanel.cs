@@ -52,6 +52,7 @@ public sealed class StartFailurePanel
             return;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply(_log);
         try
         {
             var frames = 0;

@@ -301,7 +301,8 @@ public sealed class HouseAdOverlay : IScreenOverlay, IDisposable
 
     private bool DrawSprite(string path, Vector2 centre, float size, float alpha)
     {
-        if (_textures.Get(Resources.Load<Sprite>(path)) is not { } tex) return false;
+        if (_textures.Get(Resources.Load<Sprite>(path)) is not { } loaded) return false;
+        var tex = _textures.ForScale(loaded, size / Math.Max(1, Math.Max(loaded.Width, loaded.Height)));
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var dst = new Rectangle(centre.X - size / 2f, centre.Y - size / 2f, size, size);
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Fade(new RlColor(255, 255, 255, 255), alpha));

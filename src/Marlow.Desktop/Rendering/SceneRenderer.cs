@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var mat = r.Material;
-            var tex = _textures.Get(mat.Texture) ?? _textures.Get(mat.TexturePath);
+            var tex = SurfaceTexture(mat);
             var key = new Surface(r.Mesh, tex?.Id ?? 0, mat.Color, mat.Emission, mat.Unlit, new Vector2(mat.Specular, mat.SpecularPower));
             if (!_opaque.TryGetValue(key, out var group)) _opaque[key] = group = (tex, new List<Matrix4x4>());
             group.Worlds.Add(m);
@@ -280,9 +280,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer r, Matrix4x4 world)
     {
         var mat = r.Material;
-        var tex = _textures.Get(mat.Texture) ?? _textures.Get(mat.TexturePath);
+        var tex = SurfaceTexture(mat);
         DrawKind(r.Mesh, world, mat.Color, tex, mat.Emission, mat.Unlit, new Vector2(mat.Specular, mat.SpecularPower));
     }
+
+    // A texture on a surface in the scene is seen at a slant and from afar: it always samples from mipmaps.
+    private Texture2D? SurfaceTexture(Marlow.Engine.Material mat) =>
+        (_textures.Get(mat.Texture) ?? _textures.Get(mat.TexturePath)) is { } t ? _textures.ForScale(t, 0f) : null;
 
     private void DrawKind(MeshKind kind, Matrix4x4 world, Color color, Texture2D? tex, Color emission, bool unlit, Vector2 specular)
     {

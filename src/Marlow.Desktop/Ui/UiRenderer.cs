@@ -123,6 +123,18 @@ public static unsafe class UiRenderer
         }
     }
 
+    /// <summary>
+    /// One image stretched over an area of the viewport, from the same textures as the pass: the window's
+    /// first frame, drawn before the game has run one. False when the image cannot be loaded.
+    /// </summary>
+    public static bool DrawArtwork(Sprite sprite, Rectangle area)
+    {
+        // Filtered plainly, without waiting for mipmaps: the pass makes them when it draws the image.
+        if (Textures.Get(sprite) is not { } tex) return false;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), area, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        return true;
+    }
+
     // ---- images ----
 
     private static void DrawImage(Image image, in Mapper map, Color tint)
@@ -132,6 +144,7 @@ public static unsafe class UiRenderer
         if (tris.Count == 0) return;
         _images++;
         var tex = Textures.Get(image.Sprite);
+        if (tex is { } t && t.Mipmaps <= 1) tex = Textures.ForScale(t, ScreenScale(tris, map, t));
         // Everything here goes through quads, as raylib's own textured drawing does: changing the batch's
         // draw mode resets its texture. A triangle is a quad whose last corner repeats.
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
@@ -147,6 +160,23 @@ public static unsafe class UiRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Screen pixels per texel: the image's extent on screen over the part of the texture it shows, along the larger of the two.
+    private static float ScreenScale(List<UIVertex> tris, in Mapper map, Texture2D tex)
+    {
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue), uvLo = new(float.MaxValue), uvHi = new(float.MinValue);
+        foreach (var v in tris)
+        {
+            if (map.Map(v.Position) is not { } p) continue;
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+            uvLo = Vector2.Min(uvLo, v.Uv);
+            uvHi = Vector2.Max(uvHi, v.Uv);
+        }
+        var texels = (uvHi - uvLo) * new Vector2(tex.Width, tex.Height);
+        var pixels = hi - lo;
+        return texels.X >= texels.Y ? pixels.X / Math.Max(1f, texels.X) : pixels.Y / Math.Max(1f, texels.Y);
     }
 
     private static void Vertex(Vector2 p, Vector2 uv, Color c)

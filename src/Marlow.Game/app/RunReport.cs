@@ -19,6 +19,8 @@ public sealed class RunReport
     public double MeanFrameMs { get; init; }
     public double MaxFrameMs { get; init; }
     public double GameSeconds { get; init; }
+    /// <summary>From the process's start to its first frame on screen in the window; 0 headless.</summary>
+    public double FirstFrameMs { get; init; }
     /// <summary>Shots taken in this data folder's lifetime (the launch count the game keeps).</summary>
     public int Shots { get; init; }
     /// <summary>What the player did: pointer presses, key presses and clicks that reached a button.</summary>
@@ -33,8 +35,9 @@ public sealed class RunReport
     public string StartupProblem { get; init; } = "";
 
     /// <summary>Reads the report off a world after its run.</summary>
-    public static RunReport From(World world, int frames, double wallSeconds, double maxFrameMs) => new()
+    public static RunReport From(World world, int frames, double wallSeconds, double maxFrameMs, double firstFrameMs = 0) => new()
     {
+        FirstFrameMs = Math.Round(firstFrameMs, 1),
         Scene = world.ActiveScene.Name,
         Frames = frames,
         State = GameManager.Instance?.GameState.ToString() ?? "",
@@ -77,6 +80,7 @@ public sealed class RunReport
             ["mean_frame_ms"] = MeanFrameMs,
             ["max_frame_ms"] = MaxFrameMs,
             ["game_seconds"] = GameSeconds,
+            ["first_frame_ms"] = FirstFrameMs,
         },
     };
 

@@ -270,17 +270,18 @@ public sealed class TourStop : Component
 
     private static List<TransactionDataArg> SampleHistory()
     {
-        var rows = new (int status, int freeze, float amount, string name, string at)[]
+        var rows = new (int status, int freeze, decimal amount, string name, string at)[]
         {
-            (1, 1, 100f, "Money transfer $100", "2025-06-14 09:12:40"),
-            (2, 2, 10f, "Coins to $10", "2025-06-12 18:03:11"),
-            (103, 1, 200f, "Gift card $200", "2025-06-09 21:47:05"),
-            (3, 3, 50f, "20 kinds of fruit = $50", "2025-05-30 12:00:58"),
-            (4, 1, 100f, "Money transfer $100", "2025-05-21 07:31:26"),
+            (1, 1, 100m, "Money transfer $100", "2025-06-14 09:12:40"),
+            (2, 2, 10m, "Coins to $10", "2025-06-12 18:03:11"),
+            (103, 1, 200m, "Gift card $200", "2025-06-09 21:47:05"),
+            (3, 3, 50m, "20 kinds of fruit = $50", "2025-05-30 12:00:58"),
+            (4, 1, 100m, "Money transfer $100", "2025-05-21 07:31:26"),
         };
         return rows.Select((r, i) => new TransactionDataArg
         {
             id = i + 1, status = r.status, freeze_type = r.freeze, out_amount = r.amount, name = r.name,
+            reason = r.status == (int)TransactionStatus.Failed ? "the address could not be reached" : "",
             address = "player@example.com", created_at = r.at, updated_at = r.at, currency = "USD",
         }).ToList();
     }

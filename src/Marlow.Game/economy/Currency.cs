@@ -1,18 +1,31 @@
 namespace Marlow.Game.Economy;
 
-/// <summary>One balance: its type and its current amount.</summary>
+/// <summary>
+/// One balance, as the rules name it: its type and its current amount. It is a view of the player's
+/// balance (<see cref="PlayerBalance"/>), which keeps the exact figure; the float form is for the
+/// money bands of the draws and the boards.
+/// </summary>
 public sealed class Currency
 {
     public CurrencyType cType;
-    public float CurrentCurrency;
+    private readonly PlayerBalance _balance;
 
-    public Currency(float amount, CurrencyType type)
+    public Currency(PlayerBalance balance, CurrencyType type)
     {
-        CurrentCurrency = amount;
+        _balance = balance;
         cType = type;
     }
 
-    public void AddCurrency(float increment) => CurrentCurrency += increment;
+    /// <summary>The credited balance, exact.</summary>
+    public decimal Amount => _balance.Credited(cType);
 
-    public void ChangeCurrency(float amount) => CurrentCurrency = amount;
+    public float CurrentCurrency
+    {
+        get => (float)Amount;
+        set => _balance.Set(cType, ExactMoney.Of(value), 0f);
+    }
+
+    public void AddCurrency(decimal increment) => _balance.Credit(cType, increment, 0f);
+
+    public void ChangeCurrency(decimal amount) => _balance.Set(cType, amount, 0f);
 }

@@ -40,6 +40,9 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     public bool LastRoundIsPerfect;
     private Currency? _coin;
     private Currency? _dollar;
+
+    /// <summary>The player's shown coins and dollars; the top bar binds to it.</summary>
+    public PlayerBalance Balance { get; } = new();
     public int DestoryBlockCount;
     public int LuckyFreeMode;
     public int LuckyFreeStatus;
@@ -56,16 +59,16 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     /// <summary>The ad-ratio table: x the ratio, y the weight.</summary>
     public IReadOnlyList<Vector2> AdRatios => _adRatios;
 
-    public Currency Coin { get => _coin ??= new Currency(0f, CurrencyType.coin); set { } }
-    public Currency Dollar { get => _dollar ??= new Currency(0f, CurrencyType.dollar); set { } }
+    public Currency Coin { get => _coin ??= new Currency(Balance, CurrencyType.coin); set { } }
+    public Currency Dollar { get => _dollar ??= new Currency(Balance, CurrencyType.dollar); set { } }
 
     // Totals of the whole run, for the run report.
     /// <summary>Blocks that started dying since start-up, of every type.</summary>
     public int BlocksDestroyedTotal { get; private set; }
     /// <summary>Coins added through <see cref="AddCurrency"/> since start-up (payouts of every kind).</summary>
-    public float CoinsEarnedTotal { get; private set; }
+    public decimal CoinsEarnedTotal { get; private set; }
     /// <summary>Dollars added through <see cref="AddCurrency"/> since start-up.</summary>
-    public float DollarsEarnedTotal { get; private set; }
+    public decimal DollarsEarnedTotal { get; private set; }
     /// <summary>Rounds recorded through <see cref="OnRoundOver"/> since start-up.</summary>
     public int RoundsPlayed => PerfectList.Count;
 
@@ -77,6 +80,9 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Balance, this);
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Difficulty, this);
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Login, this);
+        // The numbered command stays for the panels that follow the balances by it (redeem, slots).
+        Balance.Changed += c => UIManager.CallUICmd(UICommands.RefreshHUDTopBar, c.Type, c.New, c.Seconds, c.Old);
+        Balance.Dropped += TellDrop;
         diffConfigDic = new JsonObject();
         LoadScoreFile();
     }
@@ -226,149 +232,76 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     }
 
     // ---- balances ----
+    //
+    // The balance class keeps the figures (the server's word, the outbox, the pay-outs on their way);
+    // these are the operations the rules name, as thin adapters over it.
 
     /// <summary>Adds to a balance and has the HUD count from the old balance to the new one over changeTime seconds.</summary>
-    public void AddCurrency(CurrencyType ctype, float increment, float changeTime)
+    public void AddCurrency(CurrencyType ctype, float amount, float changeTime)
     {
-        var currency = Of(ctype);
-        if (currency == null) return;
-        if (increment > 0f && Landed(ctype, increment) is var credited && credited < increment)
-        {
-            // Part of it is a pay-out the server refused before it landed: the display ends, the balance stays.
-            Debug.LogWarning($"{ctype} {F(increment - credited)} not credited: the server refused that pay-out.");
-            increment = credited;
-        }
-        var old = currency.CurrentCurrency;
-        currency.AddCurrency(increment);
-        if (increment > 0f)
-        {
-            if (ctype == CurrencyType.coin) CoinsEarnedTotal += increment;
-            else DollarsEarnedTotal += increment;
-        }
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, ctype, currency.CurrentCurrency, changeTime, old);
+        var increment = ExactMoney.Of(amount);
+        if (ctype is not (CurrencyType.coin or CurrencyType.dollar)) return;
+        var credited = Balance.Credit(ctype, increment, changeTime);
+        if (increment > 0 && credited < increment)
+            Debug.LogWarning($"{ctype} {ExactMoney.Invariant(increment - credited)} not credited: the server refused that pay-out.");
+        if (credited <= 0) return;
+        if (ctype == CurrencyType.coin) CoinsEarnedTotal += credited;
+        else DollarsEarnedTotal += credited;
     }
 
-    /// <summary>Sets a balance (the server's word) and refreshes the HUD the same way.</summary>
-    public void ChangeCurrencyToValue(CurrencyType ctype, float value, float changeTime)
-    {
-        var currency = Of(ctype);
-        if (currency == null) return;
-        var old = currency.CurrentCurrency;
-        currency.ChangeCurrency(value);
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, ctype, currency.CurrentCurrency, changeTime, old);
-    }
-
-    // ---- the server's word ----
-    //
-    // The server's balance is the truth. The HUD shows it plus this run's currency reports still
-    // waiting in the outbox, less the pay-outs reported whose award display has not landed yet; so a
-    // coin the player saw land never jumps back, and a coin the server refused is taken back once.
-    // Reports of an earlier run count when the server answers them: it may hold them already.
+    /// <summary>Sets a balance and refreshes the HUD the same way.</summary>
+    public void ChangeCurrencyToValue(CurrencyType ctype, float value, float changeTime) => Balance.Set(ctype, ExactMoney.Of(value), changeTime);
 
     /// <summary>Seconds the HUD takes to count to the server's figure when it moves (a refusal, a pay-out of an earlier run).</summary>
-    public const float CorrectionSeconds = 0.2f;
-
-    /// <summary>The coins and dollars of this run's currency reports not yet answered by the server.</summary>
-    public Func<(double Coins, double Dollars)>? PendingPayouts;
+    public const float CorrectionSeconds = PlayerBalance.CorrectionSeconds;
 
     /// <summary>The balances the server last gave (login or a report's reply); null before any.</summary>
-    public (double Coins, double Dollars)? ServerBalance { get; private set; }
-
-    private double _unlandedCoins, _unlandedDollars;
+    public (decimal Coins, decimal Dollars)? ServerBalance => Balance.Server;
 
     /// <summary>Pay-outs reported whose award display has not landed yet: the HUD does not count them until it has.</summary>
-    public bool HasUnlanded => _unlandedCoins > 0 || _unlandedDollars > 0;
-    private double _refusedCoins, _refusedDollars;
+    public bool HasUnlanded => Balance.HasUnlanded;
 
     /// <summary>A pay-out was reported: its display lands later, and the HUD counts it from then.</summary>
-    public void PayoutReported(double coins, double dollars)
-    {
-        _unlandedCoins += Math.Max(0, coins);
-        _unlandedDollars += Math.Max(0, dollars);
-    }
+    public void PayoutReported(decimal coins, decimal dollars) => Balance.Reported(coins, dollars);
 
-    /// <summary>How much of a landing credit is a reported pay-out's (or unreported) rather than a refused one's.</summary>
-    private float Landed(CurrencyType ctype, float increment)
-    {
-        ref var refused = ref ctype == CurrencyType.coin ? ref _refusedCoins : ref _refusedDollars;
-        ref var unlanded = ref ctype == CurrencyType.coin ? ref _unlandedCoins : ref _unlandedDollars;
-        var skip = Math.Min(refused, increment);
-        refused -= skip;
-        unlanded -= increment - skip;
-        // The display lands amounts as floats: 0.7 reported lands as 0.69999999, and that remainder is no pay-out still to come.
-        if (unlanded < LandingRounding) unlanded = 0;
-        if (refused < LandingRounding) refused = 0;
-        return (float)(increment - skip);
-    }
-
-    /// <summary>Less than this left of the pay-outs on their way is a float's rounding of what landed, not an amount (a tenth of the smallest dollar step).</summary>
-    public const double LandingRounding = 1e-4;
-
-    /// <summary>The balance the HUD should show by the server's word (see above).</summary>
-    public double ExpectedBalance(CurrencyType ctype)
-    {
-        if (ServerBalance is not { } server) return Of(ctype)?.CurrentCurrency ?? 0;
-        var pending = PendingPayouts?.Invoke() ?? (0, 0);
-        return ctype == CurrencyType.coin
-            ? server.Coins + pending.Coins - _unlandedCoins
-            : server.Dollars + pending.Dollars - _unlandedDollars;
-    }
+    /// <summary>The balance the HUD should show by the server's word.</summary>
+    public decimal ExpectedBalance(CurrencyType ctype) => Balance.Expected(ctype);
 
     /// <summary>
     /// A report left the outbox: its reply's balances are the server's word; a refused currency report
-    /// is taken back (before its display lands, the landing credits nothing). The HUD follows through
-    /// the usual HUD command, with a log line whenever it has to be corrected.
+    /// is taken back (before its display lands, the landing credits nothing).
     /// </summary>
     public void TakeReportReply(ReportReply reply)
     {
-        if (reply.Refused)
-        {
-            var coins = Math.Min(_unlandedCoins, reply.Coins);
-            var dollars = Math.Min(_unlandedDollars, reply.Dollars);
-            _unlandedCoins -= coins;
-            _unlandedDollars -= dollars;
-            _refusedCoins += coins;
-            _refusedDollars += dollars;
-        }
-        // A pay-out of an earlier run is counted when the server answers it: the balance rises, nothing is corrected.
-        var expected = reply.Carried && !reply.Refused;
-        if (reply.Data?[OrvanProtocol.Reply.Balance] is JsonObject balance) TakeServerBalance(balance, "after the reply of " + reply.Url, expected);
-        else if (ServerBalance != null) Settle(reply.Refused ? "the server refused " + reply.Url : "after the reply of " + reply.Url, expected);
+        if (reply.Refused) Balance.Refused(reply.Coins, reply.Dollars);
+        var why = reply.Refused ? RefusedWhy : ServerWhy;
+        if (reply.Data?[OrvanProtocol.Reply.Balance] is JsonObject balance) TakeServerBalance(balance, why);
+        else Balance.Settle(why);
         if (reply.Settled && reply.Data != null) TakeServerCounters(reply.Data);
     }
 
+    /// <summary>Why a figure went down after the server refused a pay-out, and after any other reply.</summary>
+    public const string RefusedWhy = "the server refused a pay-out";
+    public const string ServerWhy = "the server's figure";
+
     /// <summary>
-    /// The server's balances. At login (<paramref name="correcting"/> null) the HUD is set to them at
-    /// once; after a report it moves only when it disagrees, and the log says so.
+    /// The server's balances, read exactly. At login (<paramref name="correcting"/> null) the HUD is set
+    /// to them at once; after a report it moves only when it disagrees.
     /// </summary>
-    public void TakeServerBalance(JsonObject balance, string? correcting, bool expected = false)
+    public void TakeServerBalance(JsonObject balance, string? correcting)
     {
-        ServerBalance = (JsonText.Double(balance[OrvanProtocol.Reply.Chips]), JsonText.Double(balance[OrvanProtocol.Reply.Money]));
-        if (correcting == null)
-        {
-            ChangeCurrencyToValue(CurrencyType.coin, (float)ExpectedBalance(CurrencyType.coin), 0f);
-            ChangeCurrencyToValue(CurrencyType.dollar, (float)ExpectedBalance(CurrencyType.dollar), 0f);
-        }
-        else Settle(correcting, expected);
+        Balance.TakeServer(JsonText.Decimal(balance[OrvanProtocol.Reply.Chips]), JsonText.Decimal(balance[OrvanProtocol.Reply.Money]), correcting);
     }
 
-    private void Settle(string why, bool expected)
+    /// <summary>Text of the notice when a figure goes down: the amount taken and why ({0} amount, {1} why).</summary>
+    public const string DropNoticeText = "{0} taken back: {1}";
+
+    private static void TellDrop(BalanceDrop drop)
     {
-        foreach (var ctype in new[] { CurrencyType.coin, CurrencyType.dollar })
-        {
-            var currency = Of(ctype)!;
-            var target = ExpectedBalance(ctype);
-            var shown = currency.CurrentCurrency;
-            // Within float rounding the HUD already agrees: the balance takes the server's figure silently.
-            if (Math.Abs(target - shown) <= Math.Max(0.001, Math.Abs(target) * 1e-6))
-            {
-                currency.ChangeCurrency((float)target);
-                continue;
-            }
-            if (expected) Debug.Log($"The {ctype} balance counts a pay-out of an earlier run: {F(shown)} to {F((float)target)}.");
-            else Debug.LogWarning($"<color=red>The {ctype} balance shown ({F(shown)}) is corrected to the server's figure ({F((float)target)}) {why}.</color>");
-            ChangeCurrencyToValue(ctype, (float)target, CorrectionSeconds);
-        }
+        var taken = drop.Old - drop.New;
+        var amount = drop.Type == CurrencyType.coin ? HudNumbers.Coins(taken) + " coins" : HudNumbers.DollarAmount(taken);
+        Debug.LogWarning($"<color=red>The {drop.Type} balance shown ({ExactMoney.Invariant(drop.Old)}) went to the server's figure ({ExactMoney.Invariant(drop.New)}): {drop.Why}.</color>");
+        UIManager.CallUICmd(UICommands.ShowNotice, string.Format(CultureInfo.CurrentCulture, DropNoticeText, amount, drop.Why));
     }
 
     /// <summary>
@@ -391,13 +324,6 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         }
         if (changed) UIManager.CallUICmd(UICommands.RefreshTurntableProgress, LuckyFreeProgress);
     }
-
-    private Currency? Of(CurrencyType ctype) => ctype switch
-    {
-        CurrencyType.coin => Coin,
-        CurrencyType.dollar => Dollar,
-        _ => null,
-    };
 
     // ---- difficulty ----
 

@@ -37,10 +37,12 @@ public sealed partial class GameManager
         innerMessageCenter.OnReportReply += reply => statisticModul?.TakeReportReply(reply);
     }
 
-    /// <summary>Set-up step after the modules: the statistics module counts what the outbox still holds.</summary>
+    /// <summary>Set-up step after the modules: the balance counts what the outbox still holds, and the top bar shows it.</summary>
     public void WireReports()
     {
-        if (statisticModul != null && innerMessageCenter?.Reports is { } reports) statisticModul.PendingPayouts = reports.PendingMoney;
+        if (statisticModul == null) return;
+        if (innerMessageCenter?.Reports is { } reports) statisticModul.Balance.Pending = reports.PendingMoney;
+        TopBar.Instance?.Bind(statisticModul.Balance);
     }
 
     private static IOrvanUtil FindOrAddFacade()

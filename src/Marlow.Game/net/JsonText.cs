@@ -35,6 +35,10 @@ public static class JsonText
     public static bool TryFloat(JsonNode? node, out float value) =>
         float.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
+    /// <summary>An amount of money, exact as written (a decimal read from the text form, never through a float).</summary>
+    public static bool TryDecimal(JsonNode? node, out decimal value) =>
+        decimal.TryParse(Text(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
     public static bool TryInt(JsonNode? node, out int value) =>
         int.TryParse(Text(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
@@ -45,6 +49,7 @@ public static class JsonText
 
     /// <summary>The number, or a <see cref="FormatException"/> naming the value: malformed data stops that one message.</summary>
     public static double Double(JsonNode? node) => TryDouble(node, out var v) ? v : throw Bad(node, "number");
+    public static decimal Decimal(JsonNode? node) => TryDecimal(node, out var v) ? v : throw Bad(node, "amount");
     public static float Float(JsonNode? node) => TryFloat(node, out var v) ? v : throw Bad(node, "number");
     public static int Int(JsonNode? node) => TryInt(node, out var v) ? v : throw Bad(node, "integer");
     public static long Long(JsonNode? node) => TryLong(node, out var v) ? v : throw Bad(node, "integer");

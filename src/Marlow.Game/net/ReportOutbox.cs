@@ -29,16 +29,17 @@ public sealed class OutboxEntry
         Url == RequestUrl.userMoneyChange && Args.TryGetValue(OrvanProtocol.Param.Type, out var type) && type == RoundReportType;
 
     /// <summary>The coins a currency report adds; 0 for every other report.</summary>
-    public double Coins => Amount(OrvanProtocol.Param.Chips);
+    public decimal Coins => Amount(OrvanProtocol.Param.Chips);
 
     /// <summary>The dollars a currency report adds; 0 for every other report.</summary>
-    public double Dollars => Amount(OrvanProtocol.Param.Money);
+    public decimal Dollars => Amount(OrvanProtocol.Param.Money);
 
-    private double Amount(string key) =>
+    // Read exactly as written: the amount the server is told is the amount counted here.
+    private decimal Amount(string key) =>
         Url == RequestUrl.userMoneyChange && Args.TryGetValue(key, out var text) &&
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+        decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
             ? v
-            : 0;
+            : 0m;
 
     public override string ToString() => Url + " " + Id;
 }
@@ -104,9 +105,9 @@ public sealed class ReportOutbox
     /// A report carried over from an earlier run is left out: the server may have acted on it already
     /// (its answer lost), and its balance then holds it; its answer tells.
     /// </summary>
-    public (double Coins, double Dollars) PendingMoney(string account)
+    public (decimal Coins, decimal Dollars) PendingMoney(string account)
     {
-        double coins = 0, dollars = 0;
+        decimal coins = 0, dollars = 0;
         foreach (var e in _entries)
         {
             if (e.Account != account || e.Carried) continue;

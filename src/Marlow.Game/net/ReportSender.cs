@@ -22,7 +22,7 @@ public enum ReportOutcome
 /// was written by an earlier run (its pay-out is not in this run's balance until the server's answer), and
 /// whether it reported a round's pay-out.
 /// </summary>
-public sealed record ReportReply(RequestUrl Url, System.Text.Json.Nodes.JsonObject? Data, bool Refused, bool Settled, double Coins, double Dollars,
+public sealed record ReportReply(RequestUrl Url, System.Text.Json.Nodes.JsonObject? Data, bool Refused, bool Settled, decimal Coins, decimal Dollars,
     bool Carried = false, bool Round = false);
 
 /// <summary>Counts of a run's reports, for the run report and the log.</summary>
@@ -85,7 +85,7 @@ public sealed class ReportSender
     }
 
     /// <summary>The coins and dollars of the current account's currency reports of this run not yet answered.</summary>
-    public (double Coins, double Dollars) PendingMoney() => Outbox.PendingMoney(CurrentAccount);
+    public (decimal Coins, decimal Dollars) PendingMoney() => Outbox.PendingMoney(CurrentAccount);
 
     /// <summary>Gives the report a fresh id, writes it to the outbox and sends it when its turn comes.</summary>
     public OutboxEntry Write(RequestUrl url, Dictionary<string, string> args)

@@ -62,4 +62,8 @@ public sealed class GiftCardData
     /// <summary>The price as a number; false when the cost is a label.</summary>
     public bool TryPrice(out float price) =>
         float.TryParse(cost, NumberStyles.Float, CultureInfo.InvariantCulture, out price) && float.IsFinite(price);
+
+    /// <summary>The price exactly as the server wrote it.</summary>
+    public bool TryExactPrice(out decimal price) =>
+        decimal.TryParse(cost, NumberStyles.Float, CultureInfo.InvariantCulture, out price);
 }

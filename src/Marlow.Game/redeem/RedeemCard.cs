@@ -35,7 +35,7 @@ public sealed class RedeemCard : Component
     public Text? priceText;
     public Button? cardBtn;
     public int fruitNum;
-    public float userMoney, userGolds;
+    public decimal userMoney, userGolds;
     public GiftCardData? _data;
 
     public GiftCardData? Data => _data;
@@ -89,7 +89,7 @@ public sealed class RedeemCard : Component
     }
 
     /// <summary>The dollar balance: dollar cards show it.</summary>
-    public float money
+    public decimal money
     {
         get => userMoney;
         set
@@ -100,7 +100,7 @@ public sealed class RedeemCard : Component
     }
 
     /// <summary>The coin balance: coin cards show it.</summary>
-    public float golds
+    public decimal golds
     {
         get => userGolds;
         set
@@ -128,7 +128,7 @@ public sealed class RedeemCard : Component
         // A fruit card's price is its fruit kinds, checked above; dollar and coin cards check the balance.
         if (!data.IsFruitCard)
         {
-            if (!data.TryPrice(out var price))
+            if (!data.TryExactPrice(out var price))
             {
                 CorvidDebug.Log("cash card has no price: " + data, Color.Red);
                 return;
@@ -137,9 +137,11 @@ public sealed class RedeemCard : Component
             var balance = isDollars ? userMoney : userGolds;
             if (balance < price)
             {
-                var missing = (decimal)price - (decimal)balance;
-                if (isDollars) Notice(string.Format(CultureInfo.CurrentCulture, TextGetter.Get(DollarsShortTextId), HudNumbers.Dollars((double)Math.Ceiling(missing * 100m) / 100d)));
-                else if (data.cardType == GiftCardData.Coins) Notice(string.Format(CultureInfo.CurrentCulture, TextGetter.Get(CoinsShortTextId), HudNumbers.Coins((double)Math.Ceiling(missing))));
+                // The price less the balance as shown, so the two figures on screen and the notice agree.
+                var shown = isDollars ? HudNumbers.Cents(balance) : Math.Floor(balance);
+                var missing = price - shown;
+                if (isDollars) Notice(string.Format(CultureInfo.CurrentCulture, TextGetter.Get(DollarsShortTextId), HudNumbers.Dollars(missing)));
+                else if (data.cardType == GiftCardData.Coins) Notice(string.Format(CultureInfo.CurrentCulture, TextGetter.Get(CoinsShortTextId), HudNumbers.Coins(Math.Ceiling(missing))));
                 return;
             }
         }
@@ -149,8 +151,8 @@ public sealed class RedeemCard : Component
     /// <summary>What the card costs, in words.</summary>
     public static string PriceLine(GiftCardData data) => data.cardType switch
     {
-        GiftCardData.Dollars when data.TryPrice(out var p) => "Price: $" + HudNumbers.Dollars(p),
-        GiftCardData.Coins when data.TryPrice(out var p) => "Price: " + HudNumbers.Coins(p) + " coins",
+        GiftCardData.Dollars when data.TryExactPrice(out var p) => "Price: " + HudNumbers.DollarAmount(p),
+        GiftCardData.Coins when data.TryExactPrice(out var p) => "Price: " + HudNumbers.Coins(p) + " coins",
         GiftCardData.TwentyFruits or GiftCardData.AllFruits => "Price: " + data.FruitKindsNeeded.ToString(CultureInfo.InvariantCulture) + " kinds of fruit",
         GiftCardData.Slots => "Hit 777 in the slot machine",
         _ => "",

@@ -25,7 +25,7 @@ public sealed class RedeemPanel : RedeemScreen
     public int hasFruitNum;
 
     // The balances as the last refresh of the top bar gave them.
-    private float _coins, _dollars;
+    private decimal _coins, _dollars;
 
     public override void InitElement(Transform parent)
     {
@@ -116,15 +116,15 @@ public sealed class RedeemPanel : RedeemScreen
     private void RefreshBalance(object[] args)
     {
         var type = UiArgs.Int(args, 0);
-        var total = UiArgs.Double(args, 1);
+        var total = UiArgs.Has(args, 1) ? ExactMoney.Of(args[1]) : 0m;
         if (type == (int)CurrencyType.coin)
         {
-            _coins = (float)total;
+            _coins = total;
             if (coinText != null) coinText.Content = HudNumbers.Coins(total);
         }
         else if (type == (int)CurrencyType.dollar)
         {
-            _dollars = (float)total;
+            _dollars = total;
             if (dollarText != null) dollarText.Content = HudNumbers.Dollars(total);
         }
         else return;

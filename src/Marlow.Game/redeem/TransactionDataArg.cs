@@ -11,7 +11,7 @@ public sealed class TransactionDataArg
     public int cash_id;
     /// <summary>What the card was bought with: 1 dollars, 2 coins, anything else fruits.</summary>
     public int freeze_type;
-    public float freeze_amount;
+    public decimal freeze_amount;
     /// <summary>The payout e-mail address.</summary>
     public string address = "";
     public int status;
@@ -19,7 +19,9 @@ public sealed class TransactionDataArg
     public string updated_at = "";
     public string currency = "";
     public string name = "";
-    public float out_amount;
+    public decimal out_amount;
+    /// <summary>Why the operator refused the withdrawal; empty unless it was refused with a reason.</summary>
+    public string reason = "";
 
     /// <summary>
     /// Fills a record from a JSON object by field name; fields it does not name are left at their
@@ -28,7 +30,7 @@ public sealed class TransactionDataArg
     public static TransactionDataArg FromJson(JsonObject o)
     {
         int Int(string key) => o[key] is { } n ? JsonText.Int(n) : 0;
-        float Float(string key) => o[key] is { } n ? JsonText.Float(n) : 0f;
+        decimal Amount(string key) => o[key] is { } n ? JsonText.Decimal(n) : 0m;
         string Text(string key) => JsonText.Text(o[key]);
         return new TransactionDataArg
         {
@@ -36,14 +38,15 @@ public sealed class TransactionDataArg
             user_id = Int("user_id"),
             cash_id = Int("cash_id"),
             freeze_type = Int("freeze_type"),
-            freeze_amount = Float("freeze_amount"),
+            freeze_amount = Amount("freeze_amount"),
             address = Text("address"),
             status = Int("status"),
             created_at = Text("created_at"),
             updated_at = Text("updated_at"),
             currency = Text("currency"),
             name = Text("name"),
-            out_amount = Float("out_amount"),
+            out_amount = Amount("out_amount"),
+            reason = Text("reason"),
         };
     }
 

@@ -38,10 +38,13 @@ public sealed class TransactionItem : Component
             icon.Sprite = UIManager.Instance?.GetSprite(record.freeze_type switch { 1 => "dollar_icon", 2 => "coin_icon", _ => "fruit_icon" });
         if (timeText != null) timeText.Content = record.created_at;
         if (infoText != null) infoText.Content = "email: " + record.address;
-        if (outText != null) outText.Content = "$" + HudNumbers.Dollars(record.out_amount) + " - " + record.name;
+        if (outText != null) outText.Content = HudNumbers.DollarAmount(record.out_amount) + " - " + record.name;
         if (statusText != null)
         {
-            statusText.Content = record.StatusName;
+            // A refusal says why, as the operator wrote it.
+            statusText.Content = record.reason.Length > 0 && record.status == (int)TransactionStatus.Failed
+                ? record.StatusName + ": " + record.reason
+                : record.StatusName;
             statusText.Color = StatusColors.GetValueOrDefault((TransactionStatus)record.status, UiSkin.Muted);
         }
     }

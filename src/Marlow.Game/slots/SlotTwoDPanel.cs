@@ -232,7 +232,8 @@ public sealed class SlotTwoDPanel : UIBaseElement
         {
             var value = _currentReward?.reward_value ?? 0f;
             // The event prize pays nothing itself: it turns the next board into the bonus board.
-            awardText.Content = type.IsEvent() && value == 0f ? EventAwardText : "+" + value.ToString("0.##", CultureInfo.CurrentCulture);
+            awardText.Content = type.IsEvent() && value == 0f ? EventAwardText
+                : "+" + (type.IsDollar() ? HudNumbers.Dollars(Economy.ExactMoney.Of(value)) : value.ToString("0.##", CultureInfo.CurrentCulture));
             PaintAward(type);
         }
         if (type != SlotsRewardType.none || _currentIsOncemore) ReleaseButtons();
@@ -316,26 +317,25 @@ public sealed class SlotTwoDPanel : UIBaseElement
     private void RefreshHUDTopBar(object[] args)
     {
         var type = UiArgs.Int(args, 0);
-        var total = UiArgs.Double(args, 1);
+        var total = UiArgs.Has(args, 1) ? Economy.ExactMoney.Of(args[1]) : 0m;
         var seconds = UiArgs.Float(args, 2);
         if (type == (int)Economy.CurrencyType.coin) _coinCounter = Count(coinText, _coinCounter, total, seconds, args, coins: true);
         else if (type == (int)Economy.CurrencyType.dollar) _dollarCounter = Count(dollarText, _dollarCounter, total, seconds, args, coins: false);
     }
 
-    private Tween? Count(Text? text, Tween? running, double total, float seconds, object[] args, bool coins)
+    private Tween? Count(Text? text, Tween? running, decimal total, float seconds, object[] args, bool coins)
     {
         running?.Kill();
         if (text == null) return null;
-        Func<double, string> format = coins ? HudNumbers.Coins : HudNumbers.Dollars;
+        Func<decimal, string> format = coins ? HudNumbers.Coins : HudNumbers.Dollars;
         if (seconds <= 0f || !GameObject.ActiveInHierarchy)
         {
             Show(text, format(total));
             return null;
         }
-        var from = UiArgs.Double(args, 3);
-        if (coins) from = Math.Truncate(from);
+        var from = UiArgs.Has(args, 3) ? Economy.ExactMoney.Of(args[3]) : total;
         Show(text, format(from));
-        return DOVirtual.Float(0f, 1f, seconds, t => Show(text, format(from + (total - from) * t)))
+        return DOVirtual.Float(0f, 1f, seconds, t => Show(text, format(t >= 1f ? total : from + (total - from) * (decimal)t)))
             .SetEase(Ease.Linear)
             .SetTarget(text);
     }

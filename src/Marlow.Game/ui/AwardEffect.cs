@@ -120,7 +120,7 @@ public sealed class AwardEffect : Component
         if (awardText == null) return;
         awardText.Content = "+" + (CoinAward
             ? Total.ToString("N0", CultureInfo.CurrentCulture)
-            : Total.ToString("0.##", CultureInfo.CurrentCulture));
+            : HudNumbers.Dollars(Economy.ExactMoney.Of(Total)));
     }
 
     private void Dress(bool coinColours)

@@ -91,7 +91,7 @@ public sealed class FloatAward : UIBaseElement
         Place(coinFloat, coinOrgPos, coins != 0f);
         Place(dollarFloat, dollarOrgPos, dollars != 0f);
         if (coins != 0f && coinText != null) coinText.Content = "+ " + Math.Truncate(coins).ToString("N0", CultureInfo.CurrentCulture);
-        if (dollars != 0f && dollarText != null) dollarText.Content = "+ " + dollars.ToString("0.##", CultureInfo.CurrentCulture);
+        if (dollars != 0f && dollarText != null) dollarText.Content = "+ " + HudNumbers.Dollars(Economy.ExactMoney.Of(dollars));
 
         var seq = DOTween.Sequence().SetTarget(this);
         var any = false;
@@ -140,7 +140,7 @@ public sealed class FloatAward : UIBaseElement
         {
             Dress(ui?.GetSprite("dollar_icon"), ui?.DollarColor, ui?.dollarAwardEffectTopColor, ui?.dollarAwardEffectBottomColor);
             if (float.TryParse(valueText, NumberStyles.Float, CultureInfo.CurrentCulture, out var dollars))
-                valueText = dollars.ToString("0.##", CultureInfo.CurrentCulture);
+                valueText = HudNumbers.Dollars(Economy.ExactMoney.Of(dollars));
         }
         else Dress(ui?.GetSprite("coin_icon"), null, ui?.coinAwardEffectTopColor, ui?.coinAwardEffectBottomColor);
 

@@ -25,3 +25,14 @@ public sealed class EmbeddedServer(WebApplication app, string gameBaseUrl, strin
         await app.DisposeAsync();
     }
 }
+
+/// <summary>
+/// A server starting inside another program: its base addresses are known and already take connections,
+/// <see cref="Started"/> completes once it answers (or fails with the reason it cannot start).
+/// </summary>
+public sealed class EmbeddedServerStart(string gameBaseUrl, Task<EmbeddedServer> started)
+{
+    public string GameBaseUrl { get; } = gameBaseUrl;
+    public string AnalyticsBaseUrl { get; } = gameBaseUrl + Apis.AnalyticsApi.BasePath;
+    public Task<EmbeddedServer> Started { get; } = started;
+}

@@ -1,10 +1,15 @@
+using System.Net;
+using System.Net.Sockets;
+using ProductVersion = Marlow.Engine.ProductVersion;
 using Marlow.Server.Apis;
 using Marlow.Server.Game;
 using Marlow.Server.Storage;
 using Marlow.Server.Web;
 using Microsoft.AspNetCore.Connections;
+using Prometheus;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Marlow.Server.Hosting;
 
@@ -16,14 +21,54 @@ public static class MarlowServerHost
     /// Throws <see cref="StartupException"/> (a <see cref="ConfigException"/> for the configuration files)
     /// with one sentence saying what is wrong and what to do.
     /// </summary>
-    public static async Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, CancellationToken ct = default)
+    public static Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, CancellationToken ct = default) =>
+        StartEmbeddedAsync(options, null, ct);
+
+    private static async Task<EmbeddedServer> StartEmbeddedAsync(ServerOptions options, Socket? listening, CancellationToken ct)
     {
-        var urls = options.Urls ?? "http://127.0.0.1:0";
-        var app = await BuildAsync(options, urls, [], ct, embedded: true);
+        var urls = listening != null ? LoopbackUrl(listening) : options.Urls ?? "http://127.0.0.1:0";
+        WebApplication app;
+        try
+        {
+            app = await BuildAsync(options, urls, [], ct, embedded: true, listening);
+        }
+        catch
+        {
+            listening?.Dispose();
+            throw;
+        }
         await ListenAsync(app, urls, ct);
+        LogStart(app, embedded: true);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, address.TrimEnd('/'), app.Services.GetRequiredService<ServerContext>().Settings.SigningKey);
     }
+
+    /// <summary>
+    /// Starts the server on the thread pool, on a loopback port that is bound and listening before this
+    /// returns: the caller has the address at once and may send requests, which wait in the port's queue
+    /// until the server answers them. A window opens and draws meanwhile instead of waiting for the start.
+    /// </summary>
+    public static EmbeddedServerStart BeginEmbedded(ServerOptions options)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(ListenBacklog);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var url = LoopbackUrl(socket);
+        return new EmbeddedServerStart(url, Task.Run(() => StartEmbeddedAsync(options, socket, CancellationToken.None)));
+    }
+
+    // Kestrel's own default queue of connections not yet accepted.
+    private const int ListenBacklog = 512;
+
+    private static string LoopbackUrl(Socket socket) => "http://127.0.0.1:" + ((IPEndPoint)socket.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The command line: --urls URLS --data-dir DIR, plus any ASP.NET Core setting. Runs until stopped and
@@ -36,6 +81,17 @@ public static class MarlowServerHost
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         }
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine($"Marlow.Server {ProductVersion.Text}");
+            return 0;
+        }
+        if (args.Contains(ConfigCheck.Option))
+        {
+            return Arg(ConfigCheck.Option) is { } configDir
+                ? ConfigCheck.Run(configDir, Console.Out, Console.Error)
+                : Usage($"{ConfigCheck.Option} needs the configuration folder to check.");
+        }
         var options = new ServerOptions
         {
             DataDir = Path.GetFullPath(Arg("--data-dir") ?? Environment.GetEnvironmentVariable("MARLOW_DATA_DIR") ?? "marlow-data"),
@@ -46,6 +102,7 @@ public static class MarlowServerHost
         {
             app = await BuildAsync(options, urls, args, CancellationToken.None);
             await ListenAsync(app, urls, CancellationToken.None);
+            LogStart(app, embedded: false);
         }
         catch (StartupException e)
         {
@@ -55,6 +112,44 @@ public static class MarlowServerHost
         await app.WaitForShutdownAsync();
         await app.DisposeAsync();
         return 0;
+    }
+
+    /// <summary>What the start has to say, said once the server listens, so that a start that fails says one line only.</summary>
+    private sealed record StartNotes(string DataDir, IReadOnlyList<string> FolderWarnings, IReadOnlyList<string> SchemaSteps);
+
+    /// <summary>
+    /// The first lines of a server's log: its version and data folder (inside the game the game's log
+    /// says its version), what the start mended or migrated, and the addresses it listens on.
+    /// </summary>
+    private static void LogStart(WebApplication app, bool embedded)
+    {
+        var notes = app.Services.GetRequiredService<StartNotes>();
+        if (!embedded)
+        {
+            app.Logger.LogInformation("Marlow.Server {Version}; data in {DataDir}", ProductVersion.Text, notes.DataDir);
+        }
+        foreach (var warning in notes.FolderWarnings)
+        {
+            app.Logger.LogWarning("{Warning}", warning);
+        }
+        foreach (var step in notes.SchemaSteps)
+        {
+            app.Logger.LogInformation("{Step}", step);
+        }
+        if (!embedded)
+        {
+            foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
+            {
+                app.Logger.LogInformation("Now listening on: {Address}", address);
+            }
+        }
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"Marlow.Server: {problem}");
+        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | --check-config DIR | --version");
+        return 2;
     }
 
     private static async Task ListenAsync(WebApplication app, string urls, CancellationToken ct)
@@ -82,7 +177,7 @@ public static class MarlowServerHost
         }
     }
 
-    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct, bool embedded = false)
+    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, string[] args, CancellationToken ct, bool embedded = false, Socket? listening = null)
     {
         var folderWarnings = DataFolder.Prepare(options.DataDir);
         var settings = ServerSettings.Resolve(options);
@@ -112,31 +207,36 @@ public static class MarlowServerHost
         var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir")).ToArray();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = filtered, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(urls);
+        // A port bound before the start is handed to the transport instead of being bound again.
+        if (listening != null)
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(listening.LocalEndPoint) ? listening : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         builder.WebHost.ConfigureKestrel(k => KestrelLimits.Apply(k.Limits));
+        var metrics = new ServerMetrics();
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(metrics.CountConnections));
         // Request lines carry query strings (the cash-out link's signature among them): keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start is reported in one line by the caller, not by the host with its stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        // Inside the game the host's start and stop lines are noise on the player's console.
-        if (embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // The host's own start and stop lines are noise: inside the game on the player's console, and alone
+        // the server says itself what it listens on, after the line with its version (see LogStart).
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
+        builder.Services.AddSingleton(new StartNotes(settings.DataDir, folderWarnings, schemaSteps));
+
         var app = builder.Build();
-        foreach (var warning in folderWarnings)
-        {
-            app.Logger.LogWarning("{Warning}", warning);
-        }
-        foreach (var step in schemaSteps)
-        {
-            app.Logger.LogInformation("{Step}", step);
-        }
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        // Outermost, so that every request is counted with the status it left with.
+        app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
+        metrics.CollectFrom(app.Services.GetRequiredService<RefusalLog>(), store);
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
         app.UseRateLimiter();
         app.MapUserApi();
@@ -149,6 +249,7 @@ public static class MarlowServerHost
         app.MapCashoutPage();
         app.MapAnalyticsApi();
         app.MapStatusPage();
+        app.MapMonitoring();
         return app;
     }
 }

@@ -81,8 +81,17 @@ public sealed partial record ServerSettings(
             Pick(o.OperatorKey, "MARLOW_OPERATOR_KEY", "OperatorKey"),
             Number("MARLOW_TIMESTAMP_WINDOW", "TimestampWindowSeconds", 300),
             Number("MARLOW_CASHOUT_LINK_SECONDS", "CashoutLinkSeconds", 900),
-            o.Limits ?? RequestLimits.Read(Limit));
+            o.Limits ?? RequestLimits.Read(Limit))
+        {
+            MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
+        };
     }
+
+    /// <summary>
+    /// A password for /metrics alone (user "metrics"), so that the monitoring does not hold the operator's
+    /// key, which settles withdrawals; the operator's key opens /metrics as well.
+    /// </summary>
+    public string? MetricsKey { get; init; }
 
     private static JsonObject ReadFile(string path)
     {

@@ -697,6 +697,18 @@ public sealed class SqlGameStore : IGameStore
             return 0;
         }, ct);
 
+    public Task<int> SchemaVersionAsync(CancellationToken ct) => ScalarAsync<int>("SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
+
+    public Task<long> WithdrawalsWaitingAsync(CancellationToken ct) => ScalarAsync<long>("SELECT COUNT(*) FROM withdrawals WHERE status = 1", ct);
+
+    private async Task<T> ScalarAsync<T>(string sql, CancellationToken ct)
+    {
+        await using var lease = await OpenAsync(ct);
+        await using var cmd = lease.Connection.CreateCommand();
+        cmd.CommandText = sql;
+        return (T)Convert.ChangeType(await cmd.ExecuteScalarAsync(ct), typeof(T), System.Globalization.CultureInfo.InvariantCulture)!;
+    }
+
     public async Task<StatusFigures> StatusAsync(long now, CancellationToken ct)
     {
         await using var lease = await OpenAsync(ct);

@@ -18,7 +18,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal("MainGame", (string?)json["scene"]);
         Assert.Equal(300, (int?)json["frames"]);
         Assert.Equal(0, (int?)json["errors_logged"]);
-        Assert.True(File.Exists(Path.Combine(_dir, "data", "logs", "marlow.log")));
+        // The log opens with the build that wrote it.
+        var firstLine = File.ReadLines(Path.Combine(_dir, "data", "logs", "marlow.log")).First();
+        Assert.Contains($"Marlow {Marlow.Engine.ProductVersion.Text} starting", firstLine);
     }
 
     [Theory]
@@ -91,6 +93,14 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(completes, (bool?)startup["completed"]);
         Assert.Equal(problem, (string?)startup["problem"]);
         Assert.DoesNotContain(server.SigningKey, output);
+    }
+
+    [Fact]
+    public void Version_prints_the_build_s_version()
+    {
+        var (code, output) = DesktopProcess.Run(new[] { "--version" });
+        Assert.Equal(0, code);
+        Assert.Equal($"Marlow {Marlow.Engine.ProductVersion.Text}", output.Trim());
     }
 
     [Fact]

@@ -104,9 +104,9 @@ public sealed class StatisticModulTests
         w.Stats.AddCurrency(CurrencyType.none, 5f, 0.2f);
         w.Stats.ChangeCurrencyToValue(CurrencyType.dollar, 4f, 0f);
         Assert.Equal(2, w.Commands.Count);
-        Assert.Equal(new object[] { CurrencyType.coin, 1220f, 0.2f, 1200f }, w.Commands[0].args);
-        Assert.Equal(new object[] { CurrencyType.dollar, 4f, 0f, 3.5f }, w.Commands[1].args);
-        Assert.Equal(20f, w.Stats.CoinsEarnedTotal);
+        Assert.Equal(new object[] { CurrencyType.coin, 1220m, 0.2f, 1200m }, w.Commands[0].args);
+        Assert.Equal(new object[] { CurrencyType.dollar, 4m, 0f, 3.5m }, w.Commands[1].args);
+        Assert.Equal(20m, w.Stats.CoinsEarnedTotal);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class RoundCycleTests
         Assert.IsAssignableFrom<Action>(awards[0][2]);
         var stats = f.Manager.statisticModul!;
         Assert.Equal(awards.Sum(a => (double)(float)a[0]), (double)stats.Coin.CurrentCurrency - CoinsAtStart, 3);
-        Assert.True(f.Host.Audio!.Played.Count(p => p.Clip == BallHammer.HitSound) >= 2); // the hammer, and blocks that sound alike
+        Assert.True(f.Host.Audio!.TimesPlayed(BallHammer.HitSound) >= 2); // the hammer, and blocks that sound alike
         Assert.True(f.Log.Has("Last round perfect：False"));
         Assert.Equal(0, f.Game.World.Log.ErrorCount);
     }

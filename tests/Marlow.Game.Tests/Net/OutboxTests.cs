@@ -194,12 +194,12 @@ public sealed class OutboxTests : IDisposable
         Round(before, "70");
         Assert.Equal("7", before.Reports!.Outbox.Entries.Single().Account);
 
-        Assert.Equal((70.0, 0.01), before.Reports.PendingMoney());
+        Assert.Equal((70m, 0.01m), before.Reports.PendingMoney());
 
         // The next start: the token of account 7 was refused and the guest login made account 8.
         var after = new InnerMessageCenter(util);
         // A report of an earlier run counts in the balance only once the server has answered it.
-        Assert.Equal((0.0, 0.0), after.Reports!.PendingMoney());
+        Assert.Equal((0m, 0m), after.Reports!.PendingMoney());
         after.Reports.Open("8");
         Assert.Empty(util.Sent);
         Assert.Empty(after.Reports.Outbox.Entries);

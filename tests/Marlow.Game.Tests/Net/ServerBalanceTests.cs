@@ -12,12 +12,12 @@ public sealed class ServerBalanceTests : IDisposable
 {
     private readonly StatsWorld _w = new();
     private readonly List<string> _warnings = new();
-    private (double Coins, double Dollars) _pending;
+    private (decimal Coins, decimal Dollars) _pending;
 
     public ServerBalanceTests()
     {
         _w.World.Log.AddSink(new WarningSink(_warnings));
-        _w.Stats.PendingPayouts = () => _pending;
+        _w.Stats.Balance.Pending = () => _pending;
         Login(coins: 100, dollars: 1);
     }
 
@@ -33,8 +33,8 @@ public sealed class ServerBalanceTests : IDisposable
     /// <summary>A round that paid 10 coins and 0.5 dollars is reported; its award display has not landed.</summary>
     private void Report()
     {
-        Stats.PayoutReported(10, 0.5);
-        _pending = (_pending.Coins + 10, _pending.Dollars + 0.5);
+        Stats.PayoutReported(10, 0.5m);
+        _pending = (_pending.Coins + 10, _pending.Dollars + 0.5m);
     }
 
     private void Land()
@@ -45,10 +45,10 @@ public sealed class ServerBalanceTests : IDisposable
 
     private void Answer(double? serverCoins, double serverDollars = 1.5)
     {
-        _pending = (_pending.Coins - 10, _pending.Dollars - 0.5);
+        _pending = (_pending.Coins - 10, _pending.Dollars - 0.5m);
         var refused = serverCoins == null;
         var data = refused ? null : new JsonObject { ["balance"] = Balance(serverCoins!.Value, serverDollars) };
-        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, data, refused, _pending.Coins == 0, 10, 0.5));
+        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, data, refused, _pending.Coins == 0, 10, 0.5m));
     }
 
     private (float coins, float dollars) Shown() => (Stats.Coin.CurrentCurrency, Stats.Dollar.CurrentCurrency);
@@ -105,9 +105,9 @@ public sealed class ServerBalanceTests : IDisposable
     public void A_pay_out_of_an_earlier_run_counts_when_the_server_answers_it_and_not_before()
     {
         // Left out of the balance at the start (the server may hold it already), it rises once credited.
-        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, new JsonObject { ["balance"] = Balance(100, 1) }, false, true, 10, 0.5, Carried: true));
+        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, new JsonObject { ["balance"] = Balance(100, 1) }, false, true, 10, 0.5m, Carried: true));
         Assert.Equal((100f, 1f), Shown());
-        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, new JsonObject { ["balance"] = Balance(110, 1.5) }, false, true, 10, 0.5, Carried: true));
+        Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange, new JsonObject { ["balance"] = Balance(110, 1.5) }, false, true, 10, 0.5m, Carried: true));
         Assert.Equal((110f, 1.5f), Shown());
         Assert.Empty(_warnings);
     }
@@ -119,7 +119,7 @@ public sealed class ServerBalanceTests : IDisposable
     public void A_dollar_pay_out_that_lands_as_a_float_leaves_nothing_on_its_way(double dollars)
     {
         // 0.7 lands as 0.69999999f: the remainder must not hold the game unsettled until the next landing.
-        Stats.PayoutReported(0, dollars);
+        Stats.PayoutReported(0, (decimal)dollars);
         Stats.AddCurrency(CurrencyType.dollar, (float)(dollars * 0.4), 0.2f);
         Assert.True(Stats.HasUnlanded);
         Stats.AddCurrency(CurrencyType.dollar, (float)(dollars * 0.6), 0.2f);

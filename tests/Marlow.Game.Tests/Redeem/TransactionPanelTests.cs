@@ -13,7 +13,7 @@ public sealed class TransactionPanelTests
     {
         ["id"] = id, ["user_id"] = 5, ["cash_id"] = 1, ["freeze_type"] = freezeType, ["freeze_amount"] = "100", ["address"] = "p" + id + "@example.com",
         ["status"] = status, ["created_at"] = "2025-06-0" + id + " 10:00:00", ["updated_at"] = "", ["currency"] = "USD", ["name"] = name,
-        ["out_amount"] = outAmount, ["reason"] = "ignored",
+        ["out_amount"] = outAmount, ["note"] = "ignored",
     };
 
     private static void Reply(params JsonObject[] records) =>

@@ -54,7 +54,7 @@ public sealed class TurntablePanelTests
         Assert.Equal(TurntablePanel.State.Prepared, panel.state);
         Assert.False(panel.turnButton!.Interactable);
         Assert.False(panel.closeButton!.Interactable);
-        var ticksBefore = w.Host.Audio!.Played.Count(p => p.Clip == TurntablePanel.TickSound);
+        var ticksBefore = w.Host.Audio!.TimesPlayed(TurntablePanel.TickSound);
         var last = panel.DiscAngle;
         var slowingAt = -1f;
         var landedAt = -1f;
@@ -71,7 +71,7 @@ public sealed class TurntablePanelTests
         Assert.True(landedAt > slowingAt + 1f, "the wheel did not slow down gently");
         Assert.InRange(MathF.Abs(landedAngle - panel.EndAngle), 0f, 1f);
         Assert.InRange(MathF.Abs(FromPointer(panel, landedAngle)), 0f, 21f);
-        Assert.True(w.Host.Audio.Played.Count(p => p.Clip == TurntablePanel.TickSound) - ticksBefore > 20, "the sectors tick past the pointer");
+        Assert.True(w.Host.Audio.TimesPlayed(TurntablePanel.TickSound) - ticksBefore > 20, "the sectors tick past the pointer");
 
         // It shows the prize a moment, then pays and closes.
         Assert.True(panel.GameObject.ActiveSelf);

@@ -12,30 +12,28 @@ public sealed class CashOutGoal
     public const string ReachedText = "Cash out {0} now!";
     public const string ProgressText = "{0} / {1} to cash out";
 
-    public CashOutGoal(float price) => Price = price;
+    public CashOutGoal(decimal price) => Price = price;
 
     /// <summary>The price of the first dollar card.</summary>
-    public float Price { get; }
+    public decimal Price { get; }
 
     /// <summary>The cheapest card of the list that is bought with dollars; null when none is (or its price does not read).</summary>
     public static CashOutGoal? First(IEnumerable<GiftCardData> cards)
     {
-        float? cheapest = null;
+        decimal? cheapest = null;
         foreach (var card in cards)
-            if (card.cardType == GiftCardData.Dollars && card.TryPrice(out var price) && price > 0f && (cheapest == null || price < cheapest))
+            if (card.cardType == GiftCardData.Dollars && card.TryExactPrice(out var price) && price > 0m && (cheapest == null || price < cheapest))
                 cheapest = price;
         return cheapest is { } p ? new CashOutGoal(p) : null;
     }
 
     /// <summary>The share of the price the balance covers, 0 to 1.</summary>
-    public float Share(double dollars) => (float)Math.Clamp(dollars / Price, 0.0, 1.0);
+    public float Share(decimal dollars) => (float)Math.Clamp(dollars / Price, 0m, 1m);
 
-    public bool Reached(double dollars) => dollars >= Price;
+    public bool Reached(decimal dollars) => dollars >= Price;
 
-    /// <summary>"$3.52 / $20 to cash out", or "Cash out $20 now!" once the price is met.</summary>
-    public string Line(double dollars) => Reached(dollars)
-        ? string.Format(CultureInfo.CurrentCulture, ReachedText, Money(Price))
-        : string.Format(CultureInfo.CurrentCulture, ProgressText, Money(Math.Floor(dollars * 100) / 100), Money(Price));
-
-    private static string Money(double amount) => "$" + HudNumbers.Dollars(amount);
+    /// <summary>"$3.52 / $20 to cash out", or "Cash out $20 now!" once the price is met; the figures as the counter writes them.</summary>
+    public string Line(decimal dollars) => Reached(dollars)
+        ? string.Format(CultureInfo.CurrentCulture, ReachedText, HudNumbers.DollarAmount(Price))
+        : string.Format(CultureInfo.CurrentCulture, ProgressText, HudNumbers.DollarAmount(dollars), HudNumbers.DollarAmount(Price));
 }

@@ -21,7 +21,7 @@ public sealed class CashOutProgress : Component
     public CanvasGroup? group;
 
     private CashOutGoal? _goal;
-    private double _shownDollars = double.NaN;
+    private decimal? _shownDollars;
     private Tween? _fade;
 
     /// <summary>The goal shown, once the cards have come.</summary>
@@ -58,7 +58,7 @@ public sealed class CashOutProgress : Component
             if (cards == null || (_goal = CashOutGoal.First(cards)) == null) return;
             Appear();
         }
-        var dollars = TopBar.Instance?.DollarsShown ?? 0;
+        var dollars = TopBar.Instance?.DollarsShown ?? 0m;
         if (dollars == _shownDollars) return;
         _shownDollars = dollars;
         if (fill != null) fill.FillAmount = _goal.Share(dollars);

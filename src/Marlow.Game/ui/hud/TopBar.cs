@@ -46,9 +46,7 @@ public sealed class TopBar : UIBaseElement
         LuckyFreeStatus?.Invoke() ?? GameObject.FindObjectOfType<StatisticModul>(includeInactive: true)?.LuckyFreeStatus ?? 0;
 
     private Tween? _coinCounter, _dollarCounter, _fruitDelay, _noticeRun, _redPointPulse;
-    // The last totals the counters were given, and what has landed on top of them from the blocks of a
-    // round not yet credited.
-    private double _coinTotal, _dollarTotal, _coinsLanded, _dollarsLanded;
+    private PlayerBalance? _balance;
 
     /// <summary>Seconds of the counter icon's hop when a coin lands in it.</summary>
     public const float LandPulseSeconds = 0.18f;
@@ -57,7 +55,19 @@ public sealed class TopBar : UIBaseElement
     public static TopBar? Instance { get; private set; }
 
     /// <summary>The dollars the counter shows at this moment, as it counts up to a credit (the cash-out progress follows it).</summary>
-    public double DollarsShown { get; private set; }
+    public decimal DollarsShown { get; private set; }
+
+    /// <summary>The balance the counters show; bound once, when the game's modules are made.</summary>
+    public PlayerBalance? Balance => _balance;
+
+    /// <summary>Binds the counters to the player's balance: every move of it is shown, counted over its seconds.</summary>
+    public void Bind(PlayerBalance balance)
+    {
+        if (_balance == balance) return;
+        if (_balance != null) _balance.Changed -= ShowChange;
+        _balance = balance;
+        balance.Changed += ShowChange;
+    }
 
     public override void InitElement(Transform parent)
     {
@@ -157,7 +167,6 @@ public sealed class TopBar : UIBaseElement
 
     private void RegisterCommands()
     {
-        RegisterCMD(UICommands.RefreshHUDTopBar, RefreshHUDTopBar);
         RegisterCMD(UICommands.RefreshAllFruitNum, RefreshAllFruitNum);
         RegisterCMD(UICommands.RefreshSpinNum, RefreshSpinNum);
         RegisterCMD(UICommands.RefreshHUDTopBar_Anim, _ => PulseSpinRedPoint());
@@ -183,19 +192,7 @@ public sealed class TopBar : UIBaseElement
     public void AddLanded(bool coin, double amount)
     {
         if (amount <= 0) return;
-        var text = coin ? coinText : dollarText;
-        if (coin)
-        {
-            _coinsLanded += amount;
-            _coinCounter?.Kill();
-        }
-        else
-        {
-            _dollarsLanded += amount;
-            _dollarCounter?.Kill();
-        }
-        if (coin) { if (text != null) Show(text, HudNumbers.Coins(_coinTotal + _coinsLanded)); }
-        else ShowDollars(_dollarTotal + _dollarsLanded);
+        _balance?.Land(coin ? CurrencyType.coin : CurrencyType.dollar, ExactMoney.Of(amount));
         var icon = CounterIcon(coin);
         if (icon != null)
         {
@@ -206,72 +203,39 @@ public sealed class TopBar : UIBaseElement
         AudioManager.Instance?.PlayCoinTick();
     }
 
-    // The round's gain is shown: what landed of it can be no more than the gain itself (a pay-out cut below
-    // the blocks' own), so that the counter never runs ahead of what the round's credit will bring.
-    private void CapLanded(object[] args)
+    // The round's gain is shown: what landed of it can be no more than the gain itself.
+    private void CapLanded(object[] args) =>
+        _balance?.CapLanded(UiArgs.Has(args, 0) ? ExactMoney.Of(args[0]) : 0m, UiArgs.Has(args, 1) ? ExactMoney.Of(args[1]) : 0m);
+
+    /// <summary>A move of the balance: at once with no seconds, else counted from the old figure to the new one, linearly.</summary>
+    private void ShowChange(BalanceChange change)
     {
-        var coins = UiArgs.Has(args, 0) ? Math.Max(0, UiArgs.Double(args, 0)) : 0;
-        var dollars = UiArgs.Has(args, 1) ? Math.Max(0, UiArgs.Double(args, 1)) : 0;
-        if (_coinsLanded > coins)
-        {
-            _coinsLanded = coins;
-            if (coinText != null) Show(coinText, HudNumbers.Coins(_coinTotal + _coinsLanded));
-        }
-        if (_dollarsLanded > dollars)
-        {
-            _dollarsLanded = dollars;
-            ShowDollars(_dollarTotal + _dollarsLanded);
-        }
+        if (change.Type == CurrencyType.coin) _coinCounter = Count(coinText, _coinCounter, change, coins: true);
+        else if (change.Type == CurrencyType.dollar) _dollarCounter = Count(dollarText, _dollarCounter, change, coins: false);
     }
 
-    // The dollar counter's words and the figure the cash-out line follows change together.
-    private void ShowDollars(double dollars)
-    {
-        DollarsShown = dollars;
-        if (dollarText != null) Show(dollarText, HudNumbers.Dollars(dollars));
-    }
-
-    /// <summary>A balance change: at once with no change time, else counted up (or down) from the previous total, linearly.</summary>
-    private void RefreshHUDTopBar(object[] args)
-    {
-        var type = UiArgs.Int(args, 0);
-        var total = UiArgs.Double(args, 1);
-        var seconds = UiArgs.Float(args, 2);
-        if (type == 1) _coinCounter = Count(coinText, _coinCounter, total, seconds, args, coins: true);
-        else if (type == 2) _dollarCounter = Count(dollarText, _dollarCounter, total, seconds, args, coins: false);
-    }
-
-    private Tween? Count(Text? text, Tween? running, double total, float seconds, object[] args, bool coins)
+    private Tween? Count(Text? text, Tween? running, BalanceChange change, bool coins)
     {
         running?.Kill();
-        // A credit takes up the coins of its round that have already landed; the counter shows the rest on top.
-        var previous = UiArgs.Has(args, 3) ? UiArgs.Double(args, 3) : coins ? _coinTotal : _dollarTotal;
-        var landedBefore = coins ? _coinsLanded : _dollarsLanded;
-        var landed = Math.Max(0, landedBefore - Math.Max(0, total - previous));
-        if (coins) (_coinTotal, _coinsLanded) = (total, landed);
-        else (_dollarTotal, _dollarsLanded) = (total, landed);
-        if (text == null) return null;
-        Func<double, string> format = coins ? HudNumbers.Coins : v => HudNumbers.Dollars(DollarsShown = v);
-        total += landed;
-        if (seconds <= 0f)
+        Func<decimal, string> format = coins ? HudNumbers.Coins : v => HudNumbers.Dollars(DollarsShown = v);
+        var (from, to) = (change.Old, change.New);
+        if (text == null)
         {
-            Show(text, format(total));
+            if (!coins) DollarsShown = to;
             return null;
         }
-        var from = previous + landedBefore;
-        if (coins)
+        if (change.Seconds <= 0f || from == to)
         {
-            from = Math.Truncate(from);
-            total = Math.Truncate(total);
+            Show(text, format(to));
+            return null;
         }
         var t = 0f;
         Show(text, format(from));
         return DOTween.To(() => t, v =>
             {
                 t = v;
-                if (Show(text, format(coins ? Math.Truncate(from + (total - from) * v) : from + (total - from) * v)))
-                    AudioManager.Instance?.PlayCoinTick();
-            }, 1f, seconds)
+                if (Show(text, format(v >= 1f ? to : from + (to - from) * (decimal)v))) AudioManager.Instance?.PlayCoinTick();
+            }, 1f, change.Seconds)
             .SetEase(Ease.Linear)
             .SetTarget(text);
     }

@@ -21,6 +21,10 @@ public sealed class LoadingPanel : UIBaseElement
     public const string OfflineTitle = "Can't start the game";
     public const string RetryingText = "Trying again every few seconds…";
     public const string ConnectingText = "Connecting…";
+    /// <summary>The artwork that fills the screen; a window shows it alone until the game's first frame.</summary>
+    public const string ArtworkSprite = "UI/loading_bg";
+    /// <summary>The colour around the artwork in windows of another shape.</summary>
+    public static Color LetterboxColor => UiSkin.Ink;
 
     public Image? slider;
     public Text? progressText, tipText;

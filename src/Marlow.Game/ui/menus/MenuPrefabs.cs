@@ -209,9 +209,9 @@ public static class MenuPrefabs
         root.GameObject.AddComponent<LoadingPanel>();
         // The artwork fills the portrait frame; wider or taller windows see the ink colour around it.
         var under = UiFactory.Stretch(root, "letterbox", -600f, -600f, -600f, -600f);
-        UiFactory.Image(under, null, UiSkin.Ink).RaycastTarget = true;
+        UiFactory.Image(under, null, LoadingPanel.LetterboxColor).RaycastTarget = true;
         var bg = UiFactory.Stretch(root, "bg");
-        var art = UiSkin.Image(bg, "UI/loading_bg", UiSkin.Ink);
+        var art = UiSkin.Image(bg, LoadingPanel.ArtworkSprite, LoadingPanel.LetterboxColor);
         var body = UiFactory.Stretch(root, "root");
         if (art.Sprite == null)
         {

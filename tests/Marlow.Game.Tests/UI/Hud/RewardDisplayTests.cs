@@ -47,7 +47,8 @@ public sealed class RewardDisplayTests
     {
         using var ui = new UiPanelHarness();
         var bar = TopBar.Instance!;
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, 1, 100f, 0f, 100f);
+        var coin = Marlow.Game.Economy.CurrencyType.coin;
+        ui.Balance.Set(coin, 100m, 0f);
         for (var i = 0; i < 3; i++) UIManager.CallUICmd(UICommands.ShowAwardEffect, new Payer(new Vector3(i, 0.5f, 4f), 20, coin: true));
         Assert.Equal(3, bar.flights!.InFlight);
         Assert.Equal(HudNumbers.Coins(100), bar.coinText!.Content);
@@ -63,7 +64,7 @@ public sealed class RewardDisplayTests
         Assert.Equal(new[] { "100", "120", "140", "160" }.Select(n => HudNumbers.Coins(int.Parse(n))), seen);
 
         // The round's pay-out is credited as always; the counter stays where the coins brought it.
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, 1, 160f, 0.2f, 100f);
+        ui.Balance.Credit(coin, 60m, 0.2f);
         ui.Host.Step();
         Assert.Equal(HudNumbers.Coins(160), bar.coinText.Content);
         ui.Seconds(0.3f);
@@ -72,7 +73,7 @@ public sealed class RewardDisplayTests
         for (var i = 0; i < 2; i++) UIManager.CallUICmd(UICommands.ShowAwardEffect, new Payer(Vector3.Zero, 10, coin: true));
         ui.Seconds(1f);
         Assert.Equal(HudNumbers.Coins(180), bar.coinText.Content);
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, 1, 200f, 0.2f, 160f);
+        ui.Balance.Credit(coin, 40m, 0.2f);
         Assert.Equal(HudNumbers.Coins(180), bar.coinText.Content);
         ui.Seconds(0.3f);
         Assert.Equal(HudNumbers.Coins(200), bar.coinText.Content);

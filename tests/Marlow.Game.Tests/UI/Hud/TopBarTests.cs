@@ -9,18 +9,18 @@ public sealed class TopBarTests
     private const int Coin = 1, Dollar = 2;
 
     [Theory]
-    [InlineData(Coin, 999.9, "999")]
-    [InlineData(Dollar, 12.5, "12.5")]
-    [InlineData(Dollar, 3.0, "3")]
-    [InlineData(Coin, 1234567.0, "1,234,567")]
-    public void A_counter_with_no_change_time_shows_its_total_at_once(int currency, double total, string shown)
+    [InlineData(Coin, "999.9", "999")]
+    [InlineData(Dollar, "12.5", "12.5")]
+    [InlineData(Dollar, "3.0", "3")]
+    [InlineData(Coin, "1234567.0", "1,234,567")]
+    public void A_counter_with_no_change_time_shows_its_total_at_once(int currency, string total, string shown)
     {
         using var ui = new UiPanelHarness();
         var prior = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
         {
-            UIManager.CallUICmd(UICommands.RefreshHUDTopBar, currency, (float)total, 0f, 0f);
+            ui.Balance.Set((Marlow.Game.Economy.CurrencyType)currency, decimal.Parse(total, CultureInfo.InvariantCulture), 0f);
             var bar = TopBar.Instance!;
             Assert.Equal(shown, (currency == Coin ? bar.coinText : bar.dollarText)!.Content);
         }
@@ -32,18 +32,20 @@ public sealed class TopBarTests
     {
         using var ui = new UiPanelHarness();
         var bar = TopBar.Instance!;
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, Coin, 1000f, 1f, 200.7f);
+        ui.Balance.Set(Marlow.Game.Economy.CurrencyType.coin, 200.7m, 0f);
+        ui.Balance.Set(Marlow.Game.Economy.CurrencyType.coin, 1000m, 1f);
         Assert.Equal(HudNumbers.Coins(200), bar.coinText!.Content);
         ui.Seconds(0.5f);
         var halfway = double.Parse(bar.coinText.Content, NumberStyles.Number, CultureInfo.CurrentCulture);
         Assert.InRange(halfway, 560, 640);
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, Coin, 50f, 0f, 1000f);
+        ui.Balance.Set(Marlow.Game.Economy.CurrencyType.coin, 50m, 0f);
         ui.Seconds(1f);
         Assert.Equal("50", bar.coinText.Content); // the running count was replaced, not resumed
 
-        UIManager.CallUICmd(UICommands.RefreshHUDTopBar, Dollar, 2.5f, 0.5f, 1f);
+        ui.Balance.Set(Marlow.Game.Economy.CurrencyType.dollar, 1m, 0f);
+        ui.Balance.Set(Marlow.Game.Economy.CurrencyType.dollar, 2.5m, 0.5f);
         ui.Seconds(0.6f);
-        Assert.Equal(HudNumbers.Dollars(2.5), bar.dollarText!.Content);
+        Assert.Equal(HudNumbers.Dollars(2.5m), bar.dollarText!.Content);
     }
 
     [Fact]

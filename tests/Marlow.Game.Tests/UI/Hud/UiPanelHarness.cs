@@ -32,6 +32,9 @@ public sealed class UiPanelHarness : IDisposable
     public HeadlessHost Host => Game.Host;
     public UIManager Mgr => UIManager.Instance!;
 
+    /// <summary>The player's balance the top bar is bound to.</summary>
+    public Marlow.Game.Economy.PlayerBalance Balance => Marlow.Game.Gameplay.GameManager.Instance!.statisticModul!.Balance;
+
     public void Seconds(float s) => Host.RunSeconds(s);
 
     public void Dispose()
