@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marlow.Desktop.Cli;
+using Marlow.Desktop.Hosting;
 using Marlow.Desktop.Native;
 using Marlow.Engine;
 using Marlow.Game.App;
@@ -182,6 +183,8 @@ public sealed class GameRun
             serverKey = key ?? throw new StartupException(error!);
         }
         var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
+        // Headless with the embedded server (or the simulator's clock), the calendar is simulated.
+        DataFolderCalendar.Claim(dataDir, simulated: _options.Headless && (Clock != null || !settings.HasServer), world.Log);
         Task<EmbeddedServer>? embedded = null;
         if (!settings.HasServer)
         {
