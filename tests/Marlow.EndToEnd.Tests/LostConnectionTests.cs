@@ -64,7 +64,7 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     {
         var target = client.Manager.RoundsCompleted + rounds;
         var ok = client.RunUntil(() => client.Manager.RoundsCompleted >= target, Patience);
-        if (!ok) foreach (var l in client.Log.TakeLast(60)) output.WriteLine(l.time + " " + l.line);
+        if (!ok) foreach (var l in client.Log.Where(l => !l.line.Contains("money/add") && !l.line.Contains("userMoneyChange")).TakeLast(80)) output.WriteLine(l.time + " " + l.line);
         Assert.True(ok, $"only {client.Manager.RoundsCompleted} of {target} rounds");
     }
 

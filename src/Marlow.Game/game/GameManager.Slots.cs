@@ -137,6 +137,7 @@ public sealed partial class GameManager
         _drawDetached = false;
         innerMessageCenter.DrawSpin(ServerSlotDraw.Kind(isOnceMore), ServerSlotDraw.NewClientSeed());
         UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, null!, isOnceMore);
+        if (innerMessageCenter.Reports.IsRetrying) OnSlotDrawWaiting();
         return true;
     }
 

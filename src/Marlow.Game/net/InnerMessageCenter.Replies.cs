@@ -285,13 +285,12 @@ public sealed partial class InnerMessageCenter
         OutboxEntry? entry = null;
         var outcome = msg.reportId != null && Reports != null ? Reports.Settle(msg, out entry) : ReportOutcome.Unknown;
         if (outcome == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
+        // A draw waits behind any report that cannot get through, its own or one before it.
+        if (outcome == ReportOutcome.Retrying && Reports?.Holds(RequestUrl.DrawSpin) == true) OnDrawWaiting?.Invoke();
         switch (msg.requestUrl)
         {
             case RequestUrl.DrawSpin when outcome == ReportOutcome.Refused:
                 OnDrawRefused?.Invoke(msg.message ?? "");
-                break;
-            case RequestUrl.DrawSpin when outcome == ReportOutcome.Retrying:
-                OnDrawWaiting?.Invoke();
                 break;
             case RequestUrl.checkVersion:
                 NoticeAndResend(msg, CheckUpgrade);
