@@ -94,6 +94,7 @@ public static class UserApi
         player.BundleId = device.BundleId;
         player.TzOffset = offset;
         player = await s.Store.CreatePlayerAsync(player, ct);
+        s.PlayerMade();
         s.Log.LogInformation("new guest player {Player}", player.Id);
         return s.Ok(PlayerView.Login(player, s.Config, token, now), player);
     }
