@@ -30,6 +30,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>Where "knock_brick_num" of a money report is read at send time (the statistics module's count).</summary>
     public Func<int>? DestoryBlockCountSource;
 
+    /// <summary>What a round's report adds about its board and shot, read at send time (the grid's account of the round).</summary>
+    public Func<Dictionary<string, string>>? RoundFieldsSource;
+
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void Send(RequestUrl url, Dictionary<string, string> args)
@@ -129,7 +132,7 @@ public sealed partial class InnerMessageCenter
     public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn,
         long drawId = 0)
     {
-        SendReport(RequestUrl.userMoneyChange, WithDrawId(drawId, new Dictionary<string, string>
+        var args = new Dictionary<string, string>
         {
             [P.Money] = money,
             [P.Chips] = chips,
@@ -140,7 +143,10 @@ public sealed partial class InnerMessageCenter
             [P.IsKnockBrickTurntable] = luckyFreeTurn,
             [P.KnockBrickNum] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
             [P.Version] = Version,
-        }));
+        };
+        if (type == "0" && RoundFieldsSource?.Invoke() is { } round)
+            foreach (var (k, v) in round) args[k] = v;
+        SendReport(RequestUrl.userMoneyChange, WithDrawId(drawId, args));
     }
 
     /// <summary>A slot prize names the server's draw that pays it.</summary>

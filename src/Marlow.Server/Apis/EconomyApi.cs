@@ -37,6 +37,7 @@ public static class EconomyApi
             (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000),
             p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
         p.Text("version", 20);
+        var shot = RoundShot.Read(p);
         if (p.Failure is { } f)
         {
             return s.Refuse(http.Request.Path, null, f);
@@ -44,7 +45,12 @@ public static class EconomyApi
         return await s.ChangeAsync(http, req, "money", (player, now) =>
         {
             Economy.ApplyMoney(player, s.Config, report, now);
-            return Balances(player);
+            var reply = Balances(player);
+            if (report.Type == ReportCodes.MoneyRound)
+            {
+                RoundShot.Apply(player, s.Config, shot, reply);
+            }
+            return reply;
         }, ct);
     }
 
