@@ -50,6 +50,10 @@ public sealed partial class GameManager
         {
             innerMessageCenter.OnAddSpinTime += AddSpinTime;
             innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
+            innerMessageCenter.OnReportReply += reply =>
+            {
+                if (reply is { Url: RequestUrl.AddSpinTime, Refused: true, Carried: false }) slotsModul.KeyRefused();
+            };
             innerMessageCenter.OnDrawReply += OnSlotDrawReply;
             innerMessageCenter.OnDrawRefused += OnSlotDrawRefused;
             innerMessageCenter.OnDrawWaiting += OnSlotDrawWaiting;

@@ -123,12 +123,25 @@ public sealed class SlotsModul : Component
     {
         if (!_canAddSpinTime) return;
         _canAddSpinTime = false;
-        if (messageCenter != null) messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
+        if (messageCenter != null)
+        {
+            messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
+            // The key shows at once, pending the server's answer (which may be late while it is down).
+            AddSpinTime();
+        }
         else Debug.LogWarning("No message centre; the slot key request was not sent.");
         SlotSpinCoinAnim(pos);
     }
 
-    /// <summary>The server confirmed a key.</summary>
+    /// <summary>The server refused a key this run showed at once: it goes again.</summary>
+    public void KeyRefused()
+    {
+        SpinTimes = Math.Max(0, SpinTimes - 1);
+        UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
+        UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, SpinTimes, SpinCost);
+    }
+
+    /// <summary>A key more: earned at the gate, or one of an earlier run that the server counted only now.</summary>
     public void AddSpinTime()
     {
         SpinTimes += 1;
