@@ -81,6 +81,8 @@ public static class ServerDraws
                 break;
             case DrawKinds.Wheel:
                 p.LastWheelRound = p.Rounds;
+                // The wheel reports no event prize: the server's own draw tells it the next board is the event's.
+                if (outcome.Type == PrizeTypes.EventDollarcoin) BoardKeeper.EventWon(p);
                 break;
             case DrawKinds.Lucky:
                 p.LuckyStatus = 2;
