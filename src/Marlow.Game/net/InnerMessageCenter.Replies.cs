@@ -43,8 +43,20 @@ public sealed partial class InnerMessageCenter
     /// <summary>A newbie pass written by an earlier run was applied by the server after this run's login.</summary>
     public event Action? OnNewbiePassOfEarlierRun;
 
+    /// <summary>The login reply's data, for the grid: the board the server keeps and the seed of the next deal.</summary>
+    public event Action<JsonObject>? OnLoginBoard;
+
     /// <summary>The server confirmed a slot key.</summary>
     public event Action? OnAddSpinTime;
+
+    /// <summary>The server's draw of a spin (its reply's data) and whether the spin was made by an earlier run.</summary>
+    public event Action<JsonObject, bool>? OnDrawReply;
+
+    /// <summary>The server refused a spin for good (the message says why); nothing was spent or drawn.</summary>
+    public event Action<string>? OnDrawRefused;
+
+    /// <summary>A spin's draw did not get through yet; it is sent again.</summary>
+    public event Action? OnDrawWaiting;
 
     /// <summary>A report was answered for good (accepted, or refused and dropped) and has left the outbox.</summary>
     public event Action<ReportReply>? OnReportReply;
@@ -108,12 +120,15 @@ public sealed partial class InnerMessageCenter
                 case RequestUrl.WithdrawHistory:
                     Dispatch(InnerMessageType.WithdrawHistory, msg.data as JsonArray);
                     break;
+                case RequestUrl.DrawSpin when report == ReportOutcome.Accepted:
+                    OnDrawReply?.Invoke(msg.data as JsonObject ?? throw new FormatException("the draw's reply has no data object"), entry!.Carried);
+                    break;
             }
             if (report == ReportOutcome.Accepted) ReportAnswered(msg, entry!, refused: false);
         }
         catch (Exception e)
         {
-            Debug.LogWarning("<color=red>Reply of " + msg.requestUrl + " could not be used: " + e.Message + "</color>");
+            _failureLines.Write(LogLevel.Warning, "<color=red>Reply of " + msg.requestUrl + " could not be used: " + e.Message + "</color>");
             msg.code = -1;
             msg.message = TextGetter.Get(OrvanUtil.NetworkErrorTextId);
             DealFailureMessage(msg);
@@ -157,6 +172,7 @@ public sealed partial class InnerMessageCenter
         if (userId.Length == 0) throw new FormatException("the login reply has no \"user_id\"");
 
         Debug.Log("user_id:" + userId);
+        _loginBackoff.Succeeded();
         PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, userId);
         OnServerOrganic?.Invoke(JsonText.Text(data[R.IsOrganic]));
         Dispatch(InnerMessageType.Balance, data[R.Balance]);
@@ -167,6 +183,7 @@ public sealed partial class InnerMessageCenter
         OnHealthData?.Invoke(data[R.PhysicalStrength]);
         HandelABTestTagsData(data[R.AbTestTags] as JsonObject);
         Dispatch(InnerMessageType.Login, data);
+        OnLoginBoard?.Invoke(data);
         Dispatch(InnerMessageType.Fruit, data[R.Fruits]);
         if (data[R.HorseRaceLamp] is { } lamp)
             UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, JsonText.Int(lamp) == 1);
@@ -267,18 +284,24 @@ public sealed partial class InnerMessageCenter
     /// </summary>
     public void DealFailureMessage(OrvanRequestMsg msg)
     {
-        Debug.Log("<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
-                  "  message:" + msg.message + "</color>");
+        _failureLines.Write(LogLevel.Info, "<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
+                                           "  message:" + msg.message + "</color>");
         if (msg.code == OrvanProtocol.Codes.StaleTimestamp && ServerClock(msg) is { } serverTime) util?.AdoptServerClock(serverTime);
         OutboxEntry? entry = null;
-        if (msg.reportId != null && Reports?.Settle(msg, out entry) == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
+        var outcome = msg.reportId != null && Reports != null ? Reports.Settle(msg, out entry) : ReportOutcome.Unknown;
+        if (outcome == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
+        // A draw waits behind any report that cannot get through, its own or one before it.
+        if (outcome == ReportOutcome.Retrying && Reports?.Holds(RequestUrl.DrawSpin) == true) OnDrawWaiting?.Invoke();
         switch (msg.requestUrl)
         {
+            case RequestUrl.DrawSpin when outcome == ReportOutcome.Refused:
+                OnDrawRefused?.Invoke(msg.message ?? "");
+                break;
             case RequestUrl.checkVersion:
                 NoticeAndResend(msg, CheckUpgrade);
                 break;
             case RequestUrl.guestLogin:
-                NoticeAndResend(msg, Loggin);
+                NoticeAndResend(msg, Loggin, _loginBackoff.Next());
                 break;
             case RequestUrl.oldLogin when msg.code == OrvanProtocol.Codes.BadToken:
                 Debug.LogWarning("<color=red>The server refused the stored token; starting as a new guest.</color>");
@@ -286,7 +309,7 @@ public sealed partial class InnerMessageCenter
                 Loggin();
                 break;
             case RequestUrl.oldLogin:
-                NoticeAndResend(msg, Loggin);
+                NoticeAndResend(msg, Loggin, _loginBackoff.Next());
                 break;
             case RequestUrl.getConfig:
                 NoticeAndResend(msg, GetConfig);
@@ -320,9 +343,12 @@ public sealed partial class InnerMessageCenter
         if (data[R.SlotsKey] is { } keys && JsonText.TryInt(keys, out var count)) OnServerSlotsKey?.Invoke(count);
     }
 
-    private void NoticeAndResend(OrvanRequestMsg msg, Action step)
+    /// <summary>Shows the failure and tries the step again: after <paramref name="waitSeconds"/> when given, else after the facade's resend delay.</summary>
+    private void NoticeAndResend(OrvanRequestMsg msg, Action step, float? waitSeconds = null)
     {
         if (!QuietStartupRetries) UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
-        if (util != null) util.Resend(RetryLater(step));
+        if (util == null) return;
+        if (waitSeconds is { } wait) util.ResendAfter(wait, RetryLater(step));
+        else util.Resend(RetryLater(step));
     }
 }

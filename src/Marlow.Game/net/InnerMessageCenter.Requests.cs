@@ -30,6 +30,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>Where "knock_brick_num" of a money report is read at send time (the statistics module's count).</summary>
     public Func<int>? DestoryBlockCountSource;
 
+    /// <summary>What a round's report adds about its board and shot, read at send time (the grid's account of the round).</summary>
+    public Func<Dictionary<string, string>>? RoundFieldsSource;
+
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void Send(RequestUrl url, Dictionary<string, string> args)
@@ -126,9 +129,10 @@ public sealed partial class InnerMessageCenter
     }
 
     /// <summary>A currency change: dollars and coins added, the source kind and method, the fixed-reward step and the two flags.</summary>
-    public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn)
+    public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn,
+        long drawId = 0)
     {
-        SendReport(RequestUrl.userMoneyChange, new Dictionary<string, string>
+        var args = new Dictionary<string, string>
         {
             [P.Money] = money,
             [P.Chips] = chips,
@@ -139,13 +143,27 @@ public sealed partial class InnerMessageCenter
             [P.IsKnockBrickTurntable] = luckyFreeTurn,
             [P.KnockBrickNum] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
             [P.Version] = Version,
-        });
+        };
+        if (type == "0" && RoundFieldsSource?.Invoke() is { } round)
+            foreach (var (k, v) in round) args[k] = v;
+        SendReport(RequestUrl.userMoneyChange, WithDrawId(drawId, args));
     }
 
-    /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>
-    public void UploadUserItemInfo(string method, string num, string type, string step, bool isOncemore, string luckyFreeTurn)
+    /// <summary>A slot prize names the server's draw that pays it.</summary>
+    private static Dictionary<string, string> WithDrawId(long drawId, Dictionary<string, string> args)
     {
-        SendReport(RequestUrl.userItemChange, new Dictionary<string, string>
+        if (drawId > 0) args[P.DrawId] = drawId.ToString(CultureInfo.InvariantCulture);
+        return args;
+    }
+
+    /// <summary>Asks the server to draw a spin of the kind ("slot" or "oncemore") with the game's own seed.</summary>
+    public void DrawSpin(string kind, string clientSeed) =>
+        SendReport(RequestUrl.DrawSpin, new Dictionary<string, string> { [P.DrawKind] = kind, [P.ClientSeed] = clientSeed, [P.Version] = Version });
+
+    /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>
+    public void UploadUserItemInfo(string method, string num, string type, string step, bool isOncemore, string luckyFreeTurn, long drawId = 0)
+    {
+        SendReport(RequestUrl.userItemChange, WithDrawId(drawId, new Dictionary<string, string>
         {
             [P.Method] = method,
             [P.Num] = num,
@@ -154,7 +172,7 @@ public sealed partial class InnerMessageCenter
             [P.IsOncemore] = isOncemore ? "1" : "0",
             [P.IsKnockBrickTurntable] = luckyFreeTurn,
             [P.Version] = Version,
-        });
+        }));
     }
 
     /// <summary>One A/B group for the analytics server; a null group is left out of the report.</summary>

@@ -54,12 +54,21 @@ public sealed class GameConfig
     public decimal AdWorth { get; private set; }
     public IReadOnlyList<CashCard> Cards { get; private set; } = [];
 
+    /// <summary>The draws' tables, read from the configuration reply the game gets, so both draw from the same rows.</summary>
+    public Marlow.Rules.Draws.DrawTables DrawTables { get; private set; } = new();
+
     /// <summary>Prize values the slot machine can pay, by reward type (normal and once-more tables).</summary>
     public IReadOnlyDictionary<int, HashSet<decimal>> SlotPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
     /// <summary>Prize values the perfect wheel can pay, fruit rows included.</summary>
     public IReadOnlyDictionary<int, HashSet<decimal>> WheelPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
     /// <summary>Prize values the lucky-free wheel can pay.</summary>
     public IReadOnlyDictionary<int, HashSet<decimal>> LuckyPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
+
+    // The tables the boards are dealt from, as the game receives them; read only.
+    public JsonObject GridTable => (JsonObject)_configReply["grid_refresh"]!;
+    public JsonObject DifficultyTable => (JsonObject)_configReply["diffuculty"]!;
+    public JsonObject NewbieLevels => (JsonObject)_configReply["notice_level"]!;
+    public JsonObject? EventLevels => _configReply["special_level"] as JsonObject;
 
     /// <summary>A fresh copy of the configuration reply's data object.</summary>
     public JsonObject ConfigReply() => (JsonObject)_configReply.DeepClone();
@@ -92,6 +101,7 @@ public sealed class GameConfig
             reply["special_level"] = ReadSpecial(special);
         }
         c._configReply = reply;
+        c.DrawTables = Marlow.Rules.Draws.DrawTables.FromConfig(reply);
         c.CheckFixedRewards();
         return c;
     }

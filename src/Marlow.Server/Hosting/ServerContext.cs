@@ -10,7 +10,7 @@ namespace Marlow.Server.Hosting;
 
 /// <summary>Everything a handler needs: settings, configuration, store, tokens, clock, log.</summary>
 public sealed class ServerContext(ServerSettings settings, GameConfig config, IGameStore store, TimeProvider time, ILogger<ServerContext> log,
-    RefusalLog refusals, Throttles throttles)
+    RefusalLog refusals, Throttles throttles, ServerMetrics metrics)
 {
     // A game request is a few hundred bytes; the connection's own limit (KestrelLimits) is higher, so an
     // oversized one is still answered with a refusal.
@@ -23,9 +23,27 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     public ILogger Log { get; } = log;
     public RefusalLog Refusals { get; } = refusals;
     public Throttles Throttles { get; } = throttles;
+    public ServerMetrics Metrics { get; } = metrics;
     public TokenCache TokenPlayers { get; } = new();
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
+
+    private int _playersRecorded;
+
+    /// <summary>A player was made: the first one of a database without them is recorded in the settings, once.</summary>
+    public void PlayerMade()
+    {
+        if (Settings.PlayersMade is not null || Interlocked.Exchange(ref _playersRecorded, 1) != 0)
+        {
+            return;
+        }
+        IReadOnlyList<string> warnings = [];
+        MarlowServerHost.RecordPlayers(Settings, ref warnings);
+        foreach (var w in warnings)
+        {
+            Log.LogWarning("{Warning}", w);
+        }
+    }
 
     public static async Task<string?> ReadRawAsync(HttpRequest request, CancellationToken ct)
     {
@@ -174,8 +192,22 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         var now = Now;
         var id = req.PlayerId!.Value;
         var path = http.Request.Path.Value;
+        var endpoint = (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         // Made before the change is queued: the store's writer runs only what needs the player's row.
         var detail = reportKind is null ? "" : Detail(req);
+        // What the change credited, from its last run (a store may run it again after a conflict).
+        (long Coins, long Dollars) credited = default;
+        JsonNode? Change(PlayerRecord p)
+        {
+            Authenticate(p, req);
+            Economy.DailyRefresh(p, Config, now);
+            p.LastSeenAt = now;
+            var (coins, dollars) = (p.Coins, p.Dollars);
+            var d = change(p, now);
+            credited = (p.Coins - coins, p.Dollars - dollars);
+            return d;
+        }
         try
         {
             if (AppliesOnceMetadata.On(http))
@@ -186,31 +218,31 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                     return Refuse(path, null, Refusal.Parameter($"missing or malformed parameter \"{ReportIdParam}\" (32 hexadecimal digits)"));
                 }
                 JsonNode? reply = null;
-                var answer = await Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
+                var answer = await Metrics.TimeDatabaseAsync("report", () => Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
                 {
-                    Authenticate(p, req);
-                    Economy.DailyRefresh(p, Config, now);
-                    p.LastSeenAt = now;
-                    reply = change(p, now) ?? new JsonObject();
+                    reply = Change(p) ?? new JsonObject();
                     return new PlayerChange<string> { Result = reply.ToJsonString(), ReportKind = reportKind, ReportDetail = detail };
-                }, ct);
+                }, ct));
                 if (answer.Repeated)
                 {
                     Authenticate(answer.Player, req);
                     // A replayed request costs the log no more than a refused one.
                     Refusals.Count(path, ReplyCodes.Ok, "report applied before; answered again, nothing changed");
                 }
+                else
+                {
+                    Metrics.Paid(credited.Coins, credited.Dollars);
+                    Metrics.ReportApplied(endpoint, clock.Elapsed);
+                }
                 // A first answer goes out as built; a repeat as it was kept.
                 return Envelope.Ok(answer.Repeated ? JsonNode.Parse(answer.Reply) : reply, PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
             }
-            var (data, player) = await Store.ChangePlayerAsync(id, p =>
+            var (data, player) = await Metrics.TimeDatabaseAsync("change", () => Store.ChangePlayerAsync(id, p =>
             {
-                Authenticate(p, req);
-                Economy.DailyRefresh(p, Config, now);
-                p.LastSeenAt = now;
-                var d = change(p, now);
+                var d = Change(p);
                 return new PlayerChange<(JsonNode?, PlayerRecord)> { Result = (d, p), ReportKind = reportKind, ReportDetail = detail };
-            }, ct);
+            }, ct));
+            Metrics.Paid(credited.Coins, credited.Dollars);
             return Ok(data, player);
         }
         catch (RefusalException e)

@@ -55,6 +55,12 @@ public interface IGameStore : IAsyncDisposable
 
     Task<StatusFigures> StatusAsync(long now, CancellationToken ct);
 
+    /// <summary>The last schema step applied to the database, read from it: the readiness probe's check that it answers and is up to date.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken ct);
+
+    /// <summary>How many withdrawals wait for the operator, for the metrics.</summary>
+    Task<long> WithdrawalsWaitingAsync(CancellationToken ct);
+
     /// <summary>
     /// Marks an open withdrawal paid or refused, with the operator's reason, in one transaction. A refusal
     /// gives back what the withdrawal took (dollars, coins or its fruits) in the same transaction; a

@@ -35,12 +35,21 @@ public static partial class StatusPage
         && !http.Request.Headers.ContainsKey("X-Forwarded-For") && !http.Request.Headers.ContainsKey("Forwarded")
         && !http.Request.Headers.ContainsKey("X-Real-IP");
 
-    private static Access Check(HttpContext http, ServerContext s)
+    /// <summary>
+    /// The operator's password (user "operator"); where <paramref name="alsoMetricsKey"/>, the metrics key
+    /// too (user "metrics"). Without an operator key, a request from this machine needs none.
+    /// </summary>
+    private static Access Check(HttpContext http, ServerContext s, bool alsoMetricsKey)
     {
         var key = s.Settings.OperatorKey;
-        if (string.IsNullOrEmpty(key))
+        var metricsKey = alsoMetricsKey ? s.Settings.MetricsKey : null;
+        if (string.IsNullOrEmpty(key) && IsFromThisMachine(http))
         {
-            return IsFromThisMachine(http) ? Access.Allowed : Access.NoPassword;
+            return Access.Allowed;
+        }
+        if (string.IsNullOrEmpty(key) && string.IsNullOrEmpty(metricsKey))
+        {
+            return Access.NoPassword;
         }
         var header = http.Request.Headers.Authorization.ToString();
         if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase))
@@ -50,7 +59,9 @@ public static partial class StatusPage
         try
         {
             var pair = Encoding.UTF8.GetString(Convert.FromBase64String(header[6..].Trim()));
-            return TokenService.SameText(pair, "operator:" + key) ? Access.Allowed : Access.WrongPassword;
+            var allowed = (!string.IsNullOrEmpty(key) && TokenService.SameText(pair, "operator:" + key))
+                          | (!string.IsNullOrEmpty(metricsKey) && TokenService.SameText(pair, "metrics:" + metricsKey));
+            return allowed ? Access.Allowed : Access.WrongPassword;
         }
         catch (FormatException)
         {
@@ -59,40 +70,41 @@ public static partial class StatusPage
     }
 
     /// <summary>The lock page of an address that used up its password attempts.</summary>
-    private static IResult Locked(HttpContext http, ServerContext s, TimeSpan left)
+    private static IResult Locked(HttpContext http, ServerContext s, TimeSpan left, string path)
     {
         var minutes = Math.Max(1, (int)Math.Ceiling(left.TotalMinutes));
         http.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-        s.Refusals.Count(Path, StatusCodes.Status429TooManyRequests, "status page locked after wrong passwords");
+        s.Refusals.Count(path, StatusCodes.Status429TooManyRequests, "status page locked after wrong passwords");
         return Html.Page(http, "Marlow status",
             $"<p class=\"msg err\">Too many wrong passwords from your address. The status page is locked for {minutes} more minute{(minutes == 1 ? "" : "s")}.</p>",
             StatusCodes.Status429TooManyRequests);
     }
 
     /// <summary>
-    /// The operator's sign-in, shared by the page and its forms: null when the request may go on, else
-    /// the page to answer with (sign in, or locked after too many wrong passwords from this address).
+    /// The operator's sign-in, shared by the page, its forms and the metrics (which also take the metrics
+    /// key): null when the request may go on, else the page to answer with (sign in, or locked after too
+    /// many wrong passwords from this address).
     /// </summary>
-    private static IResult? SignIn(HttpContext http, ServerContext s)
+    internal static IResult? SignIn(HttpContext http, ServerContext s, string path = Path, bool alsoMetricsKey = false)
     {
         var address = Hosting.RateLimits.AddressKey(http);
         if (s.Throttles.StatusLockedFor(address) is { } left)
         {
-            return Locked(http, s, left);
+            return Locked(http, s, left, path);
         }
-        var access = Check(http, s);
+        var access = Check(http, s, alsoMetricsKey);
         if (access == Access.WrongPassword && s.Throttles.StatusPasswordFailed(address) is { } lockTime)
         {
             s.Log.LogWarning("status page locked for {Address} for {Minutes} minutes after wrong passwords", address, lockTime.TotalMinutes);
-            return Locked(http, s, lockTime);
+            return Locked(http, s, lockTime, path);
         }
         if (access == Access.WrongPassword && s.Throttles.StatusLockedFor(address) is { } justLocked)
         {
-            return Locked(http, s, justLocked);
+            return Locked(http, s, justLocked, path);
         }
         if (access != Access.Allowed)
         {
-            s.Refusals.Count(Path, StatusCodes.Status401Unauthorized, access == Access.WrongPassword ? "wrong operator password" : "no operator password");
+            s.Refusals.Count(path, StatusCodes.Status401Unauthorized, access == Access.WrongPassword ? "wrong operator password" : "no operator password");
             http.Response.Headers.WWWAuthenticate = "Basic realm=\"Marlow status\", charset=\"UTF-8\"";
             return Html.Page(http, "Marlow status", "<p>Sign in as operator.</p>", StatusCodes.Status401Unauthorized);
         }
