@@ -293,10 +293,16 @@ public sealed partial class GameManager
                 util?.TrackEvent(SlotFruitEventPrefix + number);
                 Debug.Log("转盘中水果了，物品上报接口:" + type);
                 center?.UploadUserItemInfo(number, value, "0", stepText, isOnceMore, "0", reward.drawId);
-                // The event prize turns the next board into the dollar-coin level; it is no fruit to count.
+                // The event prize turns the board into the dollar-coin level; it is no fruit to count. The reels
+                // spin between rounds, with the next board already laid and not yet shot at: the server deals the
+                // event level for that very round, so the board is laid again as the event level now.
                 if (type.IsEvent())
                 {
-                    if (type == SlotsRewardType.event_dollarcoin && mapModul != null) mapModul.IsDollarcoinEventLevel = true;
+                    if (type == SlotsRewardType.event_dollarcoin && mapModul != null)
+                    {
+                        mapModul.IsDollarcoinEventLevel = true;
+                        if (GameState == GameState.Pre) mapModul.CreateBlocks();
+                    }
                 }
                 else FruitPanel.RefreshFruitNum(type, reward.reward_value);
             }
