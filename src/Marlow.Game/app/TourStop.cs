@@ -199,7 +199,7 @@ public sealed class TourStop : Component
                 break;
             case "ticker":
                 UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, true);
-                UIManager.CallUICmd(UICommands.ShowWithdrawNotice, "ma******ry@mail.com just withdrew $100!");
+                UIManager.CallUICmd(UICommands.ShowWithdrawNotice, "pl******er@example.com just withdrew $20!");
                 break;
         }
     }

@@ -18,9 +18,16 @@ public static class CashApi
     {
         var id = req.PlayerId!.Value;
         var list = new JsonArray();
+        // A refusal carries the operator's reason, so the game's history can say why.
+        var reasons = await s.Store.WithdrawalReasonsAsync(id, ct);
         foreach (var w in await s.Store.WithdrawalsAsync(id, ct))
         {
-            list.Add(PlayerView.Withdrawal(w));
+            var record = PlayerView.Withdrawal(w);
+            if (reasons.TryGetValue(w.Id, out var reason) && reason.Length > 0)
+            {
+                record["reason"] = reason;
+            }
+            list.Add(record);
         }
         return s.Ok(list, await s.Store.GetPlayerAsync(id, ct));
     }

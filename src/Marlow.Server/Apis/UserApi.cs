@@ -95,7 +95,8 @@ public static class UserApi
         player.TzOffset = offset;
         player = await s.Store.CreatePlayerAsync(player, ct);
         s.Log.LogInformation("new guest player {Player}", player.Id);
-        return s.Ok(PlayerView.Login(player, s.Config, token, now), player);
+        var paid = await s.Store.RecentPaidWithdrawalsAsync(PlayerView.TickerLength, ct);
+        return s.Ok(PlayerView.Login(player, s.Config, token, now, paid), player);
     }
 
     public static async Task<IResult> TokenLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
@@ -105,10 +106,11 @@ public static class UserApi
         {
             return refused;
         }
+        var paid = await s.Store.RecentPaidWithdrawalsAsync(PlayerView.TickerLength, ct);
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {
             player.TzOffset = offset;
-            return PlayerView.Login(player, s.Config, req.Token, now);
+            return PlayerView.Login(player, s.Config, req.Token, now, paid);
         }, ct);
     }
 
