@@ -93,10 +93,12 @@ public static class UserApi
         player.Udid = device.Udid;
         player.BundleId = device.BundleId;
         player.TzOffset = offset;
+        BoardKeeper.FirstSeed(player, s.Settings.FirstBoardSeed);
         player = await s.Store.CreatePlayerAsync(player, ct);
+        s.PlayerMade();
         s.Log.LogInformation("new guest player {Player}", player.Id);
         var paid = await s.Store.RecentPaidWithdrawalsAsync(PlayerView.TickerLength, ct);
-        return s.Ok(PlayerView.Login(player, s.Config, token, now, paid), player);
+        return s.Ok(LoginReply(player, s.Config, token, now, paid), player);
     }
 
     public static async Task<IResult> TokenLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
@@ -110,8 +112,16 @@ public static class UserApi
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {
             player.TzOffset = offset;
-            return PlayerView.Login(player, s.Config, req.Token, now, paid);
+            return LoginReply(player, s.Config, req.Token, now, paid);
         }, ct);
+    }
+
+    /// <summary>The login's data, with the board the server keeps and the seed of the next deal.</summary>
+    private static JsonObject LoginReply(Storage.PlayerRecord player, GameConfig c, string token, long now, IReadOnlyList<Storage.WithdrawalRecord> paid)
+    {
+        var reply = PlayerView.Login(player, c, token, now, paid);
+        BoardKeeper.Describe(player, reply);
+        return reply;
     }
 
     public static async Task<IResult> NewbieLevelPass(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
