@@ -29,6 +29,16 @@ public static class CashApi
             }
             list.Add(record);
         }
-        return s.Ok(list, await s.Store.GetPlayerAsync(id, ct));
+        // The balances and fruits ride along in the tag, so a withdrawal made or settled since shows in the
+        // game's counters in the same moment as in its history.
+        var player = await s.Store.GetPlayerAsync(id, ct);
+        JsonObject? tag = null;
+        if (player is not null)
+        {
+            tag = PlayerView.Tag(player);
+            tag["balance"] = PlayerView.Balance(player);
+            tag["fruits"] = PlayerView.Fruits(player);
+        }
+        return Envelope.Ok(list, tag, s.Now);
     }
 }

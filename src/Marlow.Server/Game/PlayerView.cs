@@ -14,6 +14,8 @@ public static class PlayerView
         ["opportunity_ad_healthy"] = p.AdChances,
     };
 
+    public static JsonObject Balance(PlayerRecord p) => new() { ["chips"] = Money.ToNumber(p.Coins), ["money"] = Money.ToNumber(p.Dollars) };
+
     public static JsonObject Fruits(PlayerRecord p)
     {
         var stored = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
@@ -58,7 +60,7 @@ public static class PlayerView
     {
         ["user_id"] = p.Id,
         ["is_organic"] = p.IsOrganic,
-        ["balance"] = new JsonObject { ["chips"] = Money.ToNumber(p.Coins), ["money"] = Money.ToNumber(p.Dollars) },
+        ["balance"] = Balance(p),
         ["authorization"] = token,
         ["ad_unit"] = c.AdUnit.DeepClone(),
         ["physical_strength"] = new JsonObject
