@@ -40,7 +40,7 @@ public sealed class AccountRefresh : Component
     /// <summary>Asks for the history (and with it the balances) unless a reading is already on its way.</summary>
     public void Refresh()
     {
-        if (_asking && _sinceAsked < AnswerSeconds) return;
+        if (!Enabled || (_asking && _sinceAsked < AnswerSeconds)) return;
         var util = GameManager.Instance?.util;
         if (util == null || util.GetAuthorization().Length == 0) return;
         _asking = true;
