@@ -3,6 +3,7 @@
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- abuse [seconds-per-attack]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- load [seconds-per-level] [postgres-connection]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- store [seconds-per-level]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- flood [connections-tried] [open-files-limit]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -18,6 +19,11 @@ if (args is ["load", ..])
 if (args is ["store", ..])
 {
     await StoreBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+if (args is ["flood", ..])
+{
+    await FloodBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50_000, args.Length > 2 ? args[2] : null);
     return;
 }
 if (args is ["abuse", ..])

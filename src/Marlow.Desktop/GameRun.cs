@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marlow.Desktop.Cli;
+using Marlow.Desktop.Hosting;
 using Marlow.Desktop.Native;
 using Marlow.Engine;
 using Marlow.Game.App;
@@ -64,6 +65,7 @@ public sealed class GameRun
         LaunchOptions.Tour = _options.Tour;
         LaunchOptions.Rounds = _options.Rounds;
         LaunchOptions.FastForward = _options.FastForward;
+        LaunchOptions.LoadingNote = null;
 
         var native = new NativeSettings();
         var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log)
@@ -104,7 +106,7 @@ public sealed class GameRun
         Task<EmbeddedServer>? starting;
         try
         {
-            starting = ConnectServers(world, dataDir);
+            starting = ConnectServers(world, dataDir, scratch?.Path);
             if (_options.Headless && starting != null) embedded = starting.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -172,7 +174,7 @@ public sealed class GameRun
     /// line, in rising order; with no game server named, the reference server starts in this process
     /// on loopback, sharing a signing key kept in the settings file.
     /// </summary>
-    private Task<EmbeddedServer>? ConnectServers(World world, string dataDir)
+    private Task<EmbeddedServer>? ConnectServers(World world, string dataDir, string? scratchDir)
     {
         // A server started alone keeps its signing key in its data folder's settings.
         string? serverKey = null;
@@ -182,6 +184,8 @@ public sealed class GameRun
             serverKey = key ?? throw new StartupException(error!);
         }
         var settings = ClientSettings.Load(dataDir, log: world.Log).WithOverrides(_options.Server, _options.Analytics, serverKey);
+        // Headless with the embedded server (or the simulator's clock), the calendar is simulated.
+        DataFolderCalendar.Claim(dataDir, simulated: _options.Headless && (Clock != null || !settings.HasServer), world.Log);
         Task<EmbeddedServer>? embedded = null;
         if (!settings.HasServer)
         {
@@ -189,8 +193,18 @@ public sealed class GameRun
             try { key = settings.EnsureSigningKey(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var reason = DataFolder.Reason(e);
-                throw new StartupException($"The settings file {settings.FilePath} cannot be written ({reason}): {DataFolder.Remedy(reason)}, or play against another server with --server URL.");
+                // The key is made; only keeping it failed. The game and the embedded server share it for this run.
+                key = settings.SigningKey;
+                UnwritableFiles.Note(settings.FilePath!, e, world.Log, "the embedded server's signing key is made anew for this run");
+            }
+            var serverDir = Path.Combine(dataDir, "server");
+            if (scratchDir != null && !File.Exists(Path.Combine(serverDir, "marlow.db")))
+            {
+                // A first start on a folder that cannot be written: the server keeps its players in this run's
+                // temporary folder, and the player is told that nothing of the run is kept.
+                serverDir = Path.Combine(scratchDir, "server");
+                LaunchOptions.LoadingNote = TemporaryServerNote;
+                world.Log.Warning($"The embedded server keeps its players in {serverDir} for this run only: the data folder cannot be written.");
             }
             // Headless, the simulated time runs faster than the day: the server keeps the same calendar as
             // the game, so ball refills and daily videos come as they would to a player.
@@ -198,7 +212,7 @@ public sealed class GameRun
             // Its port takes connections at once; the game's first requests wait there while it starts.
             var start = MarlowServerHost.BeginEmbedded(new ServerOptions
             {
-                DataDir = Path.Combine(dataDir, "server"), SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
+                DataDir = serverDir, SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
             });
             embedded = start.Started;
             settings = settings.WithOverrides(start.GameBaseUrl, _options.Analytics ?? start.AnalyticsBaseUrl, key);
@@ -268,6 +282,9 @@ public sealed class GameRun
         GuestLoginBurst = 100_000, AnalyticsBurstPerDevice = 100_000, AnalyticsPerMinutePerDevice = 100_000,
         AnalyticsBurstPerAddress = 100_000, AnalyticsPerMinutePerAddress = 100_000,
     };
+
+    /// <summary>What the loading screen says on a first start whose data folder cannot be written.</summary>
+    public const string TemporaryServerNote = "This folder cannot be written: you play on a temporary account, and this run's progress is not kept.";
 
     /// <summary>Exit code of a run that could not start (as for wrong options).</summary>
     public const int StartFailedExitCode = 2;

@@ -47,7 +47,7 @@ public sealed class StartupChainTests : IAsyncLifetime
         Assert.Single(first.SentAt("/api/config/get"));
         Assert.Empty(first.SentAt("/api/user/auto_login"));
         Assert.True(first.RunUntil(() => first.SentAt("/api/support/idfa_appsflyer_id").Count == 1, Patience));
-        var token = PlayerPrefs.GetString(OrvanUtil.PREF_AUTHORIZATION_KEY);
+        var token = AccountFile.Read()?.Token ?? "";
         var userId = PlayerPrefs.GetString(OrvanUtil.PREF_USER_ID_KEY);
         Assert.NotEqual("", token);
         Assert.NotEqual("", userId);
@@ -81,7 +81,7 @@ public sealed class StartupChainTests : IAsyncLifetime
         await StartServer(address);
         Assert.True(client.RunUntil(() => client.GameStarted, Patience), "the game did not start once the server was back");
         Assert.Single(client.SentAt("/api/user/guest"));
-        Assert.NotEqual("", PlayerPrefs.GetString(OrvanUtil.PREF_AUTHORIZATION_KEY));
+        Assert.NotEqual("", AccountFile.Read()?.Token ?? "");
     }
 
     [Fact]

@@ -63,6 +63,37 @@ public class EconomyTests
     [Theory]
     [InlineData(Stores.Sqlite)]
     [PostgresData(Stores.Postgres)]
+    public async Task A_stock_spent_on_a_calendar_ahead_of_the_clock_is_kept_at_zero_never_below(string store)
+    {
+        var clock = ManualClock.AtNow();
+        await using var server = await RunningServer.StartAsync(store, clock);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync(clock.Seconds.ToString());
+        // A simulated calendar a day ahead spends every ball; then the clock is the real one again.
+        clock.Advance(TimeSpan.FromDays(1));
+        for (var i = 0; i < 5; i++)
+        {
+            GameClient.Ok(await game.RoundAsync("0", "20"));
+        }
+        clock.Advance(TimeSpan.FromDays(-1));
+
+        var tag = Tag(GameClient.Ok(await game.BallVideoAsync()));
+        var stamp = (long)tag["dice_lifestamp"]!;
+        Assert.True(stamp <= clock.Seconds, $"the refill clock starts {stamp - clock.Seconds} s in the future");
+        Assert.Equal(3, (int)tag["dice_extra"]!);
+        // The video's three balls, then none until the first comes back, one interval from now.
+        for (var i = 0; i < 3; i++)
+        {
+            GameClient.Ok(await game.RoundAsync("0", "20"));
+        }
+        GameClient.Refused(await game.RoundAsync("0", "20"));
+        clock.Advance(TimeSpan.FromSeconds(360));
+        GameClient.Ok(await game.RoundAsync("0", "20"));
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
     public async Task Rounds_sent_as_fast_as_possible_are_paid_only_while_the_stock_has_a_ball(string store)
     {
         var clock = ManualClock.AtNow();

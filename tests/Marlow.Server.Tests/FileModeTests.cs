@@ -22,7 +22,8 @@ public class FileModeTests
         }
         Assert.Equal(Folder, File.GetUnixFileMode(dataDir));
         var files = Directory.GetFiles(dataDir).Select(f => new FileInfo(f).Name).Order().ToArray();
-        Assert.Equal(["marlow.db", "marlow.db-shm", "marlow.db-wal"], files);
+        // The settings file records that the database now holds players.
+        Assert.Equal(["marlow-server.json", "marlow.db", "marlow.db-shm", "marlow.db-wal"], files);
         Assert.All(files, f => Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(dataDir, f))));
         // Stopped, not disposed: the folder stays for the second start.
         await server.Server.DisposeAsync();

@@ -52,7 +52,7 @@ public sealed class WindowPlacement
         try { AtomicFile.WriteAllText(_path, o.ToJsonString(), privateToUser: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"The window place could not be saved: {e.Message}");
+            UnwritableFiles.Note(_path, e, _log, "the window's place is not remembered for the next start");
         }
     }
 

@@ -102,7 +102,7 @@ public sealed partial class DesktopCrashReporter : ICrashReporter, ILogSink
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Said as a warning: an error line here would come back to this sink.
-            _log.Warning($"Crash report not written to {path}: {e.Message}");
+            UnwritableFiles.Note(_folder, e, _log, "crash reports go to the log only for this run");
         }
     }
 

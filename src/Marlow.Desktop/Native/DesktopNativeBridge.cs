@@ -221,7 +221,7 @@ public sealed class DesktopNativeBridge : INativeBridge
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Tracking event not written to {EventsFilePath}: {e.Message}");
+            UnwritableFiles.Note(EventsFilePath, e, _log, "tracking events are not kept for this run");
         }
     }
 
@@ -277,7 +277,7 @@ public sealed class DesktopNativeBridge : INativeBridge
             try { AtomicFile.WriteAllText(path, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), privateToUser: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Device ids could not be saved to {path} ({e.Message}); they last for this run only.");
+                UnwritableFiles.Note(path, e, log, "the device ids made now last for this run only");
             }
             return ids;
         }

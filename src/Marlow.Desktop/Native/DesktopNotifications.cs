@@ -68,7 +68,7 @@ public sealed class DesktopNotifications : ILocalNotifications
         try { AtomicFile.WriteAllText(_path, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), privateToUser: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Notifications not saved to {_path}: {e.Message}");
+            UnwritableFiles.Note(_path, e, _log, "the scheduled notifications are kept in memory for this run");
         }
     }
 }

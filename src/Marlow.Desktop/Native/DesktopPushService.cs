@@ -53,7 +53,7 @@ public sealed class DesktopPushService : IPushService
         try { AtomicFile.WriteAllText(_path, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), privateToUser: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Push tags not saved to {_path}: {e.Message}");
+            UnwritableFiles.Note(_path, e, _log, "the push tags are kept in memory for this run");
         }
     }
 

@@ -110,7 +110,15 @@ public sealed class PreferenceStore : IDisposable
             ["float"] = ToObject(_floats, v => JsonValue.Create(v)),
             ["string"] = ToObject(_strings, v => JsonValue.Create(v)),
         };
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), privateToUser: true);
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), privateToUser: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values are in memory already: the game goes on with them, and the next change tries the file again.
+            UnwritableFiles.Note(FilePath, e, _log ?? World.Current.Log, "preferences are kept in memory for this run");
+        }
     }
 
     private static JsonObject ToObject<T>(Dictionary<string, T> d, Func<T, JsonNode?> make)

@@ -21,6 +21,9 @@ public static class LaunchOptions
     /// </summary>
     public static bool FastForward { get; set; }
 
+    /// <summary>A line the loading screen shows in place of its tip: what this run cannot keep (a data folder that cannot be written), or null.</summary>
+    public static string? LoadingNote { get; set; }
+
     public static void Reset()
     {
         FastForward = false;
@@ -28,5 +31,6 @@ public static class LaunchOptions
         Autoplay = false;
         AimStyle = null;
         Tour = null;
+        LoadingNote = null;
     }
 }

@@ -6,6 +6,7 @@ using Marlow.Game.Bridge;
 using Marlow.Game.Net;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using Marlow.Rules.Balls;
 
 namespace Marlow.Game.Health;
 
@@ -50,7 +51,7 @@ public sealed class HealthHandler : Component, IManager
 
     public HealthData healthData = new();
 
-    /// <summary>The current stock; below zero only when balls were spent that the clock has not brought back.</summary>
+    /// <summary>The current stock, never below zero.</summary>
     public int curHealth;
 
     /// <summary>
@@ -116,12 +117,10 @@ public sealed class HealthHandler : Component, IManager
         return curHealth;
     }
 
-    /// <summary>⌊elapsed ÷ interval⌋, at most the maximum; not held at zero, so balls spent ahead of the clock show as a negative stock.</summary>
-    public static int RefilledBalls(double elapsed, int interval, int max)
-    {
-        if (interval <= 0) return Math.Max(0, max); // no refill clock: nothing to wait for
-        return (int)Math.Min(Math.Floor(elapsed / interval), max);
-    }
+    /// <summary>⌊elapsed ÷ interval⌋, from none to the maximum, by the rules the server counts with.</summary>
+    public static int RefilledBalls(double elapsed, int interval, int max) => new BallStockRules(max, interval).Refilled(0, elapsed);
+
+    private BallStockRules Rules => new(healthData.max_physical_strength, healthData.recovery_interval_time);
 
     /// <summary>
     /// The whole seconds to the next ball, from the seconds until the stock is full. Right at a refill the
@@ -185,13 +184,12 @@ public sealed class HealthHandler : Component, IManager
         CalcHealth();
     }
 
+    // A launch on an empty stock is never counted (the launch is held back before it): the stock stays at zero.
     private void Spend()
     {
-        var interval = healthData.recovery_interval_time;
-        var max = healthData.max_physical_strength;
-        if (healthData.dice_extra > 0) healthData.dice_extra -= 1;
-        else if (CalcHealth() == max) diceLifeStamp = ServerNow() - (double)interval * (max - 1);
-        else diceLifeStamp += interval;
+        var now = ServerNow();
+        if (Rules.Count(diceLifeStamp, healthData.dice_extra, now) <= 0) return;
+        (diceLifeStamp, healthData.dice_extra) = Rules.Spend(diceLifeStamp, healthData.dice_extra, now);
     }
 
     /// <summary>The server answered a round report (or refused it): one launch less is waiting to be counted there.</summary>

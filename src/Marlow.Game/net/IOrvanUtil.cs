@@ -35,6 +35,9 @@ public interface IOrvanUtil
     /// <summary>Runs the action once, 3 seconds later, on the main thread.</summary>
     void Resend(Action action);
 
+    /// <summary>Runs the action once on the main thread, when <paramref name="seconds"/> have passed in game time and in wall time both.</summary>
+    void ResendAfter(float seconds, Action action);
+
     /// <summary>Local wall-clock seconds since 1970, rounded, as text.</summary>
     string GetTimeStamp();
 

@@ -43,6 +43,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>A newbie pass written by an earlier run was applied by the server after this run's login.</summary>
     public event Action? OnNewbiePassOfEarlierRun;
 
+    /// <summary>The login reply's data, for the grid: the board the server keeps and the seed of the next deal.</summary>
+    public event Action<JsonObject>? OnLoginBoard;
+
     /// <summary>The server confirmed a slot key.</summary>
     public event Action? OnAddSpinTime;
 
@@ -113,7 +116,7 @@ public sealed partial class InnerMessageCenter
         }
         catch (Exception e)
         {
-            Debug.LogWarning("<color=red>Reply of " + msg.requestUrl + " could not be used: " + e.Message + "</color>");
+            _failureLines.Write(LogLevel.Warning, "<color=red>Reply of " + msg.requestUrl + " could not be used: " + e.Message + "</color>");
             msg.code = -1;
             msg.message = TextGetter.Get(OrvanUtil.NetworkErrorTextId);
             DealFailureMessage(msg);
@@ -157,6 +160,7 @@ public sealed partial class InnerMessageCenter
         if (userId.Length == 0) throw new FormatException("the login reply has no \"user_id\"");
 
         Debug.Log("user_id:" + userId);
+        _loginBackoff.Succeeded();
         PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, userId);
         OnServerOrganic?.Invoke(JsonText.Text(data[R.IsOrganic]));
         Dispatch(InnerMessageType.Balance, data[R.Balance]);
@@ -167,6 +171,7 @@ public sealed partial class InnerMessageCenter
         OnHealthData?.Invoke(data[R.PhysicalStrength]);
         HandelABTestTagsData(data[R.AbTestTags] as JsonObject);
         Dispatch(InnerMessageType.Login, data);
+        OnLoginBoard?.Invoke(data);
         Dispatch(InnerMessageType.Fruit, data[R.Fruits]);
         if (data[R.HorseRaceLamp] is { } lamp)
             UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, JsonText.Int(lamp) == 1);
@@ -267,8 +272,8 @@ public sealed partial class InnerMessageCenter
     /// </summary>
     public void DealFailureMessage(OrvanRequestMsg msg)
     {
-        Debug.Log("<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
-                  "  message:" + msg.message + "</color>");
+        _failureLines.Write(LogLevel.Info, "<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
+                                           "  message:" + msg.message + "</color>");
         if (msg.code == OrvanProtocol.Codes.StaleTimestamp && ServerClock(msg) is { } serverTime) util?.AdoptServerClock(serverTime);
         OutboxEntry? entry = null;
         if (msg.reportId != null && Reports?.Settle(msg, out entry) == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
@@ -278,7 +283,7 @@ public sealed partial class InnerMessageCenter
                 NoticeAndResend(msg, CheckUpgrade);
                 break;
             case RequestUrl.guestLogin:
-                NoticeAndResend(msg, Loggin);
+                NoticeAndResend(msg, Loggin, _loginBackoff.Next());
                 break;
             case RequestUrl.oldLogin when msg.code == OrvanProtocol.Codes.BadToken:
                 Debug.LogWarning("<color=red>The server refused the stored token; starting as a new guest.</color>");
@@ -286,7 +291,7 @@ public sealed partial class InnerMessageCenter
                 Loggin();
                 break;
             case RequestUrl.oldLogin:
-                NoticeAndResend(msg, Loggin);
+                NoticeAndResend(msg, Loggin, _loginBackoff.Next());
                 break;
             case RequestUrl.getConfig:
                 NoticeAndResend(msg, GetConfig);
@@ -320,9 +325,12 @@ public sealed partial class InnerMessageCenter
         if (data[R.SlotsKey] is { } keys && JsonText.TryInt(keys, out var count)) OnServerSlotsKey?.Invoke(count);
     }
 
-    private void NoticeAndResend(OrvanRequestMsg msg, Action step)
+    /// <summary>Shows the failure and tries the step again: after <paramref name="waitSeconds"/> when given, else after the facade's resend delay.</summary>
+    private void NoticeAndResend(OrvanRequestMsg msg, Action step, float? waitSeconds = null)
     {
         if (!QuietStartupRetries) UIManager.CallUICmd(UICommands.ShowNotice, msg.message ?? "");
-        if (util != null) util.Resend(RetryLater(step));
+        if (util == null) return;
+        if (waitSeconds is { } wait) util.ResendAfter(wait, RetryLater(step));
+        else util.Resend(RetryLater(step));
     }
 }

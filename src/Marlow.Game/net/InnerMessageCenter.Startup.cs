@@ -5,6 +5,8 @@ namespace Marlow.Game.Net;
 public sealed partial class InnerMessageCenter
 {
     private Action? _pendingStartupStep;
+    private readonly LoginBackoff _loginBackoff = new();
+    private readonly RepeatedLines _failureLines = new();
 
     /// <summary>
     /// Set while the loading screen itself says what is wrong: the retries then go on without a notice

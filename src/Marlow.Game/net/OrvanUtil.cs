@@ -36,7 +36,11 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     public event Action<ADType, bool>? OnPlayRewardVideoResult;
     public event Action<AppsFlyerResult, string>? OnAppsFlyerConversitionResult;
 
-    protected override void Awake() => MainThread.Ensure();
+    protected override void Awake()
+    {
+        MainThread.Ensure();
+        MoveTokenOutOfPreferences();
+    }
 
     // ---- ads ----
 
@@ -227,25 +231,44 @@ public sealed class OrvanUtil : Component, IOrvanUtil
 
     // ---- token and ids ----
 
-    /// <summary>
-    /// Stores the login token in the preferences and, with the user id, in the account file, which a
-    /// damaged preferences file cannot take with it.
-    /// </summary>
-    public void SetAuthorization(string authStr)
-    {
-        PlayerPrefs.SetString(PREF_AUTHORIZATION_KEY, authStr ?? "");
-        AccountFile.Write(GetUserID(), authStr ?? "");
-    }
+    /// <summary>Stores the login token, with the user id, in the account file: the one place it is kept.</summary>
+    public void SetAuthorization(string authStr) => AccountFile.Write(GetUserID(), authStr ?? "");
 
-    /// <summary>The stored token: the preferences' when they hold one, else the account file's.</summary>
-    public string GetAuthorization()
+    /// <summary>
+    /// The stored token: the account file's. The version before kept it in the preferences too; while it is
+    /// still there and the account file has none, that one is used.
+    /// </summary>
+    public string GetAuthorization() =>
+        AccountFile.Read() is { Token.Length: > 0 } kept ? kept.Token : PlayerPrefs.GetString(PREF_AUTHORIZATION_KEY, "");
+
+    /// <summary>
+    /// The token of a start of the version before lives in the preferences as well: it moves into the
+    /// account file (unless that holds one already) and leaves the preferences once the file has it.
+    /// </summary>
+    private void MoveTokenOutOfPreferences()
     {
-        var token = PlayerPrefs.GetString(PREF_AUTHORIZATION_KEY, "");
-        if (token.Length > 0 || PlayerPrefs.HasKey(PREF_AUTHORIZATION_KEY)) return token;
-        return AccountFile.Read()?.Token ?? "";
+        if (!PlayerPrefs.HasKey(PREF_AUTHORIZATION_KEY)) return;
+        var old = PlayerPrefs.GetString(PREF_AUTHORIZATION_KEY, "");
+        var moved = AccountFile.Read() is { Token.Length: > 0 } || old.Length == 0 || AccountFile.Write(GetUserID(), old);
+        if (moved) PlayerPrefs.DeleteKey(PREF_AUTHORIZATION_KEY);
     }
 
     public void Resend(Action action) => DOVirtual.DelayedCall(ResendDelaySeconds, action);
+
+    // While the wall clock lags the game's (headless, the game's clock races), the wait looks again this often in game time.
+    private const float WallCheckSeconds = 0.1f;
+
+    public void ResendAfter(float seconds, Action action)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Check()
+        {
+            var left = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            if (left > 0) DOVirtual.DelayedCall((float)Math.Min(left, WallCheckSeconds), Check);
+            else action();
+        }
+        DOVirtual.DelayedCall(seconds, Check);
+    }
 
     /// <summary>Seconds to add to the device's clock so that its timestamps read the server's time; 0 until a refusal said otherwise.</summary>
     public long ClockCorrectionSeconds { get; private set; }

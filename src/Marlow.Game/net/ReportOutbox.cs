@@ -137,7 +137,8 @@ public sealed class ReportOutbox
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The reports stay in memory and are still sent; only a crash before they are answered could lose them.
-            Debug.LogError($"{FileName} could not be written ({e.Message}); {_entries.Count} reports are kept in memory only.");
+            // The next change tries the file again.
+            UnwritableFiles.Note(_path, e, World.Current.Log, "the reports waiting for the server are kept in memory and still sent, but a crash before they are answered loses them");
         }
     }
 

@@ -14,6 +14,9 @@ public static class FileDealer
     // Strict decoding so that a damaged file is noticed instead of read as replacement characters.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // What the files that could not take their text would hold: read back from here for the rest of the run.
+    private static readonly Dictionary<string, string> s_inMemory = new(StringComparer.Ordinal);
+
     /// <summary>Replaces the file with the text (UTF-8 with a byte-order mark) and a line break; written atomically.</summary>
     public static void Save(string json, string fileName, FilePath pathType = FilePath.persistentDataPath, string customPath = "")
     {
@@ -28,9 +31,15 @@ public static class FileDealer
         {
             Directory.CreateDirectory(folder);
             AtomicFile.WriteAllText(path, json + Environment.NewLine, privateToUser: pathType == FilePath.persistentDataPath, byteOrderMark: true);
+            lock (s_inMemory) s_inMemory.Remove(path);
             Debug.Log("File save." + path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (s_inMemory) s_inMemory[path] = json + Environment.NewLine;
+            UnwritableFiles.Note(path, e, World.Current.Log);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
             Debug.LogError($"File {path} could not be saved: {e.Message}");
         }
@@ -40,6 +49,10 @@ public static class FileDealer
     public static string LoadFile(string fileName, FilePath pathType = FilePath.persistentDataPath, string customPath = "")
     {
         var path = FullPath(fileName, pathType, customPath);
+        lock (s_inMemory)
+        {
+            if (s_inMemory.TryGetValue(path, out var kept)) return kept;
+        }
         if (!File.Exists(path))
         {
             Debug.Log("File not exist!");

@@ -1,37 +1,26 @@
 using System.Globalization;
+using Marlow.Rules.Balls;
 using Marlow.Server.Protocol;
 using Marlow.Server.Storage;
 
 namespace Marlow.Server.Game;
 
 /// <summary>
-/// The player's stock of balls, kept the way the game computes it: recovering balls are counted from
-/// the refill clock start, one per interval up to the maximum, and extra balls sit on top. The server's
-/// own clock decides how many have come back, so no round can be played on a ball the player does not have.
+/// The player's stock of balls, kept by the same rules the game counts it with. The server's own clock
+/// decides how many have come back, so no round can be played on a ball the player does not have.
 /// </summary>
 public static class BallStock
 {
-    public static long Refilled(PlayerRecord p, GameConfig c, long now) =>
-        Math.Min((long)Math.Floor((now - p.DiceLifestamp) / (double)c.HealthInterval), c.HealthMax);
+    public static BallStockRules Rules(GameConfig c) => new(c.HealthMax, c.HealthInterval);
 
-    public static long Current(PlayerRecord p, GameConfig c, long now) => Refilled(p, c, now) + p.DiceExtra;
+    public static long Refilled(PlayerRecord p, GameConfig c, long now) => Rules(c).Refilled(p.DiceLifestamp, now);
+
+    public static long Current(PlayerRecord p, GameConfig c, long now) => Rules(c).Count(p.DiceLifestamp, p.DiceExtra, now);
 
     /// <summary>Seconds until the next recovering ball comes back (0 when the stock is full).</summary>
-    public static long SecondsToNext(PlayerRecord p, GameConfig c, long now)
-    {
-        if (Refilled(p, c, now) >= c.HealthMax)
-        {
-            return 0;
-        }
-        var into = ((now - p.DiceLifestamp) % c.HealthInterval + c.HealthInterval) % c.HealthInterval;
-        return c.HealthInterval - into;
-    }
+    public static long SecondsToNext(PlayerRecord p, GameConfig c, long now) => Rules(c).SecondsToNext(p.DiceLifestamp, now);
 
-    /// <summary>
-    /// One launch, paid for by a round report: refused (and nothing spent) when neither an extra nor a
-    /// recovered ball is left. Extras go first; from a full stock the clock restarts one ball short;
-    /// otherwise it moves on one interval.
-    /// </summary>
+    /// <summary>One launch, paid for by a round report: refused (and nothing spent) when no ball is left.</summary>
     public static void Spend(PlayerRecord p, GameConfig c, long now)
     {
         if (Current(p, c, now) <= 0)
@@ -39,24 +28,23 @@ public static class BallStock
             throw new RefusalException(Refusal.NotAllowed(
                 "no ball left; the next one comes back in " + SecondsToNext(p, c, now).ToString(CultureInfo.InvariantCulture) + " s"));
         }
-        Launch(p, c, now);
+        var (start, extra) = Rules(c).Spend(p.DiceLifestamp, p.DiceExtra, now);
+        p.DiceLifestamp = (long)start;
+        p.DiceExtra = extra;
     }
 
-    private static void Launch(PlayerRecord p, GameConfig c, long now)
+    /// <summary>A watched video's balls.</summary>
+    public static void VideoRefill(PlayerRecord p, GameConfig c) => p.DiceExtra = BallStockRules.VideoRefill(p.DiceExtra, c.RecoveryNum);
+
+    public static void Fill(PlayerRecord p, GameConfig c, long now) => p.DiceLifestamp = (long)Rules(c).Full(now);
+
+    /// <summary>
+    /// Before any change: a stock that would count below zero is never kept. A clock start later than
+    /// now (a simulated calendar's, a clock set back) is taken as now; extras are never negative.
+    /// </summary>
+    public static void Mend(PlayerRecord p, long now)
     {
-        if (p.DiceExtra > 0)
-        {
-            p.DiceExtra -= 1;
-        }
-        else if (Refilled(p, c, now) >= c.HealthMax)
-        {
-            p.DiceLifestamp = now - (long)c.HealthInterval * (c.HealthMax - 1);
-        }
-        else
-        {
-            p.DiceLifestamp += c.HealthInterval;
-        }
+        p.DiceLifestamp = (long)BallStockRules.Mended(p.DiceLifestamp, now);
+        p.DiceExtra = Math.Max(0, p.DiceExtra);
     }
-
-    public static void Fill(PlayerRecord p, GameConfig c, long now) => p.DiceLifestamp = now - (long)c.HealthInterval * c.HealthMax;
 }

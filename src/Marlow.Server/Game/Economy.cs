@@ -17,9 +17,10 @@ public static class Economy
 
     public static long Day(long now) => now / 86400;
 
-    /// <summary>Video chances and the lucky-free wheel start anew each day (UTC).</summary>
+    /// <summary>Before every change: the ball stock is mended (never below zero), and video chances and the lucky-free wheel start anew each day (UTC).</summary>
     public static void DailyRefresh(PlayerRecord p, GameConfig c, long now)
     {
+        BallStock.Mend(p, now);
         var day = Day(now);
         if (p.AdDay != day)
         {
@@ -229,7 +230,7 @@ public static class Economy
             return;
         }
         p.AdChances -= 1;
-        p.DiceExtra += c.RecoveryNum;
+        BallStock.VideoRefill(p, c);
     }
 
     public static void ApplyItem(PlayerRecord p, GameConfig c, ItemReport r)
@@ -280,6 +281,10 @@ public static class Economy
                 throw Bad($"unknown item report type {r.Type}");
         }
         var count = (int)decimal.Truncate(r.Num);
+        if (isEvent)
+        {
+            BoardKeeper.EventWon(p);
+        }
         if (isBall)
         {
             p.DiceExtra += count;

@@ -69,14 +69,7 @@ public static class DataFolder
     }
 
     /// <summary>A file or folder error in a few words, the way an operator reads it.</summary>
-    public static string Reason(Exception e) => e switch
-    {
-        UnauthorizedAccessException => "permission denied",
-        // On Unix the error number is the exception's HResult: ENOSPC, EDQUOT (Linux and macOS), EROFS.
-        IOException { HResult: 28 or 122 or 69 } => "the disk is full",
-        IOException { HResult: 30 } => "read-only file system",
-        _ => e.Message.TrimEnd('.'),
-    };
+    public static string Reason(Exception e) => Marlow.Engine.UnwritableFiles.Reason(e);
 
     /// <summary>What to do about a <see cref="Reason"/>.</summary>
     public static string Remedy(string reason) => reason switch

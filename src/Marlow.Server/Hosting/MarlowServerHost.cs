@@ -96,6 +96,12 @@ public static class MarlowServerHost
         {
             DataDir = Path.GetFullPath(Arg("--data-dir") ?? Environment.GetEnvironmentVariable("MARLOW_DATA_DIR") ?? "marlow-data"),
         };
+        if (args is [BackupCommand.Name, ..])
+        {
+            return args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal)
+                ? await BackupCommand.RunAsync(args[1], options.DataDir, Console.Out, Console.Error)
+                : Usage($"{BackupCommand.Name} needs the file to write the copy to.");
+        }
         var urls = Arg("--urls") ?? "http://127.0.0.1:5080";
         WebApplication app;
         try
@@ -145,10 +151,24 @@ public static class MarlowServerHost
         }
     }
 
+    /// <summary>Notes in the settings that the database holds players; a settings file that cannot take it is a warning, not a failed start.</summary>
+    internal static ServerSettings RecordPlayers(ServerSettings settings, ref IReadOnlyList<string> warnings)
+    {
+        try
+        {
+            return settings.WithPlayersRecorded(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        }
+        catch (StartupException e)
+        {
+            warnings = [.. warnings, e.Message];
+            return settings;
+        }
+    }
+
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Marlow.Server: {problem}");
-        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | --check-config DIR | --version");
+        Console.Error.WriteLine("Usage: Marlow.Server [--urls URLS] [--data-dir DIR] | backup FILE [--data-dir DIR] | --check-config DIR | --version");
         return 2;
     }
 
@@ -182,7 +202,7 @@ public static class MarlowServerHost
         var folderWarnings = DataFolder.Prepare(options.DataDir);
         var settings = ServerSettings.Resolve(options);
         var config = GameConfig.Load(settings.ConfigDir);
-        IGameStore store;
+        SqlGameStore store;
         if (string.IsNullOrEmpty(settings.PostgresConnection))
         {
             // SQLite keeps its database, journal and shared memory beside the settings.
@@ -193,10 +213,15 @@ public static class MarlowServerHost
         {
             store = SqlGameStore.Postgres(settings.PostgresConnection, settings.PostgresSchema);
         }
+        store.PlayersExpected = settings.PlayersRecord;
         IReadOnlyList<string> schemaSteps;
         try
         {
             schemaSteps = await store.InitializeAsync(ct);
+            if (settings.PlayersMade is null && await store.PlayerCountAsync(ct) > 0)
+            {
+                settings = RecordPlayers(settings, ref folderWarnings);
+            }
         }
         catch
         {
@@ -211,9 +236,23 @@ public static class MarlowServerHost
         if (listening != null)
             builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
                 endpoint.Equals(listening.LocalEndPoint) ? listening : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
-        builder.WebHost.ConfigureKestrel(k => KestrelLimits.Apply(k.Limits));
+        var (budget, perAddress, budgetWarning) = ConnectionBudget.Resolve(settings.Limits, store.MostFilesOpen);
         var metrics = new ServerMetrics();
-        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(metrics.CountConnections));
+        ConnectionGate? gate = null;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            KestrelLimits.Apply(k.Limits);
+            k.Limits.MaxConcurrentConnections = budget;
+            // The protocol upgrades no connection (no WebSocket): an upgrade has nothing to go to.
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.ConfigureEndpointDefaults(listen =>
+            {
+                metrics.CountConnections(listen);
+                listen.Use(next => c => (gate ??= listen.ApplicationServices.GetRequiredService<ConnectionGate>()).OnConnectionAsync(c, next));
+            });
+        });
+        // Kestrel writes a line for every connection it refuses; the gate counts them instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         // Request lines carry query strings (the cash-out link's signature among them): keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start is reported in one line by the caller, not by the host with its stack trace.
@@ -223,16 +262,20 @@ public static class MarlowServerHost
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
-        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<IGameStore>(store);
+        builder.Services.AddSingleton(sp => new ConnectionGate(budget, perAddress, sp.GetRequiredService<RefusalLog>(),
+            sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()));
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
 
-        builder.Services.AddSingleton(new StartNotes(settings.DataDir, folderWarnings, schemaSteps));
+        builder.Services.AddSingleton(new StartNotes(settings.DataDir, budgetWarning is null ? folderWarnings : [.. folderWarnings, budgetWarning], schemaSteps));
 
         var app = builder.Build();
+        // Made now, so that Kestrel's refusals are counted from the first connection.
+        app.Services.GetRequiredService<ConnectionGate>();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         // Outermost, so that every request is counted with the status it left with.
         app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));

@@ -64,9 +64,11 @@ public static class RateLimits
     /// The address a limit is kept for: IPv4 as it is (also when mapped into IPv6), IPv6 by its /64
     /// network, since one subscriber is usually given a whole /64.
     /// </summary>
-    public static string AddressKey(HttpContext http)
+    public static string AddressKey(HttpContext http) => AddressKey(http.Connection.RemoteIpAddress);
+
+    /// <inheritdoc cref="AddressKey(HttpContext)"/>
+    public static string AddressKey(IPAddress? ip)
     {
-        var ip = http.Connection.RemoteIpAddress;
         if (ip is null)
         {
             return "-";

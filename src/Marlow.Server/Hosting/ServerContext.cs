@@ -27,6 +27,23 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
+    private int _playersRecorded;
+
+    /// <summary>A player was made: the first one of a database without them is recorded in the settings, once.</summary>
+    public void PlayerMade()
+    {
+        if (Settings.PlayersMade is not null || Interlocked.Exchange(ref _playersRecorded, 1) != 0)
+        {
+            return;
+        }
+        IReadOnlyList<string> warnings = [];
+        MarlowServerHost.RecordPlayers(Settings, ref warnings);
+        foreach (var w in warnings)
+        {
+            Log.LogWarning("{Warning}", w);
+        }
+    }
+
     public static async Task<string?> ReadRawAsync(HttpRequest request, CancellationToken ct)
     {
         if (HttpMethods.IsGet(request.Method))

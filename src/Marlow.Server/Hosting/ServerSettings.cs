@@ -8,9 +8,51 @@ namespace Marlow.Server.Hosting;
 /// <summary>The resolved settings of one server process.</summary>
 public sealed partial record ServerSettings(
     string DataDir, string SigningKey, string TokenSecret, string? PostgresConnection, string? PostgresSchema,
-    string ConfigDir, string? OperatorKey, long TimestampWindowSeconds, long CashoutLinkSeconds, RequestLimits Limits)
+    string ConfigDir, string? OperatorKey, long TimestampWindowSeconds, long CashoutLinkSeconds, RequestLimits Limits,
+    long? PlayersMade = null)
 {
     public const string FileName = "marlow-server.json";
+
+    /// <summary>The seed of every new player's first board, for runs that must repeat (tests, measurements); null deals each a random one.</summary>
+    public ulong? FirstBoardSeed { get; init; }
+
+    /// <summary>
+    /// The key of the settings file that records when the database first held a player (Unix seconds):
+    /// from then on a database without players is refused at start instead of being made anew.
+    /// </summary>
+    public const string PlayersMadeKey = "PlayersMade";
+
+    /// <summary>The settings file's record of players, as a start refused for its sake names it; null when there is none.</summary>
+    public string? PlayersRecord => PlayersMade is { } at
+        ? $"{Path.Combine(DataDir, FileName)} records players since {DateTimeOffset.FromUnixTimeSeconds(at):yyyy-MM-dd HH:mm} UTC ({PlayersMadeKey})"
+        : null;
+
+    /// <summary>The PostgreSQL connection a server of this data folder would use (environment, then settings file), without making any key.</summary>
+    public static string? ReadPostgresConnection(string dataDir)
+    {
+        if (Environment.GetEnvironmentVariable("MARLOW_POSTGRES") is { Length: > 0 } e)
+        {
+            return e;
+        }
+        return ReadFile(Path.Combine(dataDir, FileName))["PostgresConnection"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : null;
+    }
+
+    /// <summary>Records in the settings file that the database holds players, unless it says so already.</summary>
+    public ServerSettings WithPlayersRecorded(long now)
+    {
+        if (PlayersMade is not null)
+        {
+            return this;
+        }
+        var path = Path.Combine(DataDir, FileName);
+        var file = ReadFile(path);
+        if (file[PlayersMadeKey] is null)
+        {
+            file[PlayersMadeKey] = now;
+            WriteFile(path, file);
+        }
+        return this with { PlayersMade = now };
+    }
 
     [GeneratedRegex("^[A-Za-z0-9]{32}$")]
     private static partial Regex KeyShape();
@@ -81,9 +123,11 @@ public sealed partial record ServerSettings(
             Pick(o.OperatorKey, "MARLOW_OPERATOR_KEY", "OperatorKey"),
             Number("MARLOW_TIMESTAMP_WINDOW", "TimestampWindowSeconds", 300),
             Number("MARLOW_CASHOUT_LINK_SECONDS", "CashoutLinkSeconds", 900),
-            o.Limits ?? RequestLimits.Read(Limit))
+            o.Limits ?? RequestLimits.Read(Limit),
+            file[PlayersMadeKey] is JsonValue made && made.TryGetValue<long>(out var at) ? at : null)
         {
             MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
+            FirstBoardSeed = o.FirstBoardSeed,
         };
     }
 

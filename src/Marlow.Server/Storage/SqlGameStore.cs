@@ -28,6 +28,8 @@ public sealed class SqlGameStore : IGameStore
         ("turntable_open", p => p.TurntableOpen), ("oncemore_pending", p => p.OncemorePending ? 1 : 0), ("is_organic", p => p.IsOrganic),
         ("media_source", p => p.MediaSource), ("idfa", p => p.Idfa), ("appsflyer_id", p => p.AppsflyerId), ("fruits", p => p.FruitsJson),
         ("slot_fixed_next", p => p.SlotFixedNext), ("wheel_fixed_next", p => p.WheelFixedNext), ("video_credit", p => p.VideoCredit),
+        ("board_seed", p => p.BoardSeed), ("board", p => p.BoardJson), ("board_state", p => p.BoardStateJson),
+        ("last_round_perfect", p => p.LastRoundPerfect ? 1 : 0),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -39,6 +41,9 @@ public sealed class SqlGameStore : IGameStore
     private readonly NpgsqlDataSource? _pg;
     // SQLite allows one writer: its changes go through one connection that commits them in batches.
     private readonly SqliteConnections? _sqlite;
+    private readonly int _poolSize;
+    // Set once the database is checked and up to date: only such a database is checkpointed at stop.
+    private bool _ready;
 
     private SqlGameStore(bool postgres, string connectionString, string? schema)
     {
@@ -63,6 +68,7 @@ public sealed class SqlGameStore : IGameStore
                 b.MaxAutoPrepare = AutoPrepared;
             }
             _pg = NpgsqlDataSource.Create(b.ConnectionString);
+            _poolSize = b.MaxPoolSize;
         }
         else
         {
@@ -89,6 +95,9 @@ public sealed class SqlGameStore : IGameStore
     }
 
     public bool IsPostgres => _postgres;
+
+    /// <summary>Files (or sockets) the store may hold open at most, which the process's connection budget leaves room for.</summary>
+    public int MostFilesOpen => _postgres ? _poolSize + 1 : SqliteConnections.MostFilesOpen;
 
     /// <summary>An open connection for reads (and the schema's steps); disposing the lease gives it back.</summary>
     private async Task<Lease> OpenAsync(CancellationToken ct) =>
@@ -120,16 +129,52 @@ public sealed class SqlGameStore : IGameStore
             {
                 await QuickCheckAsync(ct);
             }
-            return await MigrateAsync(ct);
+            await RequireExpectedPlayersAsync(ct);
+            var steps = await MigrateAsync(ct);
+            _ready = true;
+            return steps;
         }
-        catch (Exception e) when (StoreProblem(e) is { } problem)
+        catch (Exception e) when (e is Hosting.StartupException || StoreProblem(e) is not null)
         {
             if (made)
             {
                 RemoveDatabaseFiles();
             }
-            throw new Hosting.StartupException(problem);
+            if (e is Hosting.StartupException) throw;
+            throw new Hosting.StartupException(StoreProblem(e)!);
         }
+    }
+
+    /// <summary>
+    /// Set when the server's settings say this store has held players (the sentence naming that record):
+    /// a database without them then is a lost or truncated one, and is refused rather than started anew.
+    /// </summary>
+    public string? PlayersExpected { get; set; }
+
+    // Read before anything is written, so that a refused file is left exactly as it was found.
+    private async Task RequireExpectedPlayersAsync(CancellationToken ct)
+    {
+        if (PlayersExpected is not { } record)
+        {
+            return;
+        }
+        await using var lease = await OpenAsync(ct);
+        if (await HasPlayersTableAsync(lease.Connection, ct))
+        {
+            return;
+        }
+        var what = _postgres ? $"The database {Place()} holds no tables" : $"The database {SqlitePath} is empty or missing";
+        throw new Hosting.StartupException($"{what}, but {record}: restore it from a backup (see the README, \"Backups\"), " +
+                                           "or, to start with no players, remove that key.");
+    }
+
+    /// <summary>How many players the store holds.</summary>
+    public async Task<long> PlayerCountAsync(CancellationToken ct)
+    {
+        await using var lease = await OpenAsync(ct);
+        await using var cmd = lease.Connection.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM players";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
     }
 
     private string SqlitePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
@@ -361,6 +406,8 @@ public sealed class SqlGameStore : IGameStore
         TurntableOpen = I(r, "turntable_open"), OncemorePending = I(r, "oncemore_pending") != 0, IsOrganic = S(r, "is_organic"),
         MediaSource = S(r, "media_source"), Idfa = S(r, "idfa"), AppsflyerId = S(r, "appsflyer_id"), FruitsJson = S(r, "fruits"),
         SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"), VideoCredit = I(r, "video_credit"),
+        BoardSeed = L(r, "board_seed"), BoardJson = S(r, "board"), BoardStateJson = S(r, "board_state"),
+        LastRoundPerfect = I(r, "last_round_perfect") != 0,
     };
 
     // The statements of the player's row, made once.
@@ -757,7 +804,36 @@ public sealed class SqlGameStore : IGameStore
         if (_sqlite is not null)
         {
             await _sqlite.DisposeAsync();
+            CheckpointOnStop();
             SqliteConnection.ClearAllPools();
+        }
+    }
+
+    /// <summary>
+    /// Moves everything the write-ahead log holds into the database file and empties the log, so that
+    /// after a clean stop "marlow.db" alone is the whole database (a copy of it is a backup).
+    /// </summary>
+    private void CheckpointOnStop()
+    {
+        if (!_ready || !DataFolderFile(out _))
+        {
+            return;
+        }
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ConnectionString);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA wal_checkpoint(TRUNCATE)";
+            using var r = cmd.ExecuteReader();
+            if (r.Read() && r.GetInt32(0) != 0)
+            {
+                Console.Error.WriteLine($"The database {SqlitePath} could not be checkpointed at stop (a reader held it); its log {SqlitePath}-wal is part of it until the next start.");
+            }
+        }
+        catch (SqliteException e)
+        {
+            Console.Error.WriteLine($"The database {SqlitePath} could not be checkpointed at stop ({Shorten(e.Message)}); its log {SqlitePath}-wal is part of it until the next start.");
         }
     }
 

@@ -24,6 +24,9 @@ internal sealed class SqliteConnections : IAsyncDisposable
     /// </summary>
     private const int MaxIdleReaders = 256;
 
+    /// <summary>Files the connections may hold open at most: each has the database and its journal open.</summary>
+    public const int MostFilesOpen = 2 * (MaxIdleReaders + 1) + 1;
+
     // Each connection waits up to 30 s for a lock, flushes every commit to the disk and checks foreign keys.
     private const string Setup = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
 

@@ -96,6 +96,28 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_fast_forward_run_on_a_folder_played_at_real_time_is_refused_and_changes_nothing_of_its_account()
+    {
+        var data = Path.Combine(_dir, "data");
+        var server = LoopbackServer.Instance;
+        var key = new Dictionary<string, string> { ["MARLOW_SIGNING_KEY"] = server.SigningKey };
+        var (code, output) = DesktopProcess.Run(new[] { "--headless", "--frames", "300", "--server", server.GameBaseUrl, "--data-dir", data }, key);
+        Assert.True(code == 0, output);
+        string[] kept = ["account.json", "prefs.json", "calendar.json"];
+        var before = kept.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(data, f)));
+
+        (code, output) = DesktopProcess.Run(new[] { "--headless", "--fast-forward", "--autoplay", "--rounds", "3", "--data-dir", data });
+        Assert.Equal(2, code);
+        Assert.Contains("is played at real time", output);
+        Assert.All(kept, f => Assert.Equal(before[f], File.ReadAllText(Path.Combine(data, f))));
+        Assert.False(Directory.Exists(Path.Combine(data, "server")), "the run started a server of its own in the folder");
+
+        // A folder of its own takes the run.
+        (code, output) = DesktopProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", Path.Combine(_dir, "sim") });
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
     public void Version_prints_the_build_s_version()
     {
         var (code, output) = DesktopProcess.Run(new[] { "--version" });

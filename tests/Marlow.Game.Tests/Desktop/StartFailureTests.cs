@@ -76,9 +76,70 @@ public sealed class StartFailureTests : IDisposable
         Assert.True((int)json["rounds"]! > 0, output);
         Assert.Equal(0, (int?)json["errors_logged"]);
 
-        // The embedded server needs the folder: the game says so and stops.
-        var (embeddedCode, embeddedOutput) = DesktopProcess.Run(["--headless", "--frames", "20", "--data-dir", disk.Path]);
-        Assert.Equal(2, embeddedCode);
-        Assert.Contains("(read-only file system)", embeddedOutput);
+    }
+
+    /// <summary>Three rounds headless on the embedded server; the run's report and its console output.</summary>
+    private (JsonNode Report, string Output) ThreeRounds(string data)
+    {
+        var report = Path.Combine(_dir, "r.json");
+        var (code, output) = DesktopProcess.Run(["--headless", "--fast-forward", "--autoplay", "--rounds", "3", "--seed", "7", "--report", report, "--data-dir", data]);
+        Assert.True(code == 0, output);
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.True((int)json["rounds"]! == 3, output);
+        Assert.True((int?)json["errors_logged"] == 0, output);
+        // Each failure is said once: a warning for each file that cannot be kept, a bounded log (three rounds
+        // log a couple of hundred lines), no stack trace.
+        var lines = output.Split('\n');
+        Assert.True(lines.Length < 1000, $"{lines.Length} lines");
+        Assert.True(lines.Count(l => l.StartsWith("[warn]", StringComparison.Ordinal)) <= 6, output);
+        Assert.DoesNotContain("   at ", output);
+        return (json, output);
+    }
+
+    [Theory]
+    [InlineData("immutable")]
+    [InlineData("folder")]
+    public void A_preferences_file_that_cannot_be_written_is_said_once_and_three_rounds_play(string how)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        if (how == "folder")
+        {
+            Directory.CreateDirectory(prefs);
+        }
+        else
+        {
+            File.WriteAllText(prefs, "{}");
+            Assert.True(Chattr("+i", prefs), "chattr +i needs root and a file system that keeps the flag");
+        }
+        try
+        {
+            var (_, output) = ThreeRounds(data);
+            Assert.Single(output.Split('\n'), l => l.Contains($"The file {prefs} cannot be written") && l.Contains("preferences are kept in memory"));
+            // The account went where it is kept, so a second start is the same player.
+            Assert.Contains("\"token\"", File.ReadAllText(Path.Combine(data, "account.json")));
+        }
+        finally
+        {
+            if (how == "immutable") Chattr("-i", prefs);
+        }
+    }
+
+    [NeedsFact(Tool.Tmpfs)]
+    public void A_first_start_on_a_read_only_folder_plays_three_rounds_on_a_temporary_server_and_says_so()
+    {
+        using var disk = ScratchDisk.Mount(1024, readOnly: true);
+        var (_, output) = ThreeRounds(disk.Path);
+        Assert.Single(output.Split('\n'), l => l.Contains($"The data folder {disk.Path} cannot be written (read-only file system)"));
+        Assert.Single(output.Split('\n'), l => l.Contains("The embedded server keeps its players in") && l.Contains("for this run only"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(disk.Path));
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
     }
 }

@@ -134,12 +134,15 @@ public sealed class HealthHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Balls_spent_ahead_of_the_clock_show_as_a_negative_stock_with_an_empty_bar()
+    public void The_stock_never_shows_below_zero_neither_after_a_launch_on_empty_nor_on_a_clock_start_ahead_of_the_server()
     {
         Login(0);
         Assert.False(_stock.CanContinueUseBall());
         _stock.UseHealth();
-        Assert.Equal(-1, Shown().cur);
+        Assert.Equal(0, Shown().cur);
+        // A clock start eleven hours ahead (another run's calendar): none back yet, not -110.
+        Login(-11 * 3600);
+        Assert.Equal((0, "Next ball in 06:00"), Shown());
         Assert.Equal(Marlow.Game.UI.Health.FillFloor, Marlow.Game.UI.Health.FillOf(-1, 5));
         Assert.Equal(1f, Marlow.Game.UI.Health.FillOf(7, 5));
         Assert.Equal(0.55f, Marlow.Game.UI.Health.FillOf(2, 4), 4);

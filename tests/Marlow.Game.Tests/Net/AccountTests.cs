@@ -49,7 +49,8 @@ public sealed class AccountTests : IDisposable
         Assert.Equal("tok-42", _net.Util.GetAuthorization());
         Assert.Equal("42", _net.Util.GetUserID());
         Assert.Single(_notices);
-        _net.Host.RunSeconds(2.9f);
+        // The first retry waits a second of game time (and of wall time).
+        _net.Host.RunSeconds(0.9f);
         Assert.Equal(1, Logins("/api/user/auto_login"));
         _net.Host.RunSeconds(0.2f);
         _net.RunUntil(() => Logins("/api/user/auto_login") == 2, "the token login was not tried again");
@@ -78,6 +79,8 @@ public sealed class AccountTests : IDisposable
         _net.Util.SetAuthorization("s3cr3t-tok");
         var file = Path.Combine(_net.DataDir, AccountFile.FileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        // The token is kept in the account file alone.
+        Assert.False(PlayerPrefs.HasKey(OrvanUtil.PREF_AUTHORIZATION_KEY));
 
         // The preferences are gone (a damaged file starts empty).
         _net.World.Preferences = new PreferenceStore();
@@ -87,7 +90,7 @@ public sealed class AccountTests : IDisposable
         _net.UntilSeen(1);
         Assert.Equal("/api/user/auto_login", _net.Transport.Seen.Single().Path);
 
-        // A damaged account file is kept aside; the preferences' account is used.
+        // A damaged account file is kept aside; a token the version before left in the preferences is used.
         File.WriteAllText(file, "{\"user_id\":");
         _net.World.Preferences.SetString(OrvanUtil.PREF_AUTHORIZATION_KEY, "pref-tok");
         Assert.Equal("pref-tok", _net.Util.GetAuthorization());
@@ -98,5 +101,29 @@ public sealed class AccountTests : IDisposable
         Assert.Equal("pref-tok", _net.Util.GetAuthorization());
         Assert.Equal("empty", _net.Util.GetUserID());
         Assert.DoesNotContain(_net.Lines, l => l.text.Contains("s3cr3t"));
+    }
+
+    [Fact]
+    public void The_token_of_the_version_before_moves_from_the_preferences_into_the_account_file_at_start()
+    {
+        PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, "42");
+        PlayerPrefs.SetString(OrvanUtil.PREF_AUTHORIZATION_KEY, "old-tok");
+        var util = new GameObject("second receiver").AddComponent<OrvanUtil>();
+        Assert.Equal(("42", "old-tok"), AccountFile.Read());
+        Assert.False(PlayerPrefs.HasKey(OrvanUtil.PREF_AUTHORIZATION_KEY));
+        Assert.Equal("old-tok", util.GetAuthorization());
+    }
+
+    [Fact]
+    public void An_account_file_that_cannot_be_written_keeps_the_account_for_the_run_and_says_so_once()
+    {
+        var file = Path.Combine(_net.DataDir, AccountFile.FileName);
+        Directory.CreateDirectory(file);
+        PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, "42");
+        _net.Util.SetAuthorization("tok-1");
+        _net.Util.SetAuthorization("tok-2");
+        Assert.Equal("tok-2", _net.Util.GetAuthorization());
+        Assert.Single(_net.Lines, l => l.level == LogLevel.Warning && l.text.Contains($"The file {file} cannot be written"));
+        Assert.Equal(0, _net.World.Log.ErrorCount);
     }
 }

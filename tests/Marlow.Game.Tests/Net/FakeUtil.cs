@@ -43,6 +43,15 @@ public sealed class FakeUtil(List<string> trace) : IOrvanUtil
         trace.Add("resend");
     }
 
+    public void ResendAfter(float seconds, Action action)
+    {
+        ResendWaits.Add(seconds);
+        Resend(action);
+    }
+
+    /// <summary>The waits asked of <see cref="ResendAfter"/>, in order.</summary>
+    public readonly List<float> ResendWaits = new();
+
     public string GetTimeStamp() => "1700000000";
     public long GetTimeStampOnLong() => 1700000000;
     public string GetUUID() => "udid-1";

@@ -71,9 +71,6 @@ public sealed class ReplyFuzzTests : IDisposable
     [Fact]
     public void Every_malformed_or_truncated_reply_ends_in_the_failure_routing_without_an_exception()
     {
-        var center = new InnerMessageCenter(_net.Util);
-        _net.Util.OnReceiveFailureTask += center.DealFailureMessage;
-        _net.Util.OnReceiveSuccessTask += center.DealSuccessfulMessage;
         var routedFailures = 0;
         var sink = new CountingSink(() => routedFailures++);
         _net.World.Log.AddSink(sink);
@@ -85,7 +82,13 @@ public sealed class ReplyFuzzTests : IDisposable
             var body = Malformed(rng, Urls[rng.Next(Urls.Length)], out var url);
             var msg = new OrvanRequestMsg(url);
             var before = routedFailures;
+            // A centre of its own for each case: one centre writes a failure that comes again only once a minute.
+            var center = new InnerMessageCenter(_net.Util);
+            _net.Util.OnReceiveFailureTask += center.DealFailureMessage;
+            _net.Util.OnReceiveSuccessTask += center.DealSuccessfulMessage;
             _net.Util.DeliverReply(msg, body);
+            _net.Util.OnReceiveFailureTask -= center.DealFailureMessage;
+            _net.Util.OnReceiveSuccessTask -= center.DealSuccessfulMessage;
             Assert.True(routedFailures == before + 1, $"case {i} ({url}) ended in {routedFailures - before} failure routings: {body}");
             Assert.Equal(-1, msg.code);
         }

@@ -266,6 +266,22 @@ public sealed class ServerApiTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Failing_logins_back_off_from_one_second_to_a_minute_and_their_line_is_logged_once_a_minute()
+    {
+        var lines = new List<string>();
+        _world.Log.AddSink(new Lines(lines));
+        _util.Token = "stored";
+        for (var i = 0; i < 9; i++) Fail(RequestUrl.oldLogin, -1, "no network");
+        Assert.Equal([1f, 2f, 4f, 8f, 16f, 32f, 60f, 60f, 60f], _util.ResendWaits);
+        Assert.Single(lines, l => l.Contains("requestUrl:oldLogin"));
+
+        // A login that goes through starts the waits again from one second.
+        Succeed(RequestUrl.oldLogin, FullLogin);
+        Fail(RequestUrl.guestLogin, -1, "no network");
+        Assert.Equal(1f, _util.ResendWaits[^1]);
+    }
+
     [Theory]
     [InlineData(RequestUrl.checkVersion, """{"upgrade":"soon"}""", RequestUrl.checkVersion)]
     [InlineData(RequestUrl.checkVersion, """[0]""", RequestUrl.checkVersion)]
@@ -329,5 +345,10 @@ public sealed class ServerApiTests : IDisposable
             ["method"] = "101", ["num"] = "1", ["type"] = "1", ["fixed"] = "2", ["is_oncemore"] = "0",
             ["is_knock_brick_turntable"] = "1", ["version"] = "15",
         }, written[1]);
+    }
+
+    private sealed class Lines(List<string> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string message) => lines.Add(message);
     }
 }

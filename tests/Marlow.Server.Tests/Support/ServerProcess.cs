@@ -25,17 +25,23 @@ public sealed class ServerProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    /// <summary>Starts the server on a free port with the test's keys; <paramref name="env"/> adds or overrides settings.</summary>
-    public static ServerProcess Launch(string store, string dataDir, string schema, IDictionary<string, string?>? env = null, string urls = "http://127.0.0.1:0")
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>
+    /// Starts the server on a free port with the test's keys; <paramref name="env"/> adds or overrides settings,
+    /// <paramref name="under"/> is a command the server runs under (prlimit with its options, say).
+    /// </summary>
+    public static ServerProcess Launch(string store, string dataDir, string schema, IDictionary<string, string?>? env = null, string urls = "http://127.0.0.1:0",
+        IReadOnlyList<string>? under = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Marlow.Server.dll");
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(under is { Count: > 0 } ? under[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--urls", urls, "--data-dir", dataDir })
+        foreach (var a in (under is { Count: > 0 } ? [.. under.Skip(1), "dotnet"] : Array.Empty<string>()).Concat([dll, "--urls", urls, "--data-dir", dataDir]))
         {
             info.ArgumentList.Add(a);
         }
@@ -76,9 +82,10 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server and waits until it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(string store, string dataDir, string schema, IDictionary<string, string?>? env = null)
+    public static async Task<ServerProcess> StartAsync(string store, string dataDir, string schema, IDictionary<string, string?>? env = null,
+        IReadOnlyList<string>? under = null)
     {
-        var server = Launch(store, dataDir, schema, env);
+        var server = Launch(store, dataDir, schema, env, under: under);
         var exited = server._process.WaitForExitAsync();
         var first = await Task.WhenAny(server._listening.Task, exited).WaitAsync(TimeSpan.FromSeconds(60));
         if (first == exited)
