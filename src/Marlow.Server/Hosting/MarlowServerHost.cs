@@ -284,6 +284,7 @@ public static class MarlowServerHost
         app.UseRateLimiter();
         app.MapUserApi();
         app.MapEconomyApi();
+        app.MapDrawApi();
         app.MapAdApi();
         app.MapConfigApi();
         app.MapSupportApi();
