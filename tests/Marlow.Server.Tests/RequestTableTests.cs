@@ -63,7 +63,7 @@ public class RequestTableTests
         HasKeys(data["physical_strength"], "max_physical_strength", "recovery_interval_time", "dice_lifestamp", "dice_extra", "opportunity_ad_healthy", "recovery_num");
         HasKeys(data["levels_data"], "current_level", "try_times");
         HasKeys(data["fixed_reward_data"], "slot_data", "turntable_data");
-        HasKeys(data["notice_light"], "big_ratio", "min_time", "max_time", "normal_value");
+        HasKeys(data["notice_light"], "min_time", "max_time", "paid");
         Assert.Equal(25, data["fruits"]!.AsObject().Count);
         Assert.NotEmpty(data["ad_unit"]!["video"]!["custom"]!["X"]!.AsArray());
         Assert.NotEmpty(data["ad_unit"]!["inter"]!["custom"]!["X"]!.AsArray());
@@ -92,7 +92,12 @@ public class RequestTableTests
         Envelope(spin);
         var (prizePath, prizeArgs) = GameClient.PrizeReport(spin["data"]!);
         Envelope(GameClient.Ok(await game.PostAsync(prizePath, prizeArgs)));
-        Envelope(GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "100", type: "2", method: "7"))));
+        // A perfect round, then its wheel: the server's draw and the report of its prize.
+        Envelope(GameClient.Ok(await game.PerfectRoundAsync()));
+        var wheel = GameClient.Ok(await game.SpinAsync("wheel"));
+        Envelope(wheel);
+        var (wheelPath, wheelArgs) = GameClient.PrizeReport(wheel["data"]!);
+        Envelope(GameClient.Ok(await game.PostAsync(wheelPath, wheelArgs)));
         Envelope(GameClient.Ok(await game.PostAsync("/api/turntable/close")));
         Envelope(GameClient.Ok(await game.PostAsync("/api/user/novice_level")));
         Envelope(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
@@ -117,8 +122,8 @@ public class RequestTableTests
 
         // The state the reports moved shows in the next login.
         var after = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(140, (double)after["balance"]!["chips"]!);
-        Assert.Equal(0.6, (double)after["balance"]!["money"]!, 6); // the round's and the first scripted slot prize
+        Assert.Equal(40, (double)after["balance"]!["chips"]!);
+        Assert.Equal(1.6, (double)after["balance"]!["money"]!, 6); // the round's, the first scripted slot prize and the first scripted wheel prize
         Assert.Equal(3, (int)after["slots_key"]!); // 3 + 1 earned - 1 spin
         Assert.Equal(2, (int)after["levels_data"]!["current_level"]!);
         Assert.Equal(0, (int)after["is_turntable_open"]!);

@@ -31,6 +31,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>The login's "is_organic": the server's attribution state (the game manager's CheckServerAppsflyerResult).</summary>
     public event Action<string>? OnServerOrganic;
 
+    /// <summary>The balances a history reply brought ("chips", "money"): the account as it stands now.</summary>
+    public event Action<JsonObject>? OnAccountBalance;
+
     /// <summary>The login's "physical_strength" map, for the ball-stock handler.</summary>
     public event Action<JsonNode?>? OnHealthData;
 
@@ -52,8 +55,8 @@ public sealed partial class InnerMessageCenter
     /// <summary>The server's draw of a spin (its reply's data) and whether the spin was made by an earlier run.</summary>
     public event Action<JsonObject, bool>? OnDrawReply;
 
-    /// <summary>The server refused a spin for good (the message says why); nothing was spent or drawn.</summary>
-    public event Action<string>? OnDrawRefused;
+    /// <summary>The server refused a spin of the kind for good (the message says why); nothing was spent or drawn.</summary>
+    public event Action<string, string>? OnDrawRefused;
 
     /// <summary>A spin's draw did not get through yet; it is sent again.</summary>
     public event Action? OnDrawWaiting;
@@ -120,6 +123,12 @@ public sealed partial class InnerMessageCenter
                     break;
                 case RequestUrl.WithdrawHistory:
                     Dispatch(InnerMessageType.WithdrawHistory, msg.data as JsonArray);
+                    // The balances and fruits of the same moment, so that a withdrawal shows everywhere at once.
+                    if (msg.tag is JsonObject account && account[R.Balance] is JsonObject balance)
+                    {
+                        OnAccountBalance?.Invoke(balance);
+                        if (account[R.Fruits] is JsonObject fruits) Dispatch(InnerMessageType.Fruit, fruits);
+                    }
                     break;
                 case RequestUrl.DrawSpin when report == ReportOutcome.Accepted:
                     OnDrawReply?.Invoke(msg.data as JsonObject ?? throw new FormatException("the draw's reply has no data object"), entry!.Carried);
@@ -297,7 +306,7 @@ public sealed partial class InnerMessageCenter
         switch (msg.requestUrl)
         {
             case RequestUrl.DrawSpin when outcome == ReportOutcome.Refused:
-                OnDrawRefused?.Invoke(msg.message ?? "");
+                OnDrawRefused?.Invoke(entry!.Args.TryGetValue(OrvanProtocol.Param.DrawKind, out var kind) ? kind : "", msg.message ?? "");
                 break;
             case RequestUrl.checkVersion:
                 NoticeAndResend(msg, CheckUpgrade);
