@@ -53,7 +53,7 @@ public sealed partial class GameManager
             innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
             innerMessageCenter.OnReportReply += reply =>
             {
-                if (reply is { Url: RequestUrl.AddSpinTime, Refused: true, Carried: false }) slotsModul.KeyRefused();
+                if (reply is { Url: RequestUrl.AddSpinTime, Carried: false }) slotsModul.KeyAnswered();
             };
             HearDraws(innerMessageCenter);
         }

@@ -110,9 +110,8 @@ public sealed partial class InnerMessageCenter
                     ConfigDataReceiveResult(msg.data);
                     break;
                 case RequestUrl.AddSpinTime:
-                    // This run's keys showed when they were earned; a key from an earlier run that the server
-                    // counts only now comes on top of the login's count.
-                    if (entry is null || (entry.Carried && !msg.alreadyApplied)) OnAddSpinTime?.Invoke();
+                    // A key from an earlier run that the server had already counted is in the login's count.
+                    if (!(msg.alreadyApplied && entry is { Carried: true })) OnAddSpinTime?.Invoke();
                     break;
                 case RequestUrl.newbieLevelPass:
                     // Applied only now, after this run's login: the login's level is one behind the server's.

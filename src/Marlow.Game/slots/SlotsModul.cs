@@ -126,22 +126,26 @@ public sealed class SlotsModul : Component
         if (messageCenter != null)
         {
             messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
-            // The key shows at once, pending the server's answer (which may be late while it is down).
-            AddSpinTime();
+            // The key shows at once as pending: counted on the badge, spendable once the server has it.
+            PendingKeys++;
+            UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
         }
         else Debug.LogWarning("No message centre; the slot key request was not sent.");
         SlotSpinCoinAnim(pos);
     }
 
-    /// <summary>The server refused a key this run showed at once: it goes again.</summary>
-    public void KeyRefused()
+    /// <summary>Keys of this run earned at the gate that the server has not answered yet (while it is down, say).</summary>
+    public int PendingKeys { get; private set; }
+
+    /// <summary>The server answered (or refused) one of this run's keys: it is pending no more.</summary>
+    public void KeyAnswered()
     {
-        SpinTimes = Math.Max(0, SpinTimes - 1);
+        if (PendingKeys == 0) return;
+        PendingKeys--;
         UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
-        UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, SpinTimes, SpinCost);
     }
 
-    /// <summary>A key more: earned at the gate, or one of an earlier run that the server counted only now.</summary>
+    /// <summary>The server confirmed a key.</summary>
     public void AddSpinTime()
     {
         SpinTimes += 1;

@@ -59,14 +59,15 @@ public sealed class SlotRoundTests : IDisposable
         Slots.OnCollisionEvent += () => hit = true;
         Assert.Equal(3, Slots.SpinTimes);
 
-        // The key shows as soon as the ball is through, before the server's word; the word then agrees.
+        // The key shows on the badge as soon as the ball is through, pending the server's word; the word makes it spendable.
         _f.ShootAhead();
         _f.Until(() => hit && !Slots._canAddSpinTime, 120, "the ball's pass through the gate");
-        Assert.Equal(4, Slots.SpinTimes);
+        Assert.Equal(4, Slots.SpinTimes + Slots.PendingKeys);
+        Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);
         Assert.True(Slots.slotSpinCoin!.ActiveSelf);
-        Assert.True(_f.Game.RunUntilOnline(() => _replies.Any(r => r.requestUrl == RequestUrl.AddSpinTime)), "the key was never answered");
+        Assert.True(_f.Game.RunUntilOnline(() => Slots.SpinTimes == 4), "the key was never confirmed");
         Assert.Equal(4, (int)LastReply(RequestUrl.AddSpinTime)["slots_key"]!);
-        Assert.Equal(4, Slots.SpinTimes);
+        Assert.Equal(0, Slots.PendingKeys);
         UntilPre();
         Assert.False(Slots.slotSpinCoin.ActiveSelf);
         Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);

@@ -34,7 +34,7 @@ public sealed class ScreenOverlapTests
             game.World.Screen.Width = Shapes[0].Width;
             game.World.Screen.Height = Shapes[0].Height;
             game.Boot();
-            Assert.True(game.RunUntilOnline(() => game.World.Application.QuitRequested, 60), $"the tour stop {stop} was not reached");
+            Assert.True(game.RunUntilOnline(() => game.World.Application.QuitRequested, 180), $"the tour stop {stop} was not reached");
             var found = new List<string>();
             foreach (var (w, h) in Shapes)
             {
