@@ -102,27 +102,27 @@ public class EconomyTests
         await game.GuestLoginAsync(clock.Seconds.ToString());
 
         // A full stock of 5 and 20 reports at once: 5 are paid, the rest refused with 1005 and paid nothing.
-        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.RoundAsync("0.05", "20")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.CoinRoundAsync(1)));
         Assert.Equal(5, replies.Count(r => (int)r["code"]! == 0));
         Assert.All(replies.Where(r => (int)r["code"]! != 0), r => Assert.Equal(1005, (int)r["code"]!));
-        Assert.Equal((100.0, 0.25), await game.BalanceAsync());
+        Assert.Equal((100.0, 0.0), await game.BalanceAsync());
         var refused = replies.First(r => (int)r["code"]! != 0);
         Assert.Contains("360 s", (string)refused["message"]!);
 
         // The server's own clock brings back one ball per interval; extras from a video come on top.
         static void NoBall(JsonObject reply) => Assert.Equal(1005, (int)reply["code"]!);
         clock.Advance(TimeSpan.FromSeconds(359));
-        NoBall(await game.RoundAsync("0", "20"));
+        NoBall(await game.CoinRoundAsync(1));
         clock.Advance(TimeSpan.FromSeconds(1));
-        GameClient.Ok(await game.RoundAsync("0", "20"));
-        NoBall(await game.RoundAsync("0", "20"));
+        GameClient.Ok(await game.CoinRoundAsync(1));
+        NoBall(await game.CoinRoundAsync(1));
         GameClient.Ok(await game.BallVideoAsync());
         JsonObject last = null!;
         for (var i = 0; i < 3; i++)
         {
-            last = GameClient.Ok(await game.RoundAsync("0", "20"));
+            last = GameClient.Ok(await game.CoinRoundAsync(1));
         }
-        var empty = await game.RoundAsync("0", "20");
+        var empty = await game.CoinRoundAsync(1);
         NoBall(empty);
         Assert.Equal(0, (int)Tag(empty)["dice_extra"]!);
         Assert.Equal(180, (double)last["data"]!["balance"]!["chips"]!);
@@ -225,8 +225,8 @@ public class EconomyTests
         GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "200", type: "1", method: "2", fixedStep: "2")));
         var left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Equal([3], left["slot_data"]!.AsArray().Select(e => (int)e!["step"]!));
-        // The perfect wheel's fixed reward, after a round.
-        GameClient.Ok(await game.RoundAsync("0", "0"));
+        // The perfect wheel's fixed reward, after a perfect round.
+        GameClient.Ok(await game.CoinRoundAsync(6));
         GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("1", "0", type: "2", method: "8", fixedStep: "1")));
         left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Empty(left["turntable_data"]!.AsArray());
@@ -243,18 +243,39 @@ public class EconomyTests
         var perfectWheel = GameClient.Money("0", "100", type: "2", method: "7");
         var luckyWheel = GameClient.Money("0", "200", type: "2", method: "7", lucky: "1");
         GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // no round yet
-        GameClient.Ok(await game.RoundAsync("0", "20", knock: "60"));
+        // A round that leaves award blocks standing is no perfect round: its wheel pays nothing.
+        GameClient.Ok(await game.CoinRoundAsync(1));
+        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel));
+        // The first level's six coins broken: perfect, one wheel.
+        GameClient.Ok(await game.CoinRoundAsync(6));
         GameClient.Ok(await game.PostAsync("/api/money/add", perfectWheel));
         GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // one wheel per round
-        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel)); // 60 of 100 blocks
-        var earned = GameClient.Ok(await game.RoundAsync("0", "20", knock: "100"));
-        Assert.Equal(1, (int)earned["data"]!["knock_brick_turntable_status"]!);
+        // A block count claimed beyond the coin blocks the server counted earns no lucky wheel.
+        var forged = GameClient.Ok(await game.CoinRoundAsync(1, knock: "100"))["data"]!;
+        Assert.Equal(8, (int)forged["knock_brick_num"]!);
+        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel));
+
+        // Coin blocks counted round by round reach the lucky wheel's 100.
+        var coins = 8;
+        JsonNode earned;
+        do
+        {
+            var round = await game.CoinRoundAsync(6);
+            if ((int)round["code"]! == 1005)
+            {
+                GameClient.Ok(await game.BallVideoAsync());
+                round = await game.CoinRoundAsync(6);
+            }
+            earned = GameClient.Ok(round)["data"]!;
+            coins += 6;
+        }
+        while ((int)earned["knock_brick_turntable_status"]! == 0);
+        Assert.Equal(100, (int)earned["knock_brick_num"]!);
         GameClient.Ok(await game.PostAsync("/api/money/add", luckyWheel));
         GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel));
-        GameClient.Refused(await game.RoundAsync("0", "20", knock: "101"));
         var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
         Assert.Equal(2, (int)login["knock_brick_turntable_status"]!);
-        Assert.Equal(340, (double)login["balance"]!["chips"]!);
+        Assert.Equal(coins * GameClient.LevelOneCoin + 100 + 200, (double)login["balance"]!["chips"]!);
     }
 
     [Theory]

@@ -131,7 +131,7 @@ public class LimitTests
         {
             // Rounds come as fast as the server answers; the clock moves on so the ball stock is never the limit.
             clock.Advance(TimeSpan.FromMinutes(6));
-            GameClient.Ok(await game.RoundAsync("0.01", "10"));
+            GameClient.Ok(await game.CoinRoundAsync(1));
             if (round % 10 == 0)
             {
                 GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
@@ -141,7 +141,7 @@ public class LimitTests
         await Launch(first: false);
         game.Zone = ("+00:00", Skew());
         var (chips, money) = await game.BalanceAsync();
-        Assert.Equal(20_000, chips);
-        Assert.Equal(20, money, 6);
+        Assert.Equal(2000 * GameClient.LevelOneCoin, chips);
+        Assert.Equal(0, money, 6);
     }
 }

@@ -51,6 +51,15 @@ public static class Economy
         return p;
     }
 
+    /// <summary>A round's claim beyond what any board pays is no claim to count: it is refused whole.</summary>
+    public static void CheckRoundClaim(GameConfig c, MoneyReport r)
+    {
+        if (r.Chips > c.RoundMaxChips || r.Money > c.RoundMaxMoney)
+        {
+            throw Bad($"a round cannot pay {r.Chips} coins and {r.Money} dollars");
+        }
+    }
+
     public static void ApplyMoney(PlayerRecord p, GameConfig c, MoneyReport r, long now)
     {
         if (r.KnockBrickNum > c.LuckyFreeCondition)
@@ -64,12 +73,14 @@ public static class Economy
                 {
                     throw Bad("a round report carries method 0 and no flags");
                 }
-                if (r.Chips > c.RoundMaxChips || r.Money > c.RoundMaxMoney)
-                {
-                    throw Bad($"a round cannot pay {r.Chips} coins and {r.Money} dollars");
-                }
                 BallStock.Spend(p, c, now);
                 p.Rounds += 1;
+                // The lucky wheel's block count moves only by the rounds the server counted (RoundShot).
+                p.KnockBrickNum = Math.Min(c.LuckyFreeCondition, Math.Max(p.KnockBrickNum, r.KnockBrickNum));
+                if (p.KnockBrickNum >= c.LuckyFreeCondition && p.LuckyStatus == 0)
+                {
+                    p.LuckyStatus = 1;
+                }
                 break;
             case ReportCodes.MoneySlot:
                 SlotMoney(p, c, r);
@@ -79,11 +90,6 @@ public static class Economy
                 break;
             default:
                 throw Bad($"unknown report type {r.Type}");
-        }
-        p.KnockBrickNum = Math.Max(p.KnockBrickNum, r.KnockBrickNum);
-        if (p.KnockBrickNum >= c.LuckyFreeCondition && p.LuckyStatus == 0)
-        {
-            p.LuckyStatus = 1;
         }
         p.Coins += Money.ToMicros(r.Chips);
         p.Dollars += Money.ToMicros(r.Money);
@@ -320,7 +326,13 @@ public static class Economy
         p.SlotsKey -= c.SlotsNeedKey;
     }
 
-    /// <summary>The lucky-free wheel must have been earned; the perfect wheel follows a round.</summary>
+    /// <summary>The perfect round's wheel: once, after a round the server counted as perfect.</summary>
+    public static bool PerfectWheelAllowed(PlayerRecord p) => p.LastRoundPerfect && p.LastWheelRound < p.Rounds;
+
+    /// <summary>The lucky-free wheel: once its block count, as the server counted the rounds, has reached the condition.</summary>
+    public static bool LuckyWheelAllowed(PlayerRecord p) => p.LuckyStatus == 1;
+
+    /// <summary>The lucky-free wheel must have been earned; the perfect wheel follows a perfect round.</summary>
     private static void WheelGate(PlayerRecord p, bool lucky, int fixedStep)
     {
         if (lucky)
@@ -329,16 +341,18 @@ public static class Economy
             {
                 throw Bad("the lucky-free wheel pays no fixed rewards");
             }
-            if (p.LuckyStatus != 1)
+            if (!LuckyWheelAllowed(p))
             {
                 throw Refuse("the lucky-free wheel has not been earned");
             }
             p.LuckyStatus = 2;
             return;
         }
-        if (p.LastWheelRound >= p.Rounds)
+        if (!PerfectWheelAllowed(p))
         {
-            throw Refuse("no round has been played since the last wheel");
+            throw Refuse(p.LastWheelRound >= p.Rounds
+                ? "no round has been played since the last wheel"
+                : "the perfect round's wheel follows only a round the server counted as perfect");
         }
         p.LastWheelRound = p.Rounds;
     }

@@ -55,7 +55,7 @@ public sealed class ShippedWheelTests : IDisposable
     private bool Accepted(TurnData prize, bool lucky, out string why)
     {
         why = "";
-        var player = new PlayerRecord { Rounds = 1, LastWheelRound = 0, LuckyStatus = lucky ? 1 : 0 };
+        var player = new PlayerRecord { Rounds = 1, LastWheelRound = 0, LastRoundPerfect = !lucky, LuckyStatus = lucky ? 1 : 0 };
         var value = decimal.Parse(prize.reward_value.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         var type = prize.reward_type;
         try
