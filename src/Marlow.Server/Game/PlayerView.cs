@@ -55,7 +55,7 @@ public static class PlayerView
             ["physical_strength"] = BallStock.Current(p, c, now),
         },
         ["abtest_tags"] = c.AbTestTags.DeepClone(),
-        ["levels_data"] = new JsonObject { ["current_level"] = p.NewbieLevel, ["try_times"] = c.NewbieTryTimes },
+        ["levels_data"] = new JsonObject { ["current_level"] = p.NewbieLevel, ["try_times"] = c.NewbieTryTimes, ["rounds_free"] = c.NewbieRoundsFree ? 1 : 0 },
         ["slots_key"] = p.SlotsKey,
         ["slots_need_key"] = c.SlotsNeedKey,
         ["fruits"] = Fruits(p),
@@ -73,6 +73,7 @@ public static class PlayerView
         ["free_knock_brick_num"] = c.LuckyFreeCondition,
         ["operation"] = c.Operation,
         ["operation_txt"] = c.OperationTxt,
+        ["draw_hash"] = ServerDraws.NextHash(p),
     };
 
     public static JsonObject Withdrawal(WithdrawalRecord w) => new()

@@ -229,7 +229,10 @@ public static class MarlowServerHost
             throw;
         }
 
-        var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir")).ToArray();
+        // The settings files are read once at the start: watching them for changes would watch the whole
+        // program folder, and the database in it when the data folder lies there (every commit a wake-up).
+        var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir"))
+            .Append("--hostBuilder:reloadConfigOnChange=false").ToArray();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = filtered, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(urls);
         // A port bound before the start is handed to the transport instead of being bound again.
@@ -260,6 +263,8 @@ public static class MarlowServerHost
         // The host's own start and stop lines are noise: inside the game on the player's console, and alone
         // the server says itself what it listens on, after the line with its version (see LogStart).
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // Inside the game its player is the server's only user: the server says only what goes wrong.
+        if (embedded && !options.Verbose) builder.Logging.AddFilter("Marlow", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton<IGameStore>(store);
@@ -284,6 +289,7 @@ public static class MarlowServerHost
         app.UseRateLimiter();
         app.MapUserApi();
         app.MapEconomyApi();
+        app.MapDrawApi();
         app.MapAdApi();
         app.MapConfigApi();
         app.MapSupportApi();

@@ -79,6 +79,12 @@ public static class SchemaSteps
             new AddColumn("players", "board_state", "TEXT NOT NULL DEFAULT '{}'"),
             new AddColumn("players", "last_round_perfect", "INTEGER NOT NULL DEFAULT 0"),
         ]),
+        new(6, "server draws: the seed of each player's next draw and the draw waiting for its report", _ =>
+        [
+            new AddColumn("players", "draw_seed", "TEXT NOT NULL DEFAULT ''"),
+            new AddColumn("players", "draw_count", "BIGINT NOT NULL DEFAULT 0"),
+            new AddColumn("players", "open_draw", "TEXT NOT NULL DEFAULT ''"),
+        ]),
     ];
 
     public static int Latest => All[^1].Version;
