@@ -50,7 +50,10 @@ public static class BoardKeeper
         reply["board_seed"] = NextSeed(p).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A dollar-coin event prize was paid: the next board is the event level.</summary>
+    /// <summary>
+    /// A dollar-coin event prize was paid: the event level is the player's to play. The game lays it as the
+    /// next board it lays, and says so in that round's report; only a won event is dealt so.
+    /// </summary>
     public static void EventWon(PlayerRecord p)
     {
         var state = BoardState.Read(p);
@@ -62,17 +65,18 @@ public static class BoardKeeper
     /// The board the player's next round is played on, dealt as the game deals it when it lays the board
     /// (the round's state before the shot); with its level (0 the weighted tables, a newbie level, or the event).
     /// </summary>
-    public static (Board Board, int Level) Deal(PlayerRecord p, GameConfig c, BoardState state)
+    public static (Board Board, int Level) Deal(PlayerRecord p, GameConfig c, BoardState state, bool eventBoard)
     {
+        var playEvent = state.EventPending && eventBoard;
         var board = Kept(p);
         var dealer = new BoardDealer();
         var newbieLeft = p.NewbieLevel >= 1 && p.NewbieLevel <= c.NewbieLevelCount;
         var passed = state.Level > 0 && state.Level != EventLevel && (!newbieLeft || state.Level != p.NewbieLevel);
-        if (passed || state.EventPending)
+        if (passed || playEvent)
         {
             board.Clear();
             state.NewbieBroken.Clear();
-            if (state.EventPending)
+            if (playEvent)
             {
                 dealer.PlaceFixed(board, EventLayout(c), newbie: false);
                 return (board, EventLevel);
