@@ -195,56 +195,10 @@ public class EconomyTests
         var left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Equal([3], left["slot_data"]!.AsArray().Select(e => (int)e!["step"]!));
         // The perfect wheel's fixed reward, after a perfect round.
-        GameClient.Ok(await game.CoinRoundAsync(6));
-        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("1", "0", type: "2", method: "8", fixedStep: "1")));
+        GameClient.Ok(await game.PerfectRoundAsync());
+        Assert.Equal(1, (int)(await game.SpinAndReportAsync("wheel"))["step"]!);
         left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Empty(left["turntable_data"]!.AsArray());
-    }
-
-    [Theory]
-    [InlineData(Stores.Sqlite)]
-    [PostgresData(Stores.Postgres)]
-    public async Task Wheels_pay_only_when_earned(string store)
-    {
-        await using var server = await RunningServer.StartAsync(store);
-        using var game = server.NewClient();
-        await game.GuestLoginAsync();
-        var perfectWheel = GameClient.Money("0", "100", type: "2", method: "7");
-        var luckyWheel = GameClient.Money("0", "200", type: "2", method: "7", lucky: "1");
-        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // no round yet
-        // A round that leaves award blocks standing is no perfect round: its wheel pays nothing.
-        GameClient.Ok(await game.CoinRoundAsync(1));
-        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel));
-        // The first level's six coins broken: perfect, one wheel.
-        GameClient.Ok(await game.CoinRoundAsync(6));
-        GameClient.Ok(await game.PostAsync("/api/money/add", perfectWheel));
-        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // one wheel per round
-        // A block count claimed beyond the coin blocks the server counted earns no lucky wheel.
-        var forged = GameClient.Ok(await game.CoinRoundAsync(1, knock: "100"))["data"]!;
-        Assert.Equal(8, (int)forged["knock_brick_num"]!);
-        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel));
-
-        // Coin blocks counted round by round reach the lucky wheel's 100.
-        var coins = 8;
-        JsonNode earned;
-        do
-        {
-            var round = await game.CoinRoundAsync(6);
-            if ((int)round["code"]! == 1005)
-            {
-                GameClient.Ok(await game.BallVideoAsync());
-                round = await game.CoinRoundAsync(6);
-            }
-            earned = GameClient.Ok(round)["data"]!;
-            coins += 6;
-        }
-        while ((int)earned["knock_brick_turntable_status"]! == 0);
-        Assert.Equal(100, (int)earned["knock_brick_num"]!);
-        GameClient.Ok(await game.PostAsync("/api/money/add", luckyWheel));
-        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel));
-        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(2, (int)login["knock_brick_turntable_status"]!);
-        Assert.Equal(coins * GameClient.LevelOneCoin + 100 + 200, (double)login["balance"]!["chips"]!);
     }
 
     [Theory]

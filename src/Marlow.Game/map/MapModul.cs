@@ -174,7 +174,6 @@ public sealed class MapModul : Component
         if (_boardShot || !_dealtOnce) _generator?.TakeSeed();
         _dealtOnce = true;
         _boardShot = false;
-        _eventBoardInPlay = false;
         var passed = _newbieSystem?.CheckLevelPass() ?? false;
         if (passed || IsDollarcoinEventLevel)
         {
@@ -182,7 +181,6 @@ public sealed class MapModul : Component
             if (IsDollarcoinEventLevel)
             {
                 _eventLevelLaid = true;
-                _eventBoardInPlay = true;
                 _generator?.CalculateForDollarcoins(blockDataBase?.GetSpecialLevelDataList(DollarcoinLevelId) ?? new());
                 SetBombs();
                 return;
@@ -237,8 +235,6 @@ public sealed class MapModul : Component
 
     private Board? _serverBoard;
     private bool _boardShot;
-    // The board in play is the event level; unlike _eventLevelLaid it lasts until the next board, for the round's report.
-    private bool _eventBoardInPlay;
     private bool _dealtOnce;
 
     /// <summary>The ball was launched at the board in play: the next board takes the next seed.</summary>
@@ -287,7 +283,6 @@ public sealed class MapModul : Component
         [OrvanProtocol.Param.Broken] = string.Join(";", RoundBroken.Select(p =>
             ((int)p.X).ToString(CultureInfo.InvariantCulture) + "," + ((int)p.Y).ToString(CultureInfo.InvariantCulture))),
         [OrvanProtocol.Param.Rules] = RulesVersion.Current.ToString(CultureInfo.InvariantCulture),
-        [OrvanProtocol.Param.BoardEvent] = _eventBoardInPlay ? "1" : "0",
     };
 
     /// <summary>

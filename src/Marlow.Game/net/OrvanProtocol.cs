@@ -91,8 +91,6 @@ public static class OrvanProtocol
         public const string BoardSeed = "board_seed";
         public const string Broken = "broken";
         public const string Rules = "rules";
-        /// <summary>The round was played on the dollar-coin event level ("1"), which the server deals only when the event was won.</summary>
-        public const string BoardEvent = "board_event";
         public const string Num = "num";
         public const string IsOrganic = "is_organic";
         public const string MediaSource = "media_source";

@@ -50,10 +50,7 @@ public static class BoardKeeper
         reply["board_seed"] = NextSeed(p).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// A dollar-coin event prize was paid: the event level is the player's to play. The game lays it as the
-    /// next board it lays, and says so in that round's report; only a won event is dealt so.
-    /// </summary>
+    /// <summary>A dollar-coin event prize was paid: the board of the next round reported is the event level.</summary>
     public static void EventWon(PlayerRecord p)
     {
         var state = BoardState.Read(p);
@@ -65,9 +62,9 @@ public static class BoardKeeper
     /// The board the player's next round is played on, dealt as the game deals it when it lays the board
     /// (the round's state before the shot); with its level (0 the weighted tables, a newbie level, or the event).
     /// </summary>
-    public static (Board Board, int Level) Deal(PlayerRecord p, GameConfig c, BoardState state, bool eventBoard)
+    public static (Board Board, int Level) Deal(PlayerRecord p, GameConfig c, BoardState state)
     {
-        var playEvent = state.EventPending && eventBoard;
+        var playEvent = state.EventPending;
         var board = Kept(p);
         var dealer = new BoardDealer();
         var newbieLeft = p.NewbieLevel >= 1 && p.NewbieLevel <= c.NewbieLevelCount;

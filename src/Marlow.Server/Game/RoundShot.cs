@@ -6,7 +6,7 @@ using Marlow.Server.Storage;
 namespace Marlow.Server.Game;
 
 /// <summary>What a round's report says of its board: the seed the game dealt it on and the cells it broke.</summary>
-public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int Row)> Broken, bool EventBoard = false)
+public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int Row)> Broken)
 {
     /// <summary>The cells of a board: no round breaks more.</summary>
     private const int MaxCells = 64;
@@ -27,8 +27,7 @@ public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int 
         {
             p.Refuse(Refusal.NotAllowed(UpdateNotice));
         }
-        var eventBoard = p.Flag("board_event", required: false);
-        return new RoundShot(seed, broken, eventBoard);
+        return new RoundShot(seed, broken);
     }
 
     /// <summary>What a game on other rules is told: its rounds cannot be counted until it is updated.</summary>
@@ -55,7 +54,7 @@ public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int 
     {
         var state = BoardState.Read(player);
         var played = BoardKeeper.NextSeed(player);
-        var (board, level) = BoardKeeper.Deal(player, c, state, shot.EventBoard);
+        var (board, level) = BoardKeeper.Deal(player, c, state);
         var count = BoardKeeper.Count(player, board, level, state, shot.Broken);
         BoardKeeper.Describe(player, reply);
         reply["played_seed"] = (shot.BoardSeed ?? played).ToString(CultureInfo.InvariantCulture);

@@ -14,11 +14,73 @@ namespace Marlow.Game.Tests.Turntable;
 public sealed class PerfectRoundFlowTests
 {
     /// <summary>
-    /// Against the reference server: a board of three known blocks, a bomb straight ahead of the ball with a
-    /// coin block and a dollar block in its blast, cleared by one shot, is a perfect round. The splash, the
-    /// round's pay-out, the wheel with its free spin paying the server's scripted prize, then the next
-    /// round; the server ends up with the balances the client shows.
+    /// Against the reference server: a board of three known blocks laid by the game alone, a bomb straight
+    /// ahead of the ball with a coin block and a dollar block in its blast, cleared by one shot, is a perfect
+    /// round to the game. The splash, the round's pay-out and the wheel follow; but the server counted the
+    /// round on the board it dealt, which the shot did not clear, so it draws no wheel: the spin pays
+    /// nothing, the wheel closes with the server's reason, the free spin and the scripted prize are kept for
+    /// a wheel the server grants, and the next round begins with the server's balances.
     /// </summary>
+    [Fact]
+    public void A_perfect_round_on_a_board_the_server_did_not_deal_spins_a_wheel_that_pays_nothing_and_the_next_round_begins_with_the_servers_balances()
+    {
+        using var f = new RoundFixture();
+        var gm = f.Manager;
+        var stats = gm.statisticModul!;
+        var map = gm.mapModul!;
+        var panel = UIManager.Instance!.mainUI!.turntablePanel!;
+        var steps = new List<string>();
+        UIManager.RegisterCMD(UICommands.PerfectSplash, _ => steps.Add("splash"));
+        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => steps.Add("round pay-out"));
+        UIManager.RegisterCMD(UICommands.OpenTurnTable, _ => steps.Add("wheel"));
+        UIManager.RegisterCMD(UICommands.GetSlotFloatAward, _ => steps.Add("prize"));
+        UIManager.RegisterCMD(UICommands.CheckRoundOverEnd, _ => steps.Add("round over"));
+        JsonObject? lastBalance = null;
+        var refused = new List<string>();
+        gm.util!.OnReceiveSuccessTask += m => { if ((m.data as JsonObject)?["balance"] is JsonObject b) lastBalance = b; };
+        gm.util.OnReceiveFailureTask += m => refused.Add(m.requestUrl + ": " + m.message);
+        Assert.True(TestManager.TurntableFirstFree, "a new player's first wheel spin is free");
+        Assert.True(gm.GetTurntableFixedReward(out var scripted) && scripted.step == 1, "the server scripts the first wheel prize");
+
+        // The board: a bomb straight ahead of the ball, a coin block and a dollar block beside it in its blast.
+        map.ForceDestroyMap();
+        var column = map.nodesList.Where(n => n.nodePoint.Y == 1).OrderBy(n => MathF.Abs(n.Transform.Position.X)).First().nodePoint.X;
+        Place(map, BlockType.Bomb, column, 1, 0f, BlockStatisticType.None);
+        Place(map, BlockType.Coin, column - 1, 1, 30f, BlockStatisticType.Award);
+        Place(map, BlockType.Dollar, column + 1, 1, 0.5f, BlockStatisticType.Award);
+        map.SetBombs();
+        map.UntriggerAllBlocks();
+        var coins = stats.Coin.CurrentCurrency;
+        var dollars = stats.Dollar.CurrentCurrency;
+
+        f.ShootAhead();
+        Assert.True(f.Game.RunUntilOnline(() => panel.GameObject.ActiveSelf, 30), "the wheel did not open: " + string.Join(", ", steps)
+            + $"; {stats.ComboCount} award blocks broken");
+        Assert.True(stats.LastRoundIsPerfect);
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel" }, steps);
+        Assert.Equal((double)coins + 30, stats.Coin.CurrentCurrency, 3); // the round's pay-out landed before the wheel
+        Assert.Equal(scripted.rewardType, panel.rewardData!.reward_type);
+
+        f.Host.RunSeconds(TurntablePanel.MaskFadeSeconds);
+        new UiTestDriver(f.Host).Click("MainUI/Turntable/root/turnBtn");
+        Assert.True(f.Game.RunUntilOnline(() => gm.GameState == GameState.Pre && gm.RoundsCompleted == 1, 40), "the next round did not begin: " + string.Join(", ", steps));
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel", "round over" }, steps);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.True(TestManager.TurntableFirstFree);
+        Assert.True(gm.GetTurntableFixedReward(out var kept) && kept.step == 1);
+
+        HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
+        f.Game.RunUntilOnline(() => true);
+        Assert.Contains("DrawSpin: the perfect wheel follows a perfect round, once", refused);
+        Assert.NotNull(lastBalance);
+        Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(lastBalance!["chips"]), 3);
+        Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(lastBalance["money"]), 4);
+        Assert.Equal(0, f.Game.World.Log.ErrorCount);
+    }
+
+    private static void Place(MapModul map, BlockType type, float column, float row, float award, BlockStatisticType stat) =>
+        Assert.True(map.CreateABlock(type, new BlockCommonValue { award = award, health = 1, statisticType = stat, model = BlockShapes.DefaultModel(type) }, new(column, row)));
+
     /// <summary>
     /// A server whose first newbie level is the scripted board: a bomb straight ahead of the ball, a coin
     /// block and a dollar block beside it in its blast. The server deals it, so it counts the round too.
