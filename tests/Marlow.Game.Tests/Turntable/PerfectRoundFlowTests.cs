@@ -58,13 +58,16 @@ public sealed class PerfectRoundFlowTests
             + $"; {stats.ComboCount} award blocks broken");
         Assert.True(stats.LastRoundIsPerfect);
         Assert.Equal(new[] { "splash", "round pay-out", "wheel" }, steps);
-        Assert.Equal((double)coins + 30, stats.Coin.CurrentCurrency, 3); // the round's pay-out landed before the wheel
         Assert.Equal(scripted.rewardType, panel.rewardData!.reward_type);
 
         f.Host.RunSeconds(TurntablePanel.MaskFadeSeconds);
         new UiTestDriver(f.Host).Click("MainUI/Turntable/root/turnBtn");
         Assert.True(f.Game.RunUntilOnline(() => gm.GameState == GameState.Pre && gm.RoundsCompleted == 1, 40), "the next round did not begin: " + string.Join(", ", steps));
         Assert.Equal(new[] { "splash", "round pay-out", "wheel", "round over" }, steps);
+        // Nor did the server pay the round: none of the blocks the shot broke stood on its board.
+        Assert.Equal((double)coins, stats.Coin.CurrentCurrency, 3);
+        Assert.Equal((double)dollars, stats.Dollar.CurrentCurrency, 4);
+        Assert.True(f.Log.Has("The server counted the round otherwise"));
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.True(TestManager.TurntableFirstFree);
         Assert.True(gm.GetTurntableFixedReward(out var kept) && kept.step == 1);
