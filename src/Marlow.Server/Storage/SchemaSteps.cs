@@ -85,6 +85,10 @@ public static class SchemaSteps
             new AddColumn("players", "draw_count", "BIGINT NOT NULL DEFAULT 0"),
             new AddColumn("players", "open_draw", "TEXT NOT NULL DEFAULT ''"),
         ]),
+        new(7, "the ticket of each player's last rewarded video", _ =>
+        [
+            new AddColumn("players", "video_ticket", "TEXT NOT NULL DEFAULT ''"),
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

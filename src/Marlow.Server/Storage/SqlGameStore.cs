@@ -31,6 +31,7 @@ public sealed class SqlGameStore : IGameStore
         ("board_seed", p => p.BoardSeed), ("board", p => p.BoardJson), ("board_state", p => p.BoardStateJson),
         ("last_round_perfect", p => p.LastRoundPerfect ? 1 : 0),
         ("draw_seed", p => p.DrawSeed), ("draw_count", p => p.DrawCount), ("open_draw", p => p.OpenDraw),
+        ("video_ticket", p => p.VideoTicket),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -410,6 +411,7 @@ public sealed class SqlGameStore : IGameStore
         BoardSeed = L(r, "board_seed"), BoardJson = S(r, "board"), BoardStateJson = S(r, "board_state"),
         LastRoundPerfect = I(r, "last_round_perfect") != 0,
         DrawSeed = S(r, "draw_seed"), DrawCount = L(r, "draw_count"), OpenDraw = S(r, "open_draw"),
+        VideoTicket = S(r, "video_ticket"),
     };
 
     // The statements of the player's row, made once.

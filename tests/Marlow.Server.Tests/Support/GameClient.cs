@@ -59,7 +59,7 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     public static readonly string[] ReportPaths =
     [
         "/api/money/add", "/api/item/add", "/api/slots/add_key", "/api/turntable/close", "/api/user/novice_level",
-        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad", "/api/draw/spin",
+        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad", "/api/draw/spin", "/api/ad/ticket",
     ];
 
     public static string NewReportId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -145,11 +145,20 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     public Task<JsonObject> ImpressionAsync(int adType = 2) => PostAsync("/api/ad/watch_ad",
         new() { ["ad_source"] = "pelto", ["network_id"] = "pelto_network", ["type"] = adType.ToString(CultureInfo.InvariantCulture) });
 
-    /// <summary>A watched video for balls: its impression, then the grant; the grant's reply.</summary>
+    /// <summary>A rewarded video starts: its ticket.</summary>
+    public Task<JsonObject> VideoTicketAsync(string ticket, int adType = 2) => PostAsync("/api/ad/ticket",
+        new() { ["ticket"] = ticket, ["type"] = adType.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>
+    /// A watched video for balls: its ticket, its impression, then the grant; the grant's reply. The rule
+    /// tests' configuration lets a video run in no time; a test of the video's length sets one.
+    /// </summary>
     public async Task<JsonObject> BallVideoAsync()
     {
+        var ticket = NewReportId();
+        Ok(await VideoTicketAsync(ticket));
         Ok(await ImpressionAsync());
-        return await PostAsync("/api/ad/add_healthy_by_watch_ad");
+        return await PostAsync("/api/ad/add_healthy_by_watch_ad", new() { ["ticket"] = ticket });
     }
 
     /// <summary>A spin of the slot machine (or a once-more spin): the server's draw.</summary>
@@ -200,7 +209,24 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
         ["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}"))),
     });
 
+    /// <summary>A round report claiming the amounts and naming no block broken: the server pays what it counts, nothing.</summary>
     public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));
+
+    /// <summary>The coin of the rule tests' first newbie level: six on (2..4, 2..3), laid again each round while the level lasts.</summary>
+    public const int LevelOneCoin = 20;
+    private static readonly string[] LevelOneCells = ["2,2", "3,2", "4,2", "2,3", "3,3", "4,3"];
+
+    /// <summary>An honest round on the first newbie level (no pass reported): it breaks that many of its coins and claims their pay.</summary>
+    public Task<JsonObject> CoinRoundAsync(int coins, string knock = "0") => PostAsync("/api/money/add", CoinRound(coins, knock));
+
+    /// <summary>The report of such a round.</summary>
+    public static Dictionary<string, string> CoinRound(int coins, string knock = "0")
+    {
+        var round = Money("0", (coins * LevelOneCoin).ToString(CultureInfo.InvariantCulture), knock: knock);
+        round["broken"] = string.Join(";", LevelOneCells.Take(coins));
+        round["rules"] = "1";
+        return round;
+    }
 
     public static JsonObject Ok(JsonObject reply)
     {
