@@ -68,6 +68,7 @@ public sealed class PlayerBalance
     /// <summary>A block's coin or note landed in the counter: it shows at once, ahead of the round's credit.</summary>
     public void Land(CurrencyType type, decimal amount)
     {
+        amount = Exact(amount);
         if (Of(type) is not { } book || amount <= 0) return;
         var old = book.Shown;
         book.LandedAhead += amount;
@@ -80,6 +81,7 @@ public sealed class PlayerBalance
     /// </summary>
     public void CapLanded(decimal coins, decimal dollars)
     {
+        (coins, dollars) = (Exact(coins), Exact(dollars));
         Cap(CurrencyType.coin, _coins, Math.Max(0m, coins));
         Cap(CurrencyType.dollar, _dollars, Math.Max(0m, dollars));
     }
@@ -95,6 +97,7 @@ public sealed class PlayerBalance
     /// <summary>A pay-out was written to the outbox: its display lands later, and the balance counts it from then.</summary>
     public void Reported(decimal coins, decimal dollars)
     {
+        (coins, dollars) = (Exact(coins), Exact(dollars));
         _coins.Unlanded += Math.Max(0m, coins);
         _dollars.Unlanded += Math.Max(0m, dollars);
     }
@@ -107,6 +110,7 @@ public sealed class PlayerBalance
     public decimal Credit(CurrencyType type, decimal amount, float seconds)
     {
         if (Of(type) is not { } book) return 0m;
+        amount = Exact(amount);
         var credit = amount;
         if (amount > 0)
         {
@@ -127,7 +131,7 @@ public sealed class PlayerBalance
     {
         if (Of(type) is not { } book) return;
         var old = book.Shown;
-        book.Credited = value;
+        book.Credited = Exact(value);
         Raise(type, old, book.Shown, seconds);
     }
 
@@ -145,6 +149,7 @@ public sealed class PlayerBalance
     /// <summary>The server refused a pay-out: what of it has not landed yet will credit nothing when it does.</summary>
     public void Refused(decimal coins, decimal dollars)
     {
+        (coins, dollars) = (Exact(coins), Exact(dollars));
         Refuse(_coins, coins);
         Refuse(_dollars, dollars);
     }
@@ -162,7 +167,7 @@ public sealed class PlayerBalance
     /// </summary>
     public void TakeServer(decimal coins, decimal dollars, string? why)
     {
-        Server = (coins, dollars);
+        Server = (Exact(coins), Exact(dollars));
         if (why == null)
         {
             Set(CurrencyType.coin, Expected(CurrencyType.coin), 0f);
@@ -182,9 +187,20 @@ public sealed class PlayerBalance
             if (target == book.Credited) continue;
             var old = book.Shown;
             Set(type, target, CorrectionSeconds);
-            if (book.Shown < old) Dropped?.Invoke(new BalanceDrop(type, old, book.Shown, why));
+            // The player is told only of a drop the counter shows.
+            if (Visible(type, book.Shown) < Visible(type, old)) Dropped?.Invoke(new BalanceDrop(type, old, book.Shown, why));
         }
     }
+
+    /// <summary>
+    /// Amounts are kept to the server's unit, a millionth: a product computed on the way (a pay-out times
+    /// a video's multiplier) carries more places, which would leave the game a hair off the server's word.
+    /// </summary>
+    private static decimal Exact(decimal amount) => Math.Round(amount, ExactMoney.Decimals, MidpointRounding.ToZero);
+
+    /// <summary>What the counter shows of an amount: whole coins, dollars cut to the cent.</summary>
+    private static decimal Visible(CurrencyType type, decimal amount) =>
+        type == CurrencyType.dollar ? UI.HudNumbers.Cents(amount) : Math.Floor(amount);
 
     private static readonly CurrencyType[] Types = [CurrencyType.coin, CurrencyType.dollar];
 

@@ -128,4 +128,16 @@ public sealed class PlayerBalanceTests
         Assert.Equal((7m, 7m), (fresh.Expected(Coin), fresh.Coins));
         Assert.Equal(0m, fresh.Shown(CurrencyType.none));
     }
+
+    [Fact]
+    public void A_pay_out_computed_to_more_places_than_the_server_keeps_agrees_with_the_server_and_tells_of_no_drop()
+    {
+        // A pay-out doubled by a video's multiplier, worked out to more places than the server's millionth.
+        const decimal doubled = 0.0175m * 1.4999999m;
+        Report(0m, doubled);
+        _b.Credit(Dollar, doubled, 0.2f);
+        Answer(0m, doubled, 100m, 1.5m + 0.026249m);
+        Assert.Equal(1.526249m, _b.Dollars);
+        Assert.Empty(_drops);
+    }
 }
