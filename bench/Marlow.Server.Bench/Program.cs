@@ -4,6 +4,7 @@
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- load [seconds-per-level] [postgres-connection]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- store [seconds-per-level]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- flood [connections-tried] [open-files-limit]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- trim [reports]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -19,6 +20,11 @@ if (args is ["load", ..])
 if (args is ["store", ..])
 {
     await StoreBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+if (args is ["trim", ..])
+{
+    await TrimBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000);
     return;
 }
 if (args is ["flood", ..])

@@ -270,6 +270,8 @@ public static class MarlowServerHost
         builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
+        builder.Services.AddSingleton<TableTrimmer>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<TableTrimmer>());
 
         builder.Services.AddSingleton(new StartNotes(settings.DataDir, budgetWarning is null ? folderWarnings : [.. folderWarnings, budgetWarning], schemaSteps));
 

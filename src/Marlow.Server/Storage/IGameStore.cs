@@ -14,6 +14,9 @@ public sealed class PlayerChange<T>
     public IReadOnlyList<string>? WithdrawalFruits { get; init; }
 }
 
+/// <summary>The tables whose old rows are trimmed.</summary>
+public enum TrimmedTable { CashoutForms, Reports, AppliedReports }
+
 /// <summary>The answer to a report: the reply data kept with its id, the player after it, and whether the id had been applied before.</summary>
 public sealed record ReportAnswer(string Reply, PlayerRecord Player, bool Repeated);
 
@@ -67,6 +70,9 @@ public interface IGameStore : IAsyncDisposable
     /// withdrawal already paid or refused is left as it is, so nothing is ever given back twice.
     /// </summary>
     Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct);
+
+    /// <summary>Deletes at most <paramref name="batch"/> rows of the table older than <paramref name="before"/> (Unix seconds), in one transaction; returns how many.</summary>
+    Task<int> TrimAsync(TrimmedTable table, long before, int batch, CancellationToken ct);
 
     /// <summary>The operator's reasons for the player's settled withdrawals, by withdrawal id.</summary>
     Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct);

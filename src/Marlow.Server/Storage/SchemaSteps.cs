@@ -71,6 +71,12 @@ public static class SchemaSteps
             "CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)",
         ]),
+        new(5, "the ages of the rows that are trimmed", _ =>
+        [
+            // The trim deletes the oldest rows in small batches: each finds them by its index.
+            "CREATE INDEX IF NOT EXISTS applied_reports_at ON applied_reports (at)",
+            "CREATE INDEX IF NOT EXISTS cashout_forms_created ON cashout_forms (created_at)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

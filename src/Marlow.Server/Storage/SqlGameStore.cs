@@ -819,8 +819,14 @@ public sealed class SqlGameStore : IGameStore
         {
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ConnectionString);
             c.Open();
+            using (var wait = c.CreateCommand())
+            {
+                wait.CommandText = "PRAGMA busy_timeout = 5000";
+                wait.ExecuteNonQuery();
+            }
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA wal_checkpoint(TRUNCATE)";
+            // Its first column is 1 when a reader kept it from finishing.
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             using var r = cmd.ExecuteReader();
             if (r.Read() && r.GetInt32(0) != 0)
             {
@@ -921,6 +927,25 @@ public sealed class SqlGameStore : IGameStore
         await using var write = command("UPDATE players SET fruits = @f WHERE id = @p", [("@f", fruits.ToJsonString()), ("@p", playerId)]);
         await write.ExecuteNonQueryAsync(ct);
     }
+
+    // Each deletes one batch of the oldest rows by the index on their age.
+    private static string TrimSql(TrimmedTable table) => table switch
+    {
+        TrimmedTable.CashoutForms => "DELETE FROM cashout_forms WHERE form_hash IN (SELECT form_hash FROM cashout_forms WHERE created_at < @t LIMIT @n)",
+        TrimmedTable.Reports => "DELETE FROM reports WHERE id IN (SELECT id FROM reports WHERE at < @t LIMIT @n)",
+        TrimmedTable.AppliedReports => "DELETE FROM applied_reports WHERE (player_id, report_id) IN " +
+                                       "(SELECT player_id, report_id FROM applied_reports WHERE at < @t LIMIT @n)",
+        _ => throw new ArgumentOutOfRangeException(nameof(table)),
+    };
+
+    public Task<int> TrimAsync(TrimmedTable table, long before, int batch, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, TrimSql(table));
+            Add(cmd, "@t", before);
+            Add(cmd, "@n", batch);
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
 
     public async Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct)
     {
