@@ -283,7 +283,6 @@ public static class MarlowServerHost
         app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
         metrics.CollectFrom(app.Services.GetRequiredService<RefusalLog>(), store);
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
-        app.UseRateLimiter();
         app.MapUserApi();
         app.MapEconomyApi();
         app.MapAdApi();

@@ -35,6 +35,8 @@ public sealed class TableTrimmer(IGameStore store, ServerSettings settings, Time
                  {
                      (TrimmedTable.CashoutForms, FormsBefore(now)), (TrimmedTable.Reports, ReportsBefore(now)),
                      (TrimmedTable.AppliedReports, ReportsBefore(now)),
+                     // A day after its last change every bucket is full again and every lock over: the row says nothing.
+                     (TrimmedTable.LimitBuckets, now - 86_400),
                  })
         {
             var total = 0;

@@ -15,7 +15,7 @@ public sealed class PlayerChange<T>
 }
 
 /// <summary>The tables whose old rows are trimmed.</summary>
-public enum TrimmedTable { CashoutForms, Reports, AppliedReports }
+public enum TrimmedTable { CashoutForms, Reports, AppliedReports, LimitBuckets }
 
 /// <summary>The answer to a report: the reply data kept with its id, the player after it, and whether the id had been applied before.</summary>
 public sealed record ReportAnswer(string Reply, PlayerRecord Player, bool Repeated);
@@ -73,6 +73,21 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>Deletes at most <paramref name="batch"/> rows of the table older than <paramref name="before"/> (Unix seconds), in one transaction; returns how many.</summary>
     Task<int> TrimAsync(TrimmedTable table, long before, int batch, CancellationToken ct);
+
+    // ---- limits kept for every process (PostgreSQL) ----
+
+    /// <summary>
+    /// Takes a token of the bucket shared by every process on this database, in one statement: a bucket of
+    /// <paramref name="burst"/> tokens refilling <paramref name="perSecond"/>. False, with the seconds until
+    /// the next token, when none is left.
+    /// </summary>
+    Task<(bool Taken, double WaitSeconds)> TakeTokenAsync(string bucket, int burst, double perSecond, double now, CancellationToken ct);
+
+    /// <summary>Until when (Unix seconds) the lock of this key holds; null when there is none.</summary>
+    Task<double?> LockedUntilAsync(string key, CancellationToken ct);
+
+    /// <summary>Sets the lock of this key until <paramref name="until"/> unless one holds at <paramref name="now"/>; true when this call set it.</summary>
+    Task<bool> LockAsync(string key, double until, double now, CancellationToken ct);
 
     /// <summary>The operator's reasons for the player's settled withdrawals, by withdrawal id.</summary>
     Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct);

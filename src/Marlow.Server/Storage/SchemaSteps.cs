@@ -71,8 +71,12 @@ public static class SchemaSteps
             "CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)",
         ]),
-        new(5, "the ages of the rows that are trimmed", _ =>
+        new(5, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
         [
+            // Token buckets of the limits on anonymous requests, shared by the processes on one PostgreSQL database
+            // (at: when the bucket last changed, or until when a lock holds; Unix seconds).
+            "CREATE TABLE IF NOT EXISTS limit_buckets (bucket TEXT PRIMARY KEY, tokens DOUBLE PRECISION NOT NULL, at DOUBLE PRECISION NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS limit_buckets_at ON limit_buckets (at)",
             // The trim deletes the oldest rows in small batches: each finds them by its index.
             "CREATE INDEX IF NOT EXISTS applied_reports_at ON applied_reports (at)",
             "CREATE INDEX IF NOT EXISTS cashout_forms_created ON cashout_forms (created_at)",
