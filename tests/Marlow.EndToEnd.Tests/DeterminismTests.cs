@@ -20,12 +20,14 @@ public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient
     /// The hash of the scripted shot below. It moves when the board's draw, the ball's physics or a round's
     /// pay-out changes on purpose; then run the test, read the new hash it prints, and hold that.
     /// </summary>
-    private const string HeldHash = "ACA1A92FB7A90CC0D82A0625312BC32B5D2A3AEE64E0EDA4444CCD15C4880758";
+    private const string HeldHash = "6E1C1E4948C9A277700264DCEE8DF52F5D0F7A4CC9315244A2383F268E026DAE";
     private const int Seed = 20;
 
     // The rule tests' tables, which tuning the shipped ones does not move; three newbie levels of two
     // blocks, passed by a straight shot each, so that the fourth board is the first one drawn.
     protected override string? ConfigBase => RulesConfig.Directory;
+    // Every run is a new player: each is dealt the same boards.
+    protected override ulong? FirstBoardSeed => 20;
     protected override void Configure(TestConfig config) => config.NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6));
 
     /// <summary>Where the ball was at each physics step, from the hammer's impact until it first came to rest.</summary>

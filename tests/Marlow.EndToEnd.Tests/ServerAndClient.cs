@@ -23,8 +23,14 @@ public abstract class ServerAndClient(string signingKey) : IAsyncLifetime
     {
         var config = new TestConfig(Path.Combine(_serverDir, "config"), ConfigBase);
         Configure(config);
-        _server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = _serverDir, SigningKey = _key, ConfigDir = config.Dir });
+        _server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
+        {
+            DataDir = _serverDir, SigningKey = _key, ConfigDir = config.Dir, FirstBoardSeed = FirstBoardSeed,
+        });
     }
+
+    /// <summary>The seed of every new player's first board; null deals each a random one, as in service.</summary>
+    protected virtual ulong? FirstBoardSeed => null;
 
     /// <summary>The configuration the test's starts from: the shipped one, or one of its own.</summary>
     protected virtual string? ConfigBase => null;

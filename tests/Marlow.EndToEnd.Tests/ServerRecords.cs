@@ -42,6 +42,16 @@ public sealed class ServerRecords(string serverDataDir)
     /// <summary>The extra balls the server holds for the player (a video's, a prize's), on top of the refilling ones.</summary>
     public long ExtraBalls(long player) => Scalar("SELECT dice_extra FROM players WHERE id = @p", ("@p", player));
 
+    /// <summary>The blocks the server keeps standing on the player's board, as the rules write a board.</summary>
+    public string Board(long player)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT board FROM players WHERE id = @p";
+        cmd.Parameters.AddWithValue("@p", player);
+        return (string)cmd.ExecuteScalar()!;
+    }
+
     /// <summary>How many times the report was applied (0 or 1).</summary>
     public long TimesApplied(string reportId) => Scalar("SELECT COUNT(*) FROM applied_reports WHERE report_id = @r", ("@r", reportId));
 

@@ -331,51 +331,8 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     /// The difficulty the server's rules give for the dollar balance and the recent scores: the first
     /// rule of the balance's section that enough recent rounds meet; 1 when none does.
     /// </summary>
-    public int GetDifficulty()
-    {
-        var balance = Dollar.CurrentCurrency;
-        JsonNode? section = null;
-        foreach (var (key, rules) in diffConfigDic)
-        {
-            if (!float.TryParse(key, NumberStyles.Float, CultureInfo.InvariantCulture, out var threshold))
-            {
-                Debug.LogWarning($"Difficulty threshold '{key}' is not a number; skipped.");
-                continue;
-            }
-            if (threshold > balance && section != null) break;
-            section = rules;
-            if (threshold > balance) break;
-        }
-        if (section is not JsonArray list) return 1;
-
-        var scores = ScoreArray;
-        foreach (var node in list)
-        {
-            if (node is not JsonObject rule
-                || !JsonText.TryInt(rule["ball_count"], out var ballCount)
-                || !JsonText.TryInt(rule["condition"], out var condition)
-                || !JsonText.TryInt(rule["condition_count"], out var conditionCount)
-                || !JsonText.TryInt(rule["complete_count"], out var completeCount)
-                || !JsonText.TryInt(rule["diffuculty"], out var difficulty))
-            {
-                Debug.LogWarning("A difficulty rule is malformed; skipped: " + node?.ToJsonString());
-                continue;
-            }
-            var matches = 0;
-            for (var i = 0; i < ballCount && i < scores.Length; i++)
-                if (Matches(scores[scores.Length - 1 - i], (ScoreConditionType)condition, conditionCount)) matches++;
-            if (matches >= completeCount) return difficulty;
-        }
-        return 1;
-    }
-
-    private static bool Matches(int score, ScoreConditionType condition, int count) => condition switch
-    {
-        ScoreConditionType.Perfect => score == count,
-        ScoreConditionType.LessEqual => score <= count,
-        ScoreConditionType.GreatEqual => score >= count,
-        _ => false,
-    };
+    public int GetDifficulty() =>
+        Marlow.Rules.Boards.DifficultyRules.Difficulty(diffConfigDic, (decimal)(double)Dollar.CurrentCurrency, ScoreArray, Debug.LogWarning);
 
     // ---- the free wheel spin ----
 

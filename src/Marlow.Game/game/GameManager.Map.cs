@@ -66,7 +66,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>The ball was launched: one more try of the newbie level.</summary>
-    public void MapOnRoundStart() => mapModul?.TryNewbieLevel();
+    public void MapOnRoundStart()
+    {
+        mapModul?.TryNewbieLevel();
+        mapModul?.BoardShot();
+    }
 
     /// <summary>A ball contact with a block, passed to the grid.</summary>
     public void MapOnBallHit(Ball.Ball ball, Vector2 point) => mapModul?.HitBlock(ball, point);

@@ -35,6 +35,13 @@ public sealed partial class GameManager
         // The balances follow the server's word: each pay-out reported, each report answered.
         innerMessageCenter.Reports!.OnWritten += entry => statisticModul?.PayoutReported(entry.Coins, entry.Dollars);
         innerMessageCenter.OnReportReply += reply => statisticModul?.TakeReportReply(reply);
+        // The board follows the server's deal: its seeds, and its board where it counted a round otherwise.
+        innerMessageCenter.RoundFieldsSource = () => mapModul?.RoundReportFields() ?? new Dictionary<string, string>();
+        innerMessageCenter.OnLoginBoard += data => mapModul?.TakeDealReply(data, login: true);
+        innerMessageCenter.OnReportReply += reply =>
+        {
+            if (reply.Round && !reply.Refused && reply.Data is { } data) mapModul?.TakeDealReply(data, login: false);
+        };
     }
 
     /// <summary>Set-up step after the modules: the balance counts what the outbox still holds, and the top bar shows it.</summary>

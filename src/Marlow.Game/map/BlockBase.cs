@@ -27,6 +27,8 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     /// <summary>Whether the ball passes through the block (trigger) or bounces off it.</summary>
     public bool defaultTrigger;
     public float awardValue;
+    /// <summary>The model name the block was dealt with (its shape may fall back to another).</summary>
+    public string model = "";
     public float killTime;
     public Action<Vector2>? onKillBegin;
     public Action<Vector2>? onKillEnd;
@@ -62,6 +64,7 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
         if (values != null)
         {
             awardValue = values.award;
+            model = values.model;
             health = values.health;
             if (values.statisticType != BlockStatisticType.None) statisticType = values.statisticType;
         }

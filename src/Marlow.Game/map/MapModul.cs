@@ -6,6 +6,9 @@ using Marlow.Game.Buffs;
 using Marlow.Game.Net;
 using Marlow.Game.Newbie;
 using Marlow.Game.Support;
+using System.Text.Json.Nodes;
+using Marlow.Rules;
+using Marlow.Rules.Boards;
 
 namespace Marlow.Game.Map;
 
@@ -165,6 +168,12 @@ public sealed class MapModul : Component
         _perfect = false;
         _eventLevelLaid = false;
         BoardsPrepared++;
+        RoundBroken.Clear();
+        TakeServerBoard();
+        // One seed a shot: a board laid again before any shot (a second Pre) is dealt on the same seed.
+        if (_boardShot || !_dealtOnce) _generator?.TakeSeed();
+        _dealtOnce = true;
+        _boardShot = false;
         var passed = _newbieSystem?.CheckLevelPass() ?? false;
         if (passed || IsDollarcoinEventLevel)
         {
@@ -179,7 +188,7 @@ public sealed class MapModul : Component
         }
         if (!NewbieLevelsLeft)
         {
-            _generator?.Calculate3(blockDataBase?.GenDic);
+            _generator?.Calculate3(blockDataBase?.GenDic, _generator.LastSeed);
             _newbieLevel = false;
         }
         else
@@ -188,17 +197,6 @@ public sealed class MapModul : Component
             _newbieLevel = true;
         }
         SetBombs();
-    }
-
-    /// <summary>Places a block on a random empty cell; false when no cell is empty.</summary>
-    public bool CreateABlock(BlockType type, BlockCommonValue values)
-    {
-        if (emptyNodes.Count == 0) return false;
-        var index = GameRandom.Range(0, emptyNodes.Count);
-        var cell = emptyNodes[index];
-        emptyNodes.RemoveAt(index);
-        fullNodes.Add(cell);
-        return Place(cell, type, values);
     }
 
     /// <summary>Places a block on the cell at the point; false when that cell is off the grid or not empty.</summary>
@@ -230,6 +228,80 @@ public sealed class MapModul : Component
         return true;
     }
 
+    // ---- the board as the rules and the server see it ----
+
+    /// <summary>The cells whose blocks started dying since this board was laid, in that order.</summary>
+    public List<Vector2> RoundBroken { get; } = new();
+
+    private Board? _serverBoard;
+    private bool _boardShot;
+    private bool _dealtOnce;
+
+    /// <summary>The ball was launched at the board in play: the next board takes the next seed.</summary>
+    public void BoardShot() => _boardShot = true;
+
+    /// <summary>The blocks standing on the grid, as the rules' dealer reads them.</summary>
+    public Board StandingBoard()
+    {
+        var board = new Board(default_column, default_row);
+        foreach (var cell in fullNodes)
+            if (cell.block is { } b)
+                board.Place(new BoardCell((int)b.point.X, (int)b.point.Y, (int)b.blockType, (decimal)b.awardValue, b.model, (int)b.statisticType));
+        return board;
+    }
+
+    /// <summary>
+    /// The server's word on the board: what stands after the last round it has counted and the seed of
+    /// the next deal. Both are taken when the next board is laid.
+    /// </summary>
+    public void SetServerDeal(Board? standing, ulong? seed)
+    {
+        if (standing != null) _serverBoard = standing;
+        if (seed is { } s && _generator != null) _generator.NextSeed = s;
+    }
+
+    /// <summary>
+    /// Lays the server's board when the grid stands otherwise (a round the server counted differently,
+    /// or the blocks kept from an earlier run); an equal grid is left as it is.
+    /// </summary>
+    private void TakeServerBoard()
+    {
+        if (_serverBoard is not { } server) return;
+        _serverBoard = null;
+        var local = StandingBoard();
+        if (local.Digest() == server.Digest()) return;
+        if (local.Cells.Count > 0)
+            Debug.LogWarning("The board stood otherwise than the server keeps it (" + local.Digest() + " here, " + server.Digest() + " there); it is laid as the server keeps it.");
+        ForceDestroyMap();
+        _generator?.Lay(server.Ordered());
+    }
+
+    /// <summary>What a round's report tells the server of its board: the seed it was dealt on and the cells broken.</summary>
+    public Dictionary<string, string> RoundReportFields() => new()
+    {
+        [OrvanProtocol.Param.BoardSeed] = (_generator?.LastSeed ?? 0).ToString(CultureInfo.InvariantCulture),
+        [OrvanProtocol.Param.Broken] = string.Join(";", RoundBroken.Select(p =>
+            ((int)p.X).ToString(CultureInfo.InvariantCulture) + "," + ((int)p.Y).ToString(CultureInfo.InvariantCulture))),
+        [OrvanProtocol.Param.Rules] = RulesVersion.Current.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// The server's answer to a round (or the login): its board and the next seed, taken only when it
+    /// answers the board in play, so a late answer to an older round changes nothing.
+    /// </summary>
+    public void TakeDealReply(JsonObject data, bool login)
+    {
+        var played = Seed(data[OrvanProtocol.Reply.PlayedSeed]);
+        if (!login && (played == null || played != _generator?.LastSeed)) return;
+        var board = data.ContainsKey(OrvanProtocol.Reply.Board) ? Board.FromJson(data[OrvanProtocol.Reply.Board], default_column, default_row) : null;
+        if (data.ContainsKey(OrvanProtocol.Reply.Board) && board == null)
+            Debug.LogWarning("The server's board is malformed; the grid stays as it stands.");
+        SetServerDeal(board, Seed(data[OrvanProtocol.Reply.BoardSeed]));
+    }
+
+    private static ulong? Seed(JsonNode? node) =>
+        ulong.TryParse(RulesJson.Text(node), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
+
     private void TriggerABuff(BuffType type) => OnTriggerABuff?.Invoke(type);
 
     /// <summary>A ball contact, passed to the block on the cell while the ball runs or slows.</summary>
@@ -249,6 +321,7 @@ public sealed class MapModul : Component
         {
             if (NewbieLevelsLeft) _newbieSystem!.KillBlock(gridPoint);
             BlocksDestroyed++;
+            RoundBroken.Add(gridPoint);
             OnKillABlockBegin?.Invoke(cell);
             TakeOffBooks(cell);
         }
@@ -305,7 +378,6 @@ public sealed class MapModul : Component
         }
         emptyNodes.Add(cell);
         fullNodes.Remove(cell);
-        _generator?.DestroyABlock(cell);
     }
 
     /// <summary>Rebuilds every bomb's blast list: the blocks in its rectangle, other bombs included, buff blocks not.</summary>

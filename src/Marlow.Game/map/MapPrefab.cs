@@ -16,8 +16,8 @@ public static class MapPrefab
     // The grid's layout on the field: 5 columns by 6 rows of cells of edge 1.45 with narrow gaps, filling
     // the field from just above the slot lane to just under the top wall and centred across it (the
     // columns leave about half a cell to each side wall). The event and newbie boards use the first four rows.
-    public const int DefaultRow = 6;
-    public const int DefaultColumn = 5;
+    public const int DefaultRow = Marlow.Rules.Boards.FieldGrid.Rows;
+    public const int DefaultColumn = Marlow.Rules.Boards.FieldGrid.Columns;
     public const float DefaultSize = 1.45f;
     public const float SpaceX = 0.2f;
     public const float SpaceZ = 0.25f;

@@ -43,6 +43,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>A newbie pass written by an earlier run was applied by the server after this run's login.</summary>
     public event Action? OnNewbiePassOfEarlierRun;
 
+    /// <summary>The login reply's data, for the grid: the board the server keeps and the seed of the next deal.</summary>
+    public event Action<JsonObject>? OnLoginBoard;
+
     /// <summary>The server confirmed a slot key.</summary>
     public event Action? OnAddSpinTime;
 
@@ -168,6 +171,7 @@ public sealed partial class InnerMessageCenter
         OnHealthData?.Invoke(data[R.PhysicalStrength]);
         HandelABTestTagsData(data[R.AbTestTags] as JsonObject);
         Dispatch(InnerMessageType.Login, data);
+        OnLoginBoard?.Invoke(data);
         Dispatch(InnerMessageType.Fruit, data[R.Fruits]);
         if (data[R.HorseRaceLamp] is { } lamp)
             UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, JsonText.Int(lamp) == 1);

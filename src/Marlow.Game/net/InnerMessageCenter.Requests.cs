@@ -30,6 +30,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>Where "knock_brick_num" of a money report is read at send time (the statistics module's count).</summary>
     public Func<int>? DestoryBlockCountSource;
 
+    /// <summary>What a round's report adds about its board and shot, read at send time (the grid's account of the round).</summary>
+    public Func<Dictionary<string, string>>? RoundFieldsSource;
+
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void Send(RequestUrl url, Dictionary<string, string> args)
@@ -128,7 +131,7 @@ public sealed partial class InnerMessageCenter
     /// <summary>A currency change: dollars and coins added, the source kind and method, the fixed-reward step and the two flags.</summary>
     public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn)
     {
-        SendReport(RequestUrl.userMoneyChange, new Dictionary<string, string>
+        var args = new Dictionary<string, string>
         {
             [P.Money] = money,
             [P.Chips] = chips,
@@ -139,7 +142,10 @@ public sealed partial class InnerMessageCenter
             [P.IsKnockBrickTurntable] = luckyFreeTurn,
             [P.KnockBrickNum] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
             [P.Version] = Version,
-        });
+        };
+        if (type == "0" && RoundFieldsSource?.Invoke() is { } round)
+            foreach (var (k, v) in round) args[k] = v;
+        SendReport(RequestUrl.userMoneyChange, args);
     }
 
     /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>

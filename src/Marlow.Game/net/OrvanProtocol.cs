@@ -85,6 +85,10 @@ public static class OrvanProtocol
         public const string IsOncemore = "is_oncemore";
         public const string IsKnockBrickTurntable = "is_knock_brick_turntable";
         public const string KnockBrickNum = "knock_brick_num";
+        // A round report's board: the seed it was dealt on, the cells broken ("column,row;…") and the rules version.
+        public const string BoardSeed = "board_seed";
+        public const string Broken = "broken";
+        public const string Rules = "rules";
         public const string Num = "num";
         public const string IsOrganic = "is_organic";
         public const string MediaSource = "media_source";
@@ -143,6 +147,10 @@ public static class OrvanProtocol
         public const string AdDouble = "ad_double";
         public const string BallConfigs = "ball_configs";
         public const string SpecialLevel = "special_level";
+        // The server's board (login, round replies): what stands, the seed of the next deal, the seed of the round answered.
+        public const string Board = "board";
+        public const string BoardSeed = "board_seed";
+        public const string PlayedSeed = "played_seed";
     }
 
     /// <summary>Reply codes: 0 is success, -1 a reply that never arrived or could not be read.</summary>

@@ -36,6 +36,7 @@ public static class EconomyApi
             p.Amount("money", MaxAmount), p.Amount("chips", MaxAmount), (int)p.Integer("type", 0, 2), (int)p.Integer("method", 0, 8),
             (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000));
         p.Text("version", 20);
+        var shot = RoundShot.Read(p);
         if (p.Failure is { } f)
         {
             return s.Refuse(http.Request.Path, null, f);
@@ -43,7 +44,12 @@ public static class EconomyApi
         return await s.ChangeAsync(http, req, "money", (player, now) =>
         {
             Economy.ApplyMoney(player, s.Config, report, now);
-            return Balances(player);
+            var reply = Balances(player);
+            if (report.Type == ReportCodes.MoneyRound)
+            {
+                RoundShot.Apply(player, s.Config, shot, reply);
+            }
+            return reply;
         }, ct);
     }
 

@@ -93,10 +93,11 @@ public static class UserApi
         player.Udid = device.Udid;
         player.BundleId = device.BundleId;
         player.TzOffset = offset;
+        BoardKeeper.FirstSeed(player, s.Settings.FirstBoardSeed);
         player = await s.Store.CreatePlayerAsync(player, ct);
         s.PlayerMade();
         s.Log.LogInformation("new guest player {Player}", player.Id);
-        return s.Ok(PlayerView.Login(player, s.Config, token, now), player);
+        return s.Ok(LoginReply(player, s.Config, token, now), player);
     }
 
     public static async Task<IResult> TokenLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
@@ -109,8 +110,16 @@ public static class UserApi
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {
             player.TzOffset = offset;
-            return PlayerView.Login(player, s.Config, req.Token, now);
+            return LoginReply(player, s.Config, req.Token, now);
         }, ct);
+    }
+
+    /// <summary>The login's data, with the board the server keeps and the seed of the next deal.</summary>
+    private static JsonObject LoginReply(Storage.PlayerRecord player, GameConfig c, string token, long now)
+    {
+        var reply = PlayerView.Login(player, c, token, now);
+        BoardKeeper.Describe(player, reply);
+        return reply;
     }
 
     public static async Task<IResult> NewbieLevelPass(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)

@@ -281,6 +281,10 @@ public static class Economy
                 throw Bad($"unknown item report type {r.Type}");
         }
         var count = (int)decimal.Truncate(r.Num);
+        if (isEvent)
+        {
+            BoardKeeper.EventWon(p);
+        }
         if (isBall)
         {
             p.DiceExtra += count;

@@ -61,6 +61,12 @@ public sealed class GameConfig
     /// <summary>Prize values the lucky-free wheel can pay.</summary>
     public IReadOnlyDictionary<int, HashSet<decimal>> LuckyPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
 
+    // The tables the boards are dealt from, as the game receives them; read only.
+    public JsonObject GridTable => (JsonObject)_configReply["grid_refresh"]!;
+    public JsonObject DifficultyTable => (JsonObject)_configReply["diffuculty"]!;
+    public JsonObject NewbieLevels => (JsonObject)_configReply["notice_level"]!;
+    public JsonObject? EventLevels => _configReply["special_level"] as JsonObject;
+
     /// <summary>A fresh copy of the configuration reply's data object.</summary>
     public JsonObject ConfigReply() => (JsonObject)_configReply.DeepClone();
 

@@ -13,6 +13,9 @@ public sealed partial record ServerSettings(
 {
     public const string FileName = "marlow-server.json";
 
+    /// <summary>The seed of every new player's first board, for runs that must repeat (tests, measurements); null deals each a random one.</summary>
+    public ulong? FirstBoardSeed { get; init; }
+
     /// <summary>
     /// The key of the settings file that records when the database first held a player (Unix seconds):
     /// from then on a database without players is refused at start instead of being made anew.
@@ -125,6 +128,7 @@ public sealed partial record ServerSettings(
         {
             MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
             ReportRetentionDays = Number("MARLOW_REPORT_RETENTION_DAYS", "ReportRetentionDays", DefaultReportRetentionDays),
+            FirstBoardSeed = o.FirstBoardSeed,
         };
     }
 

@@ -12,6 +12,9 @@ public sealed class ParamReader(SignedForm form)
 
     private void Fail(string message) => Failure ??= Refusal.Parameter(message);
 
+    /// <summary>A value that read but does not make sense: the request fails with this message.</summary>
+    public void Reject(string message) => Fail(message);
+
     private string? Raw(string key, bool required)
     {
         var v = form[key];

@@ -39,6 +39,14 @@ public sealed class PlayerRecord
     public int WheelFixedNext { get; set; } = 1;
     /// <summary>Ball-video impressions waiting for their grant (above 0), or grants waiting for their impression (below 0).</summary>
     public int VideoCredit { get; set; }
+    /// <summary>The seed the next board is dealt on (a 64-bit pattern; 0 before the first deal).</summary>
+    public long BoardSeed { get; set; }
+    /// <summary>The blocks standing after the last round counted, as the rules write a board.</summary>
+    public string BoardJson { get; set; } = "[]";
+    /// <summary>What the next deal depends on besides the board: recent scores, the board's level, newbie cells broken, an event board won.</summary>
+    public string BoardStateJson { get; set; } = "{}";
+    /// <summary>The last round counted cleared every award block.</summary>
+    public bool LastRoundPerfect { get; set; }
 }
 
 /// <summary>A withdrawal request and its state.</summary>

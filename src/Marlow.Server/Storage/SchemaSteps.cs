@@ -71,7 +71,15 @@ public static class SchemaSteps
             "CREATE TABLE IF NOT EXISTS withdrawal_fruits (withdrawal_id BIGINT PRIMARY KEY, fruits TEXT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS withdrawal_settlements (withdrawal_id BIGINT PRIMARY KEY, status INTEGER NOT NULL, reason TEXT NOT NULL, settled_at BIGINT NOT NULL)",
         ]),
-        new(5, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
+        new(5, "each player's board between rounds", _ =>
+        [
+            // The seed of the next deal, the blocks left standing, what else the deal reads, and the last round's perfect flag.
+            new AddColumn("players", "board_seed", "BIGINT NOT NULL DEFAULT 0"),
+            new AddColumn("players", "board", "TEXT NOT NULL DEFAULT '[]'"),
+            new AddColumn("players", "board_state", "TEXT NOT NULL DEFAULT '{}'"),
+            new AddColumn("players", "last_round_perfect", "INTEGER NOT NULL DEFAULT 0"),
+        ]),
+        new(6, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
         [
             // Token buckets of the limits on anonymous requests, shared by the processes on one PostgreSQL database
             // (at: when the bucket last changed, or until when a lock holds; Unix seconds).

@@ -28,6 +28,8 @@ public sealed class SqlGameStore : IGameStore
         ("turntable_open", p => p.TurntableOpen), ("oncemore_pending", p => p.OncemorePending ? 1 : 0), ("is_organic", p => p.IsOrganic),
         ("media_source", p => p.MediaSource), ("idfa", p => p.Idfa), ("appsflyer_id", p => p.AppsflyerId), ("fruits", p => p.FruitsJson),
         ("slot_fixed_next", p => p.SlotFixedNext), ("wheel_fixed_next", p => p.WheelFixedNext), ("video_credit", p => p.VideoCredit),
+        ("board_seed", p => p.BoardSeed), ("board", p => p.BoardJson), ("board_state", p => p.BoardStateJson),
+        ("last_round_perfect", p => p.LastRoundPerfect ? 1 : 0),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -404,6 +406,8 @@ public sealed class SqlGameStore : IGameStore
         TurntableOpen = I(r, "turntable_open"), OncemorePending = I(r, "oncemore_pending") != 0, IsOrganic = S(r, "is_organic"),
         MediaSource = S(r, "media_source"), Idfa = S(r, "idfa"), AppsflyerId = S(r, "appsflyer_id"), FruitsJson = S(r, "fruits"),
         SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"), VideoCredit = I(r, "video_credit"),
+        BoardSeed = L(r, "board_seed"), BoardJson = S(r, "board"), BoardStateJson = S(r, "board_state"),
+        LastRoundPerfect = I(r, "last_round_perfect") != 0,
     };
 
     // The statements of the player's row, made once.

@@ -67,7 +67,6 @@ public sealed class BlockGeneratorTests
 
         w.Generator.Calculate3(OneGroup(MapWorld.Group(new[] { (8, 1) }, new[] { (1, 1, 20f) })));
         Assert.Equal(8, w.Map.fullNodes.Count);
-        Assert.Equal(8, w.Generator.countGroup[1]);
 
         // A lower target takes nothing away.
         w.Generator.Calculate3(OneGroup(MapWorld.Group(new[] { (2, 1) }, new[] { (1, 1, 20f) })));
@@ -75,9 +74,9 @@ public sealed class BlockGeneratorTests
 
         // Destroyed blocks leave the count and come back at the next top-up.
         w.Hit((int)w.Map.fullNodes[0].nodePoint.X, (int)w.Map.fullNodes[0].nodePoint.Y);
-        Assert.Equal(7, w.Generator.countGroup[1]);
+        Assert.Equal(7, w.Map.fullNodes.Count);
         w.Generator.Calculate3(OneGroup(MapWorld.Group(new[] { (8, 1) }, new[] { (1, 1, 20f) })));
-        Assert.Equal(8, w.Generator.countGroup[1]);
+        Assert.Equal(8, w.Map.fullNodes.Count);
     }
 
     [Fact]
@@ -87,7 +86,6 @@ public sealed class BlockGeneratorTests
         w.Generator.Calculate3(OneGroup(MapWorld.Group(new[] { (8, 1) }, new[] { (1, 1, 20f) })));
         Assert.Equal(4, w.Map.fullNodes.Count);
         Assert.Empty(w.Map.emptyNodes);
-        Assert.Equal(4, w.Generator.countGroup[1]);
     }
 
     [Fact]
@@ -103,7 +101,6 @@ public sealed class BlockGeneratorTests
         w.Map.ForceDestroyMap();
         w.Generator.Calculate3(OneGroup(MapWorld.Group(Array.Empty<(int, int)>(), new[] { (1, 1, 20f) })));
         Assert.Empty(w.Map.fullNodes);
-        Assert.Equal(1, w.Generator.typeGroup[1]); // its types are still mapped to the group
     }
 
     [Fact]
@@ -146,7 +143,25 @@ public sealed class BlockGeneratorTests
         w.Generator.CalculateForNewbie(level);
         Assert.Equal(2, w.Map.fullNodes.Count);
         Assert.Same(survivor, w.Block(3, 2));
-        Assert.Equal(2, w.Generator.countGroup[BlockGenerator.NewbieGroup]);
+    }
+
+    [Fact]
+    public void A_board_is_the_rules_deal_on_the_server_s_seed_and_the_same_seed_lays_it_again()
+    {
+        var grid = OneGroup(MapWorld.Group(new[] { (4, 1), (7, 1) }, new[] { (1, 3, 20f), (2, 1, 0.05f) }));
+        string Laid(ulong seed)
+        {
+            using var w = new MapWorld();
+            w.Generator.Calculate3(grid, seed);
+            return w.Map.StandingBoard().ToJson().ToJsonString();
+        }
+        using var world = new MapWorld();
+        var dealt = new Marlow.Rules.Boards.Board(world.Map.default_column, world.Map.default_row);
+        new Marlow.Rules.Boards.BoardDealer().TopUp(dealt, grid, 0m, 1, 42);
+
+        Assert.Equal(dealt.ToJson().ToJsonString(), Laid(42));
+        Assert.Equal(Laid(42), Laid(42));
+        Assert.NotEqual(Laid(42), Laid(43));
     }
 
     private sealed class ListSink(List<string> lines) : ILogSink

@@ -214,7 +214,6 @@ public sealed class MapGridTests
         Assert.Null(w.Block(5, 5));
         Assert.All(w.Map.fullNodes, n => Assert.IsType<BlockDollarcoin>(n.block));
         Assert.Equal(19, w.Map.awardBlockNodes.Count);
-        Assert.Equal(19, w.Generator.countGroup[BlockGenerator.DollarcoinGroup]);
 
         foreach (var n in w.Map.fullNodes.ToArray()) w.Map.HitBlock(w.Ball, n.nodePoint);
         Assert.Equal(0.19f, w.Stats.RoundCurrencyDollarAdd, 5);
@@ -224,7 +223,6 @@ public sealed class MapGridTests
         w.Map.OnRoundOver();
         Assert.False(w.Map.IsDollarcoinEventLevel);
         Assert.Empty(w.Map.fullNodes);
-        Assert.Equal(0, w.Generator.countGroup[BlockGenerator.DollarcoinGroup]);
     }
 
     [Fact]

@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using Marlow.Server.Tests.Support;
+
+namespace Marlow.Server.Tests;
+
+/// <summary>The server deals each board and keeps what stands between rounds, on the rule tests' newbie levels.</summary>
+public class BoardTests
+{
+    private static Dictionary<string, string> Round(string broken, string? seed = null)
+    {
+        var r = GameClient.Money("0", "0");
+        r["broken"] = broken;
+        r["rules"] = "1";
+        if (seed != null) r["board_seed"] = seed;
+        return r;
+    }
+
+    private static string Cells(JsonNode board) =>
+        string.Join(";", board.AsArray().Select(c => $"{(int)c![0]!},{(int)c[1]!}:{(int)c[2]!}"));
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Each_round_is_counted_on_the_board_the_server_dealt_and_its_survivors_stay(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        var login = (await game.GuestLoginAsync())["data"]!;
+        Assert.Equal("", Cells(login["board"]!));
+        var seed = (string)login["board_seed"]!;
+        Assert.NotEqual("0", seed);
+
+        // Level 1 is six coins; the shot breaks one; the reply answers the seed the game played.
+        var data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("3,3", seed)))["data"]!;
+        Assert.Equal("2,2:1;2,3:1;3,2:1;4,2:1;4,3:1", Cells(data["board"]!));
+        Assert.Equal(seed, (string)data["played_seed"]!);
+        Assert.NotEqual(seed, (string)data["board_seed"]!);
+
+        // Level 2 (eight blocks) is laid after its pass; a shot that breaks nothing leaves all of it.
+        GameClient.Ok(await game.PostAsync("/api/user/novice_level"));
+        data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("")))["data"]!;
+        Assert.Equal("2,2:1;2,3:1;2,4:1;3,2:2;3,4:2;4,2:1;4,3:1;4,4:1", Cells(data["board"]!));
+
+        // Breaking two of them leaves six; a broken dollar block of the level comes back as its temporary coin.
+        data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("2,2;3,2")))["data"]!;
+        Assert.Equal("2,3:1;2,4:1;3,4:2;4,2:1;4,3:1;4,4:1", Cells(data["board"]!));
+        data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("")))["data"]!;
+        Assert.Equal("2,2:1;2,3:1;2,4:1;3,2:1;3,4:2;4,2:1;4,3:1;4,4:1", Cells(data["board"]!));
+
+        // A new login is told the board kept and the seed the next round is dealt on.
+        var again = (await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
+        Assert.Equal(Cells(data["board"]!), Cells(again["board"]!));
+        Assert.Equal((string)data["board_seed"]!, (string)again["board_seed"]!);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Cells_that_do_not_read_are_refused_and_change_nothing(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        var seed = (string)(await game.GuestLoginAsync())["data"]!["board_seed"]!;
+        foreach (var bad in new[] { "3", "3,3;", "a,b", "3,3,3", "-1,2" })
+        {
+            GameClient.Refused(await game.PostAsync("/api/money/add", Round(bad)));
+        }
+        var data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("3,3")))["data"]!;
+        Assert.Equal(seed, (string)data["played_seed"]!);
+    }
+}
