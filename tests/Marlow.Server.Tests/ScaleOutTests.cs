@@ -7,17 +7,37 @@ namespace Marlow.Server.Tests;
 /// <summary>Two server processes on one PostgreSQL database serve the same players as one server would.</summary>
 public class ScaleOutTests
 {
+    /// <summary>Two server processes on one new schema (given to <paramref name="body"/> too), started together, each with a data folder of its own; all gone after the body.</summary>
+    private static async Task WithTwoServers(Dictionary<string, string?> env, Func<ServerProcess[], string, Task> body)
+    {
+        var schema = RunningServer.NewSchema();
+        var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
+        // Started together: both find an empty database and must not build the schema twice.
+        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema, env)));
+        try
+        {
+            await body(servers, schema);
+        }
+        finally
+        {
+            foreach (var s in servers)
+            {
+                s.Dispose();
+            }
+            foreach (var d in dirs)
+            {
+                Directory.Delete(d, recursive: true);
+            }
+        }
+    }
+
     [NeedsFact(Tool.Postgres)]
     public async Task Two_processes_apply_one_players_interleaved_reports_each_once_with_exact_balances()
     {
         const int reports = 400, streams = 8;
-        var schema = RunningServer.NewSchema();
-        var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
         // One player plays hundreds of rounds: the ball stock must not be what stops them.
         var config = new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = TestConfig.ManyBalls() };
-        // Started together: both find an empty database and must not build the schema twice.
-        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema, config)));
-        try
+        await WithTwoServers(config, async (servers, schema) =>
         {
             Assert.NotEqual(servers[0].BaseUrl, servers[1].BaseUrl);
             using var first = new GameClient(servers[0].BaseUrl, RunningServer.Key);
@@ -63,28 +83,13 @@ public class ScaleOutTests
             {
                 c.Dispose();
             }
-        }
-        finally
-        {
-            foreach (var s in servers)
-            {
-                s.Dispose();
-            }
-            foreach (var d in dirs)
-            {
-                Directory.Delete(d, recursive: true);
-            }
-        }
+        });
     }
 
     [NeedsFact(Tool.Postgres)]
     public async Task Two_processes_on_one_database_hold_one_guest_login_limit_and_one_password_lock_per_address()
     {
-        var schema = RunningServer.NewSchema();
-        var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
-        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema,
-            new Dictionary<string, string?> { ["MARLOW_OPERATOR_KEY"] = "operator-secret-1" })));
-        try
+        await WithTwoServers(new Dictionary<string, string?> { ["MARLOW_OPERATOR_KEY"] = "operator-secret-1" }, async (servers, _) =>
         {
             var clients = servers.Select(s => new GameClient(s.BaseUrl, RunningServer.Key)).ToArray();
             var burst = Hosting.RequestLimits.Defaults.GuestLoginBurst;
@@ -124,17 +129,6 @@ public class ScaleOutTests
             {
                 c.Dispose();
             }
-        }
-        finally
-        {
-            foreach (var s in servers)
-            {
-                s.Dispose();
-            }
-            foreach (var d in dirs)
-            {
-                Directory.Delete(d, recursive: true);
-            }
-        }
+        });
     }
 }
