@@ -63,7 +63,9 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     private void PlayRounds(HeadlessClient client, int rounds)
     {
         var target = client.Manager.RoundsCompleted + rounds;
-        Assert.True(client.RunUntil(() => client.Manager.RoundsCompleted >= target, Patience), $"only {client.Manager.RoundsCompleted} of {target} rounds");
+        var ok = client.RunUntil(() => client.Manager.RoundsCompleted >= target, Patience);
+        if (!ok) foreach (var l in client.Log.Where(l => !l.line.Contains("money/add") && !l.line.Contains("userMoneyChange")).TakeLast(80)) output.WriteLine(l.time + " " + l.line);
+        Assert.True(ok, $"only {client.Manager.RoundsCompleted} of {target} rounds");
     }
 
     private static void Between(HeadlessClient client) =>
@@ -97,13 +99,30 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
         var server = Records.Balance(UserId);
         output.WriteLine($"shown {shown}, after the restart {again.Shown}, server {server}; {waiting} waited, " +
                          $"resent {again.Reports.Counts.Resent}, already applied {again.Reports.Counts.AlreadyApplied}, replies dropped {_proxy.DroppedReplies}");
-        Assert.Equal(shown.Coins, server.Coins, 3);
-        Assert.Equal(shown.Dollars, server.Dollars, 4);
+        // A spin whose draw could not reach the server showed no prize; the second run pays it when the server answers.
+        var (lateCoins, lateDollars) = LatePrizes(again);
+        Assert.Equal(shown.Coins + lateCoins, server.Coins, 3);
+        Assert.Equal(shown.Dollars + lateDollars, server.Dollars, 4);
         Assert.Equal(server.Coins, again.Shown.Coins, 3);
         Assert.Equal(server.Dollars, again.Shown.Dollars, 4);
         Assert.True(again.Reports.Counts.AlreadyApplied > 0 || first.Reports.Counts.AlreadyApplied > 0, "no report reached the server twice");
         var (rows, distinct) = Records.MoneyReports(UserId);
         Assert.Equal(rows, distinct);
+    }
+
+    /// <summary>The coins and dollars of the spins the client paid only once their draw got through.</summary>
+    private static (double Coins, double Dollars) LatePrizes(HeadlessClient client)
+    {
+        double coins = 0, dollars = 0;
+        foreach (var (_, line) in client.Log)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, "waited for the server is drawn: .*\"reward_type\":(\\d+),\"reward_value\":([0-9.]+)");
+            if (!m.Success) continue;
+            var (type, value) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            if (type is >= 3 and <= 5) coins += value;
+            if (type is >= 6 and <= 8) dollars += value;
+        }
+        return (coins, dollars);
     }
 
     /// <summary>Starts the game program headless and autoplaying against the server, as a player's process.</summary>

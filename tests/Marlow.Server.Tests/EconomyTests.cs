@@ -182,35 +182,6 @@ public class EconomyTests
     [Theory]
     [InlineData(Stores.Sqlite)]
     [PostgresData(Stores.Postgres)]
-    public async Task Slot_spins_spend_keys_and_once_more_follows_only_a_blank(string store)
-    {
-        await using var server = await RunningServer.StartAsync(store);
-        using var game = server.NewClient();
-        await game.GuestLoginAsync();
-        var oncemore = GameClient.Money("0", "100", type: "1", method: "1", oncemore: "1");
-        GameClient.Refused(await game.PostAsync("/api/money/add", oncemore));
-        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "0", type: "1", method: "1")));
-        GameClient.Ok(await game.PostAsync("/api/money/add", oncemore));
-        GameClient.Refused(await game.PostAsync("/api/money/add", oncemore));
-        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0.1", "0", type: "1", method: "4")));
-        GameClient.Ok(await game.PostAsync("/api/item/add", GameClient.Item("101", "1", "0")));
-        // Three keys at the start, three normal spins: the fourth is refused.
-        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0", "50", type: "1", method: "1")));
-        // One key per round from the field trigger.
-        GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
-        GameClient.Refused(await game.PostAsync("/api/slots/add_key"));
-        GameClient.Ok(await game.RoundAsync("0", "0"));
-        var keys = GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
-        Assert.Equal(2, (int)keys["data"]!["slots_key"]!);
-        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(100, (double)login["balance"]!["chips"]!);
-        Assert.Equal(0.1, (double)login["balance"]!["money"]!);
-        Assert.Equal(1, (int)login["fruits"]!["101"]!);
-    }
-
-    [Theory]
-    [InlineData(Stores.Sqlite)]
-    [PostgresData(Stores.Postgres)]
     public async Task Fixed_rewards_are_paid_in_order_and_leave_the_login_once_paid(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
@@ -218,11 +189,9 @@ public class EconomyTests
         var login = await game.GuestLoginAsync();
         var slot = login["data"]!["fixed_reward_data"]!["slot_data"]!.AsArray();
         Assert.Equal([1, 2, 3], slot.Select(e => (int)e!["step"]!));
-        // Step 2 before step 1, or step 1 with another amount, is refused.
-        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0", "200", type: "1", method: "2", fixedStep: "2")));
-        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0.7", "0", type: "1", method: "4", fixedStep: "1")));
-        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0.5", "0", type: "1", method: "4", fixedStep: "1")));
-        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "200", type: "1", method: "2", fixedStep: "2")));
+        // The slot's come with the server's draws, in order.
+        Assert.Equal(1, (int)(await game.SpinAndReportAsync())["step"]!);
+        Assert.Equal(2, (int)(await game.SpinAndReportAsync())["step"]!);
         var left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Equal([3], left["slot_data"]!.AsArray().Select(e => (int)e!["step"]!));
         // The perfect wheel's fixed reward, after a round.

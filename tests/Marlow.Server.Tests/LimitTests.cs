@@ -127,6 +127,7 @@ public class LimitTests
         }
 
         await Launch(first: true);
+        double prizeChips = 0, prizeMoney = 0;
         for (var round = 0; round < 2000; round++)
         {
             // Rounds come as fast as the server answers; the clock moves on so the ball stock is never the limit.
@@ -135,13 +136,16 @@ public class LimitTests
             if (round % 10 == 0)
             {
                 GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
-                GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "0", type: "1", method: "1")));
+                var draw = await game.SpinAndReportAsync();
+                var (type, value) = ((int)draw["reward_type"]!, double.Parse((string)draw["reward_value"]!, System.Globalization.CultureInfo.InvariantCulture));
+                if (type is >= 3 and <= 5) prizeChips += value;
+                if (type is >= 6 and <= 8) prizeMoney += value;
             }
         }
         await Launch(first: false);
         game.Zone = ("+00:00", Skew());
         var (chips, money) = await game.BalanceAsync();
-        Assert.Equal(20_000, chips);
-        Assert.Equal(20, money, 6);
+        Assert.Equal(20_000 + prizeChips, chips);
+        Assert.Equal(20 + prizeMoney, money, 6);
     }
 }

@@ -14,7 +14,7 @@ public class ReportIdTests
     [
         ("/api/money/add", GameClient.Money("0.05", "20")),
         ("/api/slots/add_key", new()),
-        ("/api/item/add", GameClient.Item("0", "3", "0")),
+        ("/api/draw/spin", new() { ["kind"] = "slot", ["client_seed"] = "c0ffee", ["version"] = "15" }),
         ("/api/user/novice_level", new()),
         ("/api/turntable/close", new()),
         ("/api/ad/add_healthy_by_watch_ad", new()),

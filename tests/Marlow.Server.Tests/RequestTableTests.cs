@@ -87,10 +87,11 @@ public class RequestTableTests
         var key = GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
         Envelope(key);
         Assert.Equal(4, (int)key["data"]!["slots_key"]!);
-        // A blank spin, then the once-more spin it offers, paying coins.
-        Envelope(GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "0", type: "1", method: "1"))));
-        Envelope(GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "100", type: "1", method: "1", oncemore: "1"))));
-        Envelope(GameClient.Ok(await game.PostAsync("/api/item/add", GameClient.Item("0", "3", "0"))));
+        // A spin: the server's draw, then the report of its prize.
+        var spin = GameClient.Ok(await game.SpinAsync());
+        Envelope(spin);
+        var (prizePath, prizeArgs) = GameClient.PrizeReport(spin["data"]!);
+        Envelope(GameClient.Ok(await game.PostAsync(prizePath, prizeArgs)));
         Envelope(GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "100", type: "2", method: "7"))));
         Envelope(GameClient.Ok(await game.PostAsync("/api/turntable/close")));
         Envelope(GameClient.Ok(await game.PostAsync("/api/user/novice_level")));
@@ -116,12 +117,12 @@ public class RequestTableTests
 
         // The state the reports moved shows in the next login.
         var after = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(240, (double)after["balance"]!["chips"]!);
-        Assert.Equal(0.1, (double)after["balance"]!["money"]!);
-        Assert.Equal(2, (int)after["slots_key"]!); // 3 + 1 earned - 2 normal spins
+        Assert.Equal(140, (double)after["balance"]!["chips"]!);
+        Assert.Equal(0.6, (double)after["balance"]!["money"]!, 6); // the round's and the first scripted slot prize
+        Assert.Equal(3, (int)after["slots_key"]!); // 3 + 1 earned - 1 spin
         Assert.Equal(2, (int)after["levels_data"]!["current_level"]!);
         Assert.Equal(0, (int)after["is_turntable_open"]!);
-        Assert.Equal(3 + 3, (int)after["physical_strength"]!["dice_extra"]!);
+        Assert.Equal(3, (int)after["physical_strength"]!["dice_extra"]!);
         Assert.Equal(9, (int)after["physical_strength"]!["opportunity_ad_healthy"]!);
         Assert.Equal(2, (int)after["knock_brick_num"]!);
     }

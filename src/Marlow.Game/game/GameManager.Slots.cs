@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Ball;
 using Marlow.Game.Economy;
@@ -49,6 +50,9 @@ public sealed partial class GameManager
         {
             innerMessageCenter.OnAddSpinTime += AddSpinTime;
             innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
+            innerMessageCenter.OnDrawReply += OnSlotDrawReply;
+            innerMessageCenter.OnDrawRefused += OnSlotDrawRefused;
+            innerMessageCenter.OnDrawWaiting += OnSlotDrawWaiting;
         }
     }
 
@@ -85,46 +89,129 @@ public sealed partial class GameManager
         return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, HudPlaneDistance));
     }
 
+    /// <summary>Text of the notice that a spin's draw waits for the server.</summary>
+    public const int DrawWaitingTextId = 30019;
+
+    /// <summary>The spin whose draw the server has not answered yet: its kind; null when none waits.</summary>
+    private bool? _drawPendingOncemore;
+    // The draw did not get through and its reels stopped on no prize: the prize is paid when it does.
+    private bool _drawDetached;
+
+    /// <summary>Whether a spin waits for the server's draw.</summary>
+    public bool SlotDrawPending => _drawPendingOncemore != null;
+
     /// <summary>
-    /// A spin of the reels panel: spends the keys of a normal spin, draws the outcome and starts the
-    /// reels on it. Refused (false, a notice, nothing spent) without keys for a normal spin or when the
-    /// table has nothing to draw.
+    /// A spin of the reels panel: the keys of a normal spin are spent, the server is asked to draw it, and
+    /// the reels start at once and land on the server's prize when its reply comes. Refused (false, a
+    /// notice, nothing spent) without all the keys a spin costs, while another spin waits, or before the
+    /// server's tables are in.
     /// </summary>
     public bool SpinSlots_TwoD(bool isOnceMore)
     {
         var modul = slotsModul;
         if (modul == null) return false;
-        if (modul.SpinTimes <= 0 && !isOnceMore)
+        if (SlotDrawPending)
+        {
+            UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(DrawWaitingTextId));
+            return false;
+        }
+        if (!isOnceMore && (modul.SpinTimes <= 0 || modul.SpinTimes < modul.SpinCost))
         {
             UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(NoKeysTextId));
             return false;
         }
-        var reward = modul.slotsData?.RandomSlotsReward(statisticModul?.Dollar.CurrentCurrency ?? 0f, isOnceMore);
-        if (reward?.reward_type == SlotsRewardType.fruit1) reward = RandomSlotFruit();
-        if (reward == null)
+        if (modul.slotsData?.drawTables == null || innerMessageCenter?.Reports == null)
         {
             UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(SlotsNotReadyTextId));
             return false;
         }
         Player?.SetSlotControl(false);
-        if (!isOnceMore && modul.SpinTimes > 0)
+        if (!isOnceMore)
         {
             modul.SpinTimes -= modul.SpinCost;
             UIManager.CallUICmd(UICommands.RefreshSpinNum, modul.SpinTimes);
             UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, modul.SpinTimes, modul.SpinCost);
         }
-        Debug.Log("slot reward: " + reward);
-        currentSlotsReward = reward;
-        UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, reward, isOnceMore);
+        currentSlotsReward = null;
+        _drawPendingOncemore = isOnceMore;
+        _drawDetached = false;
+        innerMessageCenter.DrawSpin(ServerSlotDraw.Kind(isOnceMore), ServerSlotDraw.NewClientSeed());
+        UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, null!, isOnceMore);
+        if (innerMessageCenter.Reports.IsRetrying) OnSlotDrawWaiting();
         return true;
     }
 
-    /// <summary>"A fruit" of the slot table becomes a fruit drawn from the wheel's fruit table.</summary>
-    private SlotsReward? RandomSlotFruit()
+    /// <summary>
+    /// The server drew a spin: the reels land on its prize. A spin whose reels stopped waiting for it, or
+    /// one of an earlier run (sent, then the game ended before the answer), is paid now, without reels.
+    /// </summary>
+    private void OnSlotDrawReply(JsonObject data, bool earlierRun)
     {
-        if (TD_turntabledata != null) return TD_turntabledata.GetRandomFruitSlotsReward();
-        Debug.LogWarning("No wheel tables yet to draw the slot's fruit from.");
-        return null;
+        var slots = slotsModul?.slotsData;
+        if (slots == null) return;
+        SlotsReward reward;
+        try
+        {
+            FixedReward_Slot? queued = GetSlotFixedReward(out var head) ? head : null;
+            reward = slots.serverDraw.Read(data, slots.drawTables, queued);
+        }
+        catch (FormatException e)
+        {
+            Debug.LogWarning("<color=red>The server's draw could not be read (" + e.Message + "); the spin pays nothing.</color>");
+            OnSlotDrawRefused(TextGetter.Get(OrvanUtil.NetworkErrorTextId));
+            return;
+        }
+        var isOnceMore = JsonText.Text(data["kind"]) == Marlow.Rules.Draws.DrawKinds.Oncemore;
+        var waiting = _drawPendingOncemore != null;
+        var detached = _drawDetached;
+        _drawPendingOncemore = null;
+        _drawDetached = false;
+        if (!waiting || detached)
+        {
+            if (!waiting && !earlierRun) return;
+            Debug.Log("A spin that waited for the server is drawn: " + reward + "; it is paid now.");
+            // A blank pays nothing, and its once-more offer has no reels to follow; the next spin closes it on the server.
+            if (reward.reward_type == SlotsRewardType.none) return;
+            currentSlotsReward = reward;
+            OnSlotsSpinStopEvent_TwoD(reward.reward_type, isOnceMore);
+            return;
+        }
+        currentSlotsReward = reward;
+        UIManager.CallUICmd(UICommands.SlotTwoD_SetResult, reward);
+    }
+
+    /// <summary>The server refused the spin: nothing was drawn or spent, the keys come back, the reels stop on no prize.</summary>
+    private void OnSlotDrawRefused(string message)
+    {
+        if (_drawPendingOncemore is not { } isOnceMore) return;
+        var detached = _drawDetached;
+        _drawPendingOncemore = null;
+        _drawDetached = false;
+        var modul = slotsModul;
+        if (modul != null && !isOnceMore)
+        {
+            modul.SpinTimes += modul.SpinCost;
+            UIManager.CallUICmd(UICommands.RefreshSpinNum, modul.SpinTimes);
+            UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, modul.SpinTimes, modul.SpinCost);
+        }
+        Debug.LogWarning("<color=red>The server refused the spin: " + message + "</color>");
+        UIManager.CallUICmd(UICommands.ShowNotice, message);
+        if (!detached) UIManager.CallUICmd(UICommands.SlotTwoD_SetResult);
+        Player?.SetSlotControl(true);
+    }
+
+    /// <summary>
+    /// The draw did not get through: rather than land on a prize it does not know, the machine says so
+    /// and its reels stop on no prize. The draw is sent again with the outbox, and its prize is paid when
+    /// the server answers; until then no other spin starts.
+    /// </summary>
+    private void OnSlotDrawWaiting()
+    {
+        if (_drawPendingOncemore == null || _drawDetached) return;
+        _drawDetached = true;
+        UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(DrawWaitingTextId));
+        UIManager.CallUICmd(UICommands.SlotTwoD_SetResult);
+        Player?.SetSlotControl(true);
     }
 
     /// <summary>
@@ -145,7 +232,7 @@ public sealed partial class GameManager
         if (rewardType == SlotsRewardType.none)
         {
             util?.TrackEvent(SlotsBlankEvent);
-            center?.UploadUserMoneyInfo("0", "0", "1", "1", stepText, isOnceMore, "0");
+            center?.UploadUserMoneyInfo("0", "0", "1", "1", stepText, isOnceMore, "0", reward.drawId);
             if (isOnceMore) SetNeedOncemore(false);
             else
             {
@@ -161,7 +248,7 @@ public sealed partial class GameManager
             var value = Invariant(reward.reward_value);
             if (type.IsBall())
             {
-                center?.UploadUserItemInfo("0", value, "0", stepText, isOnceMore, "0");
+                center?.UploadUserItemInfo("0", value, "0", stepText, isOnceMore, "0", reward.drawId);
             }
             else if ((int)type <= 100)
             {
@@ -177,14 +264,14 @@ public sealed partial class GameManager
                     statisticModul?.AddCurrency(currency, credit, CurrencyChangeTime);
                     MainBall?.aimSystem?.uIChecker?.StartCheck();
                 };
-                center?.UploadUserMoneyInfo(money, chips, "1", method, stepText, isOnceMore, "0");
+                center?.UploadUserMoneyInfo(money, chips, "1", method, stepText, isOnceMore, "0", reward.drawId);
             }
             else
             {
                 var number = ((int)type).ToString(CultureInfo.InvariantCulture);
                 util?.TrackEvent(SlotFruitEventPrefix + number);
                 Debug.Log("转盘中水果了，物品上报接口:" + type);
-                center?.UploadUserItemInfo(number, value, "0", stepText, isOnceMore, "0");
+                center?.UploadUserItemInfo(number, value, "0", stepText, isOnceMore, "0", reward.drawId);
                 // The event prize turns the next board into the dollar-coin level; it is no fruit to count.
                 if (type.IsEvent())
                 {

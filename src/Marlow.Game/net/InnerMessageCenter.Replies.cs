@@ -49,6 +49,15 @@ public sealed partial class InnerMessageCenter
     /// <summary>The server confirmed a slot key.</summary>
     public event Action? OnAddSpinTime;
 
+    /// <summary>The server's draw of a spin (its reply's data) and whether the spin was made by an earlier run.</summary>
+    public event Action<JsonObject, bool>? OnDrawReply;
+
+    /// <summary>The server refused a spin for good (the message says why); nothing was spent or drawn.</summary>
+    public event Action<string>? OnDrawRefused;
+
+    /// <summary>A spin's draw did not get through yet; it is sent again.</summary>
+    public event Action? OnDrawWaiting;
+
     /// <summary>A report was answered for good (accepted, or refused and dropped) and has left the outbox.</summary>
     public event Action<ReportReply>? OnReportReply;
 
@@ -110,6 +119,9 @@ public sealed partial class InnerMessageCenter
                     break;
                 case RequestUrl.WithdrawHistory:
                     Dispatch(InnerMessageType.WithdrawHistory, msg.data as JsonArray);
+                    break;
+                case RequestUrl.DrawSpin when report == ReportOutcome.Accepted:
+                    OnDrawReply?.Invoke(msg.data as JsonObject ?? throw new FormatException("the draw's reply has no data object"), entry!.Carried);
                     break;
             }
             if (report == ReportOutcome.Accepted) ReportAnswered(msg, entry!, refused: false);
@@ -276,9 +288,15 @@ public sealed partial class InnerMessageCenter
                                            "  message:" + msg.message + "</color>");
         if (msg.code == OrvanProtocol.Codes.StaleTimestamp && ServerClock(msg) is { } serverTime) util?.AdoptServerClock(serverTime);
         OutboxEntry? entry = null;
-        if (msg.reportId != null && Reports?.Settle(msg, out entry) == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
+        var outcome = msg.reportId != null && Reports != null ? Reports.Settle(msg, out entry) : ReportOutcome.Unknown;
+        if (outcome == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
+        // A draw waits behind any report that cannot get through, its own or one before it.
+        if (outcome == ReportOutcome.Retrying && Reports?.Holds(RequestUrl.DrawSpin) == true) OnDrawWaiting?.Invoke();
         switch (msg.requestUrl)
         {
+            case RequestUrl.DrawSpin when outcome == ReportOutcome.Refused:
+                OnDrawRefused?.Invoke(msg.message ?? "");
+                break;
             case RequestUrl.checkVersion:
                 NoticeAndResend(msg, CheckUpgrade);
                 break;

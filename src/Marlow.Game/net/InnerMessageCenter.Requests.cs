@@ -129,7 +129,8 @@ public sealed partial class InnerMessageCenter
     }
 
     /// <summary>A currency change: dollars and coins added, the source kind and method, the fixed-reward step and the two flags.</summary>
-    public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn)
+    public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn,
+        long drawId = 0)
     {
         var args = new Dictionary<string, string>
         {
@@ -145,13 +146,24 @@ public sealed partial class InnerMessageCenter
         };
         if (type == "0" && RoundFieldsSource?.Invoke() is { } round)
             foreach (var (k, v) in round) args[k] = v;
-        SendReport(RequestUrl.userMoneyChange, args);
+        SendReport(RequestUrl.userMoneyChange, WithDrawId(drawId, args));
     }
 
-    /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>
-    public void UploadUserItemInfo(string method, string num, string type, string step, bool isOncemore, string luckyFreeTurn)
+    /// <summary>A slot prize names the server's draw that pays it.</summary>
+    private static Dictionary<string, string> WithDrawId(long drawId, Dictionary<string, string> args)
     {
-        SendReport(RequestUrl.userItemChange, new Dictionary<string, string>
+        if (drawId > 0) args[P.DrawId] = drawId.ToString(CultureInfo.InvariantCulture);
+        return args;
+    }
+
+    /// <summary>Asks the server to draw a spin of the kind ("slot" or "oncemore") with the game's own seed.</summary>
+    public void DrawSpin(string kind, string clientSeed) =>
+        SendReport(RequestUrl.DrawSpin, new Dictionary<string, string> { [P.DrawKind] = kind, [P.ClientSeed] = clientSeed, [P.Version] = Version });
+
+    /// <summary>An item change (balls, fruits): method, amount, source kind, step and the two flags.</summary>
+    public void UploadUserItemInfo(string method, string num, string type, string step, bool isOncemore, string luckyFreeTurn, long drawId = 0)
+    {
+        SendReport(RequestUrl.userItemChange, WithDrawId(drawId, new Dictionary<string, string>
         {
             [P.Method] = method,
             [P.Num] = num,
@@ -160,7 +172,7 @@ public sealed partial class InnerMessageCenter
             [P.IsOncemore] = isOncemore ? "1" : "0",
             [P.IsKnockBrickTurntable] = luckyFreeTurn,
             [P.Version] = Version,
-        });
+        }));
     }
 
     /// <summary>One A/B group for the analytics server; a null group is left out of the report.</summary>

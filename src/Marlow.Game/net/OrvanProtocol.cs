@@ -23,6 +23,7 @@ public static class OrvanProtocol
     public static readonly string urlUploadNoOrginc = "/api/support/set_user_organic";
     public static readonly string urlWithdrawHistory = "/api/cash/apply_history";
     public static readonly string urlTurntableFree = "/api/turntable/close";
+    public static readonly string urlDrawSpin = "/api/draw/spin";
     /// <summary>Defined by the server and never requested.</summary>
     public static readonly string urlReductSpinTime = "/api/slots/reduct_key";
 
@@ -50,6 +51,7 @@ public static class OrvanProtocol
         [RequestUrl.UploadNoOrginc] = new(urlUploadNoOrginc, false, true),
         [RequestUrl.WithdrawHistory] = new(urlWithdrawHistory, false, true),
         [RequestUrl.TurntableFree] = new(urlTurntableFree, false, true, IsReport: true),
+        [RequestUrl.DrawSpin] = new(urlDrawSpin, false, true, IsReport: true),
     };
 
     /// <summary>The row of a request; false for the analytics request and for codes outside the table.</summary>
@@ -96,6 +98,12 @@ public static class OrvanProtocol
         public const string TestName = "test_name";
         public const string TestGroup = "test_group";
         public const string TestGroupName = "test_group_name";
+        /// <summary>The kind of a server draw: "slot" or "oncemore".</summary>
+        public const string DrawKind = "kind";
+        /// <summary>The game's own seed of a draw.</summary>
+        public const string ClientSeed = "client_seed";
+        /// <summary>The server's draw a prize report names.</summary>
+        public const string DrawId = "draw_id";
     }
 
     /// <summary>The reply envelope's members.</summary>
@@ -151,6 +159,8 @@ public static class OrvanProtocol
         public const string Board = "board";
         public const string BoardSeed = "board_seed";
         public const string PlayedSeed = "played_seed";
+        /// <summary>The hash of the seed of the player's next draw (login), promised before the draw.</summary>
+        public const string DrawHash = "draw_hash";
     }
 
     /// <summary>Reply codes: 0 is success, -1 a reply that never arrived or could not be read.</summary>

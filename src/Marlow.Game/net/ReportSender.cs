@@ -77,6 +77,9 @@ public sealed class ReportSender
 
     public int Waiting => Outbox.CountOf(CurrentAccount);
 
+    /// <summary>The last report sent was not answered and the outbox waits before it tries again.</summary>
+    public bool IsRetrying => _retry != null;
+
     /// <summary>A report of this kind of the current account is waiting for its answer.</summary>
     public bool Holds(RequestUrl url)
     {

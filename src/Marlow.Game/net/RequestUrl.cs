@@ -19,4 +19,6 @@ public enum RequestUrl
     WithdrawHistory = 14,
     uploadBackStageABTestTag = 100,
     TurntableFree = 101,
+    /// <summary>A spin of the slot machine, drawn by the server.</summary>
+    DrawSpin = 102,
 }

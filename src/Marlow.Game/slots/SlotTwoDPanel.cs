@@ -65,8 +65,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
     {
         get
         {
+            // A spin whose draw has not got through to the server yet holds the machine until it has.
             var (keys, cost) = Keys();
-            return keys >= cost && keys > 0;
+            return keys >= cost && keys > 0 && GameManager.Instance is not { SlotDrawPending: true };
         }
     }
 
@@ -143,6 +144,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     {
         RegisterCMD(UICommands.SlotTwoD_OpenPanel, _ => Open());
         RegisterCMD(UICommands.SlotTwoD_StartMove, a => StartMove(a[0] as SlotsReward, UiArgs.Bool(a, 1)));
+        RegisterCMD(UICommands.SlotTwoD_SetResult, a => SetResult(a.Length > 0 ? a[0] as SlotsReward : null));
         RegisterCMD(UICommands.SlotTwoD_OncemoreNothanks, _ => ReleaseButtons());
         RegisterCMD(UICommands.SlotTwoD_SetKeyText, a => SetKeyText(UiArgs.Int(a, 0), UiArgs.Int(a, 1)));
         RegisterCMD(UICommands.SlotTwoD_SetSlotsData, a => slotsData = a.Length > 0 ? a[0] as SlotsData : null);
@@ -187,21 +189,43 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (!started) ReleaseButtons();
     }
 
+    /// <summary>Starts the reels toward the reward; without one yet they turn until <see cref="SetResult"/> brings the server's draw.</summary>
     public void StartMove(SlotsReward? reward, bool isOncemore)
     {
-        if (reward == null || viewport == null) return;
+        if (viewport == null) return;
         // Whoever started the spin (the spin button, a once-more video), the buttons wait for the reels.
         if (closeBtn != null) closeBtn.Interactable = false;
         if (spinBtn != null) spinBtn.Interactable = false;
         _currentReward = reward;
         _currentIsOncemore = isOncemore;
+        _voidSpin = false;
         viewport.currentReward = reward;
+        viewport.ResultReady = reward != null;
         viewport.StartMove();
     }
+
+    /// <summary>The server's draw for the turning reels; null when the spin was refused and pays nothing (the reels stop on no prize).</summary>
+    public void SetResult(SlotsReward? reward)
+    {
+        if (viewport == null) return;
+        _currentReward = reward;
+        _voidSpin = reward == null;
+        viewport.currentReward = reward;
+        viewport.ResultReady = true;
+    }
+
+    // A spin the server refused: its reels stop on no prize and nothing is paid or offered.
+    private bool _voidSpin;
 
     /// <summary>The last reel has stopped: the manager pays, the prize shows, the buttons come back unless the once-more offer is up.</summary>
     public void OnSlotsStop()
     {
+        if (_voidSpin)
+        {
+            _voidSpin = false;
+            ReleaseButtons();
+            return;
+        }
         var type = _currentReward?.reward_type ?? SlotsRewardType.none;
         GameManager.Instance?.OnSlotsSpinStopEvent_TwoD(type, _currentIsOncemore);
         if (type != SlotsRewardType.none && awardText != null)

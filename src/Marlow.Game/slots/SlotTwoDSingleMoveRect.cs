@@ -93,7 +93,6 @@ public sealed class SlotTwoDSingleMoveRect : Component
         var k = Math.Max(1, config.rectMoveCount);
         var p = PageHeight;
         var upPos = p;
-        var overshoot = EaseCurves.DefaultOvershoot;
 
         _run?.Kill();
         Y = 0f;
@@ -112,10 +111,43 @@ public sealed class SlotTwoDSingleMoveRect : Component
             run.AppendCallback(() =>
             {
                 Y = upPos;
-                if (last) Mgr?.ResetRandomIcons_Result(this);
-                else Mgr?.ResetRandomIcons_Update(this);
+                if (!last) Mgr?.ResetRandomIcons_Update(this);
+                else if (Mgr is { ResultReady: false }) WaitForResult(0);
+                else Mgr?.ResetRandomIcons_Result(this);
             });
         }
+        AppendSettle(run, T);
+        _run = run;
+    }
+
+    /// <summary>
+    /// The result is not in yet: the run gives way to filler scrolls at the same speed until it comes,
+    /// then, after one more scroll for each reel to its left so the reels still stop one after the
+    /// other, the result and the settle.
+    /// </summary>
+    private void WaitForResult(int scrolledSinceReady)
+    {
+        Mgr?.ResetRandomIcons_Update(this);
+        _run?.Kill();
+        var T = Math.Max(1e-3f, (Mgr?.moveConfig ?? new SlotUIMoveConfig()).singleRectTime);
+        var p = PageHeight;
+        var wait = DOTween.Sequence().SetTarget(this);
+        wait.Append(DOTween.To(() => Y, v => Y = v, -p, T).SetEase(Ease.Linear));
+        wait.AppendCallback(() =>
+        {
+            Y = p;
+            var ready = Mgr is not { ResultReady: false };
+            if (!ready) WaitForResult(0);
+            else if (scrolledSinceReady < ID) WaitForResult(scrolledSinceReady + 1);
+            else Mgr?.ResetRandomIcons_Result(this);
+        });
+        AppendSettle(wait, T);
+        _run = wait;
+    }
+
+    private void AppendSettle(Sequence run, float T)
+    {
+        var overshoot = EaseCurves.DefaultOvershoot;
         run.AppendCallback(() => SetBlur(false));
         var settle = T * overshoot * (ID == SlowSettleId ? SlowSettleFactor : 1f);
         run.Append(DOTween.To(() => Y, v => Y = v, 0f, settle).SetEase(Ease.OutBack, overshoot));
@@ -124,7 +156,6 @@ public sealed class SlotTwoDSingleMoveRect : Component
             AudioManager.Instance?.PlayASound(StopSound, 0, StopSoundVolume);
             OnStop?.Invoke(this);
         });
-        _run = run;
     }
 
     /// <summary>Ends a run where it stands, without reporting a stop (the panel is closing).</summary>

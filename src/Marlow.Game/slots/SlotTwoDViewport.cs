@@ -37,6 +37,9 @@ public sealed class SlotTwoDViewport : Component, IEnumerable<SlotTwoDSingleMove
 
     public SlotsReward? currentReward;
 
+    /// <summary>False while the reels turn for a draw the server has not answered: they keep scrolling filler until it comes.</summary>
+    public bool ResultReady = true;
+
     /// <summary>An integer in [min, max): the game's random source unless a test sets another.</summary>
     public Func<int, int, int> DrawInt = PresentationRandom.Range;
 

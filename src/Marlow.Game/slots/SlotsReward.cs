@@ -13,6 +13,8 @@ public sealed class SlotsReward
     public float user_money;
     /// <summary>The server's step of a fixed reward; -1 for a reward drawn from a table.</summary>
     public int step = -1;
+    /// <summary>The server's draw that yielded it; 0 for a table row.</summary>
+    public long drawId;
 
     /// <summary>The sprite of the prize: the wheel's fruit art for fruits, the reel symbol otherwise.</summary>
     public string icon => (int)reward_type > 100

@@ -66,4 +66,6 @@ public enum UICommands
     ShowWithdrawNotice = 10061,
     ResetWithdrawNotice = 10062,
     SetWithdrawNoticeEnable = 10063,
+    /// <summary>The server's draw of the spin the reels are turning for (a SlotsReward; null: the spin pays nothing).</summary>
+    SlotTwoD_SetResult = 10064,
 }

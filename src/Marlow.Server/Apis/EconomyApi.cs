@@ -34,7 +34,8 @@ public static class EconomyApi
         var p = req.Params();
         var report = new MoneyReport(
             p.Amount("money", MaxAmount), p.Amount("chips", MaxAmount), (int)p.Integer("type", 0, 2), (int)p.Integer("method", 0, 8),
-            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000));
+            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000),
+            p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
         p.Text("version", 20);
         var shot = RoundShot.Read(p);
         if (p.Failure is { } f)
@@ -57,7 +58,8 @@ public static class EconomyApi
     {
         var p = req.Params();
         var report = new ItemReport((int)p.Integer("method", 0, 1000), p.Amount("num", 10_000), (int)p.Integer("type", 0, 1),
-            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"));
+            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"),
+            p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
         p.Text("version", 20);
         if (p.Failure is { } f)
         {

@@ -45,6 +45,7 @@ public static class Economy
             Dollars = Money.ToMicros(c.StartMoney),
             SlotsKey = c.StartSlotsKey,
             TurntableOpen = c.FirstTurntableFree ? 1 : 0,
+            DrawSeed = ServerDraws.NewSeed(),
         };
         BallStock.Fill(p, c, now);
         DailyRefresh(p, c, now);
@@ -72,7 +73,7 @@ public static class Economy
                 p.Rounds += 1;
                 break;
             case ReportCodes.MoneySlot:
-                SlotMoney(p, c, r);
+                SlotMoney(p, r);
                 break;
             case ReportCodes.MoneyWheel:
                 WheelMoney(p, c, r);
@@ -89,7 +90,8 @@ public static class Economy
         p.Dollars += Money.ToMicros(r.Money);
     }
 
-    private static void SlotMoney(PlayerRecord p, GameConfig c, MoneyReport r)
+    /// <summary>A slot prize in coins or dollars, a blank or a seven: paid only as the server's open draw of that spin drew it.</summary>
+    private static void SlotMoney(PlayerRecord p, MoneyReport r)
     {
         if (r.LuckyWheel)
         {
@@ -130,16 +132,7 @@ public static class Economy
             default:
                 throw Bad($"unknown slot method {r.Method}");
         }
-        SpendSpin(p, c, r.IsOncemore);
-        if (r.Fixed > 0)
-        {
-            p.SlotFixedNext = TakeFixed(c.FixedSlot, p.SlotFixedNext, r.Fixed, t => t == prize, value);
-        }
-        else if (prize is not (RewardTypes.None or RewardTypes.Seven))
-        {
-            CheckPrize(c.SlotPrizes, [prize], value, "slot");
-        }
-        p.OncemorePending = prize == RewardTypes.None && !r.IsOncemore;
+        ServerDraws.SettleSlot(p, r.IsOncemore, t => t == prize, value, r.Fixed, r.DrawId);
     }
 
     private static void WheelMoney(PlayerRecord p, GameConfig c, MoneyReport r)
@@ -251,16 +244,7 @@ public static class Economy
                 {
                     throw Bad("a slot report is never a lucky-free wheel");
                 }
-                SpendSpin(p, c, r.IsOncemore);
-                p.OncemorePending = false;
-                if (r.Fixed > 0)
-                {
-                    p.SlotFixedNext = TakeFixed(c.FixedSlot, p.SlotFixedNext, r.Fixed, t => t == prize, r.Num);
-                }
-                else
-                {
-                    CheckPrize(c.SlotPrizes, [prize], r.Num, "slot");
-                }
+                ServerDraws.SettleSlot(p, r.IsOncemore, t => t == prize, r.Num, r.Fixed, r.DrawId);
                 break;
             case ReportCodes.ItemWheel:
                 if (r.IsOncemore)
@@ -291,33 +275,16 @@ public static class Economy
         }
         else if (isFruit)
         {
-            var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
-            var key = method.ToString(CultureInfo.InvariantCulture);
-            fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + count;
-            p.FruitsJson = fruits.ToJsonString();
+            AddFruits(p, method, count);
         }
     }
 
-    /// <summary>A normal spin costs keys; a once-more spin is free but only right after a blank normal spin.</summary>
-    private static void SpendSpin(PlayerRecord p, GameConfig c, bool oncemore)
+    public static void AddFruits(PlayerRecord p, int fruit, int count)
     {
-        if (c.SlotsNeedKey < 0)
-        {
-            throw Refuse("the slot machine is not offered");
-        }
-        if (oncemore)
-        {
-            if (!p.OncemorePending)
-            {
-                throw Refuse("no once-more spin was offered");
-            }
-            return;
-        }
-        if (p.SlotsKey <= 0)
-        {
-            throw Refuse("no slot keys left");
-        }
-        p.SlotsKey -= c.SlotsNeedKey;
+        var fruits = JsonNode.Parse(p.FruitsJson) as JsonObject ?? new JsonObject();
+        var key = fruit.ToString(CultureInfo.InvariantCulture);
+        fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + count;
+        p.FruitsJson = fruits.ToJsonString();
     }
 
     /// <summary>The lucky-free wheel must have been earned; the perfect wheel follows a round.</summary>

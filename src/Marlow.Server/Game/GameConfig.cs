@@ -54,6 +54,9 @@ public sealed class GameConfig
     public decimal AdWorth { get; private set; }
     public IReadOnlyList<CashCard> Cards { get; private set; } = [];
 
+    /// <summary>The draws' tables, read from the configuration reply the game gets, so both draw from the same rows.</summary>
+    public Marlow.Rules.Draws.DrawTables DrawTables { get; private set; } = new();
+
     /// <summary>Prize values the slot machine can pay, by reward type (normal and once-more tables).</summary>
     public IReadOnlyDictionary<int, HashSet<decimal>> SlotPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
     /// <summary>Prize values the perfect wheel can pay, fruit rows included.</summary>
@@ -98,6 +101,7 @@ public sealed class GameConfig
             reply["special_level"] = ReadSpecial(special);
         }
         c._configReply = reply;
+        c.DrawTables = Marlow.Rules.Draws.DrawTables.FromConfig(reply);
         c.CheckFixedRewards();
         return c;
     }

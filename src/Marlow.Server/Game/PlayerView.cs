@@ -73,6 +73,7 @@ public static class PlayerView
         ["free_knock_brick_num"] = c.LuckyFreeCondition,
         ["operation"] = c.Operation,
         ["operation_txt"] = c.OperationTxt,
+        ["draw_hash"] = ServerDraws.NextHash(p),
     };
 
     public static JsonObject Withdrawal(WithdrawalRecord w) => new()

@@ -285,6 +285,7 @@ public static class MarlowServerHost
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
         app.MapUserApi();
         app.MapEconomyApi();
+        app.MapDrawApi();
         app.MapAdApi();
         app.MapConfigApi();
         app.MapSupportApi();

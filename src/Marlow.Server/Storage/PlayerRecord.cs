@@ -47,6 +47,12 @@ public sealed class PlayerRecord
     public string BoardStateJson { get; set; } = "{}";
     /// <summary>The last round counted cleared every award block.</summary>
     public bool LastRoundPerfect { get; set; }
+    /// <summary>The seed of the player's next draw; only its hash is shown before the draw.</summary>
+    public string DrawSeed { get; set; } = "";
+    /// <summary>Draws made so far; the last one's number is its id.</summary>
+    public long DrawCount { get; set; }
+    /// <summary>The last draw, until the report of its prize pays it (JSON; empty when none is open).</summary>
+    public string OpenDraw { get; set; } = "";
 }
 
 /// <summary>A withdrawal request and its state.</summary>

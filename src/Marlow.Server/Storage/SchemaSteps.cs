@@ -79,7 +79,13 @@ public static class SchemaSteps
             new AddColumn("players", "board_state", "TEXT NOT NULL DEFAULT '{}'"),
             new AddColumn("players", "last_round_perfect", "INTEGER NOT NULL DEFAULT 0"),
         ]),
-        new(6, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
+        new(6, "server draws: the seed of each player's next draw and the draw waiting for its report", _ =>
+        [
+            new AddColumn("players", "draw_seed", "TEXT NOT NULL DEFAULT ''"),
+            new AddColumn("players", "draw_count", "BIGINT NOT NULL DEFAULT 0"),
+            new AddColumn("players", "open_draw", "TEXT NOT NULL DEFAULT ''"),
+        ]),
+        new(7, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
         [
             // Token buckets of the limits on anonymous requests, shared by the processes on one PostgreSQL database
             // (at: when the bucket last changed, or until when a lock holds; Unix seconds).

@@ -30,6 +30,7 @@ public sealed class SqlGameStore : IGameStore
         ("slot_fixed_next", p => p.SlotFixedNext), ("wheel_fixed_next", p => p.WheelFixedNext), ("video_credit", p => p.VideoCredit),
         ("board_seed", p => p.BoardSeed), ("board", p => p.BoardJson), ("board_state", p => p.BoardStateJson),
         ("last_round_perfect", p => p.LastRoundPerfect ? 1 : 0),
+        ("draw_seed", p => p.DrawSeed), ("draw_count", p => p.DrawCount), ("open_draw", p => p.OpenDraw),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -408,6 +409,7 @@ public sealed class SqlGameStore : IGameStore
         SlotFixedNext = I(r, "slot_fixed_next"), WheelFixedNext = I(r, "wheel_fixed_next"), VideoCredit = I(r, "video_credit"),
         BoardSeed = L(r, "board_seed"), BoardJson = S(r, "board"), BoardStateJson = S(r, "board_state"),
         LastRoundPerfect = I(r, "last_round_perfect") != 0,
+        DrawSeed = S(r, "draw_seed"), DrawCount = L(r, "draw_count"), OpenDraw = S(r, "open_draw"),
     };
 
     // The statements of the player's row, made once.

@@ -34,12 +34,16 @@ public sealed class SlotRoundTests : IDisposable
 
     private void UntilPre() => _f.Until(() => Gm.GameState == GameState.Pre && _f.Ball.ballState == Ball.BallState.Ready && UIManager.MaskCount == 0, 1200, "the next round");
 
-    /// <summary>Presses the panel's spin button and waits for the reels to stop and the prize to land.</summary>
+    /// <summary>The reels turn until the server's draw is in and they have landed on it.</summary>
+    private void UntilReelsStop() => Assert.True(_f.Game.RunUntilOnline(() => !Panel.Spinning), "the reels never stopped");
+
+    /// <summary>Presses the panel's spin button and waits for the server's draw, the reels' stop and the prize's landing.</summary>
     private SlotsReward SpinInPanel()
     {
         Ui.Click("SlotTwoDPanel/root/panel/spinBtn");
+        Assert.True(Panel.Spinning);
+        UntilReelsStop();
         var reward = Gm.currentSlotsReward!;
-        _f.Until(() => !Panel.Spinning, 600, "the reels' stop");
         _f.Host.RunSeconds(1.2f);
         return reward;
     }
@@ -72,11 +76,13 @@ public sealed class SlotRoundTests : IDisposable
         _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
         Ui.Click("SlotTwoDPanel/root/panel/spinBtn");
         Assert.Equal(3, Slots.SpinTimes);
-        var prize = Gm.currentSlotsReward!;
-        Assert.Equal((SlotsRewardType.m1, 0.5f, 1), (prize.reward_type, prize.reward_value, prize.step)); // the server's first fixed reward
 
         // The prize's burst flies from the reels into the panel's dollar counter, which then counts it.
-        _f.Until(() => !Panel.Spinning, 600, "the reels' stop");
+        UntilReelsStop();
+        var prize = Gm.currentSlotsReward!;
+        Assert.Equal((SlotsRewardType.m1, 0.5f, 1), (prize.reward_type, prize.reward_value, prize.step)); // the server's first fixed reward
+        Assert.True(_f.Log.Has("slot draw 1 (slot): server seed"));
+        Assert.All(Panel.viewport!, r => Assert.Equal(SlotsRewardType.m1, r.PayLineSymbol()));
         Assert.Equal(3, _f.Host.Audio!.TimesPlayed(SlotTwoDSingleMoveRect.StopSound));
         var burst = UIManager.Instance!.hud!.floatAward!.slotsAwardEffectParticle!;
         Assert.Same(Panel.dollarText!.Transform, burst.Transform.Parent);
@@ -99,18 +105,10 @@ public sealed class SlotRoundTests : IDisposable
     }
 
     [Fact]
-    public void The_three_fixed_rewards_pay_in_order_and_an_unpaid_draw_offers_the_same_one_again()
+    public void The_three_fixed_rewards_come_in_order_from_the_servers_draws_and_its_keys_match()
     {
         Ui.Click("TopBar/root/spin_btn");
         _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
-
-        // A spin whose reels never stop (the game was left mid-spin) has paid nothing: its reward is offered again.
-        Assert.True(Gm.SpinSlots_TwoD(false));
-        Assert.Equal(1, Gm.currentSlotsReward!.step);
-        Panel.viewport!.HaltAll();
-        Slots.SpinTimes += Slots.SpinCost;
-        Panel.ReleaseButtons();
-
         var paid = new List<(SlotsRewardType, float, int)>();
         for (var i = 0; i < 3; i++)
         {
@@ -123,30 +121,40 @@ public sealed class SlotRoundTests : IDisposable
         Assert.False(Panel.spinBtn!.Interactable);
         Assert.Equal(Panel.warningColor, Panel.costText!.Color);
 
-        // With the queue spent the tables draw; the server accepted every report and spent its keys alike.
-        Assert.Equal(-1, Slots.slotsData!.RandomSlotsReward(0f, false)!.step);
         Assert.True(_f.Game.RunUntilOnline(() => _replies.Count(r => r.requestUrl is RequestUrl.userMoneyChange or RequestUrl.userItemChange) >= 3));
         Assert.Equal(0, (int)LastReply(RequestUrl.userItemChange)["slots_key"]!);
+        Assert.Equal(0, Slots.slotsData!.serverDraw.Mismatches);
         Assert.Equal(0, _f.Game.World.Log.ErrorCount);
     }
 
     [Fact]
-    public void A_fruit_of_the_table_becomes_a_wheel_fruit_that_the_reels_show_and_the_server_counts()
+    public void A_draw_that_does_not_keep_the_servers_promise_is_logged_and_the_servers_prize_is_shown_and_paid()
     {
-        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
-        var row = new SlotsReward { reward_type = SlotsRewardType.fruit1, reward_value = 1, weight = 1 };
-        Slots.slotsData!.slotsRewardConfig = new Dictionary<string, List<SlotsReward>> { ["0"] = new() { row } };
+        Slots.slotsData!.serverDraw.PromisedHash = new string('0', 64);
         Ui.Click("TopBar/root/spin_btn");
         _f.Host.RunSeconds(SlotTwoDPanel.GroupFadeSeconds);
-        var fruit = SpinInPanel();
-        Assert.NotSame(row, fruit);
-        Assert.True(fruit.reward_type.IsFruit());
-        Assert.Equal(-1, fruit.step);
-        Assert.All(Panel.viewport!, r => Assert.Equal(fruit.reward_type, r.PayLineSymbol()));
+        var prize = SpinInPanel();
+        Assert.Equal((SlotsRewardType.m1, 0.5f), (prize.reward_type, prize.reward_value));
+        Assert.Equal(1, Slots.slotsData.serverDraw.Mismatches);
+        Assert.True(_f.Log.Has("does not check: the server had promised the seed of hash 0000"));
+        Assert.True(_f.Game.RunUntilOnline(() => _replies.Any(r => r.requestUrl == RequestUrl.userMoneyChange)), "the prize was never reported");
+        Assert.Equal(0.5, (double)LastReply(RequestUrl.userMoneyChange)["balance"]!["money"]!, 6);
+    }
 
-        Assert.True(_f.Game.RunUntilOnline(() => _replies.Any(r => r.requestUrl == RequestUrl.userItemChange)), "the fruit was never reported");
-        var key = ((int)fruit.reward_type).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(1, (int)LastReply(RequestUrl.userItemChange)["fruits"]![key]!);
+    [Fact]
+    public void A_once_more_spin_the_server_never_offered_is_refused_stops_on_no_prize_and_spends_nothing()
+    {
+        UIManager.Instance!.mainUI!.slotTwoDPanel!.Open();
+        var keys = Slots.SpinTimes;
+        Gm.OnPlayRewardVideoResult(ADType.oncemore, true);
+        Assert.True(Panel.Spinning);
+        UntilReelsStop();
+        Assert.Null(Gm.currentSlotsReward);
+        Assert.Equal(keys, Slots.SpinTimes);
+        Assert.Contains(_notices, n => n.Contains("once-more", StringComparison.Ordinal));
+        Assert.True(Panel.closeBtn!.Interactable);
+        Assert.True(Gm.Player!.slotControl);
+        Assert.False(_f.Game.RunUntilOnline(() => _replies.Any(r => r.requestUrl is RequestUrl.userMoneyChange or RequestUrl.userItemChange), 1));
     }
 
     [Fact]
@@ -162,37 +170,26 @@ public sealed class SlotRoundTests : IDisposable
         Gm.OnSlotsSpinStopEvent_TwoD(SlotsRewardType.none, isOnceMore: true);
         Assert.False(offer.IsOpen);
         Assert.False(Gm.slotChecker.isSlotNeedOncemore);
-
-        // A finished video spins once more from the once-more table, which holds no blanks, for no key.
-        UIManager.Instance.mainUI.slotTwoDPanel!.Open();
-        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
-        var keys = Slots.SpinTimes;
-        Gm.OnPlayRewardVideoResult(ADType.oncemore, true);
-        Assert.NotEqual(SlotsRewardType.none, Gm.currentSlotsReward.reward_type);
-        Assert.Equal(-1, Gm.currentSlotsReward.step);
-        Assert.Equal(keys, Slots.SpinTimes);
-        Assert.True(Panel.Spinning);
     }
 
     [Fact]
-    public void A_spin_is_refused_with_a_notice_and_nothing_spent_without_keys_or_without_rows_to_draw()
+    public void A_spin_is_refused_with_a_notice_and_nothing_spent_without_all_its_keys_or_before_the_tables_are_in()
     {
-        Gm.fixedAwardModul!._slotFixedAwardsQu = null;
-        var data = Slots.slotsData!;
-        data.slotsRewardConfig = new Dictionary<string, List<SlotsReward>>
-        {
-            ["0"] = new() { new SlotsReward { reward_type = SlotsRewardType.n1, reward_value = 50, weight = 0 } },
-        };
+        var tables = Slots.slotsData!.drawTables;
+        Slots.slotsData.drawTables = null;
         Assert.False(Gm.SpinSlots_TwoD(false));
         Assert.Equal(3, Slots.SpinTimes);
         Assert.Equal(TextGetter.Get(GameManager.SlotsNotReadyTextId), _notices.Single());
-        Assert.True(_f.Log.Has("band \"0\" of the slots table"));
         Assert.True(Gm.Player!.slotControl);
+        Slots.slotsData.drawTables = tables;
 
-        Slots.SpinTimes = 0;
+        // A spin that costs three keys is not made with two.
+        Slots.slotsData.spinCost = 3;
+        Slots.SpinTimes = 2;
         Assert.False(Gm.SpinSlots_TwoD(false));
         Assert.Equal(TextGetter.Get(GameManager.NoKeysTextId), _notices.Last());
-        Assert.Equal(0, Slots.SpinTimes);
+        Assert.Equal(2, Slots.SpinTimes);
+        Assert.False(Gm.SlotDrawPending);
         Assert.Null(Gm.currentSlotsReward);
     }
 }

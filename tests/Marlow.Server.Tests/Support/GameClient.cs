@@ -59,7 +59,7 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     public static readonly string[] ReportPaths =
     [
         "/api/money/add", "/api/item/add", "/api/slots/add_key", "/api/turntable/close", "/api/user/novice_level",
-        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad",
+        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad", "/api/draw/spin",
     ];
 
     public static string NewReportId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -150,6 +150,40 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     {
         Ok(await ImpressionAsync());
         return await PostAsync("/api/ad/add_healthy_by_watch_ad");
+    }
+
+    /// <summary>A spin of the slot machine (or a once-more spin): the server's draw.</summary>
+    public Task<JsonObject> SpinAsync(string kind = "slot", string clientSeed = "c0ffee") =>
+        PostAsync("/api/draw/spin", new() { ["kind"] = kind, ["client_seed"] = clientSeed, ["version"] = "15" });
+
+    /// <summary>The report the game sends when the reels stop on a draw's prize (path and parameters), as the game words it.</summary>
+    public static (string Path, Dictionary<string, string> Args) PrizeReport(JsonNode draw)
+    {
+        var type = (int)draw["reward_type"]!;
+        var value = (string)draw["reward_value"]!;
+        var step = Math.Max(0, (int)draw["step"]!).ToString(CultureInfo.InvariantCulture);
+        var oncemore = (string)draw["kind"]! == "oncemore" ? "1" : "0";
+        var t = (type - 2).ToString(CultureInfo.InvariantCulture);
+        var (path, args) = type switch
+        {
+            1 => ("/api/money/add", Money("0", "0", "1", "1", step, oncemore)),
+            >= 3 and <= 5 => ("/api/money/add", Money("0", value, "1", t, step, oncemore)),
+            >= 6 and <= 8 => ("/api/money/add", Money(value, "0", "1", t, step, oncemore)),
+            9 => ("/api/money/add", Money("0", "0", "1", "0", step, oncemore)),
+            2 => ("/api/item/add", Item("0", value, "0", step, oncemore)),
+            _ => ("/api/item/add", Item(type.ToString(CultureInfo.InvariantCulture), value, "0", step, oncemore)),
+        };
+        args["draw_id"] = ((long)draw["draw_id"]!).ToString(CultureInfo.InvariantCulture);
+        return (path, args);
+    }
+
+    /// <summary>A spin and the report of its prize; the draw's data.</summary>
+    public async Task<JsonNode> SpinAndReportAsync(string kind = "slot")
+    {
+        var draw = Ok(await SpinAsync(kind))["data"]!;
+        var (path, args) = PrizeReport(draw);
+        Ok(await PostAsync(path, args));
+        return draw;
     }
 
     public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));

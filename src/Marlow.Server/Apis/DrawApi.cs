@@ -1,0 +1,46 @@
+using Marlow.Rules.Draws;
+using Marlow.Server.Game;
+using Marlow.Server.Hosting;
+using Marlow.Server.Protocol;
+
+namespace Marlow.Server.Apis;
+
+/// <summary>The server's draws: a spin of the slot machine or a once-more spin.</summary>
+public static class DrawApi
+{
+    public const string SpinPath = "/api/draw/spin";
+    public const string KindParam = "kind";
+    public const string ClientSeedParam = "client_seed";
+    /// <summary>The draw a prize report names.</summary>
+    public const string DrawIdParam = "draw_id";
+
+    public static IEndpointRouteBuilder MapDrawApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGameRequests("/api/draw").MapPost("/spin", Spin).AppliesOnce();
+        return app;
+    }
+
+    public static async Task<IResult> Spin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
+    {
+        var p = req.Params();
+        var kind = p.Text(KindParam, 16);
+        var clientSeed = p.Text(ClientSeedParam, 64);
+        p.Text("version", 20);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        if (!DrawKinds.IsSlot(kind) || clientSeed.Length == 0 || !clientSeed.All(char.IsAsciiLetterOrDigit))
+        {
+            return s.Refuse(http.Request.Path, null, Refusal.Parameter($"\"{KindParam}\" must be slot or oncemore and \"{ClientSeedParam}\" letters and digits"));
+        }
+        return await s.ChangeAsync(http, req, "draw", (player, _) =>
+        {
+            // PlayerView.Login may not have made the seed of a player older than the draws.
+            ServerDraws.NextHash(player);
+            var draw = ServerDraws.Spin(player, s.Config, kind, clientSeed);
+            draw["balance"] = new System.Text.Json.Nodes.JsonObject { ["chips"] = Money.ToNumber(player.Coins), ["money"] = Money.ToNumber(player.Dollars) };
+            return draw;
+        }, ct);
+    }
+}

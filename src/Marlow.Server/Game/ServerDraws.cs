@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Marlow.Rules.Draws;
+using Marlow.Server.Protocol;
+using Marlow.Server.Storage;
+
+namespace Marlow.Server.Game;
+
+/// <summary>
+/// The server's draws of the slot machine. Each player has a secret seed for the next draw, of which
+/// only the hash is shown beforehand (at login and in every draw's reply); a spin brings the game's own
+/// seed, the draw runs the shared rules on both seeds, and its reply reveals the seed, so the player can
+/// check that the prize follows from the seed that was promised. The drawn prize waits on the player
+/// until the report of it arrives, and only a report of exactly that prize is paid.
+/// </summary>
+public static class ServerDraws
+{
+    private static RefusalException Refuse(string message) => new(Refusal.NotAllowed(message));
+
+    /// <summary>A fresh seed: 256 random bits in hexadecimal.</summary>
+    public static string NewSeed() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>The hash of the player's next seed, made first if the player has none yet.</summary>
+    public static string NextHash(PlayerRecord p)
+    {
+        if (p.DrawSeed.Length == 0) p.DrawSeed = NewSeed();
+        return DrawRandom.Commit(p.DrawSeed);
+    }
+
+    /// <summary>
+    /// One spin of the kind: the keys (or the once-more offer) are taken, the prize is drawn from the
+    /// player's seed and the game's, and a new seed is promised by its hash. The reply carries it all.
+    /// </summary>
+    public static JsonObject Spin(PlayerRecord p, GameConfig c, string kind, string clientSeed)
+    {
+        if (!DrawKinds.IsSlot(kind)) throw new RefusalException(Refusal.Parameter($"\"{kind}\" is not a draw of the slot machine"));
+        if (c.SlotsNeedKey < 0) throw Refuse("the slot machine is not offered");
+        if (kind == DrawKinds.Oncemore)
+        {
+            if (!p.OncemorePending) throw Refuse("no once-more spin was offered");
+        }
+        else if (p.SlotsKey < c.SlotsNeedKey)
+        {
+            throw Refuse($"a spin costs {c.SlotsNeedKey.ToString(CultureInfo.InvariantCulture)} keys and {p.SlotsKey.ToString(CultureInfo.InvariantCulture)} are left");
+        }
+        var seed = p.DrawSeed.Length > 0 ? p.DrawSeed : NewSeed();
+        var fixedPrize = p.SlotFixedNext <= c.FixedSlot.Count ? c.FixedSlot[p.SlotFixedNext - 1] : null;
+        var userMoney = (decimal)p.Dollars / Money.Scale;
+        var outcome = PrizeDraw.Draw(c.DrawTables, kind, userMoney,
+                          fixedPrize is null ? null : new FixedPrize(fixedPrize.RewardType, fixedPrize.RewardValue, fixedPrize.Step),
+                          new DrawRandom(seed, clientSeed, kind))
+                      ?? throw Refuse($"the {kind} table has nothing to draw at a balance of {userMoney.ToString(CultureInfo.InvariantCulture)}");
+        PayUnreported(p);
+        if (kind == DrawKinds.Slot) p.SlotsKey -= c.SlotsNeedKey;
+        if (outcome.Step > 0) p.SlotFixedNext += 1;
+        p.OncemorePending = kind == DrawKinds.Slot && outcome.Type == PrizeTypes.None;
+        p.DrawCount += 1;
+        p.DrawSeed = NewSeed();
+        var draw = new JsonObject
+        {
+            ["draw_id"] = p.DrawCount,
+            ["kind"] = kind,
+            ["reward_type"] = outcome.Type,
+            ["reward_value"] = outcome.Value.ToString(CultureInfo.InvariantCulture),
+            ["step"] = outcome.Step,
+        };
+        p.OpenDraw = draw.ToJsonString();
+        draw["seed"] = seed;
+        draw["hash"] = DrawRandom.Commit(seed);
+        draw["client_seed"] = clientSeed;
+        draw["user_money"] = userMoney.ToString(CultureInfo.InvariantCulture);
+        draw["next_hash"] = DrawRandom.Commit(p.DrawSeed);
+        draw["slots_key"] = p.SlotsKey;
+        return draw;
+    }
+
+    private sealed record Open(long Id, string Kind, int Type, decimal Value, int Step);
+
+    private static Open? ReadOpen(PlayerRecord p)
+    {
+        if (p.OpenDraw.Length == 0 || JsonNode.Parse(p.OpenDraw) is not JsonObject o) return null;
+        return new Open((long)o["draw_id"]!, (string)o["kind"]!, (int)o["reward_type"]!,
+            decimal.Parse((string)o["reward_value"]!, NumberStyles.Float, CultureInfo.InvariantCulture), (int)o["step"]!);
+    }
+
+    /// <summary>
+    /// A draw whose report never came (the game ended while its reels turned) is paid when the next
+    /// draw replaces it: the game sends a draw's report before its next spin, so this is never a second
+    /// payment. The next reply's balances show it.
+    /// </summary>
+    private static void PayUnreported(PlayerRecord p)
+    {
+        if (ReadOpen(p) is not { } open) return;
+        p.OpenDraw = "";
+        if (PrizeTypes.IsCoin(open.Type)) p.Coins += Money.ToMicros(open.Value);
+        else if (PrizeTypes.IsDollar(open.Type)) p.Dollars += Money.ToMicros(open.Value);
+        else if (open.Type == PrizeTypes.Ball) p.DiceExtra += (int)decimal.Truncate(open.Value);
+        else if (PrizeTypes.IsFruit(open.Type)) Economy.AddFruits(p, open.Type, (int)decimal.Truncate(open.Value));
+    }
+
+    /// <summary>
+    /// The report of a slot prize: it must name the prize of the player's open draw of that kind (its
+    /// type matched by <paramref name="typeMatches"/>, its amount, its fixed step), which it then closes.
+    /// Blanks and sevens carry no amount. Anything else is refused and pays nothing.
+    /// </summary>
+    public static void SettleSlot(PlayerRecord p, bool oncemore, Func<int, bool> typeMatches, decimal value, int fixedStep, long drawId)
+    {
+        var kind = oncemore ? DrawKinds.Oncemore : DrawKinds.Slot;
+        var open = ReadOpen(p);
+        if (open is null || open.Kind != kind) throw Refuse($"no {kind} draw of the server waits for this report");
+        if (drawId > 0 && drawId != open.Id) throw Refuse($"draw {drawId.ToString(CultureInfo.InvariantCulture)} is not the open draw");
+        var amountless = open.Type is PrizeTypes.None or PrizeTypes.Seven;
+        if (!typeMatches(open.Type) || (!amountless && !Money.SameAmount(value, open.Value)) || (fixedStep > 0 ? fixedStep != open.Step : open.Step > 0))
+        {
+            throw Refuse($"the server drew {open.Value.ToString(CultureInfo.InvariantCulture)} of type {open.Type.ToString(CultureInfo.InvariantCulture)} (step {open.Step.ToString(CultureInfo.InvariantCulture)}); this report names another prize");
+        }
+        p.OpenDraw = "";
+    }
+}

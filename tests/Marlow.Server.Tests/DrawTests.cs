@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Marlow.Rules.Draws;
+using Marlow.Server.Tests.Support;
+
+namespace Marlow.Server.Tests;
+
+/// <summary>The server's draws of the slot machine: promised by hash, revealed after, and the only prizes it pays.</summary>
+public class DrawTests
+{
+    /// <summary>A copy of the rule tests' configuration with the game settings and the slot tables changed.</summary>
+    private static string Config(Action<JsonObject>? game = null, Action<JsonObject>? slots = null)
+    {
+        var dir = RulesConfig.Copy();
+        void Edit(string file, Action<JsonObject>? edit)
+        {
+            if (edit == null) return;
+            var path = Path.Combine(dir, file);
+            var o = (JsonObject)JsonNode.Parse(File.ReadAllText(path))!;
+            edit(o);
+            File.WriteAllText(path, o.ToJsonString());
+        }
+        Edit("game.json", game);
+        Edit("slots.json", slots);
+        return dir;
+    }
+
+    private static void NoFixedRewards(JsonObject game) => game["fixed_rewards"]!["slot_data"] = new JsonArray();
+
+    private static JsonArray OnlyRow(int type, double value) =>
+        [new JsonObject { ["user_money"] = 0, ["reward_type"] = type, ["reward_value"] = value, ["weight"] = 1 }];
+
+    private static async Task<JsonNode> LoginAsync(GameClient game) =>
+        GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_spin_reveals_the_seed_it_promised_and_its_prize_follows_from_the_seeds_by_the_shared_rules(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store, configDir: Config(g => g["start"]!["slots_key"] = 20));
+        using var game = server.NewClient();
+        var promised = (string)(await game.GuestLoginAsync())["data"]!["draw_hash"]!;
+        var config = (JsonObject)GameClient.Ok(await game.PostAsync("/api/config/get", new() { ["version"] = "15" }))["data"]!;
+        var tables = DrawTables.FromConfig(config);
+
+        // The scripted first prizes come first, in order; then the tables draw.
+        var steps = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            var seed = "seed" + i;
+            var draw = GameClient.Ok(await game.SpinAsync(clientSeed: seed))["data"]!;
+            Assert.Equal(promised, (string)draw["hash"]!);
+            Assert.Equal(promised, DrawRandom.Commit((string)draw["seed"]!));
+            Assert.NotEqual(promised, (string)draw["next_hash"]!);
+            promised = (string)draw["next_hash"]!;
+            steps.Add((int)draw["step"]!);
+            var money = decimal.Parse((string)draw["user_money"]!, System.Globalization.CultureInfo.InvariantCulture);
+            if ((int)draw["step"]! < 0)
+            {
+                var mine = PrizeDraw.Draw(tables, "slot", money, null, new DrawRandom((string)draw["seed"]!, seed, "slot"))!;
+                Assert.Equal((mine.Type, mine.Value), ((int)draw["reward_type"]!, decimal.Parse((string)draw["reward_value"]!, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            var (path, args) = GameClient.PrizeReport(draw);
+            GameClient.Ok(await game.PostAsync(path, args));
+        }
+        Assert.Equal([1, 2, 3], steps.Take(3));
+        Assert.All(steps.Skip(3), s => Assert.Equal(-1, s));
+        Assert.Equal(promised, (string)(await LoginAsync(game))["draw_hash"]!);
+        Assert.Equal(8, (int)(await LoginAsync(game))["slots_key"]!);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Only_the_prize_the_server_drew_is_paid_and_only_once(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store, configDir: Config(NoFixedRewards, s => s["slots"] = OnlyRow(4, 100)));
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        // No draw, no prize: forged coins, dollars, fruits and balls are all refused.
+        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0", "100", type: "1", method: "2")));
+        GameClient.Refused(await game.PostAsync("/api/item/add", GameClient.Item("105", "1", "0")));
+        GameClient.Refused(await game.PostAsync("/api/item/add", GameClient.Item("0", "3", "0")));
+
+        var draw = GameClient.Ok(await game.SpinAsync())["data"]!;
+        Assert.Equal((4, "100"), ((int)draw["reward_type"]!, (string)draw["reward_value"]!));
+        var (path, args) = GameClient.PrizeReport(draw);
+        // Another amount, another prize, or another draw's id is refused; the drawn prize is paid, once.
+        GameClient.Refused(await game.PostAsync(path, new Dictionary<string, string>(args) { ["chips"] = "300" }));
+        GameClient.Refused(await game.PostAsync(path, new Dictionary<string, string>(args) { ["method"] = "3" }));
+        GameClient.Refused(await game.PostAsync("/api/item/add", GameClient.Item("105", "1", "0")));
+        GameClient.Refused(await game.PostAsync(path, new Dictionary<string, string>(args) { ["draw_id"] = "7" }));
+        GameClient.Ok(await game.PostAsync(path, args));
+        GameClient.Refused(await game.PostAsync(path, args));
+        Assert.Equal((100.0, 0.0), await game.BalanceAsync());
+        Assert.Equal(2, (int)(await LoginAsync(game))["slots_key"]!);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_spin_needs_all_the_keys_it_costs(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store, configDir: Config(g =>
+        {
+            g["slots_need_key"] = 3;
+            g["start"]!["slots_key"] = 1;
+        }));
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        GameClient.Refused(await game.SpinAsync());
+        Assert.Equal(1, (int)(await LoginAsync(game))["slots_key"]!);
+        GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
+        GameClient.Ok(await game.RoundAsync("0", "0"));
+        GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
+        await game.SpinAndReportAsync();
+        Assert.Equal(0, (int)(await LoginAsync(game))["slots_key"]!);
+        GameClient.Refused(await game.SpinAsync());
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_once_more_spin_follows_only_a_blank_and_draws_from_the_once_more_table(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store, configDir: Config(NoFixedRewards, s =>
+        {
+            s["slots"] = OnlyRow(1, 0);
+            s["oncemoreslots"] = OnlyRow(3, 50);
+        }));
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        GameClient.Refused(await game.SpinAsync("oncemore"));
+        var blank = await game.SpinAndReportAsync();
+        Assert.Equal(1, (int)blank["reward_type"]!);
+        // A once-more prize reported as a normal spin's is refused; as the once-more spin's it is paid.
+        var draw = GameClient.Ok(await game.SpinAsync("oncemore"))["data"]!;
+        var (path, args) = GameClient.PrizeReport(draw);
+        GameClient.Refused(await game.PostAsync(path, new Dictionary<string, string>(args) { ["is_oncemore"] = "0" }));
+        GameClient.Ok(await game.PostAsync(path, args));
+        GameClient.Refused(await game.SpinAsync("oncemore"));
+        Assert.Equal((50.0, 0.0), await game.BalanceAsync());
+    }
+}
