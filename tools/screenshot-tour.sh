@@ -44,7 +44,7 @@ shoot_fullscreen() {
     xvfb-run -a -s "-screen 0 ${screen}x24" bash -c '
         openbox >/dev/null 2>&1 & wm=$!
         for i in $(seq 50); do xdotool get_num_desktops >/dev/null 2>&1 && break; sleep 0.1; done
-        dotnet "$0" --frames 100000 --seed 3 --size 540x960 --data-dir "$1" --screenshot "$2" & game=$!
+        dotnet "$0" --verbose --frames 100000 --seed 3 --size 540x960 --data-dir "$1" --screenshot "$2" & game=$!
         for i in $(seq 600); do grep -q "Change 2 pre state" "$1/logs/marlow.log" 2>/dev/null && break; sleep 0.1; done
         win=$(xdotool search --sync --pid $game | tail -1)
         xdotool windowactivate --sync "$win" key F11

@@ -17,6 +17,8 @@ public sealed class GameRun
     private readonly CommandLine _options;
     /// <summary>A headless run with the embedded server: the calendar clock both keep, moved on by the frames.</summary>
     private SimulatedWallClock? _clock;
+    /// <summary>The debug trace is logged: --verbose, or "verbose" in the settings file.</summary>
+    private bool _verbose;
 
     public GameRun(CommandLine options) => _options = options;
 
@@ -39,9 +41,16 @@ public sealed class GameRun
 
         var world = World.Reset();
         if (_options.Headless) _clock = Clock;
-        if (!Quiet) world.Log.AddSink(new ConsoleLogSink());
+        // The debug trace is left out unless the command line or the settings file asks for it.
+        _verbose = _options.Verbose || ClientSettings.VerboseIn(dataDir);
+        var level = _verbose ? LogLevel.Debug : LogLevel.Info;
+        if (!Quiet) world.Log.AddSink(new ConsoleLogSink { MinimumLevel = level });
         using var fileLog = writeProblem is null ? OpenLogFile(dataDir) : null;
-        if (fileLog != null) world.Log.AddSink(fileLog);
+        if (fileLog != null)
+        {
+            fileLog.MinimumLevel = level;
+            world.Log.AddSink(fileLog);
+        }
         // The first line of every log says which build wrote it.
         world.Log.Info($"Marlow {ProductVersion.Text} starting; data in {dataDir}{(_options.Headless ? " (headless)" : "")}.");
         using var scratch = writeProblem is null ? null : ScratchDataFolder.CopyOf(dataDir);
@@ -68,7 +77,7 @@ public sealed class GameRun
         LaunchOptions.LoadingNote = null;
 
         var native = new NativeSettings();
-        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless ? AdScript.Complete : AdScript.Player), world.Log)
+        var ads = Ads = new HouseAdNetwork(_options.Ads ?? (_options.Headless || _options.Autoplay ? AdScript.Complete : AdScript.Player), world.Log)
         {
             // In fast-forward a watched video costs the simulated calendar its length, not frames.
             SkipViewing = _options.FastForward ? seconds => _clock?.SkipAhead(seconds) : null,
@@ -213,6 +222,7 @@ public sealed class GameRun
             var start = MarlowServerHost.BeginEmbedded(new ServerOptions
             {
                 DataDir = serverDir, SigningKey = key, Time = _clock, Limits = _clock != null ? SimulatedTimeLimits : null,
+                Verbose = _verbose,
             });
             embedded = start.Started;
             settings = settings.WithOverrides(start.GameBaseUrl, _options.Analytics ?? start.AnalyticsBaseUrl, key);
@@ -256,7 +266,7 @@ public sealed class GameRun
     private (DesktopHost, HouseAdOverlay) OpenWindow(World world, HouseAdNetwork ads)
     {
         // A size asked for on the command line is for this run only: the remembered place is neither used nor overwritten.
-        var splash = new DesktopOptions { Splash = LoadingPanel.ArtworkSprite, SplashBackground = LoadingPanel.LetterboxColor };
+        var splash = new DesktopOptions { Splash = LoadingPanel.ArtworkSprite, SplashBackground = LoadingPanel.LetterboxColor, Verbose = _verbose };
         var host = new DesktopHost(world, _options.WindowSize is { } size
             ? splash with { Width = size.Width, Height = size.Height }
             : splash with { DataDir = world.Application.PersistentDataPath });

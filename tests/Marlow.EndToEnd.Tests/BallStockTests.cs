@@ -6,8 +6,9 @@ namespace Marlow.EndToEnd.Tests;
 /// <summary>The stock of balls run down by play, the offer of a video for more, and the video that refills it.</summary>
 public sealed class BallStockTests() : ServerAndClient("BalStoBalStoBalStoBalStoBalSto12")
 {
-    // Two balls to start with; a level of two blocks, so a straight shot is no perfect round.
-    protected override void Configure(TestConfig config) => config.BallStock(2).NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6));
+    // Two balls to start with; a level of two blocks, so a straight shot is no perfect round, whose rounds take balls.
+    protected override void Configure(TestConfig config) =>
+        config.BallStock(2).NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6)).LessonsFree(false);
 
     [Fact]
     public void An_empty_stock_offers_a_video_whose_balls_the_server_grants_and_the_next_shot_uses()

@@ -42,21 +42,24 @@ public sealed class FirstLaunchTests() : ServerAndClient("FirKeyFirKeyFirKeyFirK
         Assert.True(bar.Count > 10 && bar.Zip(bar.Skip(1)).All(p => p.Second >= p.First), "the loading bar did not only rise");
         Assert.Equal(1f, bar[^1], 2);
 
+        // Before the first shot: the welcome panel, closed with a tap once it lets itself be closed.
+        var welcome = UIManager.Instance!.hud!.fresherChecker!;
+        player.Until("the welcome panel to let itself be closed", () => welcome.Closable);
+        Assert.Equal(0, player.Manager.RoundsCompleted);
+        player.Press("FresherNotice/blackMask");
+        player.Until("the welcome panel to close", () => welcome.OpenCount == 0);
+
         // The first level: one dollar block straight ahead; breaking it clears the board, a perfect round, and the wheel spins free.
         var newbie = player.Manager.mapModul!.NewbieSystem!;
+        var stock = Marlow.Game.Health.HealthHandler.Instance!;
+        var full = stock.healthData.max_physical_strength;
         Assert.Equal(1, newbie.CurrentLevel);
         Assert.Equal(LevelCells(newbie, 1), Board(player));
-        var wheel = UIManager.Instance!.mainUI!.turntablePanel!;
+        var wheel = UIManager.Instance.mainUI!.turntablePanel!;
         ShootAtAPayingBlock(player);
         player.Press("Turntable/root/turnBtn");
         player.Until("the wheel to pay and close", () => !wheel.GameObject.ActiveSelf);
         Assert.Equal(1, player.Manager.statisticModul!.PerfectCount);
-
-        // No coin yet: the welcome panel, closed with a tap once it lets itself be closed.
-        var welcome = UIManager.Instance.hud!.fresherChecker!;
-        player.Until("the welcome panel to let itself be closed", () => welcome.Closable);
-        player.Press("FresherNotice/blackMask");
-        player.Until("the welcome panel to close", () => welcome.OpenCount == 0);
 
         // The next levels take a few shots each; a level is passed in one round or after its tries.
         foreach (var level in new[] { 2, 3 })
@@ -70,6 +73,9 @@ public sealed class FirstLaunchTests() : ServerAndClient("FirKeyFirKeyFirKeyFirK
                 NextRound(player);
             }
         }
+
+        // The lessons took no ball; the stock counts from the first generated board on.
+        Assert.Equal(full, stock.CalcHealth());
 
         // Then the boards are drawn from the server's tables, a new one after every round.
         Assert.Equal(0, newbie.LeftLevelsCount);

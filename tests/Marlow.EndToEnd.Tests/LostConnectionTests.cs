@@ -129,7 +129,7 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
     private Process StartGameProcess(Action onFirstRound)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Marlow.dll"), "--headless", "--autoplay", "--seed", "5",
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Marlow.dll"), "--headless", "--autoplay", "--verbose", "--seed", "5",
                      "--server", _proxy!.Url, "--analytics", _server!.AnalyticsBaseUrl, "--data-dir", _clientDir })
             psi.ArgumentList.Add(a);
         psi.Environment[ClientSettings.SigningKeyEnv] = Key;

@@ -36,6 +36,9 @@ public sealed class TestConfig
 
     public TestConfig BallStock(int balls) => Edit(GameConfig.GameFile, g => { g["physical_strength"]!["max_physical_strength"] = balls; });
 
+    /// <summary>The newbie levels' rounds take balls like any other (or not, as shipped).</summary>
+    public TestConfig LessonsFree(bool free) => Edit(GameConfig.GameFile, g => { g["newbie_rounds_free"] = free ? 1 : 0; });
+
     /// <summary>The cell straight ahead of the ball, in the middle of the grid.</summary>
     public const int Column = 3, Row = 3;
     public const double CoinAward = 20;

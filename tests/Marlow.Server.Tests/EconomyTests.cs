@@ -243,4 +243,38 @@ public class EconomyTests
         GameClient.Ok(await game.RoundAsync("0", "20"));
         GameClient.Refused(await game.PostAsync("/api/user/novice_level")); // three levels, all passed
     }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Lesson_rounds_take_no_ball_and_a_lesson_never_reported_passed_pays_after_its_tries(string store)
+    {
+        var clock = ManualClock.AtNow();
+        await using var server = await RunningServer.StartAsync(store, clock, configDir: TestConfig.FreeLessons());
+        using var game = server.NewClient();
+        var login = await game.GuestLoginAsync(clock.Seconds.ToString());
+        var full = (long)login["data"]!["physical_strength"]!["dice_lifestamp"]!;
+        long Stamp(JsonObject reply) => (long)Tag(reply)["dice_lifestamp"]!;
+
+        // Three levels passed in 1, 2 and 3 rounds: six rounds, the stock still full.
+        foreach (var rounds in new[] { 1, 2, 3 })
+        {
+            for (var i = 0; i < rounds; i++)
+            {
+                Assert.Equal(full, Stamp(GameClient.Ok(await game.RoundAsync("0", "20"))));
+            }
+            GameClient.Ok(await game.PostAsync("/api/user/novice_level"));
+        }
+        // The lessons are over: the next round takes its ball.
+        Assert.Equal(clock.Seconds - 360 * 4, Stamp(GameClient.Ok(await game.RoundAsync("0", "20"))));
+
+        // A game that plays a level past its three tries without reporting the pass pays for the fourth round.
+        using var other = server.NewClient();
+        await other.GuestLoginAsync(clock.Seconds.ToString());
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(full, Stamp(GameClient.Ok(await other.RoundAsync("0", "20"))));
+        }
+        Assert.Equal(clock.Seconds - 360 * 4, Stamp(GameClient.Ok(await other.RoundAsync("0", "20"))));
+    }
 }

@@ -151,6 +151,15 @@ public sealed class EconomyReport
                       $"{Sum(g => g.OncemoreVideos)} for a once-more spin (of {Sum(g => g.OncemoreOffers)} offers), {Sum(g => g.WheelVideos)} for a wheel spin");
         sb.AppendLine();
 
+        // A new player's first hour: how much of it goes on waiting for balls, and when the stock first runs dry.
+        var firstHour = _games.Sum(g => Math.Min(g.Seconds, GameObserver.FirstHourSeconds));
+        var outAt = _games.Select(g => g.OutOfBallsAt).OfType<double>().ToList();
+        sb.AppendLine($"First hour: waiting for balls takes {N(100.0 * Per(Sum(g => g.WaitingFirstHour), firstHour), "0.0")} % of play " +
+                      $"(the worst player {N(100.0 * _games.Max(g => Per(g.WaitingFirstHour, Math.Min(g.Seconds, GameObserver.FirstHourSeconds))), "0.0")} %); " +
+                      $"out of balls first at {(outAt.Count == 0 ? "never" : $"minute {N(outAt.Min() / 60, "0.0")} (earliest), {N((Median(outAt) ?? 0) / 60, "0.0")} (median)")}, " +
+                      $"{_games.Count - outAt.Count}/{_games.Count} never; {_games.Count(g => g.OutOfBallsAt is < FirstSessionSeconds)} before minute {N(FirstSessionSeconds / 60)}");
+        sb.AppendLine();
+
         sb.AppendLine($"First {N(FirstSessionSeconds / 60)} minutes: players who met each system, and the median time to it");
         foreach (var system in GameRecord.Systems)
         {
@@ -196,6 +205,7 @@ public sealed class EconomyReport
                 ["coins"] = g.FinalCoins, ["dollars"] = g.FinalDollars, ["server_coins"] = g.ServerCoins, ["server_dollars"] = g.ServerDollars,
                 ["keys"] = g.Keys, ["slot_spins"] = g.SlotSpins, ["wheel_spins"] = g.WheelSpins + g.LuckySpins,
                 ["videos"] = g.BallVideos + g.OncemoreVideos + g.WheelVideos, ["waiting_for_balls_seconds"] = Math.Round(g.WaitingForBalls, 1),
+                ["out_of_balls_at_seconds"] = g.OutOfBallsAt is { } o ? Math.Round(o, 1) : null,
                 ["seconds_between_shots"] = Math.Round(g.PreSeconds, 1), ["seconds_in_shots"] = Math.Round(g.ShotSeconds, 1), ["seconds_paying_out"] = Math.Round(g.EndSeconds, 1),
                 ["first_at"] = new JsonObject(g.FirstAt.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)Math.Round(p.Value, 1)))),
                 ["card_reachable_at"] = g.CardReachableAt, ["card_eta_seconds"] = CardEta(g) is { } eta ? Math.Round(eta) : null,
@@ -216,6 +226,12 @@ public sealed class EconomyReport
             ["perfect_rate"] = Per(Sum(g => g.Perfect), rounds),
             ["round_seconds"] = Per(Sum(g => g.PreSeconds + g.ShotSeconds + g.EndSeconds), rounds),
             ["waiting_for_balls_share"] = Per(Sum(g => g.WaitingForBalls), hours * 3600),
+            ["first_hour"] = new JsonObject
+            {
+                ["waiting_for_balls_share"] = Per(Sum(g => g.WaitingFirstHour), _games.Sum(g => Math.Min(g.Seconds, GameObserver.FirstHourSeconds))),
+                ["out_of_balls_before_first_session"] = _games.Count(g => g.OutOfBallsAt is < FirstSessionSeconds),
+                ["earliest_out_of_balls_seconds"] = _games.Select(g => g.OutOfBallsAt).OfType<double>().DefaultIfEmpty(-1).Min(),
+            },
             ["paid"] = new JsonObject { ["rounds"] = Pay(Total(g => g.RoundPay)), ["slot"] = Pay(Total(g => g.SlotPay)), ["wheel"] = Pay(Total(g => g.WheelPay)) },
             ["keys"] = new JsonObject { ["earned"] = Sum(g => g.Keys), ["per_round"] = Per(Sum(g => g.Keys), rounds), ["per_spin"] = _config.SlotsNeedKey },
             ["slot"] = new JsonObject

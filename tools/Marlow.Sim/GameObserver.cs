@@ -39,6 +39,7 @@ public sealed class GameObserver : Component
     private DateTimeOffset _start;
     private double _lastNow;
     private bool _waiting;
+    public const double FirstHourSeconds = 3600;
 
     protected override void Awake() => _start = World.Current.WallClock.GetUtcNow();
 
@@ -52,7 +53,12 @@ public sealed class GameObserver : Component
         var now = Now;
         var dt = now - _lastNow;
         _lastNow = now;
-        if (_waiting) _record.WaitingForBalls += dt;
+        if (_waiting)
+        {
+            _record.WaitingForBalls += dt;
+            if (now <= FirstHourSeconds) _record.WaitingFirstHour += dt;
+            else if (now - dt < FirstHourSeconds) _record.WaitingFirstHour += FirstHourSeconds - (now - dt);
+        }
         if (gm == null) return;
         Watch(gm);
         var r = _record;
@@ -78,6 +84,8 @@ public sealed class GameObserver : Component
         // Between rounds with an empty stock and nothing on screen: the player waits for the refill clock.
         var stock = HealthHandler.Instance;
         _waiting = gm.GameState == GameState.Pre && stock is { curHealth: <= 0 } && stock.healthData.max_physical_strength > 0 && UIManager.MaskCount == 0;
+        if (r.OutOfBallsAt == null && gm.RoundsCompleted > 0 && gm.GameState == GameState.Pre && stock is { curHealth: <= 0 } && stock.healthData.max_physical_strength > 0)
+            r.OutOfBallsAt = now;
 
         var main = UIManager.Instance?.mainUI;
         var ballPanel = main?.getBallPanel is { IsOpen: true };

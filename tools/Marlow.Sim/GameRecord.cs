@@ -10,6 +10,10 @@ public sealed class GameRecord
     public double Seconds;
     /// <summary>Seconds of that spent between rounds with no ball and no video left, waiting for the refill clock.</summary>
     public double WaitingForBalls;
+    /// <summary>The part of that in the first hour of play.</summary>
+    public double WaitingFirstHour;
+    /// <summary>Player seconds at which the stock was first empty between rounds; absent when it never was.</summary>
+    public double? OutOfBallsAt;
     public int Rounds;
     /// <summary>Seconds spent in each round state (between rounds, the shot, its pay-out and the ball's return).</summary>
     public double PreSeconds, ShotSeconds, EndSeconds;

@@ -24,9 +24,22 @@ public sealed record CommandLine
     /// <summary>What every house video does (--ads); null: the player decides in a window, videos complete headless.</summary>
     public Native.AdScript? Ads { get; init; }
     public bool Help { get; init; }
+    /// <summary>--verbose: the debug trace (requests, replies, the rules' notes) on the console and in the log file.</summary>
+    public bool Verbose { get; init; }
     public bool Version { get; init; }
 
-    public const string Usage = """
+    /// <summary>The usage text, with every stop of the tour and what it shows.</summary>
+    public static string Usage => UsageHead + TourStops();
+
+    private static string TourStops()
+    {
+        var lines = new System.Text.StringBuilder("\nStops of --tour:\n");
+        foreach (var (name, what) in Marlow.Game.App.TourStop.Stops)
+            lines.Append("  ").Append(name.PadRight(13)).Append(' ').Append(what).Append('\n');
+        return lines.ToString();
+    }
+
+    private const string UsageHead = """
         Usage: Marlow [options]
           --server URL       the game server's base address (default: start the embedded server)
           --analytics URL    the analytics server's base address (default: the embedded server's)
@@ -48,11 +61,14 @@ public sealed record CommandLine
           --aim-style NAME   the aim style: point, pull-back, slide or joystick (as in the
                              settings; the older names Default, Pull, Style3, Style4 still work)
           --tour NAME        bring the game to one stop of the screenshot tour, then quit (use with
-                             --screenshot): loading, round, aim (with --autoplay), board, menu,
-                             settings, evaluate, update, notice, perfect, getball or video
+                             --screenshot); the stops are listed below
           --ads MODE         what the house videos do: complete (play to the end and pay), close
                              (closed early, no reward) or none (no video ready); default: the
-                             player closes them in a window, they complete when headless
+                             player closes them in a window, they complete when headless or
+                             with --autoplay
+          --verbose          also log the debug trace (requests, replies, the rules' notes) to
+                             the console and the log file, with the window and sound libraries'
+                             messages; "verbose": "true" in settings.json does the same
           --version          the version of this build
           --help             this text
         """;
@@ -96,6 +112,7 @@ public sealed record CommandLine
                     "--aim-style" => o with { AimStyle = AimStyleName(Value()) },
                     "--tour" => o with { Tour = TourName(Value()) },
                     "--ads" => o with { Ads = AdMode(Value()) },
+                    "--verbose" => o with { Verbose = true },
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
                     _ => throw new ArgumentException($"Unknown option '{a}'."),

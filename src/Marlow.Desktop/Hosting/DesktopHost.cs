@@ -44,7 +44,8 @@ public sealed class DesktopHost : IDisposable
     {
         World = world;
         _options = options ?? new DesktopOptions();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window library's notes (glyph sizes, GL details) are the developer's; a player sees its errors only.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer(world.Log);
         if (_options.Audio)
         {
+            if (!_options.Verbose) Audio.AlsaMessages.Silence();
             _audio = new RaylibAudioBackend(world.Log);
             world.Audio = _audio;
         }

@@ -26,4 +26,6 @@ public sealed record DesktopOptions
     public string? Splash { get; init; }
     /// <summary>The colour of that frame around and without the image.</summary>
     public Marlow.Engine.Color SplashBackground { get; init; } = Marlow.Engine.Color.Black;
+    /// <summary>The window and sound libraries' own messages reach the console (--verbose); otherwise only their errors.</summary>
+    public bool Verbose { get; init; }
 }

@@ -5,7 +5,8 @@ namespace Marlow.Desktop;
 
 /// <summary>
 /// Writes log lines to the terminal, showing their colour tags as terminal colours. Warnings and errors
-/// go to the error stream. Redirected output, or NO_COLOR in the environment, gets plain text.
+/// go to the error stream. Redirected output, or NO_COLOR in the environment, gets plain text. Lines
+/// below <see cref="MinimumLevel"/> (the debug trace, unless the run is verbose) are left out.
 /// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
@@ -22,9 +23,12 @@ public sealed class ConsoleLogSink : ILogSink
         _trueColor = AnsiColor.TerminalHasTrueColor();
     }
 
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
-        var toError = level != LogLevel.Info;
+        if (level < MinimumLevel) return;
+        var toError = level >= LogLevel.Warning;
         var color = _colorOverride ?? (Environment.GetEnvironmentVariable("NO_COLOR") is null &&
                                        !(toError ? Console.IsErrorRedirected : Console.IsOutputRedirected));
         var line = Format(level, message, color, _trueColor);
@@ -39,7 +43,7 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>The terminal line for a message: tags as escape codes when color is on, stripped otherwise.</summary>
     public static string Format(LogLevel level, string message, bool color, bool trueColor)
     {
-        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" };
         if (!color) return prefix + RichText.Strip(message);
 
         Color? baseColor = level switch { LogLevel.Warning => WarningColor, LogLevel.Error => ErrorColor, _ => null };

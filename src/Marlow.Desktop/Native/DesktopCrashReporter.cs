@@ -49,7 +49,7 @@ public sealed partial class DesktopCrashReporter : ICrashReporter, ILogSink
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         TaskScheduler.UnobservedTaskException += OnUnobserved;
         _log.AddSink(this);
-        _log.Info($"Crash reporter started; reports go to {_folder}.");
+        _log.Debug($"Crash reporter started; reports go to {_folder}.");
     }
 
     /// <summary>Stops listening (tests, and a host that closes its world).</summary>

@@ -23,7 +23,7 @@ public sealed class DesktopNativeBridge : INativeBridge
     private readonly string _dataDir;
     private readonly EngineLog _log;
     private readonly IUrlLauncher _launcher;
-    private readonly object _eventsLock = new();
+    private readonly EventLogFile _events;
     private readonly NativeIds _ids;
 
     public DesktopNativeBridge(NativeSettings settings, string dataDir, EngineLog log, IUrlLauncher? launcher = null, HouseAdNetwork? ads = null)
@@ -32,6 +32,7 @@ public sealed class DesktopNativeBridge : INativeBridge
         _dataDir = dataDir;
         _log = log;
         _launcher = launcher ?? new SystemUrlLauncher();
+        _events = new EventLogFile(Path.Combine(dataDir, EventsFileName));
         _ids = NativeIds.LoadOrCreate(Path.Combine(dataDir, IdsFileName), log);
         Ads = ads ?? new HouseAdNetwork(AdScript.None, log);
     }
@@ -100,7 +101,7 @@ public sealed class DesktopNativeBridge : INativeBridge
                 else _log.Warning("No clipboard on this host; text not copied.");
                 break;
             case OrvanUtils.ACTION_VOID_APPLE_REVIEW:
-                _log.Info($"Store review for app {param} is not available on the desktop.");
+                _log.Debug($"Store review for app {param} is not available on the desktop.");
                 break;
             case OrvanUtils.ACTION_VOID_TRACK_EVENT:
                 AppendEvent(new JsonObject { ["name"] = param });
@@ -118,7 +119,7 @@ public sealed class DesktopNativeBridge : INativeBridge
                 break;
             case OrvanUtils.ACTION_VOID_SET_MOPUB_ADS_UNIT_ID:
             case OrvanUtils.ACTION_VOID_SET_MOPUB_ADS_UNIT_ID_ANDROID:
-                _log.Info($"Ad unit ids set: {param}");
+                _log.Debug($"Ad unit ids set: {param}");
                 break;
             default:
                 _log.Warning($"Native action {action} is not known on the desktop; ignored.");
@@ -213,11 +214,7 @@ public sealed class DesktopNativeBridge : INativeBridge
         }
         try
         {
-            lock (_eventsLock)
-            {
-                Directory.CreateDirectory(_dataDir);
-                File.AppendAllText(EventsFilePath, line.ToJsonString() + "\n");
-            }
+            _events.Append(line.ToJsonString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

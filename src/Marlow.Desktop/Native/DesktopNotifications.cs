@@ -47,7 +47,7 @@ public sealed class DesktopNotifications : ILocalNotifications
         if (_channels.All(c => c.Id != notification.ChannelId))
             _log.Warning($"Notification scheduled on the unknown channel \"{notification.ChannelId}\".");
         _scheduled.Add(notification);
-        _log.Info($"Notification recorded for {notification.FireTimeUtc.ToString("u", CultureInfo.InvariantCulture)}: {notification.Text}");
+        _log.Debug($"Notification recorded for {notification.FireTimeUtc.ToString("u", CultureInfo.InvariantCulture)}: {notification.Text}");
         Save();
     }
 

@@ -32,7 +32,7 @@ public sealed class DesktopPushService : IPushService
     public void Start(PushStartOptions options)
     {
         AppId = options.AppId;
-        _log.Info($"Push service started for app {options.AppId}; the desktop shows no push notifications.");
+        _log.Debug($"Push service started for app {options.AppId}; the desktop shows no push notifications.");
     }
 
     public void RequestPermission(Action<bool> answered) => answered(false);

@@ -98,7 +98,7 @@ public sealed class HouseAdNetwork
     {
         if (Showing is not { } video) return;
         Showing = null;
-        _log.Info(video.IsRewarded
+        _log.Debug(video.IsRewarded
             ? $"House video closed after {video.Elapsed.ToString("0.0", CultureInfo.InvariantCulture)} s, {(video.RewardEarned ? "rewarded" : "before its reward")}."
             : "House interstitial closed.");
         Queue(video.IsRewarded ? OrvanUtils.CALLBACK_REWARD_VIDEO_CLOSE : OrvanUtils.CALLBACK_INTERSTITIAL_CLOSE);

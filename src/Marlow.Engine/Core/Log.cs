@@ -1,6 +1,10 @@
 namespace Marlow.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a line matters. Debug is the developer's trace (requests, replies, the rules' own notes);
+/// Info is what a player or operator acts on; warnings and errors are problems.
+/// </summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>Where log lines go; the hosts add the console and the log file.</summary>
 public interface ILogSink
@@ -20,6 +24,7 @@ public sealed class EngineLog
     public void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -41,10 +46,14 @@ public sealed class EngineLog
     }
 }
 
-/// <summary>Unity-shaped static front of the engine log.</summary>
+/// <summary>
+/// Unity-shaped static front of the engine log. Its plain lines are the code's trace, at debug level;
+/// a line a player or operator acts on goes through <see cref="LogInfo"/>.
+/// </summary>
 public static class Debug
 {
-    public static void Log(object? message) => World.Current.Log.Info(message?.ToString() ?? "Null");
+    public static void Log(object? message) => World.Current.Log.Debug(message?.ToString() ?? "Null");
+    public static void LogInfo(object? message) => World.Current.Log.Info(message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => World.Current.Log.Warning(message?.ToString() ?? "Null");
     public static void LogError(object? message) => World.Current.Log.Error(message?.ToString() ?? "Null");
     public static void LogException(Exception e) => World.Current.Log.Error(e.ToString());

@@ -51,7 +51,7 @@ public sealed class TourStop : Component
         ["update"] = "the update offer",
         ["notice"] = "a notice strip",
         ["perfect"] = "the perfect splash",
-        ["newbie"] = "the aiming hint over the first newbie level, once the player has waited",
+        ["newbie"] = "the aiming hint over the first newbie level, before the first shot",
         ["fresher"] = "the welcome panel, with its click-anywhere line",
         ["huge"] = "a huge ball ploughing through a full board",
         ["redeem"] = "the redeem screen with the server's cards",
@@ -92,7 +92,8 @@ public sealed class TourStop : Component
 
     protected override void Update()
     {
-        _frames++;
+        // The welcome opens before a new player's first shot; every stop but its own shows a player who has had it.
+        if (_frames++ == 0 && stop != "fresher") PlayerPrefs.SetInt(Newbie.FresherChecker._fresherSaveName, 1);
         if (_filledIn != null)
         {
             if (!_filledIn()) return;
@@ -137,6 +138,8 @@ public sealed class TourStop : Component
     {
         if (stop == "loading") return Loading is { } loading && loading.GameObject.ActiveSelf && _frames > 2;
         if (stop == "offline") return Loading is { Startup.Offline: true };
+        // The welcome opens by itself before the first shot.
+        if (stop == "fresher") return UIManager.Instance?.hud?.fresherChecker is { OpenCount: > 0 };
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Pre || gm.MainBall is not { } ball) return false;
         if (ball.ballState != BallState.Ready || UIManager.MaskCount > 0) return false;
@@ -184,8 +187,6 @@ public sealed class TourStop : Component
                 UIManager.CallUICmd(UICommands.SlotsOncemore);
                 break;
             case "ready":
-                // This player has had the welcome, which would otherwise cover the field when the round ends.
-                PlayerPrefs.SetInt(Newbie.FresherChecker._fresherSaveName, 1);
                 // A full board, so that the shot is no perfect round: the wheel would cover the ball's return.
                 FillBoard();
                 Shoot(0f);

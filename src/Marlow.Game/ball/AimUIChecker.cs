@@ -1,11 +1,14 @@
 using Marlow.Engine;
+using Marlow.Game.Gameplay;
 using Marlow.Game.UI;
 
 namespace Marlow.Game.Ball;
 
 /// <summary>
-/// The idle hint: while a poor player (fewer than 10 dollars) waits to aim longer than the limit, the
-/// aiming hand is shown; starting or finishing an aim hides it.
+/// The aiming hint's timing. Until the player's first shot has landed the hand shows as soon as a round
+/// is ready; after that it comes back only for a poor player (fewer than 10 dollars) who has waited a long
+/// time. It never shows over a panel or with no ball to shoot: it goes away while either holds, and its
+/// wait starts again after. Starting or finishing an aim hides it.
 /// </summary>
 public sealed class AimUIChecker : Component
 {
@@ -14,12 +17,18 @@ public sealed class AimUIChecker : Component
 
     public bool checkingHint;
     public bool isHintOn;
-    /// <summary>Seconds of waiting before the hand shows (stored with the object).</summary>
-    public float OperationHintTimeLimit = 6f;
+    /// <summary>Seconds of waiting before the hand shows again, once a shot has landed (stored with the object).</summary>
+    public float OperationHintTimeLimit = 30f;
     public float _operationHintTime;
 
     /// <summary>The player's dollar balance, as the round accounting keeps it; none known reads as 0.</summary>
     public Func<float>? DollarBalance;
+
+    /// <summary>Whether a shot of this player's has come home: a launch is counted, and a round is ready again.</summary>
+    public static bool FirstShotLanded => PlayerPrefs.GetInt(GameManager.PrefUserBallCount, 0) > 0;
+
+    /// <summary>Seconds of waiting before the hand shows now.</summary>
+    public float Wait => FirstShotLanded ? OperationHintTimeLimit : 0f;
 
     public void StartCheck() => Restart();
 
@@ -42,8 +51,16 @@ public sealed class AimUIChecker : Component
 
     public void CheckHint()
     {
-        if (!checkingHint || isHintOn) return;
-        if (_operationHintTime <= OperationHintTimeLimit)
+        if (!checkingHint) return;
+        if (Held())
+        {
+            if (isHintOn) UIManager.CallUICmd(UICommands.OperationHand, false);
+            isHintOn = false;
+            _operationHintTime = 0f;
+            return;
+        }
+        if (isHintOn) return;
+        if (_operationHintTime < Wait)
         {
             _operationHintTime += Time.DeltaTime;
             return;
@@ -52,12 +69,15 @@ public sealed class AimUIChecker : Component
         isHintOn = true;
     }
 
+    // A panel is open, or there is no ball to shoot: the hand would point at nothing the player can do.
+    private static bool Held() => UIManager.MaskCount > 0 || Health.HealthHandler.Instance?.CanContinueUseBall() == false;
+
     private void Restart()
     {
         _operationHintTime = 0f;
         isHintOn = false;
         UIManager.CallUICmd(UICommands.OperationHint, true);
-        if ((DollarBalance?.Invoke() ?? 0f) < PoorPlayerDollars) checkingHint = true;
+        if (!FirstShotLanded || (DollarBalance?.Invoke() ?? 0f) < PoorPlayerDollars) checkingHint = true;
         else
         {
             checkingHint = false;

@@ -38,7 +38,7 @@ public sealed partial class GameManager
     /// </summary>
     private void SpendLaunchBall()
     {
-        if (healthHandler == null) return;
+        if (healthHandler == null || LessonShot) return;
         if (!healthHandler.CanContinueUseBall()) CorvidDebug.Log("A ball was launched from an empty stock.", Color.Red);
         healthHandler.UseHealth();
     }

@@ -158,6 +158,7 @@ public sealed partial class GameManager : Component, IManager
         Debug.Log("Change 2 pre state");
         if (Player != null) Player.stateControl = true;
         MapOnPreState();
+        WelcomeBeforeFirstShot();
         MainBall?.aimSystem?.uIChecker?.StartCheck();
         UIManager.CallUICmd(UICommands.InteractableSpinBtn);
         UIManager.CallUICmd(UICommands.InteractableTurntableBtn);

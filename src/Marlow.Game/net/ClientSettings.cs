@@ -21,6 +21,8 @@ public sealed partial class ClientSettings
     public const string SigningKeyKey = "signing_key";
     public const string AdUnitRewardedKey = "ad_unit_rewarded";
     public const string AdUnitInterstitialKey = "ad_unit_interstitial";
+    /// <summary>"true" writes the debug trace to the console and the log file, as --verbose does.</summary>
+    public const string VerboseKey = "verbose";
 
     public const string ServerEnv = "MARLOW_SERVER";
     public const string AnalyticsEnv = "MARLOW_ANALYTICS";
@@ -64,6 +66,9 @@ public sealed partial class ClientSettings
     public string AdUnitRewarded { get; private set; } = DefaultAdUnitRewarded;
     public string AdUnitInterstitial { get; private set; } = DefaultAdUnitInterstitial;
 
+    /// <summary>The settings file asks for the debug trace in the log.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>True when a game server address is set; otherwise the host starts its embedded server.</summary>
     public bool HasServer => Server.Length > 0;
 
@@ -98,6 +103,7 @@ public sealed partial class ClientSettings
         var inter = Read(file, AdUnitInterstitialKey);
         if (rewarded.Length > 0) s.AdUnitRewarded = rewarded;
         if (inter.Length > 0) s.AdUnitInterstitial = inter;
+        s.Verbose = IsOn(file);
 
         environment ??= Environment.GetEnvironmentVariable;
         if (environment(ServerEnv) is { Length: > 0 } server) s.Server = Address(server);
@@ -105,6 +111,23 @@ public sealed partial class ClientSettings
         if (environment(SigningKeyEnv) is { Length: > 0 } key) s.SigningKey = key;
         return s;
     }
+
+    /// <summary>
+    /// Whether the settings file in the data folder asks for the debug trace; read before anything is
+    /// logged, so a file that does not read answers no here and is reported when the settings are loaded.
+    /// </summary>
+    public static bool VerboseIn(string dataDir)
+    {
+        try
+        {
+            var path = Path.Combine(dataDir, FileName);
+            return File.Exists(path) && JsonText.ParseFile(File.ReadAllText(path)) is JsonObject file && IsOn(file);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    private static bool IsOn(JsonObject file) =>
+        file[VerboseKey] is JsonValue verbose && (verbose.TryGetValue<bool>(out var on) ? on : Read(file, VerboseKey) is "true" or "1");
 
     private static string Read(JsonObject file, string key) =>
         file[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text.Trim() : "";

@@ -41,12 +41,12 @@ public static class HttpHelper
         public static readonly Voice Instance = new();
 
         public override void Sending(EngineLog log, HttpCall call) =>
-            log.Info(Verb(call, "Post", "Get") + ": url:" + Address(call) + ", args:" + call.ArgsForLog);
+            log.Debug(Verb(call, "Post", "Get") + ": url:" + Address(call) + ", args:" + call.ArgsForLog);
 
         public override void Answered(EngineLog log, HttpCall call, string body) =>
-            log.Info(Verb(call, "Post", "Get") + ": url:" + Address(call) + " resp:" + body);
+            log.Debug(Verb(call, "Post", "Get") + ": url:" + Address(call) + " resp:" + body);
 
         public override void Failed(EngineLog log, HttpCall call, Exception error) =>
-            log.Warning("Error " + Verb(call, "post", "get") + ": url:" + Address(call) + " resp:" + HttpTransport.Describe(error));
+            Problem(log, LogLevel.Warning, "Error " + Verb(call, "post", "get") + ": url:" + Address(call) + " resp:" + HttpTransport.Describe(error));
     }
 }

@@ -18,6 +18,39 @@ public abstract class HttpLogVoice
 
     protected static string Verb(HttpCall call, string post, string get) => call.Method == HttpMethod.Get ? get : post;
 
+    /// <summary>A server that stays down is said once a minute, not at every retry; the rest go to the debug trace.</summary>
+    public static readonly TimeSpan ProblemInterval = TimeSpan.FromMinutes(1);
+
+    private readonly object _problemLock = new();
+    private long _lastProblem = long.MinValue;
+    private bool _down;
+
+    /// <summary>A failure: at its level when none was said in the last minute, else in the debug trace.</summary>
+    protected void Problem(EngineLog log, LogLevel level, string line)
+    {
+        bool say;
+        lock (_problemLock)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            say = _lastProblem == long.MinValue || System.Diagnostics.Stopwatch.GetElapsedTime(_lastProblem, now) >= ProblemInterval;
+            if (say) _lastProblem = now;
+            _down = true;
+        }
+        log.Write(say ? level : LogLevel.Debug, line);
+    }
+
+    /// <summary>An answer after failures: said once, so the player knows the trouble is over.</summary>
+    protected void Recovered(EngineLog log, string line)
+    {
+        lock (_problemLock)
+        {
+            if (!_down) return;
+            _down = false;
+            _lastProblem = long.MinValue;
+        }
+        log.Info(line);
+    }
+
     /// <summary>The address without its query: the arguments are logged on their own, the token masked.</summary>
     protected static string Address(HttpCall call) => call.Url.IndexOf('?') is >= 0 and var q ? call.Url[..q] : call.Url;
 }

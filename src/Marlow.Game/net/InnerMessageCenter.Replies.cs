@@ -172,6 +172,7 @@ public sealed partial class InnerMessageCenter
         if (userId.Length == 0) throw new FormatException("the login reply has no \"user_id\"");
 
         Debug.Log("user_id:" + userId);
+        Debug.LogInfo("Signed in as player " + userId + ".");
         _loginBackoff.Succeeded();
         PlayerPrefs.SetString(OrvanUtil.PREF_USER_ID_KEY, userId);
         OnServerOrganic?.Invoke(JsonText.Text(data[R.IsOrganic]));

@@ -39,12 +39,15 @@ public static class OrvanHttpHelper
         public static readonly Voice Instance = new();
 
         public override void Sending(EngineLog log, HttpCall call) =>
-            log.Info("<color=cyan>" + Verb(call, "Post", "GET") + ": url:" + Address(call) + ", args:" + call.ArgsForLog + "</color>");
+            log.Debug("<color=cyan>" + Verb(call, "Post", "GET") + ": url:" + Address(call) + ", args:" + call.ArgsForLog + "</color>");
 
-        public override void Answered(EngineLog log, HttpCall call, string body) =>
-            log.Info("<color=cyan>Success " + Verb(call, "Post", "Get") + ": url:" + Address(call) + " resp:" + LogRedaction.Text(body) + "</color>");
+        public override void Answered(EngineLog log, HttpCall call, string body)
+        {
+            log.Debug("<color=cyan>Success " + Verb(call, "Post", "Get") + ": url:" + Address(call) + " resp:" + LogRedaction.Text(body) + "</color>");
+            Recovered(log, "The game server answers again.");
+        }
 
         public override void Failed(EngineLog log, HttpCall call, Exception error) =>
-            log.Error("<color=red>" + Verb(call, "Post", "Get") + " failed: url:" + Address(call) + " error:" + HttpTransport.Describe(error) + "</color>");
+            Problem(log, LogLevel.Error, "<color=red>" + Verb(call, "Post", "Get") + " failed: url:" + Address(call) + " error:" + HttpTransport.Describe(error) + "</color>");
     }
 }

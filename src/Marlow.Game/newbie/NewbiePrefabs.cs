@@ -14,6 +14,11 @@ public static class NewbiePrefabs
 {
     public const string FresherPath = "HUD/FresherNotice";
     public const string OperationHintPath = "WorldUI/OperationHint";
+    public const string LessonGoalPath = "HUD/LessonGoal";
+
+    // The lesson's goal: under the ball counter and its timer, between the fruit and wheel buttons.
+    public static readonly Vector2 LessonGoalAt = new(0f, -480f);
+    public static readonly Vector2 LessonGoalSize = new(640f, 104f);
 
     // The welcome card.
     public static readonly Vector2 CardSize = new(900f, 1000f);
@@ -22,10 +27,11 @@ public static class NewbiePrefabs
     public const int RowTextSize = 42;
     public static readonly Vector2 ClickAnywhereAt = new(0f, -560f);
 
-    // The aiming hint, centred on the ball's start: the track is an arc around the ball, the hand's
-    // fingertip runs along it. The track picture draws its arc at this share of its half width.
+    // The aiming hint, centred on the ball's start: the track is an arc around the ball, short of the
+    // first row of blocks, and the hand's fingertip runs along it. The track picture draws its arc at
+    // this share of its half width.
     public static readonly Vector3 HintOffset = Vector3.Zero;
-    public const float TrackRadius = 175f;
+    public const float TrackRadius = 120f;
     public const float TrackHalfAngle = 35f;
     public const float TrackArcShare = 100f / 128f;
     public static readonly Vector2 HandSize = new(124f, 124f);
@@ -36,9 +42,9 @@ public static class NewbiePrefabs
     public static readonly Vector2 HintTextSize2D = new(560f, 44f);
     /// <summary>The text's background reaches this much beyond the line, across and up and down.</summary>
     public static readonly Vector2 HintTextPadding = new(44f, 12f);
-    /// <summary>With the hand: above the track; without it: just above the ball.</summary>
-    public static readonly Vector2 Pos1 = new(0f, TrackRadius + 66f);
-    public static readonly Vector2 Pos2 = new(0f, 92f);
+    /// <summary>The text sits behind the ball, on the start strip, so it covers no block and not the gate: lower with the hand.</summary>
+    public static readonly Vector2 Pos1 = new(0f, -96f);
+    public static readonly Vector2 Pos2 = new(0f, -80f);
 
     // The hand's swipe: press, sweep to one end, to the other, back, lift, rest; seconds.
     public const float PressSeconds = 0.18f;
@@ -51,6 +57,25 @@ public static class NewbiePrefabs
     {
         Resources.RegisterPrefab(ResLoad.UI_PATH + FresherPath, BuildFresher);
         Resources.RegisterPrefab(ResLoad.UI_PATH + OperationHintPath, BuildOperationHint);
+        Resources.RegisterPrefab(ResLoad.UI_PATH + LessonGoalPath, BuildLessonGoal);
+    }
+
+    public static GameObject BuildLessonGoal()
+    {
+        var panel = UiFactory.Stretch(null, "LessonGoal");
+        panel.GameObject.AddComponent<LessonGoal>();
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var top = new Vector2(0.5f, 1f);
+        var root = UiFactory.Rect(panel, "root", LessonGoalSize, LessonGoalAt, top, top);
+        UiSkin.Image(root, "UI/notice_bg", UiSkin.Ink.WithAlpha(0.85f), tint: UiSkin.Ink.WithAlpha(0.8f));
+        var goal = UiFactory.Rect(root, "goal_text", new Vector2(LessonGoalSize.X - 40f, 52f), new Vector2(0f, 20f));
+        UiSkin.Fit(UiSkin.Label(goal, "", 40, Color.White), 40, 28);
+        var tries = UiFactory.Rect(root, "tries_text", new Vector2(LessonGoalSize.X - 40f, 38f), new Vector2(0f, -28f));
+        var t = UiSkin.Label(tries, "", 30, Color.White.WithAlpha(0.85f));
+        t.Bold = false;
+        return panel.GameObject;
     }
 
     /// <summary>The point of the track at an angle (degrees, clockwise from straight ahead of the ball).</summary>

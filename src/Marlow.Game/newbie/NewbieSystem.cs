@@ -50,6 +50,21 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
     /// <summary>Raised on every pass.</summary>
     public event Action? OnLevelPass;
 
+    /// <summary>How the last pass came: the goal met in one round, or the level's tries used up.</summary>
+    public bool LastPassByTries { get; private set; }
+
+    /// <summary>Levels the configuration sends in all; the current one's place among them is <see cref="LessonNumber"/>.</summary>
+    public int LessonCount { get; private set; }
+
+    /// <summary>The current level's place in the series, counted from 1.</summary>
+    public int LessonNumber => LessonCount - LeftLevelsCount + 1;
+
+    /// <summary>The server takes no ball for a level's rounds (the login's "rounds_free" 1): the stock starts counting after the last one.</summary>
+    public bool RoundsFree { get; private set; }
+
+    /// <summary>Launches still to come on the current level before it is passed anyway.</summary>
+    public int TriesLeft => Math.Max(0, _levelPassTryCountLimit - CurrentLevelTryTime);
+
     /// <summary>Where the pass report goes; the game manager gives it its message centre.</summary>
     public InnerMessageCenter? Requests;
 
@@ -113,6 +128,7 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
         var tries = JsonText.Int(progress["try_times"]);
         _loginLevel = CurrentLevel = level;
         _levelPassTryCountLimit = tries;
+        RoundsFree = JsonText.TryInt(progress["rounds_free"], out var free) && free == 1;
     }
 
     private void ReadLevels(JsonObject data)
@@ -154,6 +170,7 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
         _levelPassCondition = conditions;
         _levelsDataDic = levels;
         LeftLevelsCount = list.Count - _loginLevel + 1;
+        LessonCount = list.Count;
         CurrentLevel = _levelsQueue.Dequeue();
         Debug.Log("Current level is " + CurrentLevel);
     }
@@ -180,6 +197,7 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
 
         if (CurrentLevelDestroy >= CurrentLevelPassCondition || CurrentLevelTryTime >= _levelPassTryCountLimit || _passedOnServer > 0)
         {
+            LastPassByTries = CurrentLevelDestroy < CurrentLevelPassCondition && _passedOnServer == 0;
             var passed = CurrentLevel;
             var report = _passedOnServer == 0;
             if (!report) _passedOnServer--;
@@ -226,6 +244,9 @@ public sealed class NewbieSystem : Component, IInnerMsgDealer
         if (!_currentLevelDestroyPoints.Contains(point)) _currentLevelDestroyPoints.Add(point);
         CurrentLevelDestroy += 1;
     }
+
+    /// <summary>The current level's goal as the pass check counts it: blocks to break in one round.</summary>
+    public int CurrentGoal => _levelPassCondition.GetValueOrDefault(CurrentLevel);
 
     /// <summary>One more launch on the current level; the grid counts them itself, this says the same.</summary>
     public void TryLevel() => CurrentLevelTryTime += 1;

@@ -31,6 +31,9 @@ public static class TextGetter
     /// <summary>The text stored under the id, or "[null text key:]" followed by the id.</summary>
     public static string Get(int id) => sTransData.TryGetValue(id, out var text) ? text : MissingPrefix + id.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The text under the id with its placeholders filled in the player's culture.</summary>
+    public static string Format(int id, params object[] args) => string.Format(CultureInfo.CurrentCulture, Get(id), args);
+
     /// <summary>The language code; "en" once first asked, as nothing else sets it.</summary>
     public static string GetLang()
     {

@@ -12,12 +12,14 @@ public sealed class HUDUIModul : UILayer
     public FresherChecker? fresherChecker;
     public AimStyle4Panel? aimStyle4Panel;
     public Health? health;
+    public LessonGoal? lessonGoal;
 
     public void InitHUD()
     {
         comboPanel = CreatePanel<ComboPanel>(HudPrefabs.ComboPanelPath);
         topBar = CreatePanel<TopBar>(HudPrefabs.TopBarPath);
         health = CreatePanel<Health>(Health.ResourceName);
+        lessonGoal = CreatePanel<LessonGoal>(NewbiePrefabs.LessonGoalPath);
         perfectPanel = CreatePanel<PerfectPanel>(HudPrefabs.PerfectPanelPath);
         floatAward = CreatePanel<FloatAward>(FloatAward.ResourceName);
         fresherChecker = CreatePanel<FresherChecker>(NewbiePrefabs.FresherPath);

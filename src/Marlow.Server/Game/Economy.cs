@@ -35,6 +35,13 @@ public static class Economy
         }
     }
 
+    /// <summary>
+    /// A newbie level's round takes no ball: the stock starts counting after the last lesson. A level
+    /// has its tries and no more, so a game that never reports its pass pays for its rounds from then on.
+    /// </summary>
+    public static bool InLesson(PlayerRecord p, GameConfig c) =>
+        c.NewbieRoundsFree && p.NewbieLevel <= c.NewbieLevelCount && p.Rounds - p.LastPassRound < c.NewbieTryTimes;
+
     public static PlayerRecord NewPlayer(GameConfig c, long now)
     {
         var p = new PlayerRecord
@@ -69,7 +76,10 @@ public static class Economy
                 {
                     throw Bad($"a round cannot pay {r.Chips} coins and {r.Money} dollars");
                 }
-                BallStock.Spend(p, c, now);
+                if (!InLesson(p, c))
+                {
+                    BallStock.Spend(p, c, now);
+                }
                 p.Rounds += 1;
                 break;
             case ReportCodes.MoneySlot:

@@ -36,6 +36,8 @@ public sealed class GameConfig
     public int LuckyFreeMode { get; private set; }
     public int LuckyFreeCondition { get; private set; }
     public bool FirstTurntableFree { get; private set; }
+    /// <summary>"newbie_rounds_free" 1: a newbie level's rounds take no ball (absent: they do).</summary>
+    public bool NewbieRoundsFree { get; private set; }
     public int NewbieTryTimes { get; private set; }
     public int NewbieLevelCount { get; private set; }
     public JsonObject AdUnit { get; private set; } = new();
@@ -129,6 +131,7 @@ public sealed class GameConfig
         LuckyFreeCondition = r.Int(lucky["free_knock_brick_num"], "lucky_free.free_knock_brick_num", 1, 1_000_000);
         FirstTurntableFree = r.Int(g["first_turntable_free"], "first_turntable_free", 0, 1) == 1;
         NewbieTryTimes = r.Int(g["newbie_try_times"], "newbie_try_times", 1, 1000);
+        NewbieRoundsFree = g.ContainsKey("newbie_rounds_free") && r.Int(g["newbie_rounds_free"], "newbie_rounds_free", 0, 1) == 1;
         AdUnit = (JsonObject)r.Obj(g["ad_unit"], "ad_unit").DeepClone();
         foreach (var kind in new[] { "video", "inter" })
         {

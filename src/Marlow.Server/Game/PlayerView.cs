@@ -55,7 +55,7 @@ public static class PlayerView
             ["physical_strength"] = BallStock.Current(p, c, now),
         },
         ["abtest_tags"] = c.AbTestTags.DeepClone(),
-        ["levels_data"] = new JsonObject { ["current_level"] = p.NewbieLevel, ["try_times"] = c.NewbieTryTimes },
+        ["levels_data"] = new JsonObject { ["current_level"] = p.NewbieLevel, ["try_times"] = c.NewbieTryTimes, ["rounds_free"] = c.NewbieRoundsFree ? 1 : 0 },
         ["slots_key"] = p.SlotsKey,
         ["slots_need_key"] = c.SlotsNeedKey,
         ["fruits"] = Fruits(p),

@@ -260,6 +260,8 @@ public static class MarlowServerHost
         // The host's own start and stop lines are noise: inside the game on the player's console, and alone
         // the server says itself what it listens on, after the line with its version (see LogStart).
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // Inside the game its player is the server's only user: the server says only what goes wrong.
+        if (embedded && !options.Verbose) builder.Logging.AddFilter("Marlow", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton<IGameStore>(store);

@@ -39,4 +39,7 @@ public sealed class ServerOptions
 
     /// <summary>Clock of the server; tests give their own.</summary>
     public TimeProvider? Time { get; init; }
+
+    /// <summary>Inside the game: the server's notes (each new player, each refusal) reach the console too.</summary>
+    public bool Verbose { get; init; }
 }

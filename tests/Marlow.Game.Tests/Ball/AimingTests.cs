@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Ball;
+using Marlow.Game.Gameplay;
 using Marlow.Game.Tests.Gameplay;
 
 namespace Marlow.Game.Tests.BallTests;
@@ -179,6 +180,7 @@ public sealed class AimingTests
         Marlow.Game.UI.UIManager.RegisterCMD(Marlow.Game.UI.UICommands.OperationHand, a => hand.Add((bool)a[0]));
         var checker = f.Aim.uIChecker!;
         f.Manager.statisticModul!.Dollar.CurrentCurrency = dollars;
+        PlayerPrefs.SetInt(GameManager.PrefUserBallCount, 1); // a shot has landed
 
         checker.StartCheck();
         f.Host.RunSeconds(checker.OperationHintTimeLimit + 0.5f);
@@ -188,6 +190,57 @@ public sealed class AimingTests
         // Touching the field hides the hand again.
         f.Press(f.PixelOf(new Vector3(0f, 0f, 3f)));
         Assert.False(hand[^1]);
+    }
+}
+
+public sealed class AimingHintTests
+{
+    // What holds the hand back, and for how long a player must wait before it comes.
+    public enum Holder { None, Panel, NoBalls }
+
+    [Theory]
+    [InlineData(false, Holder.None, 0.1f, true)]    // before the first shot: at once
+    [InlineData(true, Holder.None, 29f, false)]     // after it: not before half a minute
+    [InlineData(true, Holder.None, 30.5f, true)]
+    [InlineData(false, Holder.Panel, 40f, false)]   // never over a panel
+    [InlineData(true, Holder.NoBalls, 40f, false)]  // nor with no ball to shoot
+    public void The_hand_shows_before_the_first_shot_then_only_after_a_long_wait_and_never_over_a_panel_or_with_no_balls(
+        bool shotLanded, Holder holder, float waited, bool shown)
+    {
+        using var f = new RoundFixture();
+        var checker = f.Aim.uIChecker!;
+        f.Manager.statisticModul!.Dollar.CurrentCurrency = 0f;
+        PlayerPrefs.SetInt(GameManager.PrefUserBallCount, shotLanded ? 1 : 0);
+        var stock = Marlow.Game.Health.HealthHandler.Instance!;
+        if (holder == Holder.Panel) Marlow.Game.UI.UIManager.CallUICmd(Marlow.Game.UI.UICommands.OpenMenu);
+        if (holder == Holder.NoBalls)
+            while (stock.CalcHealth() > 0) stock.UseHealth();
+
+        checker.StartCheck();
+        f.Host.RunSeconds(waited);
+        Assert.Equal(shown, checker.isHintOn);
+        Assert.Equal(shown, Marlow.Game.UI.UIManager.Instance!.worldModul!.operationHint!.handAnimObj!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_panel_that_opens_over_the_hand_puts_it_away_and_its_wait_starts_again_when_it_closes()
+    {
+        using var f = new RoundFixture();
+        var checker = f.Aim.uIChecker!;
+        f.Manager.statisticModul!.Dollar.CurrentCurrency = 0f;
+        PlayerPrefs.SetInt(GameManager.PrefUserBallCount, 1);
+        checker.StartCheck();
+        f.Host.RunSeconds(31f);
+        Assert.True(checker.isHintOn);
+
+        Marlow.Game.UI.UIManager.CallUICmd(Marlow.Game.UI.UICommands.OpenMenu);
+        f.Host.RunSeconds(0.2f);
+        Assert.False(checker.isHintOn);
+        Marlow.Game.UI.UIManager.Instance!.TopmostClosablePanel()!.OnEscape();
+        f.Host.RunSeconds(10f);
+        Assert.False(checker.isHintOn);
+        f.Host.RunSeconds(21f);
+        Assert.True(checker.isHintOn);
     }
 }
 

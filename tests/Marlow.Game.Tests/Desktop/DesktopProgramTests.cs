@@ -31,7 +31,7 @@ public sealed class DesktopProgramTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var report = Path.Combine(_dir, "r.json");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { DesktopProcess.ProgramPath, "--headless", "--report", report, "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { DesktopProcess.ProgramPath, "--headless", "--verbose", "--report", report, "--data-dir", data }) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -30,9 +30,13 @@ public sealed class WindowSession : IDisposable
         ExternalTools.Here.Require(Tool.Xdotool);
         _display = new VirtualDisplay(screenWidth, screenHeight);
         _wm = StartOpenbox();
+        // This player has had the welcome, which would otherwise take the first clicks.
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"int\":{\"" + Marlow.Game.Newbie.FresherChecker._fresherSaveName + "\":1}}");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(DesktopProcess.ProgramPath);
-        foreach (var a in args.Concat(new[] { "--data-dir", DataDir, "--report", ReportPath, "--screenshot", ScreenshotPath, "--frames", "10000000" })) psi.ArgumentList.Add(a);
+        // The ready line is part of the debug trace.
+        foreach (var a in args.Concat(new[] { "--verbose", "--data-dir", DataDir, "--report", ReportPath, "--screenshot", ScreenshotPath, "--frames", "10000000" })) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         _game = Process.Start(psi)!;

@@ -15,16 +15,15 @@ namespace Marlow.Game.Tests.Newbie;
 public sealed class NewbiePanelTests
 {
     [Fact]
-    public void The_welcome_panel_comes_once_after_a_round_with_an_empty_balance_and_a_tap_closes_it_only_after_a_moment()
+    public void The_welcome_panel_comes_once_before_the_first_shot_and_a_tap_closes_it_only_after_a_moment()
     {
         using var f = new RoundFixture(welcome: true);
         var panel = UIManager.Instance!.hud!.fresherChecker!;
         var ui = new UiTestDriver(f.Host);
         var middle = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
 
-        f.ShootAhead();
         f.Until(() => panel.GameObject.ActiveSelf, 900, "the welcome panel");
-        Assert.Equal(0f, f.Manager.statisticModul!.Dollar.CurrentCurrency);
+        Assert.Equal(0, f.Manager.RoundsCompleted);
         Assert.False(f.Manager.Player!.CanControl);
         Assert.False(panel.clickAnywhereText!.GameObject.ActiveSelf);
         ui.ClickAt(middle);
@@ -38,15 +37,15 @@ public sealed class NewbiePanelTests
         Assert.Equal(0, UIManager.MaskCount);
         Assert.Equal(1, PlayerPrefs.GetInt(FresherChecker._fresherSaveName, 0));
 
-        // The next round ends with no dollars either: the installation has had its welcome.
-        f.Until(() => f.Manager.GameState == GameState.Pre && f.Ball.ballState == BallState.Ready, 900, "the next round");
+        // The rounds end with no dollars: the installation has had its welcome.
+        f.Until(() => f.Manager.GameState == GameState.Pre && f.Ball.ballState == BallState.Ready, 900, "the first round");
         var opened = false;
         f.ShootAhead();
         Assert.True(f.Host.RunUntil(() =>
         {
             opened |= panel.GameObject.ActiveSelf;
-            return f.Manager.RoundsCompleted == 2 && f.Manager.GameState == GameState.Pre;
-        }, 1500), "the second round did not end");
+            return f.Manager.RoundsCompleted == 1 && f.Manager.GameState == GameState.Pre;
+        }, 1500), "the first round did not end");
         Assert.False(opened);
     }
 
@@ -94,16 +93,15 @@ public sealed class NewbiePanelTests
     }
 
     [Fact]
-    public void On_the_first_level_a_player_who_waits_sees_the_hand_over_the_ball_and_aiming_puts_it_away()
+    public void On_the_first_level_the_hand_shows_over_the_ball_before_the_first_shot_and_aiming_puts_it_away()
     {
         using var f = new RoundFixture();
         var hint = UIManager.Instance!.worldModul!.operationHint!;
         Assert.True(f.Manager.mapModul!.IsNewbieLevel());
         Assert.True(hint.GameObject.ActiveSelf);
-        Assert.False(hint.handAnimObj!.ActiveSelf);
 
-        f.Host.RunSeconds(f.Aim.uIChecker!.OperationHintTimeLimit + 0.3f);
-        Assert.True(hint.handAnimObj.ActiveSelf);
+        f.Host.RunSeconds(0.2f);
+        Assert.True(hint.handAnimObj!.ActiveSelf);
         Assert.Equal("Swipe to aim, release to shoot", hint.HintText); // the server's "operation_txt"
         var start = f.Manager.fieldModul!.StartPos!.Position;
         Assert.True(Vector3.Distance(start, hint.Transform.Position) < 1e-3f);
@@ -116,5 +114,21 @@ public sealed class NewbiePanelTests
         f.MoveTo(ahead);
         f.Release();
         Assert.False(hint.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_lesson_shows_its_goal_until_the_shot()
+    {
+        using var f = new RoundFixture();
+        var goal = UIManager.Instance!.hud!.lessonGoal!;
+        f.Host.RunSeconds(0.1f);
+        Assert.True(goal.goalText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(LessonGoal.GoalLine(f.Manager.mapModul!.NewbieSystem!.CurrentGoal), goal.goalText.Content);
+        Assert.Equal(LessonGoal.TriesLine(f.Manager.mapModul.NewbieSystem), goal.triesText!.Content);
+
+        f.ShootAhead();
+        f.Host.RunSeconds(0.1f);
+        Assert.Equal(Marlow.Game.Gameplay.GameState.Ing, f.Manager.GameState);
+        Assert.False(goal.goalText.GameObject.ActiveInHierarchy);
     }
 }

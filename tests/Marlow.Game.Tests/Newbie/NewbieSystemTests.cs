@@ -50,9 +50,9 @@ public sealed class NewbieWorld : IDisposable
     public IEnumerable<OutboxEntry> Passes => Written.Where(e => e.Url == RequestUrl.newbieLevelPass);
 
     /// <summary>The login's progress, then the configuration's levels, as the bus brings them.</summary>
-    public void Start(int currentLevel, int tryTimes = 3, string? levels = Levels)
+    public void Start(int currentLevel, int tryTimes = 3, string? levels = Levels, int roundsFree = 1)
     {
-        Newbie.DealMsg(new InnerMsg(JsonNode.Parse($"{{\"levels_data\":{{\"current_level\":{currentLevel},\"try_times\":{tryTimes}}}}}")) { msgType = InnerMessageType.Login });
+        Newbie.DealMsg(new InnerMsg(JsonNode.Parse($"{{\"levels_data\":{{\"current_level\":{currentLevel},\"try_times\":{tryTimes},\"rounds_free\":{roundsFree}}}}}")) { msgType = InnerMessageType.Login });
         if (levels != null) Newbie.DealMsg(new InnerMsg(JsonNode.Parse(levels)) { msgType = InnerMessageType.Newbie });
     }
 
@@ -157,6 +157,41 @@ public sealed class NewbieSystemTests
         Assert.Single(n.Passes);
         Assert.Equal(0, n.Newbie.CurrentLevelTryTime);
         Assert.Equal("{\"CurrentLevelTryTime\":0}", FileDealer.LoadFile(NewbieSystem.NewbieSaveName).Trim());
+    }
+
+    [Fact]
+    public void A_lesson_tells_its_goal_place_and_tries_and_a_pass_says_how_it_came_kindly_when_the_tries_ran_out()
+    {
+        using var n = new NewbieWorld();
+        TextGetter.Init();
+        n.Start(currentLevel: 1, tryTimes: 2);
+        n.W.Map.CreateBlocks();
+        var newbie = n.Newbie;
+        Assert.Equal("Break 5 blocks in one shot", LessonGoal.GoalLine(newbie.CurrentGoal));
+        Assert.Equal("Lesson 1 of 4 · 2 tries left · no ball used", LessonGoal.TriesLine(newbie));
+        n.Round();
+        Assert.Equal("Lesson 1 of 4 · last try · no ball used", LessonGoal.TriesLine(newbie));
+
+        // Two tries and not five blocks: passed anyway, and told so kindly.
+        n.Round((1, 1));
+        n.W.Map.CreateBlocks();
+        Assert.True(newbie.LastPassByTries);
+        Assert.Equal("Nice tries! Let's move on to the next lesson.", Marlow.Game.Gameplay.GameManager.LessonPassText(newbie));
+        Assert.Equal("Break 2 blocks in one shot", LessonGoal.GoalLine(newbie.CurrentGoal));
+        Assert.Equal("Lesson 2 of 4 · 2 tries left · no ball used", LessonGoal.TriesLine(newbie));
+
+        // The goal met in one round; then the last level passed by its goal says the lessons are over.
+        n.Round((1, 3), (2, 3));
+        n.W.Map.CreateBlocks();
+        Assert.False(newbie.LastPassByTries);
+        Assert.Equal("Lesson passed! Here comes the next one.", Marlow.Game.Gameplay.GameManager.LessonPassText(newbie));
+        Assert.Equal("Break 1 block in one shot", LessonGoal.GoalLine(newbie.CurrentGoal));
+        n.Round((3, 5));
+        n.W.Map.CreateBlocks();
+        n.Round((4, 5));
+        n.W.Map.CreateBlocks();
+        Assert.False(newbie.HasNewbieLevel());
+        Assert.Equal("Lessons done! Now the badge counts ROUNDS. Each shot uses a ball from now on.", Marlow.Game.Gameplay.GameManager.LessonPassText(newbie));
     }
 
     [Fact]

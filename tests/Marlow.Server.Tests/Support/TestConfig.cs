@@ -18,4 +18,15 @@ public static class TestConfig
         File.WriteAllText(file, game.ToJsonString());
         return dir;
     }
+
+    /// <summary>The rule tests' configuration with newbie rounds free of balls, as the shipped one has them.</summary>
+    public static string FreeLessons()
+    {
+        var dir = RulesConfig.Copy();
+        var file = Path.Combine(dir, "game.json");
+        var game = JsonNode.Parse(File.ReadAllText(file))!;
+        game["newbie_rounds_free"] = 1;
+        File.WriteAllText(file, game.ToJsonString());
+        return dir;
+    }
 }
