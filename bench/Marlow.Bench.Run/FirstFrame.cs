@@ -30,3 +30,39 @@ public static class Load
         catch (IOException) { return double.NaN; }
     }
 }
+
+/// <summary>Interleaved repetitions of a measurement of ratios, until they settle.</summary>
+public static class Repeats
+{
+    /// <summary>How close the last runs' ratios must be to their median to count as settled.</summary>
+    public const double Settled = 0.05;
+
+    /// <summary>
+    /// Runs the pair (game and baseline, in turn) at least three times (two with quick) and at most seven
+    /// (three), until the last three runs' ratios are each within 5 % of their median.
+    /// </summary>
+    public static void UntilSettled(bool quick, Func<(double, double)> run)
+    {
+        var (least, most) = quick ? (2, 3) : (3, 7);
+        var a = new List<double>();
+        var b = new List<double>();
+        for (var i = 0; i < most; i++)
+        {
+            var (x, y) = run();
+            a.Add(x);
+            b.Add(y);
+            if (i + 1 >= least && Close(a) && Close(b)) return;
+        }
+    }
+
+    private static bool Close(List<double> values)
+    {
+        var last = values.TakeLast(3).ToArray();
+        var median = Figures.Median(last);
+        return last.All(v => Math.Abs(v - median) <= Settled * median);
+    }
+
+    /// <summary>The loads of the runs as "lowest-highest".</summary>
+    public static string Span(List<double> loads) =>
+        loads.Count == 0 ? "?" : $"{loads.Min().ToString("F1", System.Globalization.CultureInfo.InvariantCulture)}-{loads.Max().ToString("F1", System.Globalization.CultureInfo.InvariantCulture)}";
+}

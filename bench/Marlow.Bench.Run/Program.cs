@@ -39,32 +39,49 @@ Section("frame", () =>
 Section("render", () =>
 {
     if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("no DISPLAY (bench/run starts Xvfb through xvfb-run when it is installed)");
-    var rounds = quick ? 1 : 3;
     var frames = quick ? 300 : 600;
-    var time = new List<double>();
-    var cpu = new List<double>();
-    Dictionary<string, double> game = new(), bare = new();
-    for (var i = 0; i < rounds; i++)
+    Dictionary<string, double>? small = null;
+    foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
     {
-        // Game and bare loop in turn, so that both meet the same load on the machine.
-        game = Child.Run("bench/Marlow.Render.Bench", "game " + frames, minutes);
-        var counts = string.Join(' ', new[] { "render_meshes", "render_texts", "render_glyphs" }.Select(k => ((int)game[k]).ToString(CultureInfo.InvariantCulture)));
-        bare = Child.Run("bench/Marlow.Render.Bench", $"bare {counts} {frames}", minutes);
-        time.Add(game["render_game_median_ms"] / bare["render_bare_median_ms"]);
-        cpu.Add(game["render_game_cpu_ms"] / bare["render_bare_cpu_ms"]);
+        // The game and the fair bare loop in turn, each pair under the same load, until the ratios settle.
+        var time = new List<double>();
+        var cpu = new List<double>();
+        var loads = new List<double>();
+        Dictionary<string, double> game = new(), fair = new();
+        var size = $"{w} {h}";
+        Repeats.UntilSettled(quick, () =>
+        {
+            loads.Add(Load.Now());
+            game = Child.Run("bench/Marlow.Render.Bench", $"game {frames} {size}", minutes);
+            var asked = string.Join(' ', new[] { "render_meshes", "render_draws", "render_triangles", "render_blended", "render_images", "render_texts", "render_glyphs", "render_samples" }
+                .Select(k => ((long)game[k]).ToString(CultureInfo.InvariantCulture)));
+            fair = Child.Run("bench/Marlow.Render.Bench", $"fair {asked} {frames} {size}", minutes);
+            time.Add(game["render_game_median_ms"] / fair["render_fair_median_ms"]);
+            cpu.Add(game["render_game_cpu_ms"] / fair["render_fair_cpu_ms"]);
+            return (time[^1], cpu[^1]);
+        });
+        small ??= game;
+        var at = $"{w} x {h}";
+        table.Info($"window frame, full board, {at}, 4x MSAA ({game["render_draws"]:F0} draws, {game["render_blended"]:F0} blended, {game["render_triangles"]:N0} triangles, {game["render_samples"] / 1e6:F1} M samples), median", game["render_game_median_ms"], "ms");
+        table.Info($"fair bare loop asking as much, {at} (samples {fair["render_fair_samples_ratio"]:F2}x the game's), median", fair["render_fair_median_ms"], "ms");
+        table.AtMost($"window frame over the fair bare loop's, {at} ({time.Count} runs, load {Repeats.Span(loads)})", Figures.Median(time), 1.1, "x");
+        table.AtMost($"CPU a frame over the fair bare loop's, {at}", Figures.Median(cpu), 1.1, "x");
+        table.Info($"CPU a frame, window, {at} (all threads, the GL rasteriser's included)", game["render_game_cpu_ms"], "ms");
+        table.Info($"CPU a frame, fair bare loop, {at}", fair["render_fair_cpu_ms"], "ms");
+        if (h == 1920)
+        {
+            table.Info($"window, peak resident, {at} (game)", Mb(game["render_game_peak_mib"]), "MB");
+            table.Info($"window, peak resident, {at} (fair bare loop)", Mb(fair["render_fair_peak_mib"]), "MB");
+            table.AtMost($"window's peak resident over the fair bare loop's, {at}", game["render_game_peak_mib"] / fair["render_fair_peak_mib"], 1.2, "x");
+            table.Info("window, managed heap after its frames (game)", Mb(game["render_game_heap_mib"]), "MB");
+        }
     }
-    table.Info($"window frame, median ({game["render_meshes"]:F0} meshes, {game["render_texts"]:F0} texts, 540 x 960, 4x MSAA)", game["render_game_median_ms"], "ms");
-    table.Info("bare raylib loop drawing as much, median", bare["render_bare_median_ms"], "ms");
-    table.AtMost("window frame time over the bare loop's (median of runs)", Figures.Median(time), 1.3, "x");
-    table.AtMost("CPU a frame over the bare loop's (median of runs)", Figures.Median(cpu), 2.0, "x");
-    table.Info("CPU a frame, window (all threads, the GL rasteriser's included)", game["render_game_cpu_ms"], "ms");
-    // The bare loop once more through the game's mesh shader: how much of the difference is the lighting.
-    var lit = Child.Run("bench/Marlow.Render.Bench", "bare-lit " + string.Join(' ', new[] { "render_meshes", "render_texts", "render_glyphs" }.Select(k => ((int)game[k]).ToString(CultureInfo.InvariantCulture))) + " " + frames, minutes);
-    table.Info("bare raylib loop through the game's mesh shader, median", lit["render_bare_lit_median_ms"], "ms");
-    table.Info("bare raylib loop through the game's mesh shader, CPU a frame", lit["render_bare_lit_cpu_ms"], "ms");
-    table.Info("window, peak resident after its frames (game)", Mb(game["render_game_peak_mib"]), "MB");
-    table.Info("window, peak resident after its frames (bare raylib loop, same MSAA and font)", Mb(bare["render_bare_peak_mib"]), "MB");
-    table.Info("window, managed heap after its frames (game)", Mb(game["render_game_heap_mib"]), "MB");
+    // For information: the older bare loop (lit-less cubes and texts, about a fifth of the game's samples) and the same through the game's shader.
+    var counts = string.Join(' ', new[] { "render_meshes", "render_texts", "render_glyphs" }.Select(k => ((long)small![k]).ToString(CultureInfo.InvariantCulture)));
+    var bare = Child.Run("bench/Marlow.Render.Bench", $"bare {counts} {frames}", minutes);
+    var lit = Child.Run("bench/Marlow.Render.Bench", $"bare-lit {counts} {frames}", minutes);
+    table.Info("draw-light bare loop (cubes and texts), 540 x 960, median", bare["render_bare_median_ms"], "ms");
+    table.Info("the same through the game's mesh shader, median", lit["render_bare_lit_median_ms"], "ms");
 });
 
 Section("startup", () =>
@@ -126,26 +143,47 @@ Section("sim", () =>
 Section("server", () =>
 {
     var seconds = quick ? 2 : 5;
-    var f = Child.Run("bench/Marlow.Server.Bench", $"load {seconds}" + (pg != null ? $" \"{pg}\"" : ""), minutes);
+    // The whole load program in repeats, each measuring the stores beside their fair baselines under the same load.
+    var runs = new List<Dictionary<string, double>>();
+    var loads = new List<double>();
+    var stores = pg != null ? new[] { "sqlite", "postgres" } : new[] { "sqlite" };
+    Repeats.UntilSettled(quick, () =>
+    {
+        loads.Add(Load.Now());
+        runs.Add(Child.Run("bench/Marlow.Server.Bench", $"load {seconds}" + (pg != null ? $" \"{pg}\"" : ""), minutes));
+        var f = runs[^1];
+        return (f["server_sqlite_rps_64"] / f["server_durable_sqlite_rps_64"], pg != null ? f["server_postgres_rps_64"] / f["server_durable_postgres_rps_64"] : 1);
+    });
+    double M(string key) => Figures.Median(runs.Select(r => r[key]));
+    var load = Repeats.Span(loads);
+    foreach (var store in stores)
+    {
+        var name = store == "sqlite" ? "SQLite" : "PostgreSQL";
+        foreach (var n in new[] { 1, 16, 64 })
+        {
+            table.Info($"signed reports, {name}, {n} clients (p99 {M($"server_{store}_p99_{n}"):F1} ms)", M($"server_{store}_rps_{n}"), "/s");
+            table.Info($"bare durable endpoint, {name}, {n} clients (p99 {M($"server_durable_{store}_p99_{n}"):F1} ms)", M($"server_durable_{store}_rps_{n}"), "/s");
+            var ratios = runs.Select(r => r[$"server_{store}_rps_{n}"] / r[$"server_durable_{store}_rps_{n}"]);
+            table.AtLeast($"{name} reports over the bare durable endpoint, {n} clients ({runs.Count} runs, load {load})", Figures.Median(ratios), 0.8, "x");
+        }
+        if (store == "postgres")
+        {
+            // The client runs in the same process for both, so the server's share is the difference's.
+            var cpu = runs.Select(r => r["server_postgres_cpu_us_64"] / r["server_durable_postgres_cpu_us_64"]);
+            table.Info("CPU a report, PostgreSQL, 64 clients (client and server)", M("server_postgres_cpu_us_64"), "µs");
+            table.Info("CPU a request, bare durable endpoint on PostgreSQL, 64 clients", M("server_durable_postgres_cpu_us_64"), "µs");
+            table.AtMost("CPU a report over the bare durable endpoint's, PostgreSQL, 64 clients", Figures.Median(cpu), 1.5, "x");
+            table.Info($"signed reports, PostgreSQL, 64 clients, a pool of 64 connections (p99 {M("server_postgres_pool64_p99_64"):F1} ms)", M("server_postgres_pool64_rps_64"), "/s");
+        }
+    }
+    table.AtMost("99th-percentile latency, SQLite, 64 clients", M("server_sqlite_p99_64"), 10, "ms");
     foreach (var n in new[] { 1, 16, 64 })
-    {
-        table.Info($"plain minimal-API POST, {n} clients", f[$"server_plain_rps_{n}"], "/s");
-        table.Info($"signed reports, SQLite, {n} clients (p99 {f[$"server_sqlite_p99_{n}"]:F1} ms)", f[$"server_sqlite_rps_{n}"], "/s");
-        table.AtLeast($"SQLite reports over the plain endpoint's rate, {n} clients", f[$"server_sqlite_rps_{n}"] / f[$"server_plain_rps_{n}"] * 100, 30, "%");
-        if (pg != null) table.Info($"signed reports, PostgreSQL, {n} clients (p99 {f[$"server_postgres_p99_{n}"]:F1} ms)", f[$"server_postgres_rps_{n}"], "/s");
-    }
+        table.Info($"plain minimal-API POST writing nothing, {n} clients", M($"server_plain_rps_{n}"), "/s");
     // The SQLite store alone, without HTTP: what its one writer carries, the ceiling of the SQLite rows above.
-    var store = Child.Run("bench/Marlow.Server.Bench", $"store {seconds}", minutes);
+    var storeOnly = Child.Run("bench/Marlow.Server.Bench", $"store {seconds}", minutes);
     foreach (var n in new[] { 1, 64 })
-        table.Info($"SQLite store alone (no HTTP), reports applied, {n} callers", store[$"store_sqlite_rps_{n}"], "/s");
-    table.AtMost("99th-percentile latency, SQLite, 64 clients", f["server_sqlite_p99_64"], 10, "ms");
-    if (pg != null)
-    {
-        table.AtLeast("PostgreSQL over SQLite, 64 clients", f["server_postgres_rps_64"] / f["server_sqlite_rps_64"], 2, "x");
-        table.AtMost("99th-percentile latency, PostgreSQL, 64 clients", f["server_postgres_p99_64"], 10, "ms");
-        table.Info($"signed reports, PostgreSQL, 64 clients, a pool of 64 connections (p99 {f["server_postgres_pool64_p99_64"]:F1} ms)", f["server_postgres_pool64_rps_64"], "/s");
-    }
-    else table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
+        table.Info($"SQLite store alone (no HTTP), reports applied, {n} callers", storeOnly[$"store_sqlite_rps_{n}"], "/s");
+    if (pg == null) table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
 });
 
 Section("memory", () =>

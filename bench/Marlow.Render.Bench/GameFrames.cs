@@ -3,16 +3,21 @@ using Marlow.Desktop.Ui;
 
 namespace Marlow.Bench;
 
-/// <summary>The desktop program's frames: input, the world's frame, the 3D pass, the UI pass and the present.</summary>
+/// <summary>
+/// The desktop program's frames: input, the world's frame, the 3D pass, the UI pass and the present. Beside
+/// the times it prints what a frame asks of the GPU, for the fair bare loop to ask the same: the 3D draw
+/// calls, their triangles and blended ones, the UI's images, texts and glyphs, and the samples written.
+/// </summary>
 public static class GameFrames
 {
     private const int WarmUpFrames = 120;
+    private const int CountedFrames = 30;
 
-    public static async Task RunAsync(int frames)
+    public static async Task RunAsync(int frames, int width, int height)
     {
         await using var game = await BenchGame.StartAsync();
         // As the desktop program opens it, with sound off and without waiting for the display.
-        using var host = new DesktopHost(game.World, new DesktopOptions { Audio = false, VSync = false });
+        using var host = new DesktopHost(game.World, new DesktopOptions { Audio = false, VSync = false, Width = width, Height = height });
         game.FillBoard();
         game.Launch();
         for (var i = 0; i < WarmUpFrames; i++)
@@ -21,21 +26,40 @@ public static class GameFrames
             host.Step();
         }
         var clock = new FrameClock(frames);
-        long meshes = 0, texts = 0, glyphs = 0;
+        long meshes = 0, draws = 0, triangles = 0, blended = 0, binds = 0, images = 0, texts = 0, glyphs = 0;
         clock.Start();
         do
         {
             game.KeepRunning();
             host.Step();
             meshes += host.Scene.MeshesDrawn;
-            texts += UiRenderer.LastFrame.Texts;
-            glyphs += UiRenderer.LastFrame.Glyphs;
+            var s = host.Scene.LastFrame;
+            (draws, triangles, blended, binds) = (draws + s.DrawCalls, triangles + s.Triangles, blended + s.BlendedDraws, binds + s.ProgramBinds);
+            var ui = UiRenderer.LastFrame;
+            (images, texts, glyphs) = (images + ui.Images, texts + ui.Texts, glyphs + ui.Glyphs);
         }
         while (clock.Lap());
         clock.Print("render_game");
-        Console.WriteLine($"a frame draws {meshes / frames} meshes, {texts / frames} texts of {glyphs / frames} glyphs in all; errors logged: {game.World.Log.ErrorCount}");
+        // Counting waits for each frame's drawing to finish, so it is done apart from the timed frames.
+        var samples = new List<double>();
+        using (var counter = new SampleCounter())
+            for (var i = 0; i < CountedFrames; i++)
+            {
+                game.KeepRunning();
+                counter.Begin();
+                host.Step();
+                samples.Add(counter.End());
+            }
+        Console.WriteLine($"a frame draws {meshes / frames} meshes in {draws / frames} draw calls ({blended / frames} blended, {triangles / frames} triangles, " +
+                          $"{binds / frames} program binds), {images / frames} images and {texts / frames} texts of {glyphs / frames} glyphs; " +
+                          $"{Figures.Median(samples):F0} samples; errors logged: {game.World.Log.ErrorCount}");
         Figures.Print("render_meshes", meshes / frames);
+        Figures.Print("render_draws", draws / frames);
+        Figures.Print("render_triangles", triangles / frames);
+        Figures.Print("render_blended", blended / frames);
+        Figures.Print("render_images", images / frames);
         Figures.Print("render_texts", texts / frames);
         Figures.Print("render_glyphs", glyphs / frames);
+        Figures.Print("render_samples", Figures.Median(samples));
     }
 }

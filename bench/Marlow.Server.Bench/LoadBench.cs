@@ -15,8 +15,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 
 /// <summary>
 /// Signed round reports per second and their 99th-percentile latency at 1, 16 and 64 concurrent clients
-/// on loopback, each client a player of its own, beside a plain minimal-API endpoint that reads a body
-/// of the same size and answers a small JSON object, measured in the same run with the same client.
+/// on loopback, each client a player of its own, beside the fair baseline of each store (a bare endpoint
+/// making the same durable transaction at its least, <see cref="DurableServer"/>) and, for information,
+/// a plain minimal-API endpoint that reads a body of the same size and answers a small JSON object, all
+/// measured in the same run with the same client.
 /// </summary>
 public static class LoadBench
 {
@@ -42,13 +44,34 @@ public static class LoadBench
                 Report("plain", n, rps, p99, cpu);
             }
         }
+        await DurableAsync("durable_sqlite", null);
         await StoreAsync("sqlite", null, Clients);
         if (postgres != null)
         {
+            await DurableAsync("durable_postgres", postgres);
             await StoreAsync("postgres", postgres, Clients);
             // The server's pool of PostgreSQL connections is modest by default (several servers may share
             // one database); beside it, a pool as large as the clients, to tell what the pool holds back.
             await StoreAsync("postgres_pool64", postgres + ";Maximum Pool Size=64", [64]);
+        }
+
+        // The fair baseline of each store: the same durable transaction at its least, behind a bare endpoint.
+        async Task DurableAsync(string name, string? connection)
+        {
+            var dir = Directory.CreateTempSubdirectory("marlow-durable-").FullName;
+            try
+            {
+                await using var durable = await DurableServer.StartAsync(dir, connection);
+                foreach (var n in Clients)
+                {
+                    var (rps, p99, cpu) = await DriveAsync(n, seconds, _ => () => Post(http, durable.Url, sample, ""));
+                    Report(name, n, rps, p99, cpu);
+                }
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
         }
 
         async Task StoreAsync(string name, string? connection, int[] levels)
@@ -96,7 +119,7 @@ public static class LoadBench
 
     private static void Report(string name, int clients, double rps, double p99, double cpuMs)
     {
-        Console.WriteLine($"{name,-9} {clients,3} clients: {rps,9:F0} requests/s, p99 {p99,6:F2} ms, {cpuMs * 1000,6:F0} µs of CPU a request (client and server)");
+        Console.WriteLine($"{name,-16} {clients,3} clients: {rps,9:F0} requests/s, p99 {p99,6:F2} ms, {cpuMs * 1000,6:F0} µs of CPU a request (client and server)");
         Figures.Print($"server_{name}_cpu_us_{clients}", cpuMs * 1000);
         Figures.Print($"server_{name}_rps_{clients}", rps);
         Figures.Print($"server_{name}_p99_{clients}", p99);

@@ -35,20 +35,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram? _instanced;
     private bool _lit => _plain != null;
     private RlMaterial _material;
-    private RlMaterial _instancedMaterial;
     private readonly Texture2D _white;
     private readonly Texture2D _shadowTexture;
     private readonly Texture2D _dotTexture;
     private readonly Texture2D _vignetteTexture;
 
-    // The opaque meshes of a frame by surface: each group is drawn in one instanced call per mesh part.
-    private readonly record struct Surface(MeshKind Kind, uint TextureId, Color Color, Color Emission, bool Unlit, Vector2 Specular);
+    // The opaque meshes of a frame by surface and level of detail: each group is drawn in one instanced
+    // call per mesh part. Transparent meshes and round particles are single copies, drawn in their order.
+    private readonly record struct Surface(MeshKind Kind, int Detail, uint TextureId, Color Color, Color Emission, bool Unlit, Vector2 Specular);
     private readonly Dictionary<Surface, (Texture2D? Texture, List<Matrix4x4> Worlds)> _opaque = new();
-    private Matrix4x4[] _instances = new Matrix4x4[64];
     /// <summary>Surfaces kept between frames; past this many the table starts afresh.</summary>
     private const int MaxSurfaces = 512;
-
+    private readonly record struct MeshDraw(Mesh Mesh, Surface Surface, uint Texture, int First, int Count, bool Flat);
+    private readonly InstanceStream _stream = new();
+    private readonly List<MeshDraw> _draws = new();
+    private int _opaqueDraws, _transparentDraws;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
+    // The camera of the frame, for culling and for the size of things on screen.
+    private Matrix4x4 _view;
+    private float _tanHalfFov, _aspect, _near, _pixelsPerUnitAtOne;
 
     // What one walk of the scene found this frame, by kind; the lists are reused from frame to frame.
     private readonly List<Component> _walk = new();
@@ -64,9 +69,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<float> _ribbonLengths = new();
     private readonly List<float> _ribbonAges = new();
     private Vector3[] _ribbonSides = new Vector3[64];
+    private Particle[] _particleBuffer = new Particle[256];
 
-    /// <summary>Meshes (raylib draw calls) the last frame drew.</summary>
+    /// <summary>Meshes (copies of a mesh part) the last frame drew.</summary>
     public int MeshesDrawn { get; private set; }
+
+    /// <summary>What the last frame's 3D pass asked of the GPU, for the benchmarks' bare loop to ask as much.</summary>
+    public SceneStats LastFrame { get; private set; }
+    private SceneStats _stats;
 
     public SceneRenderer(EngineLog log)
     {
@@ -77,11 +87,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (_plain != null) _material.Shader = _plain.Shader;
-        if (_instanced != null)
-        {
-            _instancedMaterial = Raylib.LoadMaterialDefault();
-            _instancedMaterial.Shader = _instanced.Shader;
-        }
         _shadowTexture = MakeTexture(64, (u, v) => Soft(u) * Soft(v));
         _dotTexture = MakeTexture(64, (u, v) =>
         {
@@ -93,7 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _vignetteTexture = MakeTexture(128, (u, v) =>
         {
             var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) / 0.7071f;
-            var a = Mathf.Clamp01((d - 0.45f) / 0.55f);
+            var a = Mathf.Clamp01((d - VignetteClear) / (1f - VignetteClear));
             return a * a * (3f - 2f * a);
         });
     }
@@ -118,20 +123,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         try
         {
             MeshesDrawn = 0;
+            _stats = default;
             TakeStock(world);
+            LookFrom(cam);
             SetLights(cam);
-            DrawOpaque(_renderers, cam);
+            var viewProjection = _view * cam.ProjectionMatrix;
+            if (_instanced != null)
+            {
+                // Every mesh copy of the frame goes up in one upload before the first draw.
+                CollectMeshes(_renderers, cam);
+                _stream.Upload();
+                DrawMeshes(0, _opaqueDraws, viewProjection);
+            }
+            else DrawOpaque(_renderers, cam);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             DrawShadows(_renderers);
             Rlgl.EnableDepthMask();
-            DrawTransparent();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            if (_instanced != null) DrawMeshes(_opaqueDraws, _transparentDraws, viewProjection);
+            else DrawTransparent();
+            Rlgl.EnableDepthMask();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             DrawLines(cam);
             DrawTrails(cam);
-            DrawParticles(cam);
+            DrawParticles(cam, viewProjection);
             Rlgl.DrawRenderBatchActive();
+            LastFrame = _stats;
         }
         finally
         {
@@ -181,15 +201,37 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- vignette ----
 
-    // The screen's edges darkened towards the vignette colour: one radial texture stretched over the frame.
+    // The screen's edges darkened towards the vignette colour: one radial texture stretched over the frame,
+    // in cells, leaving out those in its clear middle where it would blend nothing.
+    private const int VignetteCells = 16;
+    /// <summary>Distance from the middle (in the texture's units, a corner at 1) within which the vignette is clear.</summary>
+    private const float VignetteClear = 0.45f;
+
     private void DrawVignette()
     {
         var strength = RenderSettings.Vignette;
         if (strength <= 0f) return;
         var (w, h) = (FrameViewport.Size.X, FrameViewport.Size.Y);
         var tint = FontCache.ToRaylib(RenderSettings.VignetteColor.WithAlpha(strength));
-        Raylib.DrawTexturePro(_vignetteTexture, new Rectangle(0, 0, _vignetteTexture.Width, _vignetteTexture.Height),
-            new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+        const float step = 1f / VignetteCells;
+        Rlgl.SetTexture(_vignetteTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var j = 0; j < VignetteCells; j++)
+            for (var i = 0; i < VignetteCells; i++)
+            {
+                float u0 = i * step, v0 = j * step, u1 = u0 + step, v1 = v0 + step;
+                // The cell's corner farthest from the middle decides whether any of it is shaded.
+                var du = MathF.Max(MathF.Abs(u0 - 0.5f), MathF.Abs(u1 - 0.5f));
+                var dv = MathF.Max(MathF.Abs(v0 - 0.5f), MathF.Abs(v1 - 0.5f));
+                if (MathF.Sqrt(du * du + dv * dv) / 0.7071f <= VignetteClear) continue;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(u0 * w, v0 * h);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(u0 * w, v1 * h);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(u1 * w, v1 * h);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(u1 * w, v0 * h);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -215,57 +257,171 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var ambient = Rgb(RenderSettings.AmbientColor);
         var eye = cam.Transform.Position;
-        _plain?.SetLights(dir, sunColor, ambient, eye, points, _pointPos, _pointColor, _pointRange);
-        _instanced?.SetLights(dir, sunColor, ambient, eye, points, _pointPos, _pointColor, _pointRange);
+        (_instanced ?? _plain)?.SetLights(dir, sunColor, ambient, eye, points, _pointPos, _pointColor, _pointRange);
     }
 
     // ---- meshes ----
 
-    private void DrawOpaque(List<MeshRenderer> renderers, Camera cam)
+    private void LookFrom(Camera cam)
     {
+        _view = cam.WorldToCameraMatrix;
+        _tanHalfFov = MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * 0.5f * Mathf.Deg2Rad);
+        _aspect = cam.Aspect;
+        _near = cam.NearClipPlane;
+        _pixelsPerUnitAtOne = cam.PixelHeight * 0.5f / _tanHalfFov;
+    }
+
+    // Where a sphere around the mesh stands in camera space, and whether any of it is in view.
+    private bool InView(Vector3 centre, float radius, out float depth)
+    {
+        var p = Vector3.Transform(centre, _view);
+        depth = p.Z;
+        if (p.Z + radius < _near) return false;
+        // A sphere meets the frustum's side planes within radius / cos(half-angle) of them.
+        var slackY = radius * MathF.Sqrt(1f + _tanHalfFov * _tanHalfFov);
+        var tanX = _tanHalfFov * _aspect;
+        var slackX = radius * MathF.Sqrt(1f + tanX * tanX);
+        return MathF.Abs(p.Y) <= p.Z * _tanHalfFov + slackY && MathF.Abs(p.X) <= p.Z * tanX + slackX;
+    }
+
+    private static float AxisLength(in Matrix4x4 m, int row) => row switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
+        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
+        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
+    };
+
+    // The level of detail of a round mesh by its radius across on screen; -1 when it is out of view.
+    private int Detail(MeshKind kind, in Matrix4x4 world)
+    {
+        var (sx, sy, sz) = (AxisLength(world, 0), AxisLength(world, 1), AxisLength(world, 2));
+        var h = MeshCache.HalfExtents(kind);
+        var bound = new Vector3(h.X * sx, h.Y * sy, h.Z * sz).Length();
+        if (!InView(world.Translation, bound, out var depth)) return -1;
+        if (!MeshCache.IsRound(kind)) return 0;
+        var across = 0.5f * (kind == MeshKind.Sphere ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
+        return MeshCache.DetailFor(across * _pixelsPerUnitAtOne / MathF.Max(depth, _near));
+    }
+
+    // What a material adds to what its mesh draws: nothing at all when it is fully transparent.
+    private static bool Invisible(Marlow.Engine.Material mat) => mat.Color.A < 0.5f / 255f;
+
+    private Surface SurfaceOf(MeshKind kind, int detail, Marlow.Engine.Material mat, Texture2D? tex) =>
+        new(kind, detail, tex?.Id ?? 0, mat.Color, mat.Emission, mat.Unlit, new Vector2(mat.Specular, mat.SpecularPower));
+
+    // The frame's meshes into the instance stream: opaque ones by surface, then the transparent ones far to near.
+    private void CollectMeshes(List<MeshRenderer> renderers, Camera cam)
+    {
+        _stream.Clear();
+        _draws.Clear();
         _transparent.Clear();
         foreach (var group in _opaque.Values) group.Worlds.Clear();
         if (_opaque.Count > MaxSurfaces) _opaque.Clear();
         var eye = cam.Transform.Position;
         foreach (var r in renderers)
         {
+            var mat = r.Material;
+            if (Invisible(mat)) continue;
             var m = r.Transform.LocalToWorldMatrix;
-            if (r.Material.Transparent || r.Material.Color.A < 0.999f)
+            var detail = Detail(r.Mesh, m);
+            if (detail < 0) continue;
+            if (mat.Transparent || mat.Color.A < 0.999f)
             {
                 _transparent.Add((r, m, Vector3.DistanceSquared(eye, m.Translation)));
                 continue;
             }
-            if (_instanced == null)
-            {
-                DrawMesh(r, m);
-                continue;
-            }
-            var mat = r.Material;
             var tex = SurfaceTexture(mat);
-            var key = new Surface(r.Mesh, tex?.Id ?? 0, mat.Color, mat.Emission, mat.Unlit, new Vector2(mat.Specular, mat.SpecularPower));
+            var key = SurfaceOf(r.Mesh, detail, mat, tex);
             if (!_opaque.TryGetValue(key, out var group)) _opaque[key] = group = (tex, new List<Matrix4x4>());
             group.Worlds.Add(m);
         }
         // Opaque surfaces meet in the depth buffer, so the order they are drawn in does not show.
         foreach (var (key, (tex, worlds)) in _opaque)
-            if (worlds.Count > 0) DrawInstanced(key, tex, worlds);
+        {
+            if (worlds.Count == 0) continue;
+            foreach (var part in _meshes.Get(key.Kind, key.Detail))
+            {
+                var first = _stream.Count;
+                foreach (var w in worlds) _stream.Add(part.Local * w);
+                _draws.Add(new MeshDraw(part.Mesh, key, (tex ?? _white).Id, first, worlds.Count, MeshCache.IsFlat(key.Kind)));
+            }
+        }
+        _opaqueDraws = _draws.Count;
+        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        foreach (var (r, m, _) in _transparent)
+        {
+            var tex = SurfaceTexture(r.Material);
+            AddSingle(SurfaceOf(r.Mesh, Detail(r.Mesh, m), r.Material, tex), tex, m);
+        }
+        _transparentDraws = _draws.Count;
+        foreach (var ps in _particles)
+        {
+            if (!ps.RenderAsSpheres || ps.ParticleCount == 0) continue;
+            if (_particleBuffer.Length < ps.ParticleCount) _particleBuffer = new Particle[ps.ParticleCount * 2];
+            var n = ps.GetParticles(_particleBuffer);
+            for (var i = 0; i < n; i++)
+            {
+                var p = _particleBuffer[i];
+                var colour = ps.ColorOf(p);
+                if (colour.A < 0.5f / 255f) continue;
+                var world = Matrix4x4.CreateScale(ps.SizeOf(p)) * Matrix4x4.CreateTranslation(ps.WorldPosition(p));
+                var detail = Detail(MeshKind.Sphere, world);
+                if (detail < 0) continue;
+                AddSingle(new Surface(MeshKind.Sphere, detail, 0, colour, Color.Black, false,
+                    new Vector2(Marlow.Engine.Material.DefaultSpecular, Marlow.Engine.Material.DefaultSpecularPower)), null, world);
+            }
+        }
     }
 
-    private void DrawInstanced(Surface s, Texture2D? tex, List<Matrix4x4> worlds)
+    private void AddSingle(Surface surface, Texture2D? tex, in Matrix4x4 world)
     {
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = FontCache.ToRaylib(s.Color);
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _white;
-        _instanced!.SetSurface(Rgb(s.Emission), s.Unlit, s.Specular);
-        if (_instances.Length < worlds.Count) _instances = new Matrix4x4[worlds.Count * 2];
-        var flat = MeshCache.IsFlat(s.Kind);
-        if (flat) Rlgl.DisableBackfaceCulling();
-        foreach (var part in _meshes.Get(s.Kind))
+        foreach (var part in _meshes.Get(surface.Kind, surface.Detail))
+            _draws.Add(new MeshDraw(part.Mesh, surface, (tex ?? _white).Id, _stream.Add(part.Local * world), 1, MeshCache.IsFlat(surface.Kind)));
+    }
+
+    // A stretch of the frame's draws through the instanced program, bound once for all of them.
+    private void DrawMeshes(int from, int to, in Matrix4x4 viewProjection)
+    {
+        if (from >= to) return;
+        var program = _instanced!;
+        Rlgl.DrawRenderBatchActive();
+        program.Bind(viewProjection);
+        _stats.ProgramBinds++;
+        var culling = true;
+        for (var i = from; i < to; i++)
         {
-            for (var i = 0; i < worlds.Count; i++) _instances[i] = Matrix4x4.Transpose(part.Local * worlds[i]);
-            Raylib.DrawMeshInstanced(part.Mesh, _instancedMaterial, _instances, worlds.Count);
-            MeshesDrawn += worlds.Count;
+            var d = _draws[i];
+            // Single-sided kinds show from both sides; the state is only changed where it changes.
+            if (d.Flat == culling)
+            {
+                culling = !d.Flat;
+                if (culling) Rlgl.EnableBackfaceCulling();
+                else Rlgl.DisableBackfaceCulling();
+            }
+            var c = d.Surface.Color;
+            program.SetSurface(new Vector4(c.R, c.G, c.B, c.A), d.Texture, Rgb(d.Surface.Emission), d.Surface.Unlit, d.Surface.Specular);
+            _stream.Draw(d.Mesh, program.InstanceAttribute, d.First, d.Count);
+            MeshesDrawn += d.Count;
+            _stats.DrawCalls++;
+            _stats.Triangles += d.Mesh.TriangleCount * d.Count;
+            if (i >= _opaqueDraws) _stats.BlendedDraws++;
         }
-        if (flat) Rlgl.EnableBackfaceCulling();
+        if (!culling) Rlgl.EnableBackfaceCulling();
+        LitProgram.Unbind();
+    }
+
+    // Without the instanced program: each opaque mesh on its own through raylib.
+    private void DrawOpaque(List<MeshRenderer> renderers, Camera cam)
+    {
+        _transparent.Clear();
+        var eye = cam.Transform.Position;
+        foreach (var r in renderers)
+        {
+            var m = r.Transform.LocalToWorldMatrix;
+            if (Invisible(r.Material) || Detail(r.Mesh, m) < 0) continue;
+            if (r.Material.Transparent || r.Material.Color.A < 0.999f) _transparent.Add((r, m, Vector3.DistanceSquared(eye, m.Translation)));
+            else DrawMesh(r, m);
+        }
     }
 
     private void DrawTransparent()
@@ -292,13 +448,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = FontCache.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _white;
-        _plain?.SetSurface(Rgb(emission), unlit, specular);
+        _plain?.SetSurfaceForRaylib(Rgb(emission), unlit, specular);
         var flat = MeshCache.IsFlat(kind);
         if (flat) Rlgl.DisableBackfaceCulling();
-        foreach (var part in _meshes.Get(kind))
+        foreach (var part in _meshes.Get(kind, Detail(kind, world)))
         {
             Raylib.DrawMesh(part.Mesh, _material, Matrix4x4.Transpose(part.Local * world));
             MeshesDrawn++;
+            _stats.DrawCalls++;
+            _stats.ProgramBinds++;
+            _stats.Triangles += part.Mesh.TriangleCount;
         }
         if (flat) Rlgl.EnableBackfaceCulling();
     }
@@ -468,15 +627,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private Particle[] _particleBuffer = new Particle[256];
 
-    private void DrawParticles(Camera cam)
+    private void DrawParticles(Camera cam, in Matrix4x4 viewProjection)
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
+        if (_instanced != null && _draws.Count > _transparentDraws)
+        {
+            // The round particles were collected with the frame's meshes.
+            Rlgl.EnableDepthMask();
+            DrawMeshes(_transparentDraws, _draws.Count, viewProjection);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+        }
         foreach (var ps in _particles)
         {
-            if (ps.ParticleCount == 0) continue;
+            if (ps.ParticleCount == 0 || (ps.RenderAsSpheres && _instanced != null)) continue;
             if (_particleBuffer.Length < ps.ParticleCount) _particleBuffer = new Particle[ps.ParticleCount * 2];
             var n = ps.GetParticles(_particleBuffer);
             if (ps.RenderAsSpheres)
@@ -546,6 +712,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _stream.Dispose();
         _textures.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadTexture(_dotTexture);
@@ -554,3 +721,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanced?.Dispose();
     }
 }
+
+/// <summary>What a frame's 3D pass asked of the GPU: its mesh draw calls, their triangles, the blended ones among them, the program binds.</summary>
+public record struct SceneStats(int DrawCalls, int Triangles, int BlendedDraws, int ProgramBinds);

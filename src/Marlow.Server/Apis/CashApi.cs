@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Marlow.Server.Game;
 using Marlow.Server.Hosting;
 using Marlow.Server.Protocol;
+using Marlow.Server.Storage;
 
 namespace Marlow.Server.Apis;
 
@@ -16,12 +17,14 @@ public static class CashApi
 
     public static async Task<IResult> WithdrawHistory(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var id = req.PlayerId!.Value;
+        PlayerRecord player;
+        try { player = await s.PlayerOfAsync(req, ct); }
+        catch (RefusalException e) { return s.Refuse(http.Request.Path, null, e.Refusal); }
         var list = new JsonArray();
-        foreach (var w in await s.Store.WithdrawalsAsync(id, ct))
+        foreach (var w in await s.Store.WithdrawalsAsync(player.Id, ct))
         {
             list.Add(PlayerView.Withdrawal(w));
         }
-        return s.Ok(list, await s.Store.GetPlayerAsync(id, ct));
+        return s.Ok(list, player);
     }
 }

@@ -229,7 +229,10 @@ public static class MarlowServerHost
             throw;
         }
 
-        var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir")).ToArray();
+        // The settings files are read once at the start: watching them for changes would watch the whole
+        // program folder, and the database in it when the data folder lies there (every commit a wake-up).
+        var filtered = args.Where((a, i) => a != "--data-dir" && (i == 0 || args[i - 1] != "--data-dir"))
+            .Append("--hostBuilder:reloadConfigOnChange=false").ToArray();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = filtered, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(urls);
         // A port bound before the start is handed to the transport instead of being bound again.

@@ -24,6 +24,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     public RefusalLog Refusals { get; } = refusals;
     public Throttles Throttles { get; } = throttles;
     public ServerMetrics Metrics { get; } = metrics;
+    public TokenCache TokenPlayers { get; } = new();
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -122,12 +123,40 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         {
             return (null, Refuse(path, null, new Refusal(ReplyCodes.BadToken, "missing authorization")));
         }
-        var id = await Store.FindPlayerIdByTokenHashAsync(TokenService.Hash(token), ct);
+        var hash = TokenService.Hash(token);
+        if (TokenPlayers.TryGet(hash, out var known))
+        {
+            return (new GameRequest(form, known, token), null);
+        }
+        var id = await Store.FindPlayerIdByTokenHashAsync(hash, ct);
         if (id is null)
         {
-            return (null, Refuse(path, null, new Refusal(ReplyCodes.BadToken, "authorization not valid; please log in again")));
+            return (null, Refuse(path, null, TokenRefused));
         }
+        TokenPlayers.Remember(hash, id.Value);
         return (new GameRequest(form, id, token), null);
+    }
+
+    private static readonly Refusal TokenRefused = new(ReplyCodes.BadToken, "authorization not valid; please log in again");
+
+    /// <summary>
+    /// Checks the row read for a request against the request's token: the player found by a remembered
+    /// token may since have been given another. A mismatch forgets the token and refuses it.
+    /// </summary>
+    public void Authenticate(PlayerRecord player, GameRequest req)
+    {
+        var hash = TokenService.Hash(req.Token);
+        if (string.Equals(player.TokenHash, hash, StringComparison.Ordinal)) return;
+        TokenPlayers.Forget(hash);
+        throw new RefusalException(TokenRefused);
+    }
+
+    /// <summary>The requesting player's row, checked against the request's token (see <see cref="Authenticate"/>).</summary>
+    public async Task<PlayerRecord> PlayerOfAsync(GameRequest req, CancellationToken ct)
+    {
+        var player = await Store.GetPlayerAsync(req.PlayerId!.Value, ct) ?? throw new RefusalException(TokenRefused);
+        Authenticate(player, req);
+        return player;
     }
 
     private static string TokenFrom(HttpRequest r)
@@ -174,6 +203,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         (long Coins, long Dollars) credited = default;
         JsonNode? Change(PlayerRecord p)
         {
+            Authenticate(p, req);
             Economy.DailyRefresh(p, Config, now);
             p.LastSeenAt = now;
             var (coins, dollars) = (p.Coins, p.Dollars);
@@ -194,13 +224,15 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 {
                     return Refuse(path, null, old);
                 }
+                JsonNode? reply = null;
                 var answer = await Metrics.TimeDatabaseAsync("report", () => Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
                 {
-                    var d = Change(p) ?? new JsonObject();
-                    return new PlayerChange<string> { Result = d.ToJsonString(), ReportKind = reportKind, ReportDetail = detail };
+                    reply = Change(p) ?? new JsonObject();
+                    return new PlayerChange<string> { Result = reply.ToJsonString(), ReportKind = reportKind, ReportDetail = detail };
                 }, ct));
                 if (answer.Repeated)
                 {
+                    Authenticate(answer.Player, req);
                     // A replayed request costs the log no more than a refused one.
                     Refusals.Count(path, ReplyCodes.Ok, "report applied before; answered again, nothing changed");
                 }
@@ -209,7 +241,8 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                     Metrics.Paid(credited.Coins, credited.Dollars);
                     Metrics.ReportApplied(endpoint, clock.Elapsed);
                 }
-                return Envelope.Ok(JsonNode.Parse(answer.Reply), PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
+                // A first answer goes out as built; a repeat as it was kept.
+                return Envelope.Ok(answer.Repeated ? JsonNode.Parse(answer.Reply) : reply, PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
             }
             var (data, player) = await Metrics.TimeDatabaseAsync("change", () => Store.ChangePlayerAsync(id, p =>
             {
@@ -221,7 +254,8 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         }
         catch (RefusalException e)
         {
-            return Refuse(path, await Store.GetPlayerAsync(id, ct), e.Refusal);
+            // A refused token shows nothing of the row it led to.
+            return Refuse(path, e.Refusal.Code == ReplyCodes.BadToken ? null : await Store.GetPlayerAsync(id, ct), e.Refusal);
         }
     }
 

@@ -414,7 +414,20 @@ public sealed class SqlGameStore : IGameStore
 
     // The statements of the player's row, made once.
     private static readonly string SelectPlayer = "SELECT id, " + string.Join(", ", PlayerColumns.Select(p => p.Name)) + " FROM players WHERE id = @id";
-    private static readonly string UpdatePlayer = "UPDATE players SET " + string.Join(", ", PlayerColumns.Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id";
+    // The UPDATE of each set of changed columns met so far (a handful: a kind of change moves the same ones).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<UInt128, string> Updates = new();
+
+    // A set of columns is a bit each: the row has fewer than 128.
+    private static string UpdateOf(UInt128 columns) => Updates.GetOrAdd(columns, set =>
+        "UPDATE players SET " + string.Join(", ", PlayerColumns.Where((_, i) => (set & (UInt128.One << i)) != 0).Select(p => p.Name + " = @" + p.Name)) + " WHERE id = @id");
+
+    /// <summary>The row's values as it was read, to tell afterwards which columns a change moved.</summary>
+    private static object[] Snapshot(PlayerRecord player)
+    {
+        var values = new object[PlayerColumns.Length];
+        for (var i = 0; i < values.Length; i++) values[i] = PlayerColumns[i].Value(player);
+        return values;
+    }
     private static readonly string InsertPlayer = "INSERT INTO players (" + string.Join(", ", PlayerColumns.Select(p => p.Name)) + ") VALUES (" +
                                                   string.Join(", ", PlayerColumns.Select(p => "@" + p.Name)) + ") RETURNING id";
     private static readonly string[] PlayerParameters = PlayerColumns.Select(p => "@" + p.Name).ToArray();
@@ -471,9 +484,10 @@ public sealed class SqlGameStore : IGameStore
             {
                 await SpendFormAsync(c, tx, player, spendsForm, ct);
             }
+            var before = Snapshot(player);
             var outcome = change(player);
             var writes = new PendingWrites(this, c, tx);
-            await SaveChangeAsync(writes, player, outcome, ct);
+            await SaveChangeAsync(writes, player, before, outcome, ct);
             await writes.FlushAsync(ct);
             return outcome.Result;
         }, ct);
@@ -487,9 +501,10 @@ public sealed class SqlGameStore : IGameStore
             {
                 return new ReportAnswer(kept, player, Repeated: true);
             }
+            var before = Snapshot(player);
             var outcome = change(player);
             var writes = new PendingWrites(this, c, tx);
-            await SaveChangeAsync(writes, player, outcome, ct);
+            await SaveChangeAsync(writes, player, before, outcome, ct);
             writes.Add("INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)",
                 ("@p", id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
             await writes.FlushAsync(ct);
@@ -647,16 +662,24 @@ public sealed class SqlGameStore : IGameStore
     /// Writes what one change of the player produced, inside its transaction: the player, the report row,
     /// the withdrawal. The player and the report row join <paramref name="writes"/>; the caller flushes them.
     /// </summary>
-    private async Task SaveChangeAsync<T>(PendingWrites writes, PlayerRecord player, PlayerChange<T> outcome, CancellationToken ct)
+    private async Task SaveChangeAsync<T>(PendingWrites writes, PlayerRecord player, object[] before, PlayerChange<T> outcome, CancellationToken ct)
     {
         var id = player.Id;
-        var values = new (string, object?)[PlayerColumns.Length + 1];
+        // Only the columns the change moved are written.
+        var changed = new List<(string, object?)>(8);
+        UInt128 columns = 0;
         for (var i = 0; i < PlayerColumns.Length; i++)
         {
-            values[i] = (PlayerParameters[i], PlayerColumns[i].Value(player));
+            var value = PlayerColumns[i].Value(player);
+            if (Equals(value, before[i])) continue;
+            changed.Add((PlayerParameters[i], value));
+            columns |= UInt128.One << i;
         }
-        values[^1] = ("@id", id);
-        writes.Add(UpdatePlayer, values);
+        if (changed.Count > 0)
+        {
+            changed.Add(("@id", id));
+            writes.Add(UpdateOf(columns), changed.ToArray());
+        }
         if (outcome.ReportKind is not null)
         {
             writes.Add("INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)",
