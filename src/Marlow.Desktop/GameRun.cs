@@ -89,6 +89,7 @@ public sealed class GameRun
                 if (!DesktopClipboard.Set(text)) world.Log.Warning("No window: the text was not copied to the clipboard.");
             },
             MailUnavailable = address => MainThread.PostTask(address, a => SupportMail.NoMailProgram((string)a!)),
+            PageUnavailable = address => MainThread.PostTask(address, a => LinkPanel.ShowLink((string)a!)),
         };
         OrvanUtils.Bridge = bridge;
         var crashes = new DesktopCrashReporter(filesDir, world.Log, native);

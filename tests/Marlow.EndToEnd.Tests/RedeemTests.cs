@@ -28,6 +28,9 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
     [GeneratedRegex("<form method=\"post\" action=\"([^\"]+)\">")]
     private static partial Regex FormAction();
 
+    [GeneratedRegex("id=\"settle-(\\d+)\">.*?name=\"proof\" value=\"([^\"]+)\"", RegexOptions.Singleline)]
+    private static partial Regex SettleForm();
+
     [Fact]
     public async Task A_claimed_card_opens_the_signed_cash_out_page_and_the_withdrawal_made_there_shows_in_the_history()
     {
@@ -57,6 +60,11 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
         var after = await posted.Content.ReadAsStringAsync();
         Assert.Contains("<td id=\"dollars\">$130</td>", after);
 
+        // The redeem screen is still open: the counters come down to the server's figure on their own, with no reply of a round.
+        var redeem = UIManager.Instance.mainUI.redeemPanel;
+        Assert.True(player.RunUntil(() => redeem.dollarText.Content == "130" && TopBar.Instance!.dollarText!.Content == "130", Patience),
+            $"the counters still show {redeem.dollarText.Content} and {TopBar.Instance!.dollarText!.Content}");
+
         player.Press("MainUI/Redeem/root/histroyBtn");
         var history = UIManager.Instance.mainUI.transactionPanel!;
         Assert.True(player.RunUntil(() => history.ShownRows.Any(), Patience), "the history showed no withdrawal");
@@ -66,6 +74,20 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
         Assert.Equal("$20 - Money transfer $20", row.outText!.Content);
         Assert.Equal("email: player@example.com", row.infoText!.Content);
         Assert.False(history.noHistoryImg!.ActiveSelf);
+
+        // The operator refuses it on the status page (open to this machine): the history says why and the $20 come back, without a restart.
+        using var op = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false });
+        var status = await op.GetStringAsync(_server.GameBaseUrl + "/status");
+        var settle = SettleForm().Match(status);
+        Assert.True(settle.Success, "the status page offers no withdrawal to settle");
+        using (var refused = await op.PostAsync(_server.GameBaseUrl + "/status/withdrawals", new FormUrlEncodedContent(new Dictionary<string, string>
+               {
+                   ["id"] = settle.Groups[1].Value, ["proof"] = WebUtility.HtmlDecode(settle.Groups[2].Value), ["decision"] = "refused", ["reason"] = "the address bounced",
+               })))
+            Assert.Contains("outcome=refused", refused.Headers.Location!.OriginalString);
+        Assert.True(player.RunUntil(() => row.statusText.Content == "Failed: the address bounced", Patience), $"the history says {row.statusText.Content}");
+        Assert.True(player.RunUntil(() => TopBar.Instance.dollarText.Content == "150" && redeem.dollarText.Content == "150", TimeSpan.FromSeconds(1)),
+            "the refund did not come back on the counters");
         Assert.Equal(0, player.World.Log.ErrorCount);
     }
 }

@@ -63,7 +63,7 @@ public class RequestTableTests
         HasKeys(data["physical_strength"], "max_physical_strength", "recovery_interval_time", "dice_lifestamp", "dice_extra", "opportunity_ad_healthy", "recovery_num");
         HasKeys(data["levels_data"], "current_level", "try_times");
         HasKeys(data["fixed_reward_data"], "slot_data", "turntable_data");
-        HasKeys(data["notice_light"], "big_ratio", "min_time", "max_time", "normal_value");
+        HasKeys(data["notice_light"], "min_time", "max_time", "paid");
         Assert.Equal(25, data["fruits"]!.AsObject().Count);
         Assert.NotEmpty(data["ad_unit"]!["video"]!["custom"]!["X"]!.AsArray());
         Assert.NotEmpty(data["ad_unit"]!["inter"]!["custom"]!["X"]!.AsArray());

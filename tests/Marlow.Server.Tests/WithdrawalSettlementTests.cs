@@ -82,6 +82,7 @@ public partial class WithdrawalSettlementTests
         Assert.Equal(110, (await refused.BalanceAsync()).Money);
         var row = History(await refused.PostAsync("/api/cash/apply_history"))[0]!;
         Assert.Equal(4, (int)row["status"]!);
+        Assert.Equal("The address <bounced>", (string?)row["reason"]);
         var message = await op.GetStringAsync(server.BaseUrl + outcomes.First(l => l.Contains("outcome=refused")));
         Assert.Contains("id=\"settled\">Withdrawal " + refusedId + " is refused", message);
 
@@ -99,6 +100,14 @@ public partial class WithdrawalSettlementTests
             Assert.Contains("outcome=already", late.Headers.Location!.OriginalString);
         Assert.Equal(10, (await paid.BalanceAsync()).Money);
         Assert.Contains("<td id=\"waiting\">0</td>", await op.GetStringAsync(server.BaseUrl + "/status"));
+
+        // The ticker of every game tells the paid withdrawal, masked, and never the refused one.
+        using var other = server.NewClient();
+        var light = GameClient.Ok(await other.GuestLoginAsync())["data"]!["notice_light"]!;
+        var told = Assert.Single(light["paid"]!.AsArray())!;
+        Assert.Equal("pl******er@example.com", (string?)told["address"]);
+        Assert.Equal(100, (double)told["out_amount"]!);
+        Assert.Equal("USD", (string?)told["currency"]);
         refused.Dispose();
         paid.Dispose();
     }

@@ -144,6 +144,12 @@ public sealed class DesktopNativeBridge : INativeBridge
     /// </summary>
     public Action<string>? MailUnavailable { get; init; }
 
+    /// <summary>
+    /// Called, from a worker thread, with the whole address when nothing on this machine opened a web
+    /// page: the game then shows the player the link instead.
+    /// </summary>
+    public Action<string>? PageUnavailable { get; init; }
+
     private void Open(string url, bool mail = false)
     {
         if (!IsOpenableUrl(url))
@@ -171,6 +177,7 @@ public sealed class DesktopNativeBridge : INativeBridge
             ? $"No mail program took the support mail{(why != null ? " (" + why + ")" : "")}; the player is shown the address {recipient}."
             : $"Nothing opened {ForLog(address)}{(why != null ? ": " + why : ".")}");
         if (mail) MailUnavailable?.Invoke(recipient);
+        else PageUnavailable?.Invoke(address);
     }
 
     /// <summary>The recipient of a "mailto:" address, decoded; empty when it has none.</summary>

@@ -158,7 +158,7 @@ public sealed class TourStop : Component
         {
             case "menu": UIManager.CallUICmd(UICommands.OpenMenu); break;
             case "settings": UIManager.CallUICmd(UICommands.OpenSettingPanel); break;
-            case "evaluate": UIManager.CallUICmd(UICommands.ShowEvaluate); break;
+            case "evaluate": UIManager.Instance?.mainUI?.evaluatePanel?.Present(); break;
             case "update": UIManager.CallUICmd(UICommands.UpdateVersion, false, "", "1.1.0"); break;
             case "notice": UIManager.CallUICmd(UICommands.ShowNotice, "Not enough keys for a spin"); break;
             case "perfect": UIManager.CallUICmd(UICommands.PerfectSplash); break;
@@ -200,7 +200,7 @@ public sealed class TourStop : Component
                 break;
             case "ticker":
                 UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, true);
-                UIManager.CallUICmd(UICommands.ShowWithdrawNotice, "ma******ry@mail.com just withdrew $100!");
+                UIManager.CallUICmd(UICommands.ShowWithdrawNotice, "pl******er@example.com just withdrew $20!");
                 break;
         }
     }

@@ -280,9 +280,22 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         if (reply.Settled && reply.Data != null) TakeServerCounters(reply.Data);
     }
 
-    /// <summary>Why a figure went down after the server refused a pay-out, and after any other reply.</summary>
-    public const string RefusedWhy = "the server refused a pay-out";
-    public const string ServerWhy = "the server's figure";
+    /// <summary>What the player is told when a figure goes down ({0}: the amount): after a refused pay-out, a cash-out, any other reply.</summary>
+    public const string RefusedWhy = "{0} taken back: the server refused a pay-out";
+    public const string CashOutWhy = "{0} went to your cash-out";
+    public const string ServerWhy = "{0} taken back by the server";
+
+    /// <summary>
+    /// The account's balances as they stand (read with the withdrawal history): taken when nothing of
+    /// this run is on its way to the server, so that a withdrawal made or settled in the browser shows
+    /// at once; while reports wait the next reading comes soon enough.
+    /// </summary>
+    public void TakeAccountBalance(JsonObject balance)
+    {
+        var pending = Balance.Pending?.Invoke() ?? (0m, 0m);
+        if (pending != (0m, 0m) || Balance.HasUnlanded) return;
+        TakeServerBalance(balance, CashOutWhy);
+    }
 
     /// <summary>
     /// The server's balances, read exactly. At login (<paramref name="correcting"/> null) the HUD is set
@@ -293,15 +306,15 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         Balance.TakeServer(JsonText.Decimal(balance[OrvanProtocol.Reply.Chips]), JsonText.Decimal(balance[OrvanProtocol.Reply.Money]), correcting);
     }
 
-    /// <summary>Text of the notice when a figure goes down: the amount taken and why ({0} amount, {1} why).</summary>
-    public const string DropNoticeText = "{0} taken back: {1}";
-
     private static void TellDrop(BalanceDrop drop)
     {
         var taken = drop.Old - drop.New;
         var amount = drop.Type == CurrencyType.coin ? HudNumbers.Coins(taken) + " coins" : HudNumbers.DollarAmount(taken);
-        Debug.LogWarning($"<color=red>The {drop.Type} balance shown ({ExactMoney.Invariant(drop.Old)}) went to the server's figure ({ExactMoney.Invariant(drop.New)}): {drop.Why}.</color>");
-        UIManager.CallUICmd(UICommands.ShowNotice, string.Format(CultureInfo.CurrentCulture, DropNoticeText, amount, drop.Why));
+        var told = string.Format(CultureInfo.CurrentCulture, drop.Why, amount);
+        // A cash-out is the player's own doing; anything else taking money back is worth a warning.
+        if (drop.Why == CashOutWhy) Debug.Log($"The {drop.Type} balance went from {ExactMoney.Invariant(drop.Old)} to {ExactMoney.Invariant(drop.New)}: {told}.");
+        else Debug.LogWarning($"<color=red>The {drop.Type} balance shown ({ExactMoney.Invariant(drop.Old)}) went to the server's figure ({ExactMoney.Invariant(drop.New)}): {told}.</color>");
+        UIManager.CallUICmd(UICommands.ShowNotice, told);
     }
 
     /// <summary>

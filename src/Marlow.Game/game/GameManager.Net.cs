@@ -35,6 +35,7 @@ public sealed partial class GameManager
         // The balances follow the server's word: each pay-out reported, each report answered.
         innerMessageCenter.Reports!.OnWritten += entry => statisticModul?.PayoutReported(entry.Coins, entry.Dollars);
         innerMessageCenter.OnReportReply += reply => statisticModul?.TakeReportReply(reply);
+        innerMessageCenter.OnAccountBalance += balance => statisticModul?.TakeAccountBalance(balance);
         // The board follows the server's deal: its seeds, and its board where it counted a round otherwise.
         innerMessageCenter.RoundFieldsSource = () => mapModul?.RoundReportFields() ?? new Dictionary<string, string>();
         innerMessageCenter.OnLoginBoard += data => mapModul?.TakeDealReply(data, login: true);

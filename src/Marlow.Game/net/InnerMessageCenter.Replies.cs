@@ -31,6 +31,9 @@ public sealed partial class InnerMessageCenter
     /// <summary>The login's "is_organic": the server's attribution state (the game manager's CheckServerAppsflyerResult).</summary>
     public event Action<string>? OnServerOrganic;
 
+    /// <summary>The balances a history reply brought ("chips", "money"): the account as it stands now.</summary>
+    public event Action<JsonObject>? OnAccountBalance;
+
     /// <summary>The login's "physical_strength" map, for the ball-stock handler.</summary>
     public event Action<JsonNode?>? OnHealthData;
 
@@ -119,6 +122,12 @@ public sealed partial class InnerMessageCenter
                     break;
                 case RequestUrl.WithdrawHistory:
                     Dispatch(InnerMessageType.WithdrawHistory, msg.data as JsonArray);
+                    // The balances and fruits of the same moment, so that a withdrawal shows everywhere at once.
+                    if (msg.tag is JsonObject account && account[R.Balance] is JsonObject balance)
+                    {
+                        OnAccountBalance?.Invoke(balance);
+                        if (account[R.Fruits] is JsonObject fruits) Dispatch(InnerMessageType.Fruit, fruits);
+                    }
                     break;
                 case RequestUrl.DrawSpin when report == ReportOutcome.Accepted:
                     OnDrawReply?.Invoke(msg.data as JsonObject ?? throw new FormatException("the draw's reply has no data object"), entry!.Carried);

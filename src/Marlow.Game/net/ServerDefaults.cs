@@ -18,13 +18,12 @@ public static class ServerDefaults
         (1, 4), (2, 4), (4, 4), (5, 4),
     ];
 
-    /// <summary>The withdraw notice light used when the login reply has none.</summary>
+    /// <summary>The withdraw notice light used when the login reply has none: its gaps, and no withdrawal to tell.</summary>
     public static JsonObject NoticeLight() => new()
     {
-        ["big_ratio"] = 20,
         ["min_time"] = 5,
         ["max_time"] = 10,
-        ["normal_value"] = 2,
+        ["paid"] = new JsonArray(),
     };
 
     /// <summary>The special level used when the configuration has none: 19 dollar coins worth 0.01 each.</summary>

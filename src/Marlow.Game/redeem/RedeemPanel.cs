@@ -100,6 +100,8 @@ public sealed class RedeemPanel : RedeemScreen
     /// <summary>Opens (optionally just above the panel that asked), with the cards showing the current balances and fruits.</summary>
     public void Open(object[] args)
     {
+        // The balances may have moved in the browser since: they are read again at once.
+        Mgr?.accountRefresh?.Refresh();
         foreach (var card in ShownCards) RefreshCard(card);
         if (scrollView != null) scrollView.VerticalNormalizedPosition = 1f;
         Show(args);

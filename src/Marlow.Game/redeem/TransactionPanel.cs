@@ -46,9 +46,9 @@ public sealed class TransactionPanel : RedeemScreen
     {
         foreach (var row in _currentItemList) row.GameObject.SetActive(false);
         noHistoryImg?.SetActive(true);
-        var util = GameManager.Instance?.util;
-        if (util != null) util.SendRequestMessage(new OrvanRequestMsg(RequestUrl.WithdrawHistory), new Dictionary<string, string>());
-        else CorvidDebug.Log("withdrawal history not asked: no request layer", Color.Red);
+        var refresh = UIManager.Instance?.mainUI?.accountRefresh;
+        if (refresh != null) refresh.Refresh();
+        else CorvidDebug.Log("withdrawal history not asked: no account reading", Color.Red);
         Show(args);
     }
 

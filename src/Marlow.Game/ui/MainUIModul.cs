@@ -15,6 +15,8 @@ public sealed class MainUIModul : UILayer
     public Marlow.Game.Health.GetBallPanel? getBallPanel;
     public Slots.SlotTwoDPanel? slotTwoDPanel;
     public Slots.SlotsOncemore? slotsOncemorePanel;
+    /// <summary>Reads the withdrawals and balances while the redeem screens are in use.</summary>
+    public AccountRefresh? accountRefresh;
 
     public void InitMainUI()
     {
@@ -29,5 +31,9 @@ public sealed class MainUIModul : UILayer
         menuPanel = CreatePanel<MenuPanel>(MenuPrefabs.MenuPath);
         getBallPanel = CreatePanel<Marlow.Game.Health.GetBallPanel>(Marlow.Game.Health.GetBallPanel.ResourceName);
         InitElements();
+        accountRefresh = GameObject.AddComponent<AccountRefresh>();
+        accountRefresh.redeem = redeemPanel;
+        accountRefresh.history = transactionPanel;
+        if (transactionPanel?._data is { } history) accountRefresh.Watch(history);
     }
 }

@@ -9,6 +9,7 @@ public sealed class NoticeModul : UILayer
     public UpdatePanel? updatePanel;
     public GlobalNoticePanel? globalNotice;
     public GlobalLoadingPanel? globalLoadingRing;
+    public LinkPanel? linkPanel;
 
     public void InitNoticeModul()
     {
@@ -17,6 +18,7 @@ public sealed class NoticeModul : UILayer
         if (updatePanel != null) updatePanel.OnIgnore = IngroeUpdateEvent;
         globalNotice = CreatePanel<GlobalNoticePanel>(MenuPrefabs.GlobalNoticePath);
         globalLoadingRing = CreatePanel<GlobalLoadingPanel>(MenuPrefabs.GlobalLoadingPath);
+        linkPanel = CreatePanel<LinkPanel>(MenuPrefabs.LinkPath);
         InitElements();
     }
 

@@ -21,10 +21,22 @@ public static class CashApi
         try { player = await s.PlayerOfAsync(req, ct); }
         catch (RefusalException e) { return s.Refuse(http.Request.Path, null, e.Refusal); }
         var list = new JsonArray();
+        // A refusal carries the operator's reason, so the game's history can say why.
+        var reasons = await s.Store.WithdrawalReasonsAsync(player.Id, ct);
         foreach (var w in await s.Store.WithdrawalsAsync(player.Id, ct))
         {
-            list.Add(PlayerView.Withdrawal(w));
+            var record = PlayerView.Withdrawal(w);
+            if (reasons.TryGetValue(w.Id, out var reason) && reason.Length > 0)
+            {
+                record["reason"] = reason;
+            }
+            list.Add(record);
         }
-        return s.Ok(list, player);
+        // The balances and fruits ride along in the tag, so a withdrawal made or settled since shows in the
+        // game's counters in the same moment as in its history.
+        var tag = PlayerView.Tag(player);
+        tag["balance"] = PlayerView.Balance(player);
+        tag["fruits"] = PlayerView.Fruits(player);
+        return Envelope.Ok(list, tag, s.Now);
     }
 }

@@ -97,7 +97,8 @@ public static class UserApi
         player = await s.Store.CreatePlayerAsync(player, ct);
         s.PlayerMade();
         s.Log.LogInformation("new guest player {Player}", player.Id);
-        return s.Ok(LoginReply(player, s.Config, token, now), player);
+        var paid = await s.Store.RecentPaidWithdrawalsAsync(PlayerView.TickerLength, ct);
+        return s.Ok(LoginReply(player, s.Config, token, now, paid), player);
     }
 
     public static async Task<IResult> TokenLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
@@ -107,17 +108,18 @@ public static class UserApi
         {
             return refused;
         }
+        var paid = await s.Store.RecentPaidWithdrawalsAsync(PlayerView.TickerLength, ct);
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {
             player.TzOffset = offset;
-            return LoginReply(player, s.Config, req.Token, now);
+            return LoginReply(player, s.Config, req.Token, now, paid);
         }, ct);
     }
 
     /// <summary>The login's data, with the board the server keeps and the seed of the next deal.</summary>
-    private static JsonObject LoginReply(Storage.PlayerRecord player, GameConfig c, string token, long now)
+    private static JsonObject LoginReply(Storage.PlayerRecord player, GameConfig c, string token, long now, IReadOnlyList<Storage.WithdrawalRecord> paid)
     {
-        var reply = PlayerView.Login(player, c, token, now);
+        var reply = PlayerView.Login(player, c, token, now, paid);
         BoardKeeper.Describe(player, reply);
         return reply;
     }

@@ -140,7 +140,7 @@ public sealed class GameConfig
         }
         AbTestTags = (JsonObject)r.Obj(g["abtest_tags"], "abtest_tags").DeepClone();
         NoticeLight = (JsonObject)r.Obj(g["notice_light"], "notice_light").DeepClone();
-        foreach (var key in new[] { "big_ratio", "min_time", "max_time", "normal_value" })
+        foreach (var key in new[] { "min_time", "max_time" })
         {
             r.Num(NoticeLight[key], $"notice_light.{key}", 0);
         }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Marlow.Rules.Notices;
 using Marlow.Server.Storage;
 
 namespace Marlow.Server.Game;
@@ -12,6 +13,8 @@ public static class PlayerView
         ["dice_extra"] = p.DiceExtra,
         ["opportunity_ad_healthy"] = p.AdChances,
     };
+
+    public static JsonObject Balance(PlayerRecord p) => new() { ["chips"] = Money.ToNumber(p.Coins), ["money"] = Money.ToNumber(p.Dollars) };
 
     public static JsonObject Fruits(PlayerRecord p)
     {
@@ -37,11 +40,27 @@ public static class PlayerView
         return a;
     }
 
-    public static JsonObject Login(PlayerRecord p, GameConfig c, string token, long now) => new()
+    /// <summary>How many paid withdrawals the login lists for the ticker.</summary>
+    public const int TickerLength = 20;
+
+    /// <summary>The ticker's settings and the withdrawals really paid, their addresses masked before they leave the server.</summary>
+    public static JsonObject NoticeLight(GameConfig c, IReadOnlyList<WithdrawalRecord> paid)
+    {
+        var light = (JsonObject)c.NoticeLight.DeepClone();
+        var list = new JsonArray();
+        foreach (var w in paid)
+        {
+            list.Add(new JsonObject { ["address"] = AddressMask.Mask(w.Address), ["out_amount"] = Money.ToNumber(w.OutAmount), ["currency"] = w.Currency });
+        }
+        light["paid"] = list;
+        return light;
+    }
+
+    public static JsonObject Login(PlayerRecord p, GameConfig c, string token, long now, IReadOnlyList<WithdrawalRecord> paid) => new()
     {
         ["user_id"] = p.Id,
         ["is_organic"] = p.IsOrganic,
-        ["balance"] = new JsonObject { ["chips"] = Money.ToNumber(p.Coins), ["money"] = Money.ToNumber(p.Dollars) },
+        ["balance"] = Balance(p),
         ["authorization"] = token,
         ["ad_unit"] = c.AdUnit.DeepClone(),
         ["physical_strength"] = new JsonObject
@@ -65,7 +84,7 @@ public static class PlayerView
             ["turntable_data"] = FixedList(c.FixedTurntable, p.WheelFixedNext),
         },
         ["horse_race_lamp"] = c.HorseRaceLamp,
-        ["notice_light"] = c.NoticeLight.DeepClone(),
+        ["notice_light"] = NoticeLight(c, paid),
         ["is_turntable_open"] = p.TurntableOpen,
         ["knock_brick_num"] = p.KnockBrickNum,
         ["active_turntable"] = c.LuckyFreeMode,

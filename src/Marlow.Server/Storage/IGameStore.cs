@@ -54,6 +54,9 @@ public interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<WithdrawalRecord>> WithdrawalsAsync(long playerId, CancellationToken ct);
 
+    /// <summary>The withdrawals paid last, newest first, of every player: what the game's ticker may tell.</summary>
+    Task<IReadOnlyList<WithdrawalRecord>> RecentPaidWithdrawalsAsync(int limit, CancellationToken ct);
+
     Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct);
 
     Task<StatusFigures> StatusAsync(long now, CancellationToken ct);

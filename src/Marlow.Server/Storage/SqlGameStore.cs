@@ -754,6 +754,22 @@ public sealed class SqlGameStore : IGameStore
         return list;
     }
 
+    public async Task<IReadOnlyList<WithdrawalRecord>> RecentPaidWithdrawalsAsync(int limit, CancellationToken ct)
+    {
+        await using var lease = await OpenAsync(ct);
+        await using var cmd = lease.Connection.CreateCommand();
+        cmd.CommandText = $"SELECT {WithdrawalColumns} FROM withdrawals WHERE status = @s ORDER BY updated_at DESC, id DESC LIMIT @n";
+        Add(cmd, "@s", WithdrawalStatus.Success);
+        Add(cmd, "@n", limit);
+        var list = new List<WithdrawalRecord>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(ReadWithdrawal(r));
+        }
+        return list;
+    }
+
     public Task AddAnalyticsAsync(string kind, long at, string detail, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {

@@ -130,6 +130,12 @@ public sealed class DesktopNativeBridgeTests : SupportFixture
         bridge.CallActionVoid(OrvanUtils.ACTION_VOID_SENDMAIL, "mailto:help%2Bgame@example.com?subject=Contact%20us");
         Assert.Equal("help+game@example.com", await unavailable.Task.WaitAsync(TimeSpan.FromSeconds(5)));
 
+        // A page nothing opens comes back whole, for the game to show.
+        var page = new TaskCompletionSource<string>();
+        var pages = new DesktopNativeBridge(new NativeSettings(), DataDir, World.Log, _launcher) { PageUnavailable = a => page.TrySetResult(a) };
+        pages.CallActionVoid(OrvanUtils.ACTION_VOID_GOTO_MARKET_DETAIL, "https://example.com/terms");
+        Assert.Equal("https://example.com/terms", await page.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+
         // A page that opens says nothing more.
         _launcher.Answer = true;
         var calls = 0;

@@ -133,7 +133,7 @@ public sealed class ServerApiTests : IDisposable
     public void A_login_reply_without_its_optional_keys_sends_the_defaults()
     {
         Succeed(RequestUrl.oldLogin, """{"user_id":"7","is_organic":"-1","authorization":"t","ad_unit":{},"notice_level":5}""");
-        Assert.Equal("""{"big_ratio":20,"min_time":5,"max_time":10,"normal_value":2}""", _bus[InnerMessageType.NoticeLight][0]!.ToJsonString());
+        Assert.Equal("""{"min_time":5,"max_time":10,"paid":[]}""", _bus[InnerMessageType.NoticeLight][0]!.ToJsonString());
         Assert.Equal("{}", _bus[InnerMessageType.FixedAward][0]!.ToJsonString());
         Assert.DoesNotContain(_trace, t => t.StartsWith("ui:SetWithdrawNoticeEnable") || t.StartsWith("turntableFirstFree"));
         // The ad set-up is skipped, and the rest goes on up to the configuration request.

@@ -22,6 +22,8 @@ public sealed class RedeemFixture : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         UIManager.RegisterCMD(UICommands.ShowNotice, a => Notices.Add((string)a[0]));
+        // These screens are shown with balances the test sets and the server does not hold: the account is not read back.
+        Ui.Mgr.mainUI!.accountRefresh!.Enabled = false;
         Ui.Game.World.Log.AddSink(new LineSink(LogLines));
     }
 

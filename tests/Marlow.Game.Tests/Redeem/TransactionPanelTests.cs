@@ -23,11 +23,52 @@ public sealed class TransactionPanelTests
     public void Opening_asks_the_server_and_a_player_without_withdrawals_sees_the_no_history_picture()
     {
         using var f = new RedeemFixture();
+        f.Ui.Mgr.mainUI!.accountRefresh!.Enabled = true;
         var replies = f.History._data!.Replies;
         UIManager.CallUICmd(UICommands.OpenTransactionPanel, f.Redeem.Transform.GetSiblingIndex());
         Assert.True(f.Ui.Game.RunUntilOnline(() => f.History._data.Replies > replies, 10), "the history did not come");
         Assert.True(f.History.noHistoryImg!.ActiveSelf);
         Assert.Empty(f.History.ShownRows);
+    }
+
+    [Fact]
+    public void The_account_is_read_on_focus_on_opening_and_every_few_seconds_while_a_redeem_screen_is_open()
+    {
+        using var f = new RedeemFixture();
+        var refresh = f.Ui.Mgr.mainUI!.accountRefresh!;
+        refresh.Enabled = true;
+        bool Answered(int asked) => f.Ui.Game.RunUntilOnline(() => f.History._data!.Replies >= asked, 10);
+
+        f.Ui.Game.World.SetFocus(false);
+        f.Ui.Game.World.SetFocus(true);
+        Assert.Equal(1, refresh.Asked);
+        Assert.True(Answered(1));
+        // Closed screens are not polled.
+        f.Ui.Seconds(AccountRefresh.PollSeconds + 1f);
+        Assert.Equal(1, refresh.Asked);
+
+        f.OpenRedeem();
+        Assert.Equal(2, refresh.Asked);
+        Assert.True(Answered(2));
+        f.Ui.Seconds(AccountRefresh.PollSeconds + 0.5f);
+        Assert.Equal(3, refresh.Asked);
+    }
+
+    [Theory]
+    [InlineData(4, 1, "the address bounced", "Your cash-out of $20 was refused: the address bounced. $20 back to you.")]
+    [InlineData(4, 2, "", "Your cash-out of $20 was refused. 2,000 coins back to you.")]
+    [InlineData(3, 1, "", "Your cash-out of $20 is paid.")]
+    public void A_withdrawal_settled_while_the_game_runs_is_told_once(int status, int freezeType, string reason, string told)
+    {
+        using var f = new RedeemFixture();
+        JsonObject Row(int s) => new()
+        {
+            ["id"] = 9, ["status"] = s, ["freeze_type"] = freezeType, ["freeze_amount"] = freezeType == 1 ? 20 : 2000, ["out_amount"] = 20, ["reason"] = reason,
+        };
+        Reply(Row(1));
+        Reply(Row(status));
+        Reply(Row(status));
+        Assert.Equal([told], f.Notices);
     }
 
     [Fact]

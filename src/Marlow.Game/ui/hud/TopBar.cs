@@ -108,7 +108,6 @@ public sealed class TopBar : UIBaseElement
             noticeText.Content = "";
         }
         if (noticeCg != null) noticeCg.Alpha = 0f;
-        withdrawNotice?.LoadEmails();
         if (fruitNumText != null) fruitNumText.Content = "";
         if (spinNumText != null) spinNumText.Content = "";
         if (turntableNumText != null) turntableNumText.Content = "";

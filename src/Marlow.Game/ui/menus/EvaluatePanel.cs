@@ -7,7 +7,8 @@ namespace Marlow.Game.UI;
 
 /// <summary>
 /// The rating request after a few perfect rounds. Putting it off counts; it is shown while the count is at
-/// most 1, so at most twice, and never again after a rating of 4 or 5 stars, which opens the store page.
+/// most 1, so at most twice, and never again after a rating of 4 or 5 stars, which opens the game's own
+/// page. Without a page in the settings there is nowhere to rate the game, and the request is not made.
 /// </summary>
 public sealed class EvaluatePanel : UIBaseElement
 {
@@ -68,7 +69,13 @@ public sealed class EvaluatePanel : UIBaseElement
 
     public void ShowEvaluate()
     {
-        if (RateState > 1) return;
+        if (RateState > 1 || BuildLinks.GamePage.Length == 0) return;
+        Present();
+    }
+
+    /// <summary>Opens the request as it is shown to a player (the screenshot tour shows it so, whatever the settings).</summary>
+    public void Present()
+    {
         GameObject.SetActive(true);
         OpenUI();
         _fade?.Kill();
@@ -119,7 +126,7 @@ public sealed class EvaluatePanel : UIBaseElement
             return;
         }
         RateState = RatedState;
-        SystemPages.Open(BuildLinks.StorePagePrefix + OrvanUtils.GetPackageName());
+        SystemPages.Open(BuildLinks.GamePage);
         Close();
     }
 

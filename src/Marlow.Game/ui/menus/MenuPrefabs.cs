@@ -19,6 +19,7 @@ public static class MenuPrefabs
     public const string GlobalNoticePath = "NoticeUI/GlobalNotice";
     public const string NoticeItemPath = GlobalNoticePanel.ItemResource;
     public const string GlobalLoadingPath = "NoticeUI/GlobalLoading";
+    public const string LinkPath = "NoticeUI/LinkPanel";
 
     public const int TitleSize = 64;
     public const int LabelSize = 48;
@@ -37,6 +38,7 @@ public static class MenuPrefabs
         Resources.RegisterPrefab(ResLoad.UI_PATH + GlobalNoticePath, BuildGlobalNotice);
         Resources.RegisterPrefab(ResLoad.UI_PATH + NoticeItemPath, BuildNoticeItem);
         Resources.RegisterPrefab(ResLoad.UI_PATH + GlobalLoadingPath, BuildGlobalLoading);
+        Resources.RegisterPrefab(ResLoad.UI_PATH + LinkPath, BuildLink);
     }
 
     // ---- shared pieces ----
@@ -255,6 +257,22 @@ public static class MenuPrefabs
             UiSkin.Image(rt, "UI/button_close", tint == Color.White ? UiSkin.Red : UiSkin.Muted, tint, raycast: true);
             rt.GameObject.AddComponent<Button>().PressedScale = 0.92f;
         }
+        return top.GameObject;
+    }
+
+    public static GameObject BuildLink()
+    {
+        var top = UiFactory.Stretch(null, "LinkPanel");
+        top.GameObject.AddComponent<LinkPanel>();
+        var root = UiFactory.Stretch(top, "root");
+        UiSkin.BlackMask(root);
+        var panel = Panel(root, "panel", new Vector2(900f, 760f), new Vector2(0f, 40f), "Open the link");
+        Body(panel, "desc_text", new Vector2(760f, 120f), new Vector2(0f, 180f), "", LabelSize, UiSkin.Body);
+        Body(panel, "link_text", new Vector2(780f, 260f), new Vector2(0f, -10f), "", 34, UiSkin.Secondary);
+        Primary(panel, "copyBtn", new Vector2(460f, 140f), new Vector2(0f, -240f), LinkPanel.CopyLabel);
+        var close = UiFactory.Rect(panel, "closeBtn", new Vector2(104f, 104f), new Vector2(412f, 342f));
+        UiSkin.Image(close, "UI/button_close", UiSkin.Red, Color.White, raycast: true);
+        close.GameObject.AddComponent<Button>().PressedScale = 0.92f;
         return top.GameObject;
     }
 

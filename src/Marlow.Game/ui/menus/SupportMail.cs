@@ -35,13 +35,14 @@ public static class SupportMail
         new Uri(string.Format(System.Globalization.CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", address, subject, body)).AbsoluteUri;
 
     /// <summary>
-    /// No mail program took the mail: the support address goes to the clipboard and a notice says so,
-    /// so the player can still write to us. Runs on the main thread.
+    /// No mail program took the mail: the support address goes to the clipboard, a notice says so and
+    /// the link panel shows it, so the player can still write to us. Runs on the main thread.
     /// </summary>
     public static void NoMailProgram(string address)
     {
         if (string.IsNullOrEmpty(address)) address = BuildLinks.SupportEmail;
         OrvanUtils.SetClipText(address);
         UIManager.CallUICmd(UICommands.ShowNotice, string.Format(System.Globalization.CultureInfo.CurrentCulture, NoMailProgramText, address));
+        LinkPanel.ShowLink(address, mail: true);
     }
 }

@@ -43,6 +43,26 @@ public sealed class MenuTests
         ui.Seconds(0.4f);
         var notice = GameObject.FindObjectsOfType<NoticeItem>().Select(n => n.text!.Content).Single();
         Assert.Contains(BuildLinks.SupportEmail, notice);
+        Assert.True(UiTestDriver.IsShown("NoticeUI/LinkPanel/root/panel/copyBtn"));
+    }
+
+    [Fact]
+    public void A_page_no_browser_opened_shows_its_link_with_a_copy_button_over_everything_until_closed()
+    {
+        using var ui = new UiPanelHarness();
+        const string page = "https://example.com/cashout?user_id=7&timestamp=1&signature=ab";
+        LinkPanel.ShowLink(page);
+        ui.Host.Step();
+        var panel = ui.Mgr.noticeModul!.linkPanel!;
+        Assert.Equal(page, panel.linkText!.Content);
+        Assert.Equal(LinkPanel.PageText, panel.descText!.Content);
+        Assert.Equal(1, UIManager.MaskCount);
+        ui.Ui.Click("NoticeUI/LinkPanel/root/panel/copyBtn");
+        Assert.Equal(page, Assert.Single(ui.Bridge.Sent(OrvanUtils.ACTION_VOID_SET_CLIP_TEXT)));
+        Assert.Equal(LinkPanel.CopiedLabel, panel.copyLabel!.Content);
+        ui.Ui.Click("NoticeUI/LinkPanel/root/panel/closeBtn");
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(0, UIManager.MaskCount);
     }
 
     [Fact]
