@@ -141,4 +141,40 @@ public class DrawTests
         GameClient.Refused(await game.SpinAsync("oncemore"));
         Assert.Equal((50.0, 0.0), await game.BalanceAsync());
     }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_wheel_is_drawn_only_when_earned_and_after_a_round_that_was_not_perfect_it_pays_nothing(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        GameClient.Refused(await game.SpinAsync("wheel")); // no round yet
+        GameClient.Ok(await game.RoundAsync("0", "20", knock: "60"));
+        GameClient.Refused(await game.SpinAsync("wheel")); // the round was not perfect
+        GameClient.Refused(await game.PostAsync("/api/money/add", GameClient.Money("0", "100", type: "2", method: "7")));
+        GameClient.Refused(await game.PostAsync("/api/item/add", GameClient.Item("110", "1", "1")));
+
+        GameClient.Ok(await game.PerfectRoundAsync());
+        var wheel = GameClient.Ok(await game.SpinAsync("wheel"))["data"]!;
+        Assert.Equal((7, "1", 1), ((int)wheel["reward_type"]!, (string)wheel["reward_value"]!, (int)wheel["step"]!)); // the scripted first wheel prize
+        Assert.Equal(8, wheel["sectors"]!.AsArray().Count);
+        var (path, args) = GameClient.PrizeReport(wheel);
+        GameClient.Refused(await game.PostAsync(path, new Dictionary<string, string>(args) { ["money"] = "5" }));
+        GameClient.Refused(await game.PostAsync(path, new Dictionary<string, string>(args) { ["is_knock_brick_turntable"] = "1" }));
+        GameClient.Ok(await game.PostAsync(path, args));
+        GameClient.Refused(await game.SpinAsync("wheel")); // one wheel a perfect round
+
+        GameClient.Refused(await game.SpinAsync("lucky")); // 60 of 100 blocks
+        var earned = GameClient.Ok(await game.RoundAsync("0", "20", knock: "100"));
+        Assert.Equal(1, (int)earned["data"]!["knock_brick_turntable_status"]!);
+        var lucky = await game.SpinAndReportAsync("lucky");
+        Assert.Equal(-1, (int)lucky["step"]!);
+        GameClient.Refused(await game.SpinAsync("lucky"));
+        var login = await LoginAsync(game);
+        Assert.Equal(2, (int)login["knock_brick_turntable_status"]!);
+        Assert.Equal(1.0 + (int)lucky["reward_type"]! switch { >= 6 and <= 8 => double.Parse((string)lucky["reward_value"]!, System.Globalization.CultureInfo.InvariantCulture), _ => 0 },
+            (double)login["balance"]!["money"]!, 6);
+    }
 }

@@ -194,36 +194,11 @@ public class EconomyTests
         Assert.Equal(2, (int)(await game.SpinAndReportAsync())["step"]!);
         var left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Equal([3], left["slot_data"]!.AsArray().Select(e => (int)e!["step"]!));
-        // The perfect wheel's fixed reward, after a round.
-        GameClient.Ok(await game.RoundAsync("0", "0"));
-        GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("1", "0", type: "2", method: "8", fixedStep: "1")));
+        // The perfect wheel's fixed reward, after a perfect round.
+        GameClient.Ok(await game.PerfectRoundAsync());
+        Assert.Equal(1, (int)(await game.SpinAndReportAsync("wheel"))["step"]!);
         left = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["fixed_reward_data"]!;
         Assert.Empty(left["turntable_data"]!.AsArray());
-    }
-
-    [Theory]
-    [InlineData(Stores.Sqlite)]
-    [PostgresData(Stores.Postgres)]
-    public async Task Wheels_pay_only_when_earned(string store)
-    {
-        await using var server = await RunningServer.StartAsync(store);
-        using var game = server.NewClient();
-        await game.GuestLoginAsync();
-        var perfectWheel = GameClient.Money("0", "100", type: "2", method: "7");
-        var luckyWheel = GameClient.Money("0", "200", type: "2", method: "7", lucky: "1");
-        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // no round yet
-        GameClient.Ok(await game.RoundAsync("0", "20", knock: "60"));
-        GameClient.Ok(await game.PostAsync("/api/money/add", perfectWheel));
-        GameClient.Refused(await game.PostAsync("/api/money/add", perfectWheel)); // one wheel per round
-        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel)); // 60 of 100 blocks
-        var earned = GameClient.Ok(await game.RoundAsync("0", "20", knock: "100"));
-        Assert.Equal(1, (int)earned["data"]!["knock_brick_turntable_status"]!);
-        GameClient.Ok(await game.PostAsync("/api/money/add", luckyWheel));
-        GameClient.Refused(await game.PostAsync("/api/money/add", luckyWheel));
-        GameClient.Refused(await game.RoundAsync("0", "20", knock: "101"));
-        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(2, (int)login["knock_brick_turntable_status"]!);
-        Assert.Equal(340, (double)login["balance"]!["chips"]!);
     }
 
     [Theory]

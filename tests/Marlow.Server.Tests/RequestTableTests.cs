@@ -92,7 +92,12 @@ public class RequestTableTests
         Envelope(spin);
         var (prizePath, prizeArgs) = GameClient.PrizeReport(spin["data"]!);
         Envelope(GameClient.Ok(await game.PostAsync(prizePath, prizeArgs)));
-        Envelope(GameClient.Ok(await game.PostAsync("/api/money/add", GameClient.Money("0", "100", type: "2", method: "7"))));
+        // A perfect round, then its wheel: the server's draw and the report of its prize.
+        Envelope(GameClient.Ok(await game.PerfectRoundAsync()));
+        var wheel = GameClient.Ok(await game.SpinAsync("wheel"));
+        Envelope(wheel);
+        var (wheelPath, wheelArgs) = GameClient.PrizeReport(wheel["data"]!);
+        Envelope(GameClient.Ok(await game.PostAsync(wheelPath, wheelArgs)));
         Envelope(GameClient.Ok(await game.PostAsync("/api/turntable/close")));
         Envelope(GameClient.Ok(await game.PostAsync("/api/user/novice_level")));
         Envelope(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
@@ -117,8 +122,8 @@ public class RequestTableTests
 
         // The state the reports moved shows in the next login.
         var after = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(140, (double)after["balance"]!["chips"]!);
-        Assert.Equal(0.6, (double)after["balance"]!["money"]!, 6); // the round's and the first scripted slot prize
+        Assert.Equal(40, (double)after["balance"]!["chips"]!);
+        Assert.Equal(1.6, (double)after["balance"]!["money"]!, 6); // the round's, the first scripted slot prize and the first scripted wheel prize
         Assert.Equal(3, (int)after["slots_key"]!); // 3 + 1 earned - 1 spin
         Assert.Equal(2, (int)after["levels_data"]!["current_level"]!);
         Assert.Equal(0, (int)after["is_turntable_open"]!);

@@ -9,6 +9,7 @@ using Marlow.Game.Redeem;
 using Marlow.Game.Slots;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using Marlow.Rules.Draws;
 
 namespace Marlow.Game.Gameplay;
 
@@ -50,10 +51,24 @@ public sealed partial class GameManager
         {
             innerMessageCenter.OnAddSpinTime += AddSpinTime;
             innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
-            innerMessageCenter.OnDrawReply += OnSlotDrawReply;
-            innerMessageCenter.OnDrawRefused += OnSlotDrawRefused;
-            innerMessageCenter.OnDrawWaiting += OnSlotDrawWaiting;
+            HearDraws(innerMessageCenter);
         }
+    }
+
+    /// <summary>The server's answers to the spins of the slot machine and the wheel, from this message center.</summary>
+    public void HearDraws(InnerMessageCenter center)
+    {
+        center.OnDrawReply += OnDrawReply;
+        center.OnDrawRefused += (kind, message) =>
+        {
+            if (DrawKinds.IsSlot(kind)) OnSlotDrawRefused(message);
+            else OnWheelDrawRefused(message);
+        };
+        center.OnDrawWaiting += () =>
+        {
+            OnSlotDrawWaiting();
+            OnWheelDrawWaiting();
+        };
     }
 
     public void SetSpinSlotsSpinEnable(bool enable) => slotsModul?.SetSpinSlotsSpinEnable(enable);
@@ -135,7 +150,7 @@ public sealed partial class GameManager
         currentSlotsReward = null;
         _drawPendingOncemore = isOnceMore;
         _drawDetached = false;
-        innerMessageCenter.DrawSpin(ServerSlotDraw.Kind(isOnceMore), ServerSlotDraw.NewClientSeed());
+        innerMessageCenter.DrawSpin(ServerDraw.Kind(isOnceMore), ServerDraw.NewClientSeed());
         UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, null!, isOnceMore);
         if (innerMessageCenter.Reports.IsRetrying) OnSlotDrawWaiting();
         return true;
@@ -145,6 +160,12 @@ public sealed partial class GameManager
     /// The server drew a spin: the reels land on its prize. A spin whose reels stopped waiting for it, or
     /// one of an earlier run (sent, then the game ended before the answer), is paid now, without reels.
     /// </summary>
+    private void OnDrawReply(JsonObject data, bool earlierRun)
+    {
+        if (DrawKinds.IsSlot(JsonText.Text(data["kind"]))) OnSlotDrawReply(data, earlierRun);
+        else OnWheelDrawReply(data, earlierRun);
+    }
+
     private void OnSlotDrawReply(JsonObject data, bool earlierRun)
     {
         var slots = slotsModul?.slotsData;
@@ -152,7 +173,7 @@ public sealed partial class GameManager
         SlotsReward reward;
         try
         {
-            FixedReward_Slot? queued = GetSlotFixedReward(out var head) ? head : null;
+            var queued = GetSlotFixedReward(out var head) ? new FixedPrize((int)head.rewardType, (decimal)head.amount, head.step) : null;
             reward = slots.serverDraw.Read(data, slots.drawTables, queued);
         }
         catch (FormatException e)
@@ -161,7 +182,7 @@ public sealed partial class GameManager
             OnSlotDrawRefused(TextGetter.Get(OrvanUtil.NetworkErrorTextId));
             return;
         }
-        var isOnceMore = JsonText.Text(data["kind"]) == Marlow.Rules.Draws.DrawKinds.Oncemore;
+        var isOnceMore = JsonText.Text(data["kind"]) == DrawKinds.Oncemore;
         var waiting = _drawPendingOncemore != null;
         var detached = _drawDetached;
         _drawPendingOncemore = null;
@@ -272,10 +293,16 @@ public sealed partial class GameManager
                 util?.TrackEvent(SlotFruitEventPrefix + number);
                 Debug.Log("转盘中水果了，物品上报接口:" + type);
                 center?.UploadUserItemInfo(number, value, "0", stepText, isOnceMore, "0", reward.drawId);
-                // The event prize turns the next board into the dollar-coin level; it is no fruit to count.
+                // The event prize turns the board into the dollar-coin level; it is no fruit to count. The reels
+                // spin between rounds, with the next board already laid and not yet shot at: the server deals the
+                // event level for that very round, so the board is laid again as the event level now.
                 if (type.IsEvent())
                 {
-                    if (type == SlotsRewardType.event_dollarcoin && mapModul != null) mapModul.IsDollarcoinEventLevel = true;
+                    if (type == SlotsRewardType.event_dollarcoin && mapModul != null)
+                    {
+                        mapModul.IsDollarcoinEventLevel = true;
+                        if (GameState == GameState.Pre) mapModul.CreateBlocks();
+                    }
                 }
                 else FruitPanel.RefreshFruitNum(type, reward.reward_value);
             }

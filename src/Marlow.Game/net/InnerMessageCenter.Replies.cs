@@ -55,8 +55,8 @@ public sealed partial class InnerMessageCenter
     /// <summary>The server's draw of a spin (its reply's data) and whether the spin was made by an earlier run.</summary>
     public event Action<JsonObject, bool>? OnDrawReply;
 
-    /// <summary>The server refused a spin for good (the message says why); nothing was spent or drawn.</summary>
-    public event Action<string>? OnDrawRefused;
+    /// <summary>The server refused a spin of the kind for good (the message says why); nothing was spent or drawn.</summary>
+    public event Action<string, string>? OnDrawRefused;
 
     /// <summary>A spin's draw did not get through yet; it is sent again.</summary>
     public event Action? OnDrawWaiting;
@@ -305,7 +305,7 @@ public sealed partial class InnerMessageCenter
         switch (msg.requestUrl)
         {
             case RequestUrl.DrawSpin when outcome == ReportOutcome.Refused:
-                OnDrawRefused?.Invoke(msg.message ?? "");
+                OnDrawRefused?.Invoke(entry!.Args.TryGetValue(OrvanProtocol.Param.DrawKind, out var kind) ? kind : "", msg.message ?? "");
                 break;
             case RequestUrl.checkVersion:
                 NoticeAndResend(msg, CheckUpgrade);

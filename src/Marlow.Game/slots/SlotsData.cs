@@ -11,7 +11,7 @@ namespace Marlow.Game.Slots;
 /// <summary>
 /// The slot machine's server data: the player's spin keys, the price of a spin, and the draws' tables
 /// (read from the configuration as the server reads it). The server draws every spin; the tables are
-/// here so that the game can check each draw it reveals (<see cref="ServerSlotDraw"/>).
+/// here so that the game can check each draw it reveals (<see cref="ServerDraw"/>).
 /// </summary>
 public sealed class SlotsData : Component, IInnerMsgDealer
 {
@@ -23,7 +23,7 @@ public sealed class SlotsData : Component, IInnerMsgDealer
     public DrawTables? drawTables;
 
     /// <summary>The server's draws of the spins: the promise of the next one and the check of each reply.</summary>
-    public readonly ServerSlotDraw serverDraw = new();
+    public readonly ServerDraw serverDraw = new();
 
     public void DealMsg(InnerMsg msg)
     {

@@ -15,6 +15,8 @@ public sealed class TurnData
     public int show_weight;
     /// <summary>The server's step of a fixed reward; -1 for a table row.</summary>
     public int step = -1;
+    /// <summary>The server's draw that yielded the prize; 0 for a table row.</summary>
+    public long drawId;
 
     private string Value => reward_value.ToString(CultureInfo.InvariantCulture);
 

@@ -14,8 +14,9 @@ namespace Marlow.Game.Turntable;
 /// <summary>
 /// The prize wheel. The perfect wheel follows a perfect round and costs a video a spin (the first may be
 /// free); the lucky-free wheel opens from the top bar and spins once when enough coin blocks are broken.
-/// The sectors and the prize are drawn when the wheel opens; the spin speeds up, turns freely, then
-/// slows onto the prize's sector, and the prize is paid.
+/// The sectors shown on opening are drawn by the game; the spin asks the server to draw the prize,
+/// speeds up and turns freely until the server's sectors are in, then slows onto the prize's sector,
+/// and the prize is paid.
 /// </summary>
 public sealed class TurntablePanel : UIBaseElement
 {
@@ -105,6 +106,8 @@ public sealed class TurntablePanel : UIBaseElement
     private int _lastSector;
     private float _lastTick = float.NegativeInfinity;
     private bool _landed;
+    // The server's draw of the running spin is in: the wheel may slow onto it.
+    private bool _drawReady = true;
     private Sequence? _opening, _hold;
 
     /// <summary>Sector position of the prize on the wheel (0 is the first label).</summary>
@@ -165,6 +168,11 @@ public sealed class TurntablePanel : UIBaseElement
         RegisterCMD(UICommands.OpenTurnTable_LuckyFree, _ => OpenTurnTable_LuckyFree());
         RegisterCMD(UICommands.StartTurnTableRoll, _ => StartTurnTableRoll());
         RegisterCMD(UICommands.StartTurnTableRoll_Interupt, _ => SetButtons(true));
+        RegisterCMD(UICommands.TurnTable_SetDraw, SetDraw);
+        RegisterCMD(UICommands.TurnTable_PayDraw, a =>
+        {
+            if (a.Length > 1 && a[0] is TurnData prize) PayPrize(prize, UiArgs.Bool(a, 1), roundGoesOn: false);
+        });
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Turntable, turntableData);
         state = State.None;
         GameObject.SetActive(false);
@@ -256,6 +264,16 @@ public sealed class TurntablePanel : UIBaseElement
             CorvidDebug.Log("The wheel has no prize to offer; it stays closed", Color.Red);
             return false;
         }
+        LayOut(sectors);
+        return true;
+    }
+
+    /// <summary>
+    /// Lays out sectors whose first entry is the prize: the prize goes to a random position short of the
+    /// last one, the disc is aimed so the pointer stops inside its sector, and the sectors are labelled.
+    /// </summary>
+    private void LayOut(List<TurnData> sectors)
+    {
         rewardData = sectors[0];
         sectors.RemoveAt(0);
         var i = GameRandom.Range(0, sectors.Count);
@@ -277,7 +295,26 @@ public sealed class TurntablePanel : UIBaseElement
             if (k < sectors.Count) view.Show(sectors[k]);
         }
         CorvidDebug.Log("Wheel prize " + rewardData + " at sector " + i, Color.Cyan);
-        return true;
+    }
+
+    /// <summary>
+    /// The server's draw of the running spin: its sectors, prize first, replace the ones shown (the wheel
+    /// turns too fast to read them) and the wheel may slow onto the prize. Without arguments the spin
+    /// pays nothing: the wheel closes, and after a perfect round the round goes on.
+    /// </summary>
+    public void SetDraw(object[] args)
+    {
+        if (state == State.None || _drawReady) return;
+        if (args.Length > 1 && args[1] is List<TurnData> sectors && sectors.Count > 0)
+        {
+            LayOut(new List<TurnData>(sectors));
+            _drawReady = true;
+            return;
+        }
+        _drawReady = true;
+        state = State.None;
+        CloseUI();
+        if (!isLuckyFreeTurn) UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
     }
 
     // The labels are made from their template once and kept on the disc.
@@ -347,11 +384,19 @@ public sealed class TurntablePanel : UIBaseElement
         if (closeButton != null) closeButton.Interactable = interactable;
     }
 
-    /// <summary>The spin starts; a wheel that is closed or already turning ignores it.</summary>
+    /// <summary>The spin starts and asks the server for its draw; a wheel that is closed or already turning ignores it.</summary>
     public void StartTurnTableRoll()
     {
         if (OpenCount == 0 || state != State.None || rewardData == null) return;
+        _drawReady = false;
         state = State.Prepared;
+        if (GameManager.Instance?.RequestWheelDraw(isLuckyFreeTurn) != true)
+        {
+            _drawReady = true;
+            state = State.None;
+            UIManager.CallUICmd(UICommands.ShowNotice, TextGetter.Get(OrvanUtil.NetworkErrorTextId));
+            return;
+        }
         turnTime = 0f;
         closeButton?.GameObject.SetActive(false);
         _lastSector = SectorAt(_discAngle);
@@ -368,7 +413,7 @@ public sealed class TurntablePanel : UIBaseElement
         {
             factor = Math.Min(turnTime / AcceleateTime, 1f);
             TurnDisc(_discAngle - dt * factor * velocity);
-            if (turnTime > minTime)
+            if (turnTime > minTime && _drawReady)
             {
                 state = State.End;
                 var z = Fold(_discAngle);
@@ -431,17 +476,29 @@ public sealed class TurntablePanel : UIBaseElement
 
     // ---- paying ----
 
-    /// <summary>Reports and shows the prize, credits it when its display lands, spends the free spin or the scripted prize, and closes.</summary>
+    /// <summary>Pays the prize the wheel stopped on and closes.</summary>
     public void HandleTurnTableEnd()
     {
         var prize = rewardData;
         state = State.None;
         _landed = false;
         if (prize == null) return;
+        PayPrize(prize, isLuckyFreeTurn, roundGoesOn: true);
+        CloseUI();
+    }
+
+    /// <summary>
+    /// Reports and shows a prize, credits it when its display lands, and spends the free spin or the
+    /// scripted prize. With roundGoesOn the perfect wheel's round goes on once the display is over; a
+    /// prize paid after its wheel closed (its draw came late) leaves the round where it is.
+    /// </summary>
+    private void PayPrize(TurnData prize, bool luckyFree, bool roundGoesOn)
+    {
         var stepText = prize.step < 1 ? "0" : prize.step.ToString(CultureInfo.InvariantCulture);
-        var lucky = isLuckyFreeTurn ? "1" : "0";
-        var luckyFree = isLuckyFreeTurn;
-        Action closing = luckyFree ? () => { } : () => UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+        var lucky = luckyFree ? "1" : "0";
+        var drawId = prize.drawId;
+        var goesOn = roundGoesOn && !luckyFree;
+        Action closing = goesOn ? () => UIManager.CallUICmd(UICommands.CheckRoundOverEnd) : () => { };
         var gm = GameManager.Instance;
         var net = gm?.innerMessageCenter;
         var type = prize.reward_type;
@@ -453,13 +510,13 @@ public sealed class TurntablePanel : UIBaseElement
             var coins = type.IsCoin();
             CorvidDebug.Log(coins ? "转盘中金币了" : "转盘中美元了");
             Track(coins ? CoinEvent : DollarEvent);
-            net?.UploadUserMoneyInfo(coins ? "0" : valueText, coins ? valueText : "0", "2", coins ? "7" : "8", stepText, false, lucky);
+            net?.UploadUserMoneyInfo(coins ? "0" : valueText, coins ? valueText : "0", "2", coins ? "7" : "8", stepText, false, lucky, drawId);
             var currency = coins ? CurrencyType.coin : CurrencyType.dollar;
             Action landed = () =>
             {
                 (_statisticModul ?? gm?.statisticModul)?.AddCurrency(currency, value, GameManager.CurrencyChangeTime);
                 if (luckyFree) gm?.CheckFresher();
-                else UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
+                else if (goesOn) UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
             };
             UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, value, landed);
         }
@@ -467,13 +524,13 @@ public sealed class TurntablePanel : UIBaseElement
         {
             CorvidDebug.Log("转盘中球了，物品上报接口");
             Track(BallEvent);
-            net?.UploadUserItemInfo("0", valueText, "1", stepText, false, lucky);
+            net?.UploadUserItemInfo("0", valueText, "1", stepText, false, lucky, drawId);
             UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, value, closing);
         }
         else if (type.IsFruit())
         {
             CorvidDebug.Log("转盘中水果了，物品上报接口:" + type);
-            net?.UploadUserItemInfo(((int)type).ToString(CultureInfo.InvariantCulture), valueText, "1", stepText, false, lucky);
+            net?.UploadUserItemInfo(((int)type).ToString(CultureInfo.InvariantCulture), valueText, "1", stepText, false, lucky, drawId);
             OnTurnFinish?.Invoke(prize);
             UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, value, closing);
             FruitPanel.RefreshFruitNum(type, value);
@@ -497,7 +554,6 @@ public sealed class TurntablePanel : UIBaseElement
             TestManager.TurntableFirstFree = false;
         }
         if (prize.step > 0) gm?.ReleaseLastTurntableFixedReward();
-        CloseUI();
     }
 
     // ---- closing ----

@@ -68,4 +68,8 @@ public enum UICommands
     SetWithdrawNoticeEnable = 10063,
     /// <summary>The server's draw of the spin the reels are turning for (a SlotsReward; null: the spin pays nothing).</summary>
     SlotTwoD_SetResult = 10064,
+    /// <summary>The server's draw of the turning wheel (the prize TurnData and the sector list, prize first); no arguments: the spin pays nothing.</summary>
+    TurnTable_SetDraw = 10065,
+    /// <summary>A wheel's prize drawn after its wheel closed (TurnData, lucky-free bool): paid without a spin.</summary>
+    TurnTable_PayDraw = 10066,
 }

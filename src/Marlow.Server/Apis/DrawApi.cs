@@ -5,7 +5,7 @@ using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Apis;
 
-/// <summary>The server's draws: a spin of the slot machine or a once-more spin.</summary>
+/// <summary>The server's draws: a spin of the slot machine, a once-more spin, the perfect wheel and the lucky-free wheel.</summary>
 public static class DrawApi
 {
     public const string SpinPath = "/api/draw/spin";
@@ -30,9 +30,10 @@ public static class DrawApi
         {
             return s.Refuse(http.Request.Path, null, f);
         }
-        if (!DrawKinds.IsSlot(kind) || clientSeed.Length == 0 || !clientSeed.All(char.IsAsciiLetterOrDigit))
+        if (!DrawKinds.IsKnown(kind) || clientSeed.Length == 0 || !clientSeed.All(char.IsAsciiLetterOrDigit))
         {
-            return s.Refuse(http.Request.Path, null, Refusal.Parameter($"\"{KindParam}\" must be slot or oncemore and \"{ClientSeedParam}\" letters and digits"));
+            return s.Refuse(http.Request.Path, null,
+                Refusal.Parameter($"\"{KindParam}\" must be slot, oncemore, wheel or lucky and \"{ClientSeedParam}\" letters and digits"));
         }
         return await s.ChangeAsync(http, req, "draw", (player, _) =>
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Marlow.Rules.Draws;
 using Marlow.Server.Protocol;
 using Marlow.Server.Storage;
 
@@ -86,7 +87,7 @@ public static class Economy
                 SlotMoney(p, r);
                 break;
             case ReportCodes.MoneyWheel:
-                WheelMoney(p, c, r);
+                WheelMoney(p, r);
                 break;
             default:
                 throw Bad($"unknown report type {r.Type}");
@@ -142,21 +143,22 @@ public static class Economy
             default:
                 throw Bad($"unknown slot method {r.Method}");
         }
-        ServerDraws.SettleSlot(p, r.IsOncemore, t => t == prize, value, r.Fixed, r.DrawId);
+        ServerDraws.Settle(p, r.IsOncemore ? DrawKinds.Oncemore : DrawKinds.Slot, t => t == prize, value, r.Fixed, r.DrawId);
     }
 
-    private static void WheelMoney(PlayerRecord p, GameConfig c, MoneyReport r)
+    /// <summary>A wheel prize in coins or dollars: paid only as the server's open draw of that wheel drew it.</summary>
+    private static void WheelMoney(PlayerRecord p, MoneyReport r)
     {
-        int[] types;
+        Func<int, bool> types;
         decimal value;
         switch (r.Method)
         {
             case ReportCodes.WheelCoins when r.Money == 0:
-                types = [3, 4, 5];
+                types = RewardTypes.IsCoin;
                 value = r.Chips;
                 break;
             case ReportCodes.WheelDollars when r.Chips == 0:
-                types = [6, 7, 8];
+                types = RewardTypes.IsDollar;
                 value = r.Money;
                 break;
             default:
@@ -166,15 +168,7 @@ public static class Economy
         {
             throw Bad("a wheel report is never a once-more spin");
         }
-        WheelGate(p, r.LuckyWheel, r.Fixed);
-        if (r.Fixed > 0)
-        {
-            p.WheelFixedNext = TakeFixed(c.FixedTurntable, p.WheelFixedNext, r.Fixed, types.Contains, value);
-        }
-        else
-        {
-            CheckPrize(r.LuckyWheel ? c.LuckyPrizes : c.WheelPrizes, types, value, "wheel");
-        }
+        ServerDraws.Settle(p, r.LuckyWheel ? DrawKinds.Lucky : DrawKinds.Wheel, types, value, r.Fixed, r.DrawId);
     }
 
     /// <summary>The ad type of a rewarded video for balls, as the game numbers it.</summary>
@@ -254,22 +248,14 @@ public static class Economy
                 {
                     throw Bad("a slot report is never a lucky-free wheel");
                 }
-                ServerDraws.SettleSlot(p, r.IsOncemore, t => t == prize, r.Num, r.Fixed, r.DrawId);
+                ServerDraws.Settle(p, r.IsOncemore ? DrawKinds.Oncemore : DrawKinds.Slot, t => t == prize, r.Num, r.Fixed, r.DrawId);
                 break;
             case ReportCodes.ItemWheel:
                 if (r.IsOncemore)
                 {
                     throw Bad("a wheel report is never a once-more spin");
                 }
-                WheelGate(p, r.LuckyWheel, r.Fixed);
-                if (r.Fixed > 0)
-                {
-                    p.WheelFixedNext = TakeFixed(c.FixedTurntable, p.WheelFixedNext, r.Fixed, t => t == prize, r.Num);
-                }
-                else
-                {
-                    CheckPrize(r.LuckyWheel ? c.LuckyPrizes : c.WheelPrizes, [prize], r.Num, "wheel");
-                }
+                ServerDraws.Settle(p, r.LuckyWheel ? DrawKinds.Lucky : DrawKinds.Wheel, t => t == prize, r.Num, r.Fixed, r.DrawId);
                 break;
             default:
                 throw Bad($"unknown item report type {r.Type}");
@@ -295,54 +281,5 @@ public static class Economy
         var key = fruit.ToString(CultureInfo.InvariantCulture);
         fruits[key] = (fruits[key]?.GetValue<int>() ?? 0) + count;
         p.FruitsJson = fruits.ToJsonString();
-    }
-
-    /// <summary>The lucky-free wheel must have been earned; the perfect wheel follows a round.</summary>
-    private static void WheelGate(PlayerRecord p, bool lucky, int fixedStep)
-    {
-        if (lucky)
-        {
-            if (fixedStep > 0)
-            {
-                throw Bad("the lucky-free wheel pays no fixed rewards");
-            }
-            if (p.LuckyStatus != 1)
-            {
-                throw Refuse("the lucky-free wheel has not been earned");
-            }
-            p.LuckyStatus = 2;
-            return;
-        }
-        if (p.LastWheelRound >= p.Rounds)
-        {
-            throw Refuse("no round has been played since the last wheel");
-        }
-        p.LastWheelRound = p.Rounds;
-    }
-
-    private static int TakeFixed(IReadOnlyList<FixedReward> list, int next, int step, Func<int, bool> typeMatches, decimal value)
-    {
-        if (step != next || step > list.Count)
-        {
-            throw new RefusalException(Refusal.Conflict($"fixed reward step {step} is not the next one ({next})"));
-        }
-        var f = list[step - 1];
-        if (!typeMatches(f.RewardType) || !Money.SameAmount(value, f.RewardValue))
-        {
-            throw Bad($"fixed reward step {step} pays {f.RewardValue} of type {f.RewardType}");
-        }
-        return next + 1;
-    }
-
-    private static void CheckPrize(IReadOnlyDictionary<int, HashSet<decimal>> prizes, int[] types, decimal value, string source)
-    {
-        foreach (var t in types)
-        {
-            if (prizes.TryGetValue(t, out var values) && values.Any(v => Money.SameAmount(value, v)))
-            {
-                return;
-            }
-        }
-        throw Bad($"the {source} has no prize of {value.ToString(CultureInfo.InvariantCulture)} of that kind");
     }
 }

@@ -59,12 +59,6 @@ public sealed class GameConfig
     /// <summary>The draws' tables, read from the configuration reply the game gets, so both draw from the same rows.</summary>
     public Marlow.Rules.Draws.DrawTables DrawTables { get; private set; } = new();
 
-    /// <summary>Prize values the slot machine can pay, by reward type (normal and once-more tables).</summary>
-    public IReadOnlyDictionary<int, HashSet<decimal>> SlotPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
-    /// <summary>Prize values the perfect wheel can pay, fruit rows included.</summary>
-    public IReadOnlyDictionary<int, HashSet<decimal>> WheelPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
-    /// <summary>Prize values the lucky-free wheel can pay.</summary>
-    public IReadOnlyDictionary<int, HashSet<decimal>> LuckyPrizes { get; private set; } = new Dictionary<int, HashSet<decimal>>();
 
     // The tables the boards are dealt from, as the game receives them; read only.
     public JsonObject GridTable => (JsonObject)_configReply["grid_refresh"]!;
@@ -83,10 +77,10 @@ public sealed class GameConfig
         var reply = new JsonObject();
         c.ReadGame(ConfigReader.Load(dir, GameFile));
         reply["grid_refresh"] = ReadGrid(ConfigReader.Load(dir, GridFile));
-        var slots = ReadSlots(ConfigReader.Load(dir, SlotsFile), c);
+        var slots = ReadSlots(ConfigReader.Load(dir, SlotsFile));
         reply["slots"] = slots["slots"]!.DeepClone();
         reply["oncemoreslots"] = slots["oncemoreslots"]!.DeepClone();
-        var wheel = ReadTurntable(ConfigReader.Load(dir, TurntableFile), c);
+        var wheel = ReadTurntable(ConfigReader.Load(dir, TurntableFile));
         foreach (var key in new[] { "turntable_data", "active_turntable_data", "turntable_fruits_data" })
         {
             reply[key] = wheel[key]!.DeepClone();
@@ -260,11 +254,10 @@ public sealed class GameConfig
         return root.DeepClone();
     }
 
-    private static JsonObject ReadSlots(JsonNode node, GameConfig c)
+    private static JsonObject ReadSlots(JsonNode node)
     {
         var r = new ConfigReader(SlotsFile);
         var root = r.Obj(node, "(root)");
-        var prizes = new Dictionary<int, HashSet<decimal>>();
         foreach (var table in new[] { "slots", "oncemoreslots" })
         {
             var rows = r.Arr(root[table], table, 1);
@@ -279,45 +272,32 @@ public sealed class GameConfig
                 {
                     throw r.Error(f + ".reward_type", $"{type} is not a reward type");
                 }
-                var value = r.Num(row["reward_value"], f + ".reward_value", 0, 1_000_000);
+                r.Num(row["reward_value"], f + ".reward_value", 0, 1_000_000);
                 var weight = r.Int(row["weight"], f + ".weight", 0, 1_000_000);
                 bands[band] = bands.GetValueOrDefault(band) + weight;
-                Add(prizes, type, value);
             }
             CheckBands(r, table, bands, "weight");
         }
-        Add(prizes, 3, RewardTypes.DollarCapCoins);
-        c.SlotPrizes = prizes;
         return root;
     }
 
-    private static JsonObject ReadTurntable(JsonNode node, GameConfig c)
+    private static JsonObject ReadTurntable(JsonNode node)
     {
         var r = new ConfigReader(TurntableFile);
         var root = r.Obj(node, "(root)");
         var fruits = r.Arr(root["turntable_fruits_data"], "turntable_fruits_data", 1);
-        var fruitPrizes = new Dictionary<int, HashSet<decimal>>();
         var fruitShown = 0;
         for (var i = 0; i < fruits.Count; i++)
         {
-            var (type, value, _, show) = ReadWheelRow(r, fruits[i], $"turntable_fruits_data[{i}]");
+            var (type, _, _, show) = ReadWheelRow(r, fruits[i], $"turntable_fruits_data[{i}]");
             if (!RewardTypes.IsFruit(type))
             {
                 throw r.Error($"turntable_fruits_data[{i}].reward_type", "fruit rows must hold a fruit (101..125)");
             }
-            Add(fruitPrizes, type, value);
             fruitShown += show > 0 ? 1 : 0;
         }
-        c.WheelPrizes = ReadWheel(r, root, "turntable_data", fruitPrizes, fruitShown, eventPrize: true);
-        c.LuckyPrizes = ReadWheel(r, root, "active_turntable_data", new Dictionary<int, HashSet<decimal>>(), 0, eventPrize: false);
-        // The slot machine's "a fruit" row is paid from the wheel's fruit table.
-        foreach (var (type, values) in fruitPrizes)
-        {
-            foreach (var v in values)
-            {
-                Add((Dictionary<int, HashSet<decimal>>)c.SlotPrizes, type, v);
-            }
-        }
+        ReadWheel(r, root, "turntable_data", fruitShown, eventPrize: true);
+        ReadWheel(r, root, "active_turntable_data", 0, eventPrize: false);
         return root;
     }
 
@@ -330,9 +310,8 @@ public sealed class GameConfig
         type == RewardTypes.Ball || RewardTypes.IsCoin(type) || RewardTypes.IsDollar(type) || RewardTypes.IsFruit(type)
         || (eventPrize && type == RewardTypes.EventDollarcoin);
 
-    private static Dictionary<int, HashSet<decimal>> ReadWheel(ConfigReader r, JsonObject root, string table, Dictionary<int, HashSet<decimal>> seed, int extraShown, bool eventPrize)
+    private static void ReadWheel(ConfigReader r, JsonObject root, string table, int extraShown, bool eventPrize)
     {
-        var prizes = seed.ToDictionary(p => p.Key, p => new HashSet<decimal>(p.Value));
         var bands = r.Arr(root[table], table, 1);
         var seen = new HashSet<decimal>();
         for (var b = 0; b < bands.Count; b++)
@@ -348,14 +327,13 @@ public sealed class GameConfig
             int rewardTotal = 0, shown = extraShown;
             for (var i = 0; i < rows.Count; i++)
             {
-                var (type, value, reward, show) = ReadWheelRow(r, rows[i], $"{bf}.configs[{i}]");
+                var (type, _, reward, show) = ReadWheelRow(r, rows[i], $"{bf}.configs[{i}]");
                 if (!WheelPays(type, eventPrize))
                 {
                     throw r.Error($"{bf}.configs[{i}].reward_type", $"{type} is not a prize this wheel can pay");
                 }
                 rewardTotal += reward;
                 shown += show > 0 ? 1 : 0;
-                Add(prizes, type, value);
             }
             if (rewardTotal <= 0)
             {
@@ -370,8 +348,6 @@ public sealed class GameConfig
         {
             throw r.Error(table, "needs a band with user_money 0");
         }
-        Add(prizes, 3, RewardTypes.DollarCapCoins);
-        return prizes;
     }
 
     private static (int Type, decimal Value, int Reward, int Show) ReadWheelRow(ConfigReader r, JsonNode? node, string f)
@@ -621,14 +597,5 @@ public sealed class GameConfig
         // A scripted wheel prize leaves the game's queue once paid, and the server's with the report of it:
         // the event prize reports nothing, so it would leave the two out of step.
         Check(FixedTurntable, "fixed_rewards.turntable_data", t => WheelPays(t, eventPrize: false));
-    }
-
-    private static void Add(Dictionary<int, HashSet<decimal>> d, int type, decimal value)
-    {
-        if (!d.TryGetValue(type, out var set))
-        {
-            d[type] = set = [];
-        }
-        set.Add(Money.Round(value));
     }
 }

@@ -8,7 +8,7 @@ using Marlow.Server.Storage;
 namespace Marlow.Server.Game;
 
 /// <summary>
-/// The server's draws of the slot machine. Each player has a secret seed for the next draw, of which
+/// The server's draws of the slot machine and the wheel. Each player has a secret seed for the next draw, of which
 /// only the hash is shown beforehand (at login and in every draw's reply); a spin brings the game's own
 /// seed, the draw runs the shared rules on both seeds, and its reply reveals the seed, so the player can
 /// check that the prize follows from the seed that was promised. The drawn prize waits on the player
@@ -29,32 +29,70 @@ public static class ServerDraws
     }
 
     /// <summary>
-    /// One spin of the kind: the keys (or the once-more offer) are taken, the prize is drawn from the
-    /// player's seed and the game's, and a new seed is promised by its hash. The reply carries it all.
+    /// Whether the player may spin the perfect wheel: the server's replay of the last round found it
+    /// perfect, and no wheel has been spun since.
+    /// </summary>
+    public static bool PerfectWheelAllowed(PlayerRecord p) => p.LastRoundPerfect && p.LastWheelRound < p.Rounds;
+
+    /// <summary>
+    /// One spin of the kind: what it costs is taken (keys, the once-more offer, the perfect round's wheel,
+    /// the earned lucky-free wheel), the prize is drawn from the player's seed and the game's, and a new
+    /// seed is promised by its hash. The reply carries it all; a refusal changes nothing.
     /// </summary>
     public static JsonObject Spin(PlayerRecord p, GameConfig c, string kind, string clientSeed)
     {
-        if (!DrawKinds.IsSlot(kind)) throw new RefusalException(Refusal.Parameter($"\"{kind}\" is not a draw of the slot machine"));
-        if (c.SlotsNeedKey < 0) throw Refuse("the slot machine is not offered");
-        if (kind == DrawKinds.Oncemore)
+        FixedReward? fixedPrize = null;
+        switch (kind)
         {
-            if (!p.OncemorePending) throw Refuse("no once-more spin was offered");
-        }
-        else if (p.SlotsKey < c.SlotsNeedKey)
-        {
-            throw Refuse($"a spin costs {c.SlotsNeedKey.ToString(CultureInfo.InvariantCulture)} keys and {p.SlotsKey.ToString(CultureInfo.InvariantCulture)} are left");
+            case DrawKinds.Slot or DrawKinds.Oncemore:
+                if (c.SlotsNeedKey < 0) throw Refuse("the slot machine is not offered");
+                if (kind == DrawKinds.Oncemore && !p.OncemorePending) throw Refuse("no once-more spin was offered");
+                if (kind == DrawKinds.Slot && p.SlotsKey < c.SlotsNeedKey)
+                {
+                    throw Refuse($"a spin costs {c.SlotsNeedKey.ToString(CultureInfo.InvariantCulture)} keys and {p.SlotsKey.ToString(CultureInfo.InvariantCulture)} are left");
+                }
+                fixedPrize = p.SlotFixedNext <= c.FixedSlot.Count ? c.FixedSlot[p.SlotFixedNext - 1] : null;
+                break;
+            case DrawKinds.Wheel:
+                if (!PerfectWheelAllowed(p)) throw Refuse("the perfect wheel follows a perfect round, once");
+                fixedPrize = p.WheelFixedNext <= c.FixedTurntable.Count ? c.FixedTurntable[p.WheelFixedNext - 1] : null;
+                break;
+            case DrawKinds.Lucky:
+                if (c.LuckyFreeMode != 1 || p.LuckyStatus != 1) throw Refuse("the lucky-free wheel has not been earned");
+                break;
+            default:
+                throw new RefusalException(Refusal.Parameter($"\"{kind}\" is not a kind of draw"));
         }
         var seed = p.DrawSeed.Length > 0 ? p.DrawSeed : NewSeed();
-        var fixedPrize = p.SlotFixedNext <= c.FixedSlot.Count ? c.FixedSlot[p.SlotFixedNext - 1] : null;
         var userMoney = (decimal)p.Dollars / Money.Scale;
         var outcome = PrizeDraw.Draw(c.DrawTables, kind, userMoney,
                           fixedPrize is null ? null : new FixedPrize(fixedPrize.RewardType, fixedPrize.RewardValue, fixedPrize.Step),
                           new DrawRandom(seed, clientSeed, kind))
                       ?? throw Refuse($"the {kind} table has nothing to draw at a balance of {userMoney.ToString(CultureInfo.InvariantCulture)}");
         PayUnreported(p);
-        if (kind == DrawKinds.Slot) p.SlotsKey -= c.SlotsNeedKey;
-        if (outcome.Step > 0) p.SlotFixedNext += 1;
-        p.OncemorePending = kind == DrawKinds.Slot && outcome.Type == PrizeTypes.None;
+        switch (kind)
+        {
+            case DrawKinds.Slot:
+                p.SlotsKey -= c.SlotsNeedKey;
+                p.OncemorePending = outcome.Type == PrizeTypes.None;
+                break;
+            case DrawKinds.Oncemore:
+                p.OncemorePending = false;
+                break;
+            case DrawKinds.Wheel:
+                p.LastWheelRound = p.Rounds;
+                // The wheel reports no event prize: the server's own draw tells it the next board is the event's.
+                if (outcome.Type == PrizeTypes.EventDollarcoin) BoardKeeper.EventWon(p);
+                break;
+            case DrawKinds.Lucky:
+                p.LuckyStatus = 2;
+                break;
+        }
+        if (outcome.Step > 0)
+        {
+            if (DrawKinds.IsSlot(kind)) p.SlotFixedNext += 1;
+            else p.WheelFixedNext += 1;
+        }
         p.DrawCount += 1;
         p.DrawSeed = NewSeed();
         var draw = new JsonObject
@@ -72,6 +110,20 @@ public static class ServerDraws
         draw["user_money"] = userMoney.ToString(CultureInfo.InvariantCulture);
         draw["next_hash"] = DrawRandom.Commit(p.DrawSeed);
         draw["slots_key"] = p.SlotsKey;
+        if (!DrawKinds.IsSlot(kind))
+        {
+            var sectors = new JsonArray();
+            foreach (var row in outcome.Sectors)
+            {
+                sectors.Add(new JsonObject
+                {
+                    ["reward_type"] = row.Type, ["reward_value"] = row.Value.ToString(CultureInfo.InvariantCulture),
+                    ["reward_weight"] = row.Weight, ["show_weight"] = row.ShowWeight,
+                });
+            }
+            draw["sectors"] = sectors;
+            draw["knock_brick_turntable_status"] = p.LuckyStatus;
+        }
         return draw;
     }
 
@@ -100,13 +152,12 @@ public static class ServerDraws
     }
 
     /// <summary>
-    /// The report of a slot prize: it must name the prize of the player's open draw of that kind (its
-    /// type matched by <paramref name="typeMatches"/>, its amount, its fixed step), which it then closes.
+    /// The report of a prize: it must name the prize of the player's open draw of that kind (its type
+    /// matched by <paramref name="typeMatches"/>, its amount, its fixed step), which it then closes.
     /// Blanks and sevens carry no amount. Anything else is refused and pays nothing.
     /// </summary>
-    public static void SettleSlot(PlayerRecord p, bool oncemore, Func<int, bool> typeMatches, decimal value, int fixedStep, long drawId)
+    public static void Settle(PlayerRecord p, string kind, Func<int, bool> typeMatches, decimal value, int fixedStep, long drawId)
     {
-        var kind = oncemore ? DrawKinds.Oncemore : DrawKinds.Slot;
         var open = ReadOpen(p);
         if (open is null || open.Kind != kind) throw Refuse($"no {kind} draw of the server waits for this report");
         if (drawId > 0 && drawId != open.Id) throw Refuse($"draw {drawId.ToString(CultureInfo.InvariantCulture)} is not the open draw");

@@ -81,7 +81,7 @@ public sealed class SlotRoundTests : IDisposable
         UntilReelsStop();
         var prize = Gm.currentSlotsReward!;
         Assert.Equal((SlotsRewardType.m1, 0.5f, 1), (prize.reward_type, prize.reward_value, prize.step)); // the server's first fixed reward
-        Assert.True(_f.Log.Has("slot draw 1 (slot): server seed"));
+        Assert.True(_f.Log.Has("draw 1 (slot): server seed"));
         Assert.All(Panel.viewport!, r => Assert.Equal(SlotsRewardType.m1, r.PayLineSymbol()));
         Assert.Equal(3, _f.Host.Audio!.TimesPlayed(SlotTwoDSingleMoveRect.StopSound));
         var burst = UIManager.Instance!.hud!.floatAward!.slotsAwardEffectParticle!;

@@ -14,13 +14,15 @@ namespace Marlow.Game.Tests.Turntable;
 public sealed class PerfectRoundFlowTests
 {
     /// <summary>
-    /// Against the reference server: a board of three known blocks, a bomb straight ahead of the ball with a
-    /// coin block and a dollar block in its blast, cleared by one shot, is a perfect round. The splash, the
-    /// round's pay-out, the wheel with its free spin paying the server's scripted prize, then the next
-    /// round; the server ends up with the balances the client shows.
+    /// Against the reference server: a board of three known blocks laid by the game alone, a bomb straight
+    /// ahead of the ball with a coin block and a dollar block in its blast, cleared by one shot, is a perfect
+    /// round to the game. The splash, the round's pay-out and the wheel follow; but the server counted the
+    /// round on the board it dealt, which the shot did not clear, so it draws no wheel: the spin pays
+    /// nothing, the wheel closes with the server's reason, the free spin and the scripted prize are kept for
+    /// a wheel the server grants, and the next round begins with the server's balances.
     /// </summary>
     [Fact]
-    public void A_scripted_perfect_round_reaches_the_wheel_its_free_spin_pays_and_the_next_round_begins_with_the_servers_balances()
+    public void A_perfect_round_on_a_board_the_server_did_not_deal_spins_a_wheel_that_pays_nothing_and_the_next_round_begins_with_the_servers_balances()
     {
         using var f = new RoundFixture();
         var gm = f.Manager;
@@ -62,14 +64,14 @@ public sealed class PerfectRoundFlowTests
         f.Host.RunSeconds(TurntablePanel.MaskFadeSeconds);
         new UiTestDriver(f.Host).Click("MainUI/Turntable/root/turnBtn");
         Assert.True(f.Game.RunUntilOnline(() => gm.GameState == GameState.Pre && gm.RoundsCompleted == 1, 40), "the next round did not begin: " + string.Join(", ", steps));
-        Assert.Equal(new[] { "splash", "round pay-out", "wheel", "prize", "round over" }, steps);
-        Assert.Equal((double)dollars + 0.5 + scripted.amount, stats.Dollar.CurrentCurrency, 4);
-        Assert.False(TestManager.TurntableFirstFree);
-        Assert.False(gm.GetTurntableFixedReward(out _));
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel", "round over" }, steps);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.True(TestManager.TurntableFirstFree);
+        Assert.True(gm.GetTurntableFixedReward(out var kept) && kept.step == 1);
 
         HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
         f.Game.RunUntilOnline(() => true);
-        Assert.Empty(refused);
+        Assert.Contains("DrawSpin: the perfect wheel follows a perfect round, once", refused);
         Assert.NotNull(lastBalance);
         Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(lastBalance!["chips"]), 3);
         Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(lastBalance["money"]), 4);

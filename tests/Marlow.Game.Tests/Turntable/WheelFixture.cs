@@ -34,7 +34,53 @@ public sealed class WheelFixture : IDisposable
             Manager.innerMessageCenter = new InnerMessageCenter(Reports) { DestoryBlockCountSource = () => Stats.DestoryBlockCount };
             // Reports leave the outbox once an account is known, as after a login.
             Manager.innerMessageCenter.Reports!.Open(Reports.GetUserID());
-            Manager.innerMessageCenter.Reports.OnWritten += e => Written.Add(e);
+            Manager.HearDraws(Manager.innerMessageCenter);
+            Manager.innerMessageCenter.Reports.OnWritten += e =>
+            {
+                if (e.Url != RequestUrl.DrawSpin) Written.Add(e);
+                // The fixture plays the server: a spin's draw is answered on the next frame.
+                else DOVirtual.DelayedCall(0f, Serve);
+            };
+            // Its draws are the fixture's own, checked against no promise and no tables.
+            if (Manager.slotsModul?.slotsData is { } slots)
+            {
+                slots.serverDraw.PromisedHash = null;
+                slots.drawTables = null;
+            }
+        }
+    }
+
+    /// <summary>What the fixture's server draws: the prize the wheel shows when it opens, unless a test names one.</summary>
+    public TurnData? NextPrize { get; set; }
+
+    /// <summary>The draws the wheel asked for, by kind.</summary>
+    public List<string> Draws { get; } = new();
+
+    private int _answered;
+
+    /// <summary>Answers every report sent so far, in order: a draw with the prize and filler sectors, any other report with success.</summary>
+    public void Serve()
+    {
+        while (_answered < Reports.Sent.Count)
+        {
+            var (url, args) = Reports.Sent[_answered++];
+            if (!args.TryGetValue(ReportId.Param, out var id)) continue;
+            JsonObject data = new();
+            if (url == RequestUrl.DrawSpin)
+            {
+                var prize = NextPrize ?? Panel.rewardData!;
+                Draws.Add(args["kind"]);
+                var sectors = new JsonArray(Row((int)prize.reward_type, prize.reward_value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                for (var i = 0; i < 7; i++) sectors.Add(Row(3, (10 * (i + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                data = new JsonObject
+                {
+                    ["draw_id"] = Draws.Count, ["kind"] = args["kind"], ["reward_type"] = (int)prize.reward_type,
+                    ["reward_value"] = prize.reward_value.ToString(System.Globalization.CultureInfo.InvariantCulture), ["step"] = prize.step,
+                    ["seed"] = "fixture", ["hash"] = Marlow.Rules.Draws.DrawRandom.Commit("fixture"), ["client_seed"] = args["client_seed"],
+                    ["user_money"] = "0", ["next_hash"] = Marlow.Rules.Draws.DrawRandom.Commit("fixture"), ["sectors"] = sectors,
+                };
+            }
+            Manager.innerMessageCenter!.DealSuccessfulMessage(new OrvanRequestMsg(url) { reportId = id, code = 0, data = data, time = "0" });
         }
     }
 

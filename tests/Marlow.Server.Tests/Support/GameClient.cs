@@ -156,15 +156,23 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     public Task<JsonObject> SpinAsync(string kind = "slot", string clientSeed = "c0ffee") =>
         PostAsync("/api/draw/spin", new() { ["kind"] = kind, ["client_seed"] = clientSeed, ["version"] = "15" });
 
-    /// <summary>The report the game sends when the reels stop on a draw's prize (path and parameters), as the game words it.</summary>
+    /// <summary>The report the game sends when the reels or the wheel stop on a draw's prize (path and parameters), as the game words it.</summary>
     public static (string Path, Dictionary<string, string> Args) PrizeReport(JsonNode draw)
     {
         var type = (int)draw["reward_type"]!;
         var value = (string)draw["reward_value"]!;
         var step = Math.Max(0, (int)draw["step"]!).ToString(CultureInfo.InvariantCulture);
-        var oncemore = (string)draw["kind"]! == "oncemore" ? "1" : "0";
+        var kind = (string)draw["kind"]!;
+        var oncemore = kind == "oncemore" ? "1" : "0";
         var t = (type - 2).ToString(CultureInfo.InvariantCulture);
-        var (path, args) = type switch
+        var lucky = kind == "lucky" ? "1" : "0";
+        var (path, args) = kind is "wheel" or "lucky" ? type switch
+        {
+            >= 3 and <= 5 => ("/api/money/add", Money("0", value, "2", "7", step, "0", lucky)),
+            >= 6 and <= 8 => ("/api/money/add", Money(value, "0", "2", "8", step, "0", lucky)),
+            2 => ("/api/item/add", Item("0", value, "1", step, "0", lucky)),
+            _ => ("/api/item/add", Item(type.ToString(CultureInfo.InvariantCulture), value, "1", step, "0", lucky)),
+        } : type switch
         {
             1 => ("/api/money/add", Money("0", "0", "1", "1", step, oncemore)),
             >= 3 and <= 5 => ("/api/money/add", Money("0", value, "1", t, step, oncemore)),
@@ -185,6 +193,12 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
         Ok(await PostAsync(path, args));
         return draw;
     }
+
+    /// <summary>A round whose shot broke every cell of the board: the server counts it perfect.</summary>
+    public Task<JsonObject> PerfectRoundAsync() => PostAsync("/api/money/add", new Dictionary<string, string>(Money("0", "0"))
+    {
+        ["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}"))),
+    });
 
     public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));
 

@@ -10,13 +10,13 @@ using Marlow.Rules.Draws;
 namespace Marlow.Game.Slots;
 
 /// <summary>
-/// The game's side of the server's draws. The server promises each draw by the hash of its seed (at
+/// The game's side of the server's draws (the slot machine and the wheel). The server promises each draw by the hash of its seed (at
 /// login, then in every draw's reply for the next); a spin sends a seed of the game's own, and the reply
 /// reveals the server's. Here the reply is checked as a player would check it: the seed must hash to
 /// the promise and the prize must follow from the two seeds by the shared rules. A draw that does not
 /// check is logged with everything needed to see why, and the server's prize is the one shown and paid.
 /// </summary>
-public sealed class ServerSlotDraw
+public sealed class ServerDraw
 {
     /// <summary>The hash the server promised for the next draw; null until the login tells it.</summary>
     public string? PromisedHash { get; set; }
@@ -33,7 +33,7 @@ public sealed class ServerSlotDraw
     /// The prize of a draw's reply, checked against the promise, the game's seed, the tables and the
     /// fixed reward at the head of the game's queue. Throws FormatException for a reply that lacks a field.
     /// </summary>
-    public SlotsReward Read(JsonObject d, DrawTables? tables, FixedReward_Slot? queued)
+    public SlotsReward Read(JsonObject d, DrawTables? tables, FixedPrize? queued)
     {
         var kind = JsonText.Text(d["kind"]);
         var seed = JsonText.Text(d["seed"]);
@@ -49,13 +49,13 @@ public sealed class ServerSlotDraw
         if (PromisedHash != null && PromisedHash != hash) problems.Add("the server had promised the seed of hash " + PromisedHash);
         if (tables != null && DrawKinds.IsKnown(kind))
         {
-            FixedPrize? fixedPrize = step > 0 && queued is { } q ? new FixedPrize((int)q.rewardType, (decimal)q.amount, q.step) : null;
+            var fixedPrize = step > 0 ? queued : null;
             var mine = PrizeDraw.Draw(tables, kind, userMoney, fixedPrize, new DrawRandom(seed, clientSeed, kind));
             if (mine == null) problems.Add("the tables have nothing to draw in its band");
             else if (mine.Type != type || Math.Abs(mine.Value - value) > 0.000001m || mine.Step != step)
                 problems.Add($"the rules draw {mine.Value.ToString(CultureInfo.InvariantCulture)} of type {mine.Type} (step {mine.Step}) from these seeds");
         }
-        var text = $"slot draw {drawId.ToString(CultureInfo.InvariantCulture)} ({kind}): server seed {seed}, its hash {hash}, the game's seed {clientSeed}, " +
+        var text = $"draw {drawId.ToString(CultureInfo.InvariantCulture)} ({kind}): server seed {seed}, its hash {hash}, the game's seed {clientSeed}, " +
                    $"balance {userMoney.ToString(CultureInfo.InvariantCulture)}: prize {value.ToString(CultureInfo.InvariantCulture)} of type {type} (step {step})";
         if (problems.Count == 0) Debug.Log(text);
         else
