@@ -85,7 +85,8 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
                    ["id"] = settle.Groups[1].Value, ["proof"] = WebUtility.HtmlDecode(settle.Groups[2].Value), ["decision"] = "refused", ["reason"] = "the address bounced",
                })))
             Assert.Contains("outcome=refused", refused.Headers.Location!.OriginalString);
-        Assert.True(player.RunUntil(() => row.statusText.Content == "Failed: the address bounced", Patience), $"the history says {row.statusText.Content}");
+        Assert.True(player.RunUntil(() => row.statusText.Content == "Failed", Patience), $"the history says {row.statusText.Content}");
+        Assert.EndsWith("  ·  the address bounced", row.timeText!.Content);
         Assert.True(player.RunUntil(() => TopBar.Instance.dollarText.Content == "150" && redeem.dollarText.Content == "150", TimeSpan.FromSeconds(1)),
             "the refund did not come back on the counters");
         Assert.Equal(0, player.World.Log.ErrorCount);

@@ -21,8 +21,8 @@ public sealed class AccountRefresh : Component
     public const float AnswerSeconds = 15f;
 
     public const string PaidText = "Your cash-out of {0} is paid.";
-    public const string RefusedText = "Your cash-out of {0} was refused: {1}. {2} back to you.";
-    public const string RefusedNoReasonText = "Your cash-out of {0} was refused. {1} back to you.";
+    public const string RefusedText = "Cash-out of {0} refused: {1}. Refunded: {2}.";
+    public const string RefusedNoReasonText = "Cash-out of {0} refused. Refunded: {1}.";
 
     private float _sinceAsked = float.PositiveInfinity;
     private bool _asking;
@@ -86,12 +86,16 @@ public sealed class AccountRefresh : Component
         {
             1 => HudNumbers.DollarAmount(r.freeze_amount),
             2 => HudNumbers.Coins(r.freeze_amount) + " coins",
-            _ => "The fruits are",
+            _ => "the fruits",
         };
         return r.reason.Length > 0
             ? string.Format(CultureInfo.CurrentCulture, RefusedText, payout, r.reason, back)
             : string.Format(CultureInfo.CurrentCulture, RefusedNoReasonText, payout, back);
     }
 
-    private static void Notice(string text) => UIManager.CallUICmd(UICommands.ShowNotice, text);
+    private static void Notice(string text)
+    {
+        Debug.Log("Cash-out settled: " + text);
+        UIManager.CallUICmd(UICommands.ShowNotice, text);
+    }
 }

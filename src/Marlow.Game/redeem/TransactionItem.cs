@@ -36,15 +36,14 @@ public sealed class TransactionItem : Component
         Bind();
         if (icon != null)
             icon.Sprite = UIManager.Instance?.GetSprite(record.freeze_type switch { 1 => "dollar_icon", 2 => "coin_icon", _ => "fruit_icon" });
-        if (timeText != null) timeText.Content = record.created_at;
+        // A refusal says why, as the operator wrote it, on the row's last line.
+        var refusal = record.reason.Length > 0 && record.status == (int)TransactionStatus.Failed;
+        if (timeText != null) timeText.Content = refusal ? record.created_at + "  ·  " + record.reason : record.created_at;
         if (infoText != null) infoText.Content = "email: " + record.address;
         if (outText != null) outText.Content = HudNumbers.DollarAmount(record.out_amount) + " - " + record.name;
         if (statusText != null)
         {
-            // A refusal says why, as the operator wrote it.
-            statusText.Content = record.reason.Length > 0 && record.status == (int)TransactionStatus.Failed
-                ? record.StatusName + ": " + record.reason
-                : record.StatusName;
+            statusText.Content = record.StatusName;
             statusText.Color = StatusColors.GetValueOrDefault((TransactionStatus)record.status, UiSkin.Muted);
         }
     }

@@ -25,7 +25,10 @@ public sealed class WindowSession : IDisposable
     private readonly StringBuilder _output = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("marlow-window-").FullName;
 
-    public WindowSession(int screenWidth, int screenHeight, params string[] args)
+    public WindowSession(int screenWidth, int screenHeight, params string[] args) : this(screenWidth, screenHeight, null, args) { }
+
+    /// <summary>The program with these environment variables besides the display's.</summary>
+    public WindowSession(int screenWidth, int screenHeight, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         ExternalTools.Here.Require(Tool.Xdotool);
         _display = new VirtualDisplay(screenWidth, screenHeight);
@@ -39,6 +42,7 @@ public sealed class WindowSession : IDisposable
         foreach (var a in args.Concat(new[] { "--verbose", "--data-dir", DataDir, "--report", ReportPath, "--screenshot", ScreenshotPath, "--frames", "10000000" })) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         _game = Process.Start(psi)!;
         _game.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _game.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -109,6 +113,13 @@ public sealed class WindowSession : IDisposable
         var v = PortraitViewport.Fit(g.Width, g.Height);
         var k = v.Width / 1080f;
         return ((int)MathF.Round(v.X + reference.X * k), (int)MathF.Round(v.Y + reference.Y * k));
+    }
+
+    /// <summary>Moves the pointer to a point of the design and clicks there, as a hand does.</summary>
+    public void Click(Vector2 reference)
+    {
+        var (x, y) = At(reference);
+        X("mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
     }
 
     /// <summary>The centre of the top bar's menu button, in the design's pixels from the top-left.</summary>

@@ -55,8 +55,8 @@ public sealed class TransactionPanelTests
     }
 
     [Theory]
-    [InlineData(4, 1, "the address bounced", "Your cash-out of $20 was refused: the address bounced. $20 back to you.")]
-    [InlineData(4, 2, "", "Your cash-out of $20 was refused. 2,000 coins back to you.")]
+    [InlineData(4, 1, "the address bounced", "Cash-out of $20 refused: the address bounced. Refunded: $20.")]
+    [InlineData(4, 2, "", "Cash-out of $20 refused. Refunded: 2,000 coins.")]
     [InlineData(3, 1, "", "Your cash-out of $20 is paid.")]
     public void A_withdrawal_settled_while_the_game_runs_is_told_once(int status, int freezeType, string reason, string told)
     {

@@ -25,7 +25,7 @@ public sealed class Chromium : IAsyncDisposable
 
     public static async Task<Chromium> StartAsync()
     {
-        var profile = RunningServer.NewDataDir();
+        var profile = Directory.CreateTempSubdirectory("marlow-chromium-").FullName;
         var info = new ProcessStartInfo(Executable) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--window-size=540,960",
                      "--remote-debugging-port=0", "--user-data-dir=" + profile, "about:blank" })
