@@ -63,6 +63,34 @@ public class CommandLineTests
     }
 
     [Fact]
+    public async Task A_hang_up_checks_the_configuration_and_the_server_goes_on_serving()
+    {
+        var config = ConfigValidationTests.CopyDefaults();
+        using var server = await ServerProcess.StartAsync(Stores.Sqlite, RunningServer.NewDataDir(), "", new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = config });
+        using var http = new HttpClient();
+
+        server.Signal("HUP");
+        await WaitForAsync(() => server.Output.Contains("SIGHUP: the configuration in " + config + " is valid"), server);
+
+        var slots = Path.Combine(config, "slots.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(slots))!;
+        root["slots"]![0]!["weight"] = -1;
+        File.WriteAllText(slots, root.ToJsonString());
+        server.Signal("HUP");
+        await WaitForAsync(() => server.Output.Contains("configuration file \"slots.json\", field \"slots[0].weight\""), server);
+        Assert.Contains("goes on with the one it started with", server.Output);
+
+        Assert.False(server.HasExited);
+        Assert.Equal("alive\n", await http.GetStringAsync(server.BaseUrl + "/healthz"));
+    }
+
+    private static async Task WaitForAsync(Func<bool> condition, ServerProcess server)
+    {
+        for (var i = 0; i < 100 && !condition(); i++) await Task.Delay(100);
+        Assert.True(condition(), server.Output);
+    }
+
+    [Fact]
     public void Check_config_without_a_folder_is_a_usage_error()
     {
         var (code, output) = Run(null, "--check-config");

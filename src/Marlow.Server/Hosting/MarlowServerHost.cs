@@ -115,7 +115,10 @@ public static class MarlowServerHost
             Console.Error.WriteLine("Marlow.Server cannot start: " + e.Message);
             return 2;
         }
-        await app.WaitForShutdownAsync();
+        using (new HangupCheck(app.Services.GetRequiredService<ServerSettings>().ConfigDir, app.Logger))
+        {
+            await app.WaitForShutdownAsync();
+        }
         await app.DisposeAsync();
         return 0;
     }

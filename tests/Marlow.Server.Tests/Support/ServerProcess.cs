@@ -111,10 +111,14 @@ public sealed class ServerProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Sends the process a signal, as `kill -NAME` does.</summary>
+    public void Signal(string name) =>
+        Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
     /// <summary>Stops the server as an operator does (SIGTERM), so it flushes what it logs at shutdown.</summary>
     public async Task StopAsync()
     {
-        Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        Signal("TERM");
         await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
         _process.WaitForExit();
     }
