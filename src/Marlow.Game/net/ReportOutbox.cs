@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
@@ -47,21 +49,66 @@ public sealed class OutboxEntry
 /// <summary>
 /// The reports not yet answered by the server, in the order they were made, kept in "outbox.json" in
 /// the data folder. Every change rewrites the file atomically (readable by the user only), so a report
-/// written here survives a lost connection, a crash or a kill of the game.
+/// written here survives a lost connection, a crash or a kill of the game. Each report is kept with an
+/// HMAC-SHA256 made with a key of this installation, kept apart in "outbox.key" (readable by the user
+/// only): a report that was changed or added outside the game does not check and is dropped with a
+/// warning, never sent.
 /// </summary>
 public sealed class ReportOutbox
 {
     public const string FileName = "outbox.json";
-    private const int FormatVersion = 1;
+    public const string KeyFileName = "outbox.key";
+    private const int FormatVersion = 2;
 
     private readonly List<OutboxEntry> _entries = new();
     private readonly string? _path;
+    private readonly byte[] _key;
 
     /// <summary>The outbox of a file; a null path keeps it in memory only.</summary>
     public ReportOutbox(string? path)
     {
         _path = path;
+        _key = LoadKey(path == null ? null : Path.Combine(Path.GetDirectoryName(path) ?? ".", KeyFileName));
         Load();
+    }
+
+    /// <summary>
+    /// The installation's key: read from its file, or made and written there on first use. A key that
+    /// cannot be kept lives for this run only, as then the outbox itself cannot be written either.
+    /// </summary>
+    private static byte[] LoadKey(string? keyPath)
+    {
+        if (keyPath != null)
+        {
+            try
+            {
+                if (File.Exists(keyPath) && Convert.FromHexString(File.ReadAllText(keyPath).Trim()) is { Length: 32 } kept) return kept;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Debug.LogWarning($"{KeyFileName} is unreadable ({e.Message}); a new key is made, and reports kept with the old one are dropped.");
+            }
+        }
+        var key = RandomNumberGenerator.GetBytes(32);
+        if (keyPath == null) return key;
+        try
+        {
+            AtomicFile.WriteAllText(keyPath, Convert.ToHexStringLower(key), privateToUser: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"{KeyFileName} could not be written ({e.Message}); the reports of this run are checked with a key of this run only.");
+        }
+        return key;
+    }
+
+    /// <summary>The check of one report: every field it is sent with, in one fixed order.</summary>
+    private string Mac(string id, RequestUrl url, string account, long created, IReadOnlyDictionary<string, string> args)
+    {
+        var text = new StringBuilder().Append(id).Append('\n').Append(url).Append('\n').Append(account).Append('\n')
+            .Append(created.ToString(CultureInfo.InvariantCulture));
+        foreach (var (k, v) in args.OrderBy(p => p.Key, StringComparer.Ordinal)) text.Append('\n').Append(k).Append('=').Append(v);
+        return Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(text.ToString())));
     }
 
     /// <summary>The outbox of the world's data folder.</summary>
@@ -128,6 +175,7 @@ public sealed class ReportOutbox
             list.Add(new JsonObject
             {
                 ["report_id"] = e.Id, ["request"] = e.Url.ToString(), ["account"] = e.Account, ["created"] = e.Created, ["args"] = args,
+                ["mac"] = Mac(e.Id, e.Url, e.Account, e.Created, e.Args),
             });
         }
         try
@@ -160,11 +208,17 @@ public sealed class ReportOutbox
         }
         foreach (var node in list)
         {
-            if (Read(node) is { } entry) _entries.Add(entry);
-            else Debug.LogError($"{FileName}: a report is malformed and cannot be sent: {LogRedaction.Json(node)}");
+            if (Read(node) is not { } entry) Debug.LogError($"{FileName}: a report is malformed and cannot be sent: {LogRedaction.Json(node)}");
+            else if (!Checks(node, entry))
+                Debug.LogWarning($"<color=red>{FileName}: {entry} was changed or added outside the game; it does not check and is dropped.</color>");
+            else _entries.Add(entry);
         }
         if (_entries.Count > 0) Debug.Log($"{_entries.Count} reports of an earlier run wait in {FileName}.");
     }
+
+    private bool Checks(JsonNode? node, OutboxEntry entry) =>
+        Text(node?["mac"]) is { } mac && CryptographicOperations.FixedTimeEquals(
+            Encoding.ASCII.GetBytes(mac), Encoding.ASCII.GetBytes(Mac(entry.Id, entry.Url, entry.Account, entry.Created, entry.Args)));
 
     private static OutboxEntry? Read(JsonNode? node)
     {

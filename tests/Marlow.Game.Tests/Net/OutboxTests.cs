@@ -235,4 +235,41 @@ public sealed class OutboxTests : IDisposable
         Assert.Contains(_net.Lines, l => l.level == LogLevel.Error && l.text.Contains(ReportOutbox.FileName));
         if (!content.StartsWith("{\"reports\":[")) Assert.Equal(content, File.ReadAllText(OutboxFile + ".corrupt"));
     }
+
+    [Fact]
+    public void A_report_changed_or_added_in_the_file_by_hand_does_not_check_and_is_dropped_with_a_warning_and_never_sent()
+    {
+        var util = new FakeUtil(new List<string>()) { UserId = "7" };
+        var before = new InnerMessageCenter(util);
+        Round(before, "10");
+        Round(before, "20");
+        Round(before, "30");
+        var keyFile = Path.Combine(_net.DataDir, ReportOutbox.KeyFileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        var key = File.ReadAllText(keyFile);
+        Assert.DoesNotContain(key, File.ReadAllText(OutboxFile));
+
+        // The player edits the file: a pay-out raised, one taken away and given its check, five made up.
+        var root = JsonNode.Parse(File.ReadAllText(OutboxFile))!;
+        var reports = root["reports"]!.AsArray();
+        reports[0]!["args"]!["chips"] = "20000";
+        reports[1]!["args"]!["money"] = "10";
+        var untouched = (string)reports[2]!["report_id"]!;
+        for (var i = 0; i < 5; i++)
+        {
+            var made = reports[2]!.DeepClone();
+            var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            made["report_id"] = id;
+            made["args"]!["report_id"] = id;
+            made["args"]!["money"] = "10";
+            reports.Add(made);
+        }
+        File.WriteAllText(OutboxFile, root.ToJsonString());
+
+        var after = new InnerMessageCenter(util);
+        Assert.Equal(untouched, Assert.Single(after.Reports!.Outbox.Entries).Id);
+        Assert.Equal(7, _net.Lines.Count(l => l.level == LogLevel.Warning && l.text.Contains("was changed or added outside the game")));
+        after.Reports.Open("7");
+        Assert.Equal(untouched, util.Sent.Single().args["report_id"]);
+    }
 }
