@@ -50,12 +50,17 @@ tar -C "$work" -xzf "$work/dist/marlow-server-$version-linux-x64.tar.gz"
 srv="$work/marlow-server-$version-linux-x64"
 [ "$("$srv/Marlow.Server" --version)" = "Marlow.Server $version" ] || fail "Marlow.Server --version is wrong"
 "$srv/Marlow.Server" --check-config "$srv/Data" >/dev/null || fail "the shipped configuration does not pass --check-config"
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-env -i PATH=/usr/bin:/bin HOME="$work" "$srv/Marlow.Server" --urls "http://127.0.0.1:$port" --data-dir "$work/server-data" >"$work/server.log" 2>&1 &
+env -i PATH=/usr/bin:/bin HOME="$work" "$srv/Marlow.Server" --urls "http://127.0.0.1:0" --data-dir "$work/server-data" >"$work/server.log" 2>&1 &
 server_pid=$!
-for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$port/healthz" >/dev/null && break; sleep 0.2; done
-[ "$(curl -fs "http://127.0.0.1:$port/healthz")" = "alive" ] || { cat "$work/server.log" >&2; fail "/healthz does not answer"; }
-[ "$(curl -fs "http://127.0.0.1:$port/readyz")" = "ready" ] || fail "/readyz is not ready"
-curl -fs "http://127.0.0.1:$port/metrics" | grep -q '^marlow_open_connections ' || fail "/metrics has no marlow_ figures"
+url=""
+for _ in $(seq 1 150); do
+  url="$(sed -n 's/.*Now listening on: \(http:[^ ]*\).*/\1/p' "$work/server.log" | head -n 1)"
+  [ -n "$url" ] && break; sleep 0.2
+done
+[ -n "$url" ] || { cat "$work/server.log" >&2; fail "the published server did not start"; }
+head -n 2 "$work/server.log" | grep -q "Marlow.Server $version; data in" || fail "the server's log does not open with its version"
+[ "$(curl -fs "$url/healthz")" = "alive" ] || { cat "$work/server.log" >&2; fail "/healthz does not answer"; }
+[ "$(curl -fs "$url/readyz")" = "ready" ] || fail "/readyz is not ready"
+curl -fs "$url/metrics" | grep -q '^marlow_open_connections ' || fail "/metrics has no marlow_ figures"
 kill "$server_pid"; wait "$server_pid" || true; server_pid=""
 echo "release check: the .deb installs, plays a round from an empty home and removes cleanly; the server answers health and readiness"

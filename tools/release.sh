@@ -29,6 +29,9 @@ while [ $# -gt 0 ]; do
   esac
 done
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+for rid in "${rids[@]}"; do
+  if [[ "$rid" == win-* ]] && ! command -v zip >/dev/null; then echo "zip is missing (Debian: zip); it packs the Windows release" >&2; exit 1; fi
+done
 mkdir -p "$out"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
