@@ -132,6 +132,18 @@ Section("sim", () =>
             File.Delete(json);
         }
         table.AtLeast($"simulated rounds a second per core (tools/Marlow.Sim, fast-forward, median of {runs.Count})", Figures.Median(runs), 50, "/s");
+        // One player's hundred rounds: the runtime's start-up (the JIT) weighs on it as on a short run.
+        var one = new List<double>();
+        var loads = new List<double>();
+        for (var i = 0; i < (quick ? 1 : 3); i++)
+        {
+            loads.Add(Load.Now());
+            var json = Path.Combine(Path.GetTempPath(), $"marlow-sim-{Guid.NewGuid():N}.json");
+            Child.Run("tools/Marlow.Sim", $"--rounds 100 --games 1 --json \"{json}\"", minutes);
+            one.Add(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["rounds_per_cpu_second"]!.GetValue<double>());
+            File.Delete(json);
+        }
+        table.AtLeast($"simulator, one player, 100 rounds, rounds a CPU-second (median of {one.Count}, load {Repeats.Span(loads)})", Figures.Median(one), 50, "/s");
     }
     // Beside it, the same game with every wait of the presentation played out frame by frame.
     var f = Child.Run("bench/Marlow.Game.Bench", "rounds " + (quick ? 20 : 60), minutes);

@@ -121,14 +121,16 @@ public sealed class GameRun
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            var code = StartFailed(e, world.Log, window);
             CloseWindow(ref window, ref video);
-            return StartFailed(e, world.Log);
+            return code;
         }
 
         using var signals = new QuitSignals(world.Application);
         var clock = Stopwatch.StartNew();
         int frames;
         double maxFrameMs, firstFrameMs = 0;
+        var ranToEnd = false;
         try
         {
             MarlowGame.Boot(world);
@@ -141,6 +143,7 @@ public sealed class GameRun
                 (frames, maxFrameMs) = (result.Frames, result.MaxFrameMs);
                 if (window.FirstFrameAt is { } first) firstFrameMs = (first - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             }
+            ranToEnd = true;
         }
         catch (Exception e)
         {
@@ -151,7 +154,10 @@ public sealed class GameRun
         finally
         {
             if (signals.Received is { } signal) world.Log.Info($"Quitting on {signal}.");
-            CloseWindow(ref window, ref video);
+            video?.Dispose();
+            video = null;
+            // A server that failed to start is shown in the same window, after the loop.
+            if (!(ranToEnd && starting is { IsFaulted: true })) CloseWindow(ref window, ref video);
             world.Quit();
             crashes.Stop();
             // A start still under way when the player quits is waited for, so that its database closes cleanly.
@@ -160,7 +166,12 @@ public sealed class GameRun
                 catch (Exception e) when (e is not OutOfMemoryException) { embedded = null; }
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        if (starting is { IsFaulted: true } failed) return StartFailed(failed.Exception.InnerException ?? failed.Exception, world.Log);
+        if (starting is { IsFaulted: true } failed)
+        {
+            var code = StartFailed(failed.Exception.InnerException ?? failed.Exception, world.Log, window);
+            CloseWindow(ref window, ref video);
+            return code;
+        }
 
         if (_options.Report != null)
         {
@@ -170,12 +181,13 @@ public sealed class GameRun
         return 0;
     }
 
-    // The reason goes to the log and, for a player at the window, into a window of its own.
-    private int StartFailed(Exception e, EngineLog log)
+    // The reason goes to the log and, for a player at the window, into the window (the game's, when it is open).
+    private int StartFailed(Exception e, EngineLog log, DesktopHost? window)
     {
         var reason = e is StartupException ? e.Message : $"The embedded game server cannot start ({e.GetType().Name}: {e.Message}); use --server URL to play against another server.";
         log.Error(reason);
-        if (!_options.Headless) ShowStartFailure(reason, log);
+        if (window != null) new StartFailurePanel(reason, log).Show(_options.Frames, _options.Screenshot);
+        else if (!_options.Headless) ShowStartFailure(reason, log);
         return StartFailedExitCode;
     }
 

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Marlow.Rules.Draws;
+using Marlow.Server.Storage;
 using Marlow.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlow.Server.Tests;
 
@@ -176,5 +178,34 @@ public class DrawTests
         Assert.Equal(2, (int)login["knock_brick_turntable_status"]!);
         Assert.Equal(1.0 + (int)lucky["reward_type"]! switch { >= 6 and <= 8 => double.Parse((string)lucky["reward_value"]!, System.Globalization.CultureInfo.InvariantCulture), _ => 0 },
             (double)login["balance"]!["money"]!, 6);
+    }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task Three_sevens_record_the_777_cards_payout_as_a_withdrawal_waiting_for_the_operator_once_per_draw(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store, configDir: Config(NoFixedRewards, s => s["slots"] = OnlyRow(9, 0)));
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+        var body = game.Body(new Dictionary<string, string> { ["kind"] = "slot", ["client_seed"] = "c0ffee", ["version"] = "15", ["report_id"] = GameClient.NewReportId() }, game.Token);
+        var draw = GameClient.Ok(await game.PostRawAsync("/api/draw/spin", body, game.Token))["data"]!;
+        Assert.Equal(9, (int)draw["reward_type"]!);
+        Assert.Equal((1002, "1000"), ((int)draw["jackpot"]!["cash_id"]!, (string)draw["jackpot"]!["out_amount"]!));
+        // The same spin sent again is answered again and records nothing more.
+        Assert.Equal("already applied", (string?)(await game.PostRawAsync("/api/draw/spin", body, game.Token))["message"]);
+        var (path, args) = GameClient.PrizeReport(draw);
+        GameClient.Ok(await game.PostAsync(path, args));
+        GameClient.Refused(await game.PostAsync(path, args));
+
+        var history = GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray();
+        var jackpot = Assert.Single(history)!;
+        Assert.Equal((1002, 1, 1000.0, "777 jackpot"), ((int)jackpot["cash_id"]!, (int)jackpot["status"]!, (double)jackpot["out_amount"]!, (string)jackpot["name"]!));
+        Assert.Equal((0.0, 0.0), await game.BalanceAsync());
+        var status = await server.Server.Services.GetRequiredService<IGameStore>().StatusAsync(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), CancellationToken.None);
+        Assert.Equal(1, status.WithdrawalsWaiting);
+        // A second spin with three sevens is a second jackpot.
+        await game.SpinAndReportAsync();
+        Assert.Equal(2, GameClient.Ok(await game.PostAsync("/api/cash/apply_history"))["data"]!.AsArray().Count);
     }
 }

@@ -131,52 +131,48 @@ public class EconomyTests
     [Theory]
     [InlineData(Stores.Sqlite)]
     [PostgresData(Stores.Postgres)]
-    public async Task A_video_pays_balls_once_its_impression_and_its_grant_are_both_in_whatever_their_order(string store)
+    public async Task A_video_pays_balls_only_for_its_ticket_once_and_only_once_its_length_has_passed_on_the_servers_clock(string store)
     {
-        await using var server = await RunningServer.StartAsync(store);
+        var clock = ManualClock.AtNow();
+        var config = RulesConfig.Copy();
+        var file = Path.Combine(config, "game.json");
+        var g = JsonNode.Parse(File.ReadAllText(file))!;
+        g["physical_strength"]!["video_seconds"] = 15;
+        File.WriteAllText(file, g.ToJsonString());
+        await using var server = await RunningServer.StartAsync(store, clock, configDir: config);
         using var game = server.NewClient();
-        await game.GuestLoginAsync();
-        static int Extra(JsonObject reply) => (int)GameClient.Ok(reply)["tag"]!["dice_extra"]!;
+        await game.GuestLoginAsync(clock.Seconds.ToString());
+        static int Extra(JsonObject reply) => (int)reply["tag"]!["dice_extra"]!;
+        Dictionary<string, string> Grant(string ticket) => new() { ["ticket"] = ticket };
+        const string ticket = "0123456789abcdef0123456789abcdef";
+        // The server's clock is the test's: a refusal carries that time, not the wall clock's.
+        static void No(JsonObject reply) => Assert.NotEqual(0, (int)reply["code"]!);
 
-        // The grant first: it waits, and the impression that follows pays it.
-        var waiting = GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
-        Assert.False((bool)waiting["data"]!["granted"]!);
-        Assert.Equal(0, (int)waiting["tag"]!["dice_extra"]!);
-        Assert.Equal(3, Extra(await game.ImpressionAsync()));
-        // The usual order: the impression, then the grant that it pays.
-        Assert.Equal(3, Extra(await game.ImpressionAsync()));
-        Assert.Equal(6, Extra(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
-        // Impressions of other videos (a wheel spin) pay no balls.
-        Assert.Equal(6, Extra(await game.ImpressionAsync(adType: 5)));
-        Assert.Equal(6, Extra(await game.ImpressionAsync(adType: 5)));
-        var unpaid = GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
-        Assert.Equal(6, (int)unpaid["tag"]!["dice_extra"]!);
-        Assert.Equal(8, (int)unpaid["tag"]!["opportunity_ad_healthy"]!);
-    }
+        // No ticket, or one never started: nothing; impressions pay nothing either.
+        No(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
+        No(await game.PostAsync("/api/ad/add_healthy_by_watch_ad", Grant(ticket)));
+        Assert.Equal(0, Extra(GameClient.Ok(await game.ImpressionAsync())));
 
-    [Theory]
-    [InlineData(Stores.Sqlite)]
-    [PostgresData(Stores.Postgres)]
-    public async Task Grants_without_videos_cannot_pile_up_beyond_the_days_chances(string store)
-    {
-        await using var server = await RunningServer.StartAsync(store);
-        using var game = server.NewClient();
-        await game.GuestLoginAsync();
-        for (var i = 0; i < 10; i++)
-        {
-            GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad"));
-        }
-        var refused = await game.PostAsync("/api/ad/add_healthy_by_watch_ad");
-        Assert.Equal(1005, (int)refused["code"]!);
-        Assert.Equal(0, (int)refused["tag"]!["dice_extra"]!);
-        // Each impression now pays one waiting grant, ten at most.
-        for (var i = 0; i < 11; i++)
-        {
-            GameClient.Ok(await game.ImpressionAsync());
-        }
-        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!["physical_strength"]!;
-        Assert.Equal(30, (int)login["dice_extra"]!);
-        Assert.Equal(0, (int)login["opportunity_ad_healthy"]!);
+        var started = GameClient.Ok(await game.VideoTicketAsync(ticket));
+        Assert.Equal(15, (int)started["data"]!["length"]!);
+        // Twenty grants sent at once, before the video could have run: all told to come back, none paid.
+        var early = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.PostAsync("/api/ad/add_healthy_by_watch_ad", Grant(ticket))));
+        Assert.All(early, r => Assert.Equal(1007, (int)r["code"]!));
+        clock.Advance(TimeSpan.FromSeconds(14));
+        Assert.Equal(0, Extra(await game.PostAsync("/api/ad/add_healthy_by_watch_ad", Grant(ticket))));
+        // Once it has run: twenty at once pay one video, and the ticket never pays again.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var late = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.PostAsync("/api/ad/add_healthy_by_watch_ad", Grant(ticket))));
+        Assert.Single(late, r => (int)r["code"]! == 0);
+        No(await game.PostAsync("/api/ad/add_healthy_by_watch_ad", Grant(ticket)));
+        var login = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(clock.Seconds.ToString())))["data"]!["physical_strength"]!;
+        Assert.Equal(3, (int)login["dice_extra"]!);
+        Assert.Equal(9, (int)login["opportunity_ad_healthy"]!);
+
+        // A ticket of another kind of video pays no balls.
+        GameClient.Ok(await game.VideoTicketAsync("fedcba9876543210fedcba9876543210", adType: 5));
+        clock.Advance(TimeSpan.FromSeconds(30));
+        No(await game.PostAsync("/api/ad/add_healthy_by_watch_ad", Grant("fedcba9876543210fedcba9876543210")));
     }
 
     [Theory]

@@ -17,7 +17,8 @@ public class ReportIdTests
         ("/api/draw/spin", new() { ["kind"] = "slot", ["client_seed"] = "c0ffee", ["version"] = "15" }),
         ("/api/user/novice_level", new()),
         ("/api/turntable/close", new()),
-        ("/api/ad/add_healthy_by_watch_ad", new()),
+        ("/api/ad/ticket", new() { ["ticket"] = "0123456789abcdef0123456789abcdef", ["type"] = "2" }),
+        ("/api/ad/add_healthy_by_watch_ad", new() { ["ticket"] = "0123456789abcdef0123456789abcdef" }),
         ("/api/ad/watch_ad", new() { ["ad_source"] = "pelto", ["network_id"] = "pelto_network", ["type"] = "2" }),
     ];
 

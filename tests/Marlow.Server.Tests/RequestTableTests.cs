@@ -100,7 +100,8 @@ public class RequestTableTests
         Envelope(GameClient.Ok(await game.PostAsync(wheelPath, wheelArgs)));
         Envelope(GameClient.Ok(await game.PostAsync("/api/turntable/close")));
         Envelope(GameClient.Ok(await game.PostAsync("/api/user/novice_level")));
-        Envelope(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad")));
+        Envelope(GameClient.Ok(await game.VideoTicketAsync("0123456789abcdef0123456789abcdef")));
+        Envelope(GameClient.Ok(await game.PostAsync("/api/ad/add_healthy_by_watch_ad", new() { ["ticket"] = "0123456789abcdef0123456789abcdef" })));
         Envelope(GameClient.Ok(await game.PostAsync("/api/ad/watch_ad", new() { ["ad_source"] = "pelto", ["network_id"] = "pelto_network", ["type"] = "2" })));
         var history = GameClient.Ok(await game.PostAsync("/api/cash/apply_history"));
         Envelope(history);

@@ -121,6 +121,8 @@ public sealed class EconomyReport
         Line("  by the rounds", round.Dollars, "N3");
         Line("  by the slot machine", slot.Dollars, "N3");
         Line("  by the prize wheel", wheel.Dollars, "N3");
+        Line("jackpots (777)", Sum(g => g.Jackpots), "N4");
+        Line("  their cash-outs, dollars", Sum(g => g.Jackpots) * (double)_config.JackpotDollars, "N3");
         Line("rounds", rounds, "N1");
         Line("perfect rounds", Sum(g => g.Perfect), "N3");
         Line("keys earned", Sum(g => g.Keys), "N3");
@@ -233,6 +235,11 @@ public sealed class EconomyReport
                 ["earliest_out_of_balls_seconds"] = _games.Select(g => g.OutOfBallsAt).OfType<double>().DefaultIfEmpty(-1).Min(),
             },
             ["paid"] = new JsonObject { ["rounds"] = Pay(Total(g => g.RoundPay)), ["slot"] = Pay(Total(g => g.SlotPay)), ["wheel"] = Pay(Total(g => g.WheelPay)) },
+            ["jackpots"] = new JsonObject
+            {
+                ["count"] = Sum(g => g.Jackpots), ["dollars"] = Sum(g => g.Jackpots) * (double)_config.JackpotDollars,
+                ["dollars_per_player_hour"] = Per(Sum(g => g.Jackpots) * (double)_config.JackpotDollars, Hours),
+            },
             ["keys"] = new JsonObject { ["earned"] = Sum(g => g.Keys), ["per_round"] = Per(Sum(g => g.Keys), rounds), ["per_spin"] = _config.SlotsNeedKey },
             ["slot"] = new JsonObject
             {

@@ -146,6 +146,7 @@ public sealed class GameObserver : Component
                     case 1:
                         Spin(oncemore);
                         if (Int(P.Method) == 1 && coins == 0 && dollars == 0) r.SlotBlanks++;
+                        if (Int(P.Method) == 0) r.Jackpots++;
                         r.SlotPay.Coins += coins;
                         r.SlotPay.Dollars += dollars;
                         break;

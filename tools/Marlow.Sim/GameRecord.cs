@@ -31,6 +31,8 @@ public sealed class GameRecord
     public int Keys;
     public int SlotSpins;
     public int SlotBlanks;
+    /// <summary>Three sevens on the reels: each a 777 card's cash-out for the operator to pay.</summary>
+    public int Jackpots;
     public int OncemoreSpins;
     public int WheelSpins;
     public int LuckySpins;

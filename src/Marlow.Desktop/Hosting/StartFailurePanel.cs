@@ -55,23 +55,30 @@ public sealed class StartFailurePanel
         WindowIcon.Apply(_log);
         try
         {
-            var frames = 0;
-            var quit = false;
-            while (!quit && !Raylib.WindowShouldClose() && frames < (maxFrames ?? int.MaxValue))
-            {
-                quit = QuitKeyPressed();
-                Raylib.BeginDrawing();
-                quit |= Draw();
-                Raylib.EndDrawing();
-                frames++;
-            }
-            if (screenshot != null) Capture(screenshot);
+            Show(maxFrames, screenshot);
         }
         finally
         {
             FontCache.UnloadAll();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Runs in the window already open (the game's, whose server failed to start) and leaves it open.</summary>
+    public void Show(int? maxFrames, string? screenshot)
+    {
+        Raylib.SetTargetFPS(PollsPerSecond);
+        var frames = 0;
+        var quit = false;
+        while (!quit && !Raylib.WindowShouldClose() && frames < (maxFrames ?? int.MaxValue))
+        {
+            quit = QuitKeyPressed();
+            Raylib.BeginDrawing();
+            quit |= Draw();
+            Raylib.EndDrawing();
+            frames++;
+        }
+        if (screenshot != null) Capture(screenshot);
     }
 
     // The queue of pressed keys keeps a key pressed and released within one frame.

@@ -106,8 +106,21 @@ public sealed class AdsManager : Component
 
     // ---- native callbacks ----
 
-    public void OnRewardAdsStart(string value, string getFreeLockKey, string tag) =>
+    /// <summary>The video started: it asks the server for its ticket, which its reward names when it is paid.</summary>
+    public void OnRewardAdsStart(string value, string getFreeLockKey, string tag)
+    {
         Debug.Log("Rewarded video started: value " + value + ", tag " + tag + ", key " + getFreeLockKey);
+        var adType = AdTypeOfKey(getFreeLockKey);
+        var ticket = ReportId.New();
+        _tickets[adType] = ticket;
+        if ((messageCenter ?? Gameplay.GameManager.Instance?.innerMessageCenter) is { } center) center.VideoTicket(ticket, adType);
+        else Debug.LogWarning("No game server connection; the " + adType + " video has no ticket and pays nothing.");
+    }
+
+    private readonly Dictionary<ADType, string> _tickets = new();
+
+    /// <summary>The ticket of the last video of the type that started; empty when none did.</summary>
+    public string TicketOf(ADType adType) => _tickets.GetValueOrDefault(adType, "");
 
     /// <summary>The video closed: it pays when the reward callback came for its key, and that impression is reported.</summary>
     public void OnRewardAdsClose(string value, string getFreeLockKey, string tag)

@@ -45,7 +45,7 @@ public sealed partial class GameManager
             switch (adsType)
             {
                 case ADType.healthAd:
-                    innerMessageCenter?.WatchVideoAddHealth();
+                    innerMessageCenter?.WatchVideoAddHealth(Bridge.AdsManager.Singleton?.TicketOf(ADType.healthAd) ?? "");
                     util?.TrackEvent("ball_add_ad_complete");
                     break;
                 case ADType.oncemore:

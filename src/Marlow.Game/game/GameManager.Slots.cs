@@ -106,6 +106,8 @@ public sealed partial class GameManager
 
     /// <summary>Text of the notice that a spin's draw waits for the server.</summary>
     public const int DrawWaitingTextId = 30019;
+    /// <summary>Text of the notice of three sevens: the 777 card's cash-out is recorded.</summary>
+    public const int JackpotTextId = 30021;
 
     /// <summary>The spin whose draw the server has not answered yet: its kind; null when none waits.</summary>
     private bool? _drawPendingOncemore;
@@ -307,6 +309,12 @@ public sealed partial class GameManager
                 else FruitPanel.RefreshFruitNum(type, reward.reward_value);
             }
             Debug.Log("slot prize: " + reward);
+            if (reward.jackpotDollars > 0)
+            {
+                var text = string.Format(CultureInfo.CurrentCulture, TextGetter.Get(JackpotTextId), HudNumbers.Dollars(reward.jackpotDollars));
+                Debug.LogInfo(text);
+                UIManager.CallUICmd(UICommands.ShowNotice, text);
+            }
             UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, reward.reward_value, callback, true);
         }
 

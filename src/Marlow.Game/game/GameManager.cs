@@ -360,5 +360,9 @@ public sealed partial class GameManager : Component, IManager
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        World.Current.GetSystem<Net.OutboxFlusher>()?.FlushAll();
     }
+
+    // Reports written since the frame's flush (fast-forward writes them once a frame) go to the disk before the game exits.
+    protected override void OnApplicationQuit() => World.Current.GetSystem<Net.OutboxFlusher>()?.FlushAll();
 }

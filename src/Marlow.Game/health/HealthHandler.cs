@@ -107,7 +107,7 @@ public sealed class HealthHandler : Component, IManager
         var elapsed = _differenceTime + _currTime - diceLifeStamp;
         var interval = healthData.recovery_interval_time;
         var max = healthData.max_physical_strength;
-        curHealth = RefilledBalls(elapsed, interval, max) + healthData.dice_extra;
+        curHealth = RefilledBalls(elapsed, interval, max) + Math.Max(0, healthData.dice_extra);
         ShowCount(curHealth, max);
 
         var timer = "";

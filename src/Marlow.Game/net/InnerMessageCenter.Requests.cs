@@ -95,8 +95,13 @@ public sealed partial class InnerMessageCenter
 
     public void GetConfig() => Send(RequestUrl.getConfig, new Dictionary<string, string> { [P.Version] = Version });
 
-    /// <summary>The reward of a completed ball video; the balls come back in the reply's tag.</summary>
-    public void WatchVideoAddHealth() => SendReport(RequestUrl.watchVideoAddHealth, new Dictionary<string, string>());
+    /// <summary>The reward of a completed ball video, naming the ticket it started with; the balls come back in the reply's tag.</summary>
+    public void WatchVideoAddHealth(string ticket) =>
+        SendReport(RequestUrl.watchVideoAddHealth, new Dictionary<string, string> { [P.Ticket] = ticket });
+
+    /// <summary>A rewarded video started: the server notes its ticket (the game's own id) and the time, by its clock.</summary>
+    public void VideoTicket(string ticket, ADType type) =>
+        SendReport(RequestUrl.VideoTicket, new Dictionary<string, string> { [P.Ticket] = ticket, [P.Type] = Num((int)type) });
 
     /// <summary>One paid video impression: the ad network's name and placement, and what the video paid for.</summary>
     public void WatchVideoUpload(string adSource, string networkId, ADType type) =>

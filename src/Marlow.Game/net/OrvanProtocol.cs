@@ -24,6 +24,7 @@ public static class OrvanProtocol
     public static readonly string urlWithdrawHistory = "/api/cash/apply_history";
     public static readonly string urlTurntableFree = "/api/turntable/close";
     public static readonly string urlDrawSpin = "/api/draw/spin";
+    public static readonly string urlVideoTicket = "/api/ad/ticket";
     /// <summary>Defined by the server and never requested.</summary>
     public static readonly string urlReductSpinTime = "/api/slots/reduct_key";
 
@@ -52,6 +53,7 @@ public static class OrvanProtocol
         [RequestUrl.WithdrawHistory] = new(urlWithdrawHistory, false, true),
         [RequestUrl.TurntableFree] = new(urlTurntableFree, false, true, IsReport: true),
         [RequestUrl.DrawSpin] = new(urlDrawSpin, false, true, IsReport: true),
+        [RequestUrl.VideoTicket] = new(urlVideoTicket, false, true, IsReport: true),
     };
 
     /// <summary>The row of a request; false for the analytics request and for codes outside the table.</summary>
@@ -104,6 +106,8 @@ public static class OrvanProtocol
         public const string ClientSeed = "client_seed";
         /// <summary>The server's draw a prize report names.</summary>
         public const string DrawId = "draw_id";
+        /// <summary>The ticket a rewarded video started with, named by its reward.</summary>
+        public const string Ticket = "ticket";
     }
 
     /// <summary>The reply envelope's members.</summary>

@@ -52,7 +52,9 @@ public sealed class OutboxEntry
 /// written here survives a lost connection, a crash or a kill of the game. Each report is kept with an
 /// HMAC-SHA256 made with a key of this installation, kept apart in "outbox.key" (readable by the user
 /// only): a report that was changed or added outside the game does not check and is dropped with a
-/// warning, never sent.
+/// warning, never sent. In fast-forward (the simulator's frames of a third of a second) the changes of a
+/// frame are written together once the frame's replies are handled, as the server's writer commits its
+/// changes together: one flush for many, and always before a report is sent (<see cref="ReportSender.Pump"/>).
 /// </summary>
 public sealed class ReportOutbox
 {
@@ -63,6 +65,10 @@ public sealed class ReportOutbox
     private readonly List<OutboxEntry> _entries = new();
     private readonly string? _path;
     private readonly byte[] _key;
+    private bool _dirty;
+
+    /// <summary>Writes the file once a frame (see <see cref="OutboxFlusher"/>) instead of at every change.</summary>
+    public bool FlushOncePerFrame { get; init; }
 
     /// <summary>The outbox of a file; a null path keeps it in memory only.</summary>
     public ReportOutbox(string? path)
@@ -113,7 +119,15 @@ public sealed class ReportOutbox
 
     /// <summary>The outbox of the world's data folder.</summary>
     public static ReportOutbox InDataFolder() =>
-        new(Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null);
+        new(Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null) { FlushOncePerFrame = App.LaunchOptions.FastForward };
+
+    /// <summary>Writes what changed since the last write, if anything did.</summary>
+    public void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        Write();
+    }
 
     public IReadOnlyList<OutboxEntry> Entries => _entries;
 
@@ -165,6 +179,18 @@ public sealed class ReportOutbox
     }
 
     private void Save()
+    {
+        if (_path == null) return;
+        if (FlushOncePerFrame)
+        {
+            if (!_dirty) OutboxFlusher.Ensure().Watch(this);
+            _dirty = true;
+            return;
+        }
+        Write();
+    }
+
+    private void Write()
     {
         if (_path == null) return;
         var list = new JsonArray();
@@ -241,4 +267,35 @@ public sealed class ReportOutbox
     }
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+}
+
+/// <summary>
+/// Writes the outboxes that flush once a frame: in the frame's systems after the request layer's queue,
+/// so a frame's written reports and the answers it handled go to the disk in one write.
+/// </summary>
+public sealed class OutboxFlusher : IFrameSystem
+{
+    private readonly List<ReportOutbox> _waiting = new();
+
+    /// <summary>The current world's flusher, added to its frame loop on first use.</summary>
+    public static OutboxFlusher Ensure()
+    {
+        // The request layer's queue first, so that this frame's answers are in the same write.
+        MainThread.Ensure();
+        return World.Current.GetOrAddSystem(() => new OutboxFlusher());
+    }
+
+    public void Watch(ReportOutbox outbox)
+    {
+        if (!_waiting.Contains(outbox)) _waiting.Add(outbox);
+    }
+
+    public void Tick(float scaledDt, float unscaledDt) => FlushAll();
+
+    /// <summary>Writes every outbox with changes; the game calls it too when it quits.</summary>
+    public void FlushAll()
+    {
+        foreach (var outbox in _waiting) outbox.Flush();
+        _waiting.Clear();
+    }
 }

@@ -131,6 +131,8 @@ public sealed class ReportSender
         if (head.Sends > 0 || head.Carried) Counts.Resent++;
         head.Sends++;
         Counts.Sent++;
+        // A report is on the disk before it leaves, also where the outbox writes once a frame.
+        Outbox.Flush();
         var args = new Dictionary<string, string>(head.Args, StringComparer.Ordinal)
         {
             [ReportId.AgeParam] = Math.Max(0, World.Current.WallClock.GetUtcNow().ToUnixTimeSeconds() - head.Created).ToString(CultureInfo.InvariantCulture),

@@ -21,4 +21,6 @@ public enum RequestUrl
     TurntableFree = 101,
     /// <summary>A spin of the slot machine, drawn by the server.</summary>
     DrawSpin = 102,
+    /// <summary>A rewarded video started: its ticket.</summary>
+    VideoTicket = 103,
 }

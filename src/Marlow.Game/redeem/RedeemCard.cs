@@ -61,7 +61,7 @@ public sealed class RedeemCard : Component
         Bind();
         _data = data;
         SetText(tip, data.name);
-        SetText(outText, "$" + data.value);
+        SetText(outText, decimal.TryParse(data.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var payout) ? HudNumbers.DollarAmount(payout) : "$" + data.value);
         var (iconPath, shown) = data.cardType switch
         {
             GiftCardData.Dollars => (DollarIcon, HudNumbers.Dollars(userMoney)),

@@ -64,6 +64,7 @@ public sealed class ServerDraw
             CorvidDebug.Log(text + " does not check: " + string.Join("; ", problems) + ". The server's prize is the one shown and paid.", Color.Red);
         }
         if (d["next_hash"] is { } next) PromisedHash = JsonText.Text(next);
-        return new SlotsReward { reward_type = (SlotsRewardType)type, reward_value = (float)value, step = step, drawId = drawId };
+        var jackpot = d["jackpot"] is JsonObject j ? DrawTables.Number(j["out_amount"]) : 0m;
+        return new SlotsReward { reward_type = (SlotsRewardType)type, reward_value = (float)value, step = step, drawId = drawId, jackpotDollars = jackpot };
     }
 }

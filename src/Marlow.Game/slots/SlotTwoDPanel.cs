@@ -235,9 +235,26 @@ public sealed class SlotTwoDPanel : UIBaseElement
             awardText.Content = type.IsEvent() && value == 0f ? EventAwardText
                 : "+" + (type.IsDollar() ? HudNumbers.Dollars(Economy.ExactMoney.Of(value)) : value.ToString("0.##", CultureInfo.CurrentCulture));
             PaintAward(type);
+            if (_currentReward is { jackpotDollars: > 0 } jackpot) CelebrateJackpot(jackpot.jackpotDollars);
         }
         if (type != SlotsRewardType.none || _currentIsOncemore) ReleaseButtons();
     }
+
+    /// <summary>Seconds the jackpot's figure swells and shakes on the pay line.</summary>
+    public const float JackpotPunchSeconds = 1.2f;
+
+    /// <summary>Three sevens: the 777 card's value on the pay line in the perfect colours, swelling, and the perfect round's fanfare.</summary>
+    private void CelebrateJackpot(decimal dollars)
+    {
+        if (awardText == null) return;
+        awardText.Content = string.Format(CultureInfo.CurrentCulture, JackpotAwardFormat, HudNumbers.Dollars(dollars));
+        PaintAward(SlotsRewardType.seven);
+        if (!PlayerOptions.ReducedMotion) awardText.Transform.DOPunchScale(new System.Numerics.Vector3(0.6f), JackpotPunchSeconds, 6, 0.8f);
+        AudioManager.Instance?.PlayASound(JackpotSound, 0, 1f);
+    }
+
+    public const string JackpotAwardFormat = "JACKPOT ${0}!";
+    public const string JackpotSound = "perfect";
 
     // The won amount in the colours of what it pays: dollars green, coins gold, balls and fruits the perfect colours.
     private void PaintAward(SlotsRewardType type)

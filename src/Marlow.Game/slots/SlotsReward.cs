@@ -15,6 +15,8 @@ public sealed class SlotsReward
     public int step = -1;
     /// <summary>The server's draw that yielded it; 0 for a table row.</summary>
     public long drawId;
+    /// <summary>Three sevens: the dollars of the 777 card the server recorded as a withdrawal; 0 otherwise.</summary>
+    public decimal jackpotDollars;
 
     /// <summary>The sprite of the prize: the wheel's fruit art for fruits, the reel symbol otherwise.</summary>
     public string icon => (int)reward_type > 100

@@ -24,7 +24,7 @@ public sealed class TurnData
     public string show_text => reward_type switch
     {
         _ when reward_type.IsCoin() => Value,
-        _ when reward_type.IsDollar() => "$" + Value,
+        _ when reward_type.IsDollar() => UI.HudNumbers.DollarAmount(Economy.ExactMoney.Of(reward_value)),
         _ when (int)reward_type <= 200 => "+" + Value,
         _ => Value,
     };

@@ -5,7 +5,7 @@ using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Apis;
 
-/// <summary>Balls for a watched video and the record of ad impressions; a video pays once both have arrived.</summary>
+/// <summary>Rewarded videos: the ticket a video starts with, balls for a video that has run, and the record of ad impressions.</summary>
 public static class AdApi
 {
     public static IEndpointRouteBuilder MapAdApi(this IEndpointRouteBuilder app)
@@ -13,15 +13,43 @@ public static class AdApi
         var api = app.MapGameRequests("/api/ad");
         api.MapPost("/add_healthy_by_watch_ad", AddBallsForVideo).AppliesOnce();
         api.MapPost("/watch_ad", RecordImpression).AppliesOnce();
+        api.MapPost("/ticket", StartVideo).AppliesOnce();
         return app;
+    }
+
+    public const string TicketParam = "ticket";
+
+    /// <summary>A ticket as the game makes it: 32 hexadecimal digits.</summary>
+    private static bool IsTicket(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigit);
+
+    public static async Task<IResult> StartVideo(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
+    {
+        var p = req.Params();
+        var id = p.Text(TicketParam, 32);
+        var type = (int)p.Integer("type", 0, 100);
+        if (p.Failure is { } f)
+        {
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        if (!IsTicket(id))
+        {
+            return s.Refuse(http.Request.Path, null, Refusal.Parameter($"parameter \"{TicketParam}\" must be 32 hexadecimal digits"));
+        }
+        return await s.ChangeAsync(http, req, "video_ticket", (player, now) => VideoTickets.Issue(player, s.Config, id.ToLowerInvariant(), type, now), ct);
     }
 
     public static async Task<IResult> AddBallsForVideo(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        return await s.ChangeAsync(http, req, "video_balls", (player, _) =>
+        var p = req.Params();
+        var id = p.Text(TicketParam, 32, required: false);
+        if (p.Failure is { } f)
         {
-            var paid = Economy.VideoGrant(player, s.Config);
-            return new JsonObject { ["recovery_num"] = s.Config.RecoveryNum, ["granted"] = paid };
+            return s.Refuse(http.Request.Path, null, f);
+        }
+        return await s.ChangeAsync(http, req, "video_balls", (player, now) =>
+        {
+            VideoTickets.GrantBalls(player, s.Config, id.ToLowerInvariant(), now);
+            return new JsonObject { ["recovery_num"] = s.Config.RecoveryNum, ["granted"] = true };
         }, ct);
     }
 
@@ -35,10 +63,7 @@ public static class AdApi
         {
             return s.Refuse(http.Request.Path, null, f);
         }
-        return await s.ChangeAsync(http, req, "ad_impression", (player, _) =>
-        {
-            var paid = Economy.VideoImpression(player, s.Config, type);
-            return new JsonObject { ["granted"] = paid };
-        }, ct);
+        // An impression is kept for the record; what a video pays is its ticket's grant.
+        return await s.ChangeAsync(http, req, "ad_impression", (_, _) => new JsonObject { ["granted"] = false, ["type"] = type }, ct);
     }
 }

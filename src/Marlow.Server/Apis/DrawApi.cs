@@ -35,13 +35,14 @@ public static class DrawApi
             return s.Refuse(http.Request.Path, null,
                 Refusal.Parameter($"\"{KindParam}\" must be slot, oncemore, wheel or lucky and \"{ClientSeedParam}\" letters and digits"));
         }
+        System.Text.Json.Nodes.JsonObject? drawn = null;
         return await s.ChangeAsync(http, req, "draw", (player, _) =>
         {
             // PlayerView.Login may not have made the seed of a player older than the draws.
             ServerDraws.NextHash(player);
-            var draw = ServerDraws.Spin(player, s.Config, kind, clientSeed);
-            draw["balance"] = new System.Text.Json.Nodes.JsonObject { ["chips"] = Money.ToNumber(player.Coins), ["money"] = Money.ToNumber(player.Dollars) };
-            return draw;
-        }, ct);
+            drawn = ServerDraws.Spin(player, s.Config, kind, clientSeed);
+            drawn["balance"] = new System.Text.Json.Nodes.JsonObject { ["chips"] = Money.ToNumber(player.Coins), ["money"] = Money.ToNumber(player.Dollars) };
+            return drawn;
+        }, ct, withdrawal: (player, now) => ServerDraws.Jackpot(player, s.Config, drawn, now));
     }
 }

@@ -174,53 +174,7 @@ public static class Economy
     /// <summary>The ad type of a rewarded video for balls, as the game numbers it.</summary>
     public const int BallVideoType = 2;
 
-    /// <summary>
-    /// A video for balls is paid when both halves of it are in: the ad impression (watch_ad of the ball
-    /// type) and the grant request. The game sends them one after the other, but they may arrive in
-    /// either order, so whichever comes second pays. <see cref="PlayerRecord.VideoCredit"/> counts
-    /// impressions still waiting for their grant (above 0) or grants waiting for their impression (below 0).
-    /// Returns whether this request paid the balls.
-    /// </summary>
-    public static bool VideoGrant(PlayerRecord p, GameConfig c)
-    {
-        if (p.AdChances <= 0)
-        {
-            throw Refuse("no more videos for balls today");
-        }
-        if (p.VideoCredit > 0)
-        {
-            p.VideoCredit -= 1;
-            PayVideo(p, c);
-            return true;
-        }
-        // A grant may wait for its impression, but never more grants than the day has videos left.
-        if (-p.VideoCredit >= p.AdChances)
-        {
-            throw Refuse("no watched video is waiting for balls");
-        }
-        p.VideoCredit -= 1;
-        return false;
-    }
-
-    /// <summary>An ad impression: one of the ball type pays a waiting grant or waits for one (see <see cref="VideoGrant"/>).</summary>
-    public static bool VideoImpression(PlayerRecord p, GameConfig c, int adType)
-    {
-        if (adType != BallVideoType)
-        {
-            return false;
-        }
-        if (p.VideoCredit < 0)
-        {
-            p.VideoCredit += 1;
-            PayVideo(p, c);
-            return true;
-        }
-        // Impressions beyond the day's videos earn nothing later either.
-        p.VideoCredit = Math.Min(p.VideoCredit + 1, Math.Max(0, p.AdChances));
-        return false;
-    }
-
-    private static void PayVideo(PlayerRecord p, GameConfig c)
+    internal static void PayVideo(PlayerRecord p, GameConfig c)
     {
         if (p.AdChances <= 0)
         {

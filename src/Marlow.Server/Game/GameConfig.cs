@@ -33,6 +33,10 @@ public sealed class GameConfig
     public int HealthInterval { get; private set; }
     public int RecoveryNum { get; private set; }
     public int AdChancesPerDay { get; private set; }
+    /// <summary>What three sevens on the reels pay: the 777 card's dollars, recorded as a withdrawal for the operator.</summary>
+    public decimal JackpotDollars { get; private set; } = 1000m;
+    /// <summary>Seconds a rewarded video runs: its grant pays no sooner after its ticket.</summary>
+    public int VideoSeconds { get; private set; } = 15;
     public int LuckyFreeMode { get; private set; }
     public int LuckyFreeCondition { get; private set; }
     public bool FirstTurntableFree { get; private set; }
@@ -120,6 +124,14 @@ public sealed class GameConfig
         HealthInterval = r.Int(ps["recovery_interval_time"], "physical_strength.recovery_interval_time", 1, 86400);
         RecoveryNum = r.Int(ps["recovery_num"], "physical_strength.recovery_num", 1, 1000);
         AdChancesPerDay = r.Int(ps["ad_chances_per_day"], "physical_strength.ad_chances_per_day", 0, 1000);
+        if (g["jackpot_dollars"] is { } jackpot)
+        {
+            JackpotDollars = r.Num(jackpot, "jackpot_dollars", 0.01m, 1_000_000);
+        }
+        if (ps["video_seconds"] is { } videoSeconds)
+        {
+            VideoSeconds = r.Int(videoSeconds, "physical_strength.video_seconds", 0, 600);
+        }
         var lucky = r.Obj(g["lucky_free"], "lucky_free");
         LuckyFreeMode = r.Int(lucky["active_turntable"], "lucky_free.active_turntable", 0, 1);
         LuckyFreeCondition = r.Int(lucky["free_knock_brick_num"], "lucky_free.free_knock_brick_num", 1, 1_000_000);

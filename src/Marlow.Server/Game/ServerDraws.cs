@@ -110,6 +110,10 @@ public static class ServerDraws
         draw["user_money"] = userMoney.ToString(CultureInfo.InvariantCulture);
         draw["next_hash"] = DrawRandom.Commit(p.DrawSeed);
         draw["slots_key"] = p.SlotsKey;
+        if (DrawKinds.IsSlot(kind) && outcome.Type == PrizeTypes.Seven)
+        {
+            draw["jackpot"] = new JsonObject { ["cash_id"] = JackpotCashId, ["name"] = JackpotName, ["out_amount"] = c.JackpotDollars.ToString(CultureInfo.InvariantCulture) };
+        }
         if (!DrawKinds.IsSlot(kind))
         {
             var sectors = new JsonArray();
@@ -126,6 +130,24 @@ public static class ServerDraws
         }
         return draw;
     }
+
+    /// <summary>The game's own 777 card, which only three sevens on the reels can win.</summary>
+    public const int JackpotCashId = 1002;
+    public const int JackpotFreezeType = 102;
+
+    public const string JackpotName = "777 jackpot";
+
+    /// <summary>
+    /// The withdrawal of a jackpot the draw just won: the 777 card's payout, waiting for the operator as a
+    /// card claimed on the cash-out page does, recorded in the draw's own transaction, so once per draw.
+    /// It takes nothing from the player's balances and names no payout address: the operator settles it on
+    /// the status page, where it shows with the player's id.
+    /// </summary>
+    public static WithdrawalRecord? Jackpot(PlayerRecord p, GameConfig c, JsonNode? draw, long now) =>
+        draw?["jackpot"] is null
+            ? null
+            : new WithdrawalRecord(0, p.Id, JackpotCashId, JackpotFreezeType, 0, "", WithdrawalStatus.Waiting, now, now, "USD", JackpotName,
+                Money.ToMicros(c.JackpotDollars));
 
     private sealed record Open(long Id, string Kind, int Type, decimal Value, int Step);
 

@@ -190,7 +190,9 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     /// A report (a route marked <see cref="AppliesOnceExtensions.AppliesOnce"/>) must carry a report id; one already applied is answered
     /// with the reply it got then, and nothing changes.
     /// </summary>
-    public async Task<IResult> ChangeAsync(HttpContext http, GameRequest req, string? reportKind, Func<PlayerRecord, long, JsonNode?> change, CancellationToken ct)
+    /// <param name="withdrawal">A withdrawal the change records, in its transaction (asked after the change has run).</param>
+    public async Task<IResult> ChangeAsync(HttpContext http, GameRequest req, string? reportKind, Func<PlayerRecord, long, JsonNode?> change, CancellationToken ct,
+        Func<PlayerRecord, long, WithdrawalRecord?>? withdrawal = null)
     {
         var now = Now;
         var id = req.PlayerId!.Value;
@@ -228,7 +230,10 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 var answer = await Metrics.TimeDatabaseAsync("report", () => Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
                 {
                     reply = Change(p) ?? new JsonObject();
-                    return new PlayerChange<string> { Result = reply.ToJsonString(), ReportKind = reportKind, ReportDetail = detail };
+                    return new PlayerChange<string>
+                    {
+                        Result = reply.ToJsonString(), ReportKind = reportKind, ReportDetail = detail, NewWithdrawal = withdrawal?.Invoke(p, now),
+                    };
                 }, ct));
                 if (answer.Repeated)
                 {

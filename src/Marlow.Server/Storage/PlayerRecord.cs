@@ -51,6 +51,8 @@ public sealed class PlayerRecord
     public string DrawSeed { get; set; } = "";
     /// <summary>Draws made so far; the last one's number is its id.</summary>
     public long DrawCount { get; set; }
+    /// <summary>The ticket of the last rewarded video started (JSON; empty before the first).</summary>
+    public string VideoTicket { get; set; } = "";
     /// <summary>The last draw, until the report of its prize pays it (JSON; empty when none is open).</summary>
     public string OpenDraw { get; set; } = "";
 }

@@ -85,7 +85,11 @@ public static class SchemaSteps
             new AddColumn("players", "draw_count", "BIGINT NOT NULL DEFAULT 0"),
             new AddColumn("players", "open_draw", "TEXT NOT NULL DEFAULT ''"),
         ]),
-        new(7, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
+        new(7, "the ticket of each player's last rewarded video", _ =>
+        [
+            new AddColumn("players", "video_ticket", "TEXT NOT NULL DEFAULT ''"),
+        ]),
+        new(8, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
         [
             // Token buckets of the limits on anonymous requests, shared by the processes on one PostgreSQL database
             // (at: when the bucket last changed, or until when a lock holds; Unix seconds).

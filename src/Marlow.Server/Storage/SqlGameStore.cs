@@ -31,6 +31,7 @@ public sealed class SqlGameStore : IGameStore
         ("board_seed", p => p.BoardSeed), ("board", p => p.BoardJson), ("board_state", p => p.BoardStateJson),
         ("last_round_perfect", p => p.LastRoundPerfect ? 1 : 0),
         ("draw_seed", p => p.DrawSeed), ("draw_count", p => p.DrawCount), ("open_draw", p => p.OpenDraw),
+        ("video_ticket", p => p.VideoTicket),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -410,6 +411,7 @@ public sealed class SqlGameStore : IGameStore
         BoardSeed = L(r, "board_seed"), BoardJson = S(r, "board"), BoardStateJson = S(r, "board_state"),
         LastRoundPerfect = I(r, "last_round_perfect") != 0,
         DrawSeed = S(r, "draw_seed"), DrawCount = L(r, "draw_count"), OpenDraw = S(r, "open_draw"),
+        VideoTicket = S(r, "video_ticket"),
     };
 
     // The statements of the player's row, made once.
@@ -436,7 +438,7 @@ public sealed class SqlGameStore : IGameStore
     /// Runs the work in one transaction and returns once it is committed. On SQLite the one writer runs it,
     /// batched with other changes into one commit; on PostgreSQL it runs on its own connection, under row locks.
     /// </summary>
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct, bool committedByWork = false)
     {
         if (_sqlite is not null)
         {
@@ -445,9 +447,24 @@ public sealed class SqlGameStore : IGameStore
         await using var c = await _pg!.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(c, tx);
-        await tx.CommitAsync(ct);
+        if (!committedByWork) await tx.CommitAsync(ct);
         return result;
     }
+
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}}, CancellationToken)"/>, for a
+    /// change that ends with its gathered writes: on PostgreSQL the commit goes in their batch
+    /// (<see cref="PendingWrites.CommitAsync"/>), one round trip less.
+    /// </summary>
+    private Task<T> WriteAsync<T>(Func<PendingWrites, Task<T>> work, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var writes = new PendingWrites(this, c, tx);
+            var result = await work(writes);
+            // A change that ended early (a repeat, say) commits what it did all the same.
+            if (!writes.Committed) await writes.CommitAsync(ct);
+            return result;
+        }, ct, committedByWork: true);
 
     public Task<PlayerRecord> CreatePlayerAsync(PlayerRecord player, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
@@ -477,8 +494,9 @@ public sealed class SqlGameStore : IGameStore
     }
 
     public Task<T> ChangePlayerAsync<T>(long id, Func<PlayerRecord, PlayerChange<T>> change, CancellationToken ct, string? spendsForm = null) =>
-        WriteAsync(async (c, tx) =>
+        WriteAsync(async writes =>
         {
+            var (c, tx) = (writes.Connection, writes.Transaction);
             var player = await LockPlayerAsync(c, tx, id, ct);
             if (spendsForm is not null)
             {
@@ -486,15 +504,15 @@ public sealed class SqlGameStore : IGameStore
             }
             var before = Snapshot(player);
             var outcome = change(player);
-            var writes = new PendingWrites(this, c, tx);
             await SaveChangeAsync(writes, player, before, outcome, ct);
-            await writes.FlushAsync(ct);
+            await writes.CommitAsync(ct);
             return outcome.Result;
         }, ct);
 
     public Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct) =>
-        WriteAsync(async (c, tx) =>
+        WriteAsync(async writes =>
         {
+            var (c, tx) = (writes.Connection, writes.Transaction);
             // Read under the player's lock, so a repeat that races the first sending waits for its commit and finds it.
             var (player, kept) = await LockPlayerWithReplyAsync(c, tx, id, reportId, ct);
             if (kept is not null)
@@ -503,11 +521,10 @@ public sealed class SqlGameStore : IGameStore
             }
             var before = Snapshot(player);
             var outcome = change(player);
-            var writes = new PendingWrites(this, c, tx);
             await SaveChangeAsync(writes, player, before, outcome, ct);
             writes.Add("INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)",
                 ("@p", id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
-            await writes.FlushAsync(ct);
+            await writes.CommitAsync(ct);
             return new ReportAnswer(outcome.Result, player, Repeated: false);
         }, ct);
 
@@ -606,9 +623,22 @@ public sealed class SqlGameStore : IGameStore
 
         public void Add(string sql, params (string Name, object? Value)[] args) => _writes.Add((sql, args));
 
-        public async Task FlushAsync(CancellationToken ct)
+        /// <summary>Whether the transaction's commit went out with its last writes.</summary>
+        public bool Committed { get; private set; }
+
+        /// <summary>
+        /// The transaction's last writes, and on PostgreSQL its commit in the same batch: one round trip
+        /// for the change and the commit. On SQLite the writer commits its batch of changes itself.
+        /// </summary>
+        public async Task CommitAsync(CancellationToken ct)
         {
-            if (_writes.Count == 0)
+            await FlushAsync(ct, commit: store._postgres);
+            Committed = true;
+        }
+
+        public async Task FlushAsync(CancellationToken ct, bool commit = false)
+        {
+            if (_writes.Count == 0 && !(commit && store._postgres))
             {
                 return;
             }
@@ -620,6 +650,7 @@ public sealed class SqlGameStore : IGameStore
                 {
                     batch.BatchCommands.Add(BatchCommand(batch, sql, args));
                 }
+                if (commit) batch.BatchCommands.Add(BatchCommand(batch, "COMMIT"));
                 await batch.ExecuteNonQueryAsync(ct);
             }
             else

@@ -44,16 +44,24 @@ public sealed class AdsManagerTests : IDisposable
         OrvanUtils.Native_Callback(Callback("0", "pelto", 102));
 
         Assert.Equal((type, result), Assert.Single(_videos));
+        // The video's start asked for its ticket, first; the reward names it.
+        _net.UntilSeen(1);
+        var ticket = Form(_net.Transport.Seen.First().Body);
+        Assert.Equal("/api/ad/ticket", _net.Transport.Seen.First().Path);
+        Assert.Equal(((int)type).ToString(), ticket["type"]);
+        Assert.Equal(_ads.TicketOf(type), ticket["ticket"]);
+        Assert.True(ReportId.IsWellFormed(ticket["ticket"]));
         if (!rewarded)
         {
             Thread.Sleep(50);
-            Assert.Empty(_net.Transport.Seen);
+            Assert.Single(_net.Transport.Seen);
             return;
         }
         _net.UntilSeen(2);
         var worth = Form(_net.Transport.Seen.Single(s => s.Path == "/api/ad_worth").Body);
         Assert.Equal(("pelto_network", "pelto", ((int)type).ToString(), "0"), (worth["network_id"], worth["ad_source"], worth["type"], worth["revenue"]));
-        var upload = Form(_net.Transport.Seen.Single(s => s.Path == "/api/ad/watch_ad").Body);
+        // The impression waits in the outbox behind the ticket, which this fake server never answers.
+        var upload = _ads.messageCenter!.Reports!.Outbox.Entries.Single(e => e.Url == RequestUrl.watchVideoUpload).Args;
         Assert.Equal(("pelto", "pelto_network", ((int)type).ToString()), (upload["ad_source"], upload["network_id"], upload["type"]));
         Assert.True(ReportId.IsWellFormed(upload[ReportId.Param]));
     }

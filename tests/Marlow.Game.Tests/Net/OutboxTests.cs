@@ -272,4 +272,42 @@ public sealed class OutboxTests : IDisposable
         after.Reports.Open("7");
         Assert.Equal(untouched, util.Sent.Single().args["report_id"]);
     }
+
+    [Fact]
+    public void In_fast_forward_the_changes_of_a_frame_reach_the_file_together_once_the_frame_has_run()
+    {
+        var outbox = new ReportOutbox(OutboxFile) { FlushOncePerFrame = true };
+        OutboxEntry Entry(string coins)
+        {
+            var id = ReportId.New();
+            return new OutboxEntry
+            {
+                Id = id, Url = RequestUrl.userMoneyChange, Account = "7",
+                Args = new Dictionary<string, string> { [ReportId.Param] = id, [OrvanProtocol.Param.Chips] = coins },
+            };
+        }
+        string[] Kept() => File.Exists(OutboxFile)
+            ? JsonNode.Parse(File.ReadAllText(OutboxFile))!["reports"]!.AsArray().Select(r => (string)r!["args"]![OrvanProtocol.Param.Chips]!).ToArray()
+            : [];
+
+        var first = Entry("10");
+        outbox.Add(first);
+        outbox.Add(Entry("20"));
+        outbox.Add(Entry("30"));
+        Assert.Empty(Kept());
+        _net.Host.Step();
+        Assert.Equal(["10", "20", "30"], Kept());
+
+        // An answered report and a new one in the next frame: one write again, with both.
+        outbox.Remove(first);
+        outbox.Add(Entry("40"));
+        Assert.Equal(["10", "20", "30"], Kept());
+        _net.Host.Step();
+        Assert.Equal(["20", "30", "40"], Kept());
+
+        // What the last frame changed is written when the game quits.
+        outbox.Add(Entry("50"));
+        _net.World.GetSystem<OutboxFlusher>()!.FlushAll();
+        Assert.Equal(["20", "30", "40", "50"], new ReportOutbox(OutboxFile).Entries.Select(e => e.Args[OrvanProtocol.Param.Chips]));
+    }
 }

@@ -59,7 +59,7 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     public static readonly string[] ReportPaths =
     [
         "/api/money/add", "/api/item/add", "/api/slots/add_key", "/api/turntable/close", "/api/user/novice_level",
-        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad", "/api/draw/spin",
+        "/api/ad/add_healthy_by_watch_ad", "/api/ad/watch_ad", "/api/draw/spin", "/api/ad/ticket",
     ];
 
     public static string NewReportId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -145,11 +145,20 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
     public Task<JsonObject> ImpressionAsync(int adType = 2) => PostAsync("/api/ad/watch_ad",
         new() { ["ad_source"] = "pelto", ["network_id"] = "pelto_network", ["type"] = adType.ToString(CultureInfo.InvariantCulture) });
 
-    /// <summary>A watched video for balls: its impression, then the grant; the grant's reply.</summary>
+    /// <summary>A rewarded video starts: its ticket.</summary>
+    public Task<JsonObject> VideoTicketAsync(string ticket, int adType = 2) => PostAsync("/api/ad/ticket",
+        new() { ["ticket"] = ticket, ["type"] = adType.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>
+    /// A watched video for balls: its ticket, its impression, then the grant; the grant's reply. The rule
+    /// tests' configuration lets a video run in no time; a test of the video's length sets one.
+    /// </summary>
     public async Task<JsonObject> BallVideoAsync()
     {
+        var ticket = NewReportId();
+        Ok(await VideoTicketAsync(ticket));
         Ok(await ImpressionAsync());
-        return await PostAsync("/api/ad/add_healthy_by_watch_ad");
+        return await PostAsync("/api/ad/add_healthy_by_watch_ad", new() { ["ticket"] = ticket });
     }
 
     /// <summary>A spin of the slot machine (or a once-more spin): the server's draw.</summary>

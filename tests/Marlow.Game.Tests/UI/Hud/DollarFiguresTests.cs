@@ -40,6 +40,8 @@ public sealed class DollarFiguresTests
             ["dollar card"] = f.CardNamed("transfer").moneyText!.Content,
             ["history"] = row.outText!.Content.Split(' ')[0].TrimStart('$'),
             ["round gain"] = floatAward.TrimStart('+', ' '),
+            ["wheel sector"] = new Marlow.Game.Turntable.TurnData { reward_type = Marlow.Game.Slots.SlotsRewardType.m1, reward_value = float.Parse(server, CultureInfo.InvariantCulture) }
+                .show_text.TrimStart('$'),
         };
         Assert.All(shown, kv => Assert.True(kv.Value == figure, $"{kv.Key} shows {kv.Value}, not {figure}"));
     }
