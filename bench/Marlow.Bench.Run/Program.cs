@@ -195,6 +195,12 @@ Section("server", () =>
     var storeOnly = Child.Run("bench/Marlow.Server.Bench", $"store {seconds}", minutes);
     foreach (var n in new[] { 1, 64 })
         table.Info($"SQLite store alone (no HTTP), reports applied, {n} callers", storeOnly[$"store_sqlite_rps_{n}"], "/s");
+    // The server's count of each round on the board it dealt (deal, count, keep), one core, beside the bare
+    // read and write of the board that a round's report does anyway; the signed reports above include it.
+    var check = Child.Run("bench/Marlow.Server.Bench", quick ? "check 5000" : "check 20000", minutes);
+    table.Info($"CPU a round counted on the server's board, median (bare board read and write {check["check_bare_median_us"]:F0} µs)", check["check_round_median_us"], "µs");
+    table.AtMost("CPU a round counted on the server's board, 99th percentile", check["check_round_p99_us"] / 1000, 20, "ms");
+    table.Info($"rounds counted a second on one core (bare board read and write {check["check_bare_per_core_second"]:F0}/s)", check["check_rounds_per_core_second"], "/s");
     if (pg == null) table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
 });
 

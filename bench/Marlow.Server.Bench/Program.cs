@@ -5,6 +5,8 @@
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- store [seconds-per-level]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- flood [connections-tried] [open-files-limit]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- trim [reports]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- check [rounds]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- forged [rounds]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -30,6 +32,16 @@ if (args is ["trim", ..])
 if (args is ["flood", ..])
 {
     await FloodBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50_000, args.Length > 2 ? args[2] : null);
+    return;
+}
+if (args is ["forged", ..])
+{
+    RoundCheckBench.Forged(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5_000);
+    return;
+}
+if (args is ["check", ..])
+{
+    RoundCheckBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20_000);
     return;
 }
 if (args is ["abuse", ..])

@@ -92,8 +92,10 @@ public sealed class StartupChainTests : IAsyncLifetime
         first.Connect();
         Assert.True(first.RunUntil(() => first.GameStarted, Patience), "the game did not start");
         var userId = PlayerPrefs.GetString(OrvanUtil.PREF_USER_ID_KEY);
-        first.Manager.innerMessageCenter!.UploadUserMoneyInfo("0.05", "20", "0", "0", "0", false, "0");
-        Assert.True(first.RunUntil(() => first.Reports.IsSettled, Patience), "the report was not answered");
+        // A shot at the first level's block; its pay-out lands and the server has answered it.
+        first.ShootAt(TestConfig.Column, TestConfig.Row);
+        first.Until("the round's pay-out answered", () => first.Reports.IsSettled && first.Shown.Coins + first.Shown.Dollars > 0);
+        var earned = first.Shown;
 
         // The preferences file is cut off in the middle, as a full disk or a crash of another writer leaves it.
         var prefs = Path.Combine(_clientDir, "prefs.json");
@@ -107,7 +109,7 @@ public sealed class StartupChainTests : IAsyncLifetime
         Assert.Single(second.SentAt("/api/user/auto_login"));
         Assert.Empty(second.SentAt("/api/user/guest"));
         Assert.Equal(userId, PlayerPrefs.GetString(OrvanUtil.PREF_USER_ID_KEY));
-        Assert.Equal((20.0, 0.05), (second.Shown.Coins, Math.Round(second.Shown.Dollars, 4)));
+        Assert.Equal((earned.Coins, Math.Round(earned.Dollars, 4)), (second.Shown.Coins, Math.Round(second.Shown.Dollars, 4)));
     }
 
     private static int FreePort()

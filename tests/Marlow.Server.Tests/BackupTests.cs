@@ -52,7 +52,7 @@ public class BackupTests
                 using var client = new GameClient(server.BaseUrl, RunningServer.Key) { Token = token };
                 while (!stop.IsCancellationRequested)
                 {
-                    GameClient.Ok(await client.RoundAsync("0", "1"));
+                    GameClient.Ok(await client.CoinRoundAsync(1));
                     Interlocked.Increment(ref acknowledged);
                 }
             }
@@ -82,7 +82,7 @@ public class BackupTests
         using var player = new GameClient(again.BaseUrl, RunningServer.Key) { Token = token };
         var (chips, _) = await player.BalanceAsync();
         // Every report answered before the backup began is in it; those answered while it ran may be.
-        Assert.InRange(chips, before, after + 4);
+        Assert.InRange(chips / GameClient.LevelOneCoin, before, after + 4);
         await again.StopAsync();
 
         // A second backup to the same file is refused and leaves the first.
@@ -103,7 +103,7 @@ public class BackupTests
             token = game.Token;
             for (var i = 0; i < 20; i++)
             {
-                GameClient.Ok(await game.RoundAsync("0.01", "3"));
+                GameClient.Ok(await game.CoinRoundAsync(3));
             }
             await server.StopAsync();
         }
@@ -114,7 +114,7 @@ public class BackupTests
         using (var copy = await ServerProcess.StartAsync(Stores.Sqlite, RestoreInto(db, dataDir), "", ManyBalls))
         {
             using var player = new GameClient(copy.BaseUrl, RunningServer.Key) { Token = token };
-            Assert.Equal(60, (await player.BalanceAsync()).Chips);
+            Assert.Equal(20 * 3 * GameClient.LevelOneCoin, (await player.BalanceAsync()).Chips);
             await copy.StopAsync();
         }
 

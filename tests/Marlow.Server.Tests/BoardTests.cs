@@ -68,4 +68,41 @@ public class BoardTests
         var data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("3,3")))["data"]!;
         Assert.Equal(seed, (string)data["played_seed"]!);
     }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_round_pays_what_the_server_counts_on_its_board_and_no_claim_more(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        using var game = server.NewClient();
+        await game.GuestLoginAsync();
+
+        // Honest: two coins of the first level broken and claimed, paid exactly, the claim taken.
+        var round = GameClient.Ok(await game.CoinRoundAsync(2))["data"]!["round"]!;
+        Assert.Equal((40.0, 0.0, false, false), ((double)round["chips"]!, (double)round["money"]!, (bool)round["perfect"]!, (bool)round["claim_refused"]!));
+
+        // Over-claimed: one coin broken, a dollar and 500 coins claimed: the claim is refused, the server's figures paid.
+        var over = GameClient.CoinRound(1);
+        over["chips"] = "500";
+        over["money"] = "1";
+        round = GameClient.Ok(await game.PostAsync("/api/money/add", over))["data"]!["round"]!;
+        Assert.Equal((20.0, 0.0, true), ((double)round["chips"]!, (double)round["money"]!, (bool)round["claim_refused"]!));
+        // Cells that stand empty on the server's board pay nothing, and all thirty named are no perfect round.
+        var empty = GameClient.Money("0", "600");
+        empty["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}")).Where(x => x is not ("2,2" or "3,2" or "4,2" or "2,3" or "3,3" or "4,3")));
+        round = GameClient.Ok(await game.PostAsync("/api/money/add", empty))["data"]!["round"]!;
+        Assert.Equal((0.0, false, true), ((double)round["chips"]!, (bool)round["perfect"]!, (bool)round["claim_refused"]!));
+        Assert.Equal((60.0, 0.0), await game.BalanceAsync());
+
+        // A claim beyond what any board pays is refused whole; so is a round of other rules, with the notice to update.
+        GameClient.Refused(await game.RoundAsync("10.01", "0"));
+        GameClient.Refused(await game.RoundAsync("0", "20001"));
+        var other = GameClient.CoinRound(1);
+        other["rules"] = "2";
+        var refused = await game.PostAsync("/api/money/add", other);
+        GameClient.Refused(refused);
+        Assert.Contains("update the game", (string)refused["message"]!);
+        Assert.Equal((60.0, 0.0), await game.BalanceAsync());
+    }
 }

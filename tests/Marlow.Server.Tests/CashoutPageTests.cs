@@ -25,17 +25,11 @@ public partial class CashoutPageTests
         var game = server.NewClient();
         game.Zone = (timezone, zone);
         await game.GuestLoginAsync(GameClient.Now(zone), timezone);
-        for (var i = 0; i < 11; i++)
+        for (var i = 0; i < 5; i++)
         {
-            var round = await game.RoundAsync("10", "1000");
-            if ((int)round["code"]! == 1005)
-            {
-                // Out of balls, as a player would be after five rounds: a video brings more.
-                GameClient.Ok(await game.BallVideoAsync());
-                round = await game.RoundAsync("10", "1000");
-            }
-            GameClient.Ok(round);
+            GameClient.Ok(await game.CoinRoundAsync(1));
         }
+        await server.GiveAsync(game.UserId, 11_000 - 5 * GameClient.LevelOneCoin, 110);
         return game;
     }
 

@@ -25,11 +25,9 @@ public class ConcurrencyTests
             {
                 for (var p = 0; p < players; p++)
                 {
-                    var money = 0.01m * (1 + (i + p) % 7);
-                    var chips = (decimal)((i * 31 + p) % 17) + 0.5m;
-                    expected[p] = (expected[p].Chips + chips, expected[p].Money + money);
-                    reports.Add(clients[p].RoundAsync(money.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        chips.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                    var coins = 1 + (i * 31 + p) % 6;
+                    expected[p] = (expected[p].Chips + coins * GameClient.LevelOneCoin, 0m);
+                    reports.Add(clients[p].CoinRoundAsync(coins));
                 }
             }
             foreach (var reply in await Task.WhenAll(reports))

@@ -168,9 +168,24 @@ public class DrawTests
         GameClient.Ok(await game.PostAsync(path, args));
         GameClient.Refused(await game.SpinAsync("wheel")); // one wheel a perfect round
 
-        GameClient.Refused(await game.SpinAsync("lucky")); // 60 of 100 blocks
-        var earned = GameClient.Ok(await game.RoundAsync("0", "20", knock: "100"));
-        Assert.Equal(1, (int)earned["data"]!["knock_brick_turntable_status"]!);
+        // A block count claimed beyond the coin blocks the server counted earns no lucky wheel.
+        var forged = GameClient.Ok(await game.RoundAsync("0", "20", knock: "100"))["data"]!;
+        Assert.Equal(6, (int)forged["knock_brick_num"]!);
+        GameClient.Refused(await game.SpinAsync("lucky"));
+        // Coin blocks counted round by round reach its 100.
+        JsonNode earned;
+        do
+        {
+            var round = await game.CoinRoundAsync(6);
+            if ((int)round["code"]! == 1005)
+            {
+                GameClient.Ok(await game.BallVideoAsync());
+                round = await game.CoinRoundAsync(6);
+            }
+            earned = GameClient.Ok(round)["data"]!;
+        }
+        while ((int)earned["knock_brick_turntable_status"]! == 0);
+        Assert.Equal(100, (int)earned["knock_brick_num"]!);
         var lucky = await game.SpinAndReportAsync("lucky");
         Assert.Equal(-1, (int)lucky["step"]!);
         GameClient.Refused(await game.SpinAsync("lucky"));

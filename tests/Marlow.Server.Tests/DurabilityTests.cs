@@ -30,7 +30,7 @@ public class DurabilityTests
                 {
                     try
                     {
-                        var reply = await client.RoundAsync("0", "1");
+                        var reply = await client.CoinRoundAsync(1);
                         GameClient.Ok(reply);
                         if (Interlocked.Increment(ref acknowledged) == 200)
                         {
@@ -54,7 +54,7 @@ public class DurabilityTests
         using var second = await ServerProcess.StartAsync(store, dataDir, schema, new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = config });
         using var again = new GameClient(second.BaseUrl, RunningServer.Key) { Token = token };
         var (chips, _) = await again.BalanceAsync();
-        Assert.InRange(chips, acknowledged, acknowledged + unanswered);
+        Assert.InRange(chips / GameClient.LevelOneCoin, acknowledged, acknowledged + unanswered);
         second.Kill();
         Directory.Delete(dataDir, recursive: true);
     }

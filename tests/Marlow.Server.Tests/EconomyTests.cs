@@ -102,27 +102,27 @@ public class EconomyTests
         await game.GuestLoginAsync(clock.Seconds.ToString());
 
         // A full stock of 5 and 20 reports at once: 5 are paid, the rest refused with 1005 and paid nothing.
-        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.RoundAsync("0.05", "20")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.CoinRoundAsync(1)));
         Assert.Equal(5, replies.Count(r => (int)r["code"]! == 0));
         Assert.All(replies.Where(r => (int)r["code"]! != 0), r => Assert.Equal(1005, (int)r["code"]!));
-        Assert.Equal((100.0, 0.25), await game.BalanceAsync());
+        Assert.Equal((100.0, 0.0), await game.BalanceAsync());
         var refused = replies.First(r => (int)r["code"]! != 0);
         Assert.Contains("360 s", (string)refused["message"]!);
 
         // The server's own clock brings back one ball per interval; extras from a video come on top.
         static void NoBall(JsonObject reply) => Assert.Equal(1005, (int)reply["code"]!);
         clock.Advance(TimeSpan.FromSeconds(359));
-        NoBall(await game.RoundAsync("0", "20"));
+        NoBall(await game.CoinRoundAsync(1));
         clock.Advance(TimeSpan.FromSeconds(1));
-        GameClient.Ok(await game.RoundAsync("0", "20"));
-        NoBall(await game.RoundAsync("0", "20"));
+        GameClient.Ok(await game.CoinRoundAsync(1));
+        NoBall(await game.CoinRoundAsync(1));
         GameClient.Ok(await game.BallVideoAsync());
         JsonObject last = null!;
         for (var i = 0; i < 3; i++)
         {
-            last = GameClient.Ok(await game.RoundAsync("0", "20"));
+            last = GameClient.Ok(await game.CoinRoundAsync(1));
         }
-        var empty = await game.RoundAsync("0", "20");
+        var empty = await game.CoinRoundAsync(1);
         NoBall(empty);
         Assert.Equal(0, (int)Tag(empty)["dice_extra"]!);
         Assert.Equal(180, (double)last["data"]!["balance"]!["chips"]!);

@@ -132,7 +132,10 @@ public class LimitTests
         {
             // Rounds come as fast as the server answers; the clock moves on so the ball stock is never the limit.
             clock.Advance(TimeSpan.FromMinutes(6));
-            GameClient.Ok(await game.RoundAsync("0.01", "10"));
+            // After an event prize the round is on the event level: the server's figures say what it paid.
+            var paid = GameClient.Ok(await game.CoinRoundAsync(1))["data"]!["round"]!;
+            prizeChips += (double)paid["chips"]!;
+            prizeMoney += (double)paid["money"]!;
             if (round % 10 == 0)
             {
                 GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
@@ -145,7 +148,7 @@ public class LimitTests
         await Launch(first: false);
         game.Zone = ("+00:00", Skew());
         var (chips, money) = await game.BalanceAsync();
-        Assert.Equal(20_000 + prizeChips, chips);
-        Assert.Equal(20 + prizeMoney, money, 6);
+        Assert.Equal(prizeChips, chips);
+        Assert.Equal(prizeMoney, money, 6);
     }
 }

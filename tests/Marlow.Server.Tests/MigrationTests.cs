@@ -106,11 +106,14 @@ public class MigrationTests
             Assert.Equal((chips, money), ((double)login["balance"]!["chips"]!, (double)login["balance"]!["money"]!));
             Assert.Equal(keys, (int)login["slots_key"]!);
             // The tables of later steps work on the old players: a report with its id, and its repeat.
-            var round = GameClient.Money("0.01", "10");
+            // The old player has no board yet: the server deals one, and a shot that broke nothing pays nothing.
+            var round = GameClient.Money("0", "0");
+            round["broken"] = "";
             round["report_id"] = GameClient.NewReportId();
+            var board = GameClient.Ok(await game.PostAsync("/api/money/add", round))["data"]!["board"]!.AsArray();
             GameClient.Ok(await game.PostAsync("/api/money/add", round));
-            GameClient.Ok(await game.PostAsync("/api/money/add", round));
-            Assert.Equal((chips + 10, money + 0.01), await game.BalanceAsync(), new ApproxPair());
+            Assert.Equal((chips, money), await game.BalanceAsync(), new ApproxPair());
+            Assert.NotEmpty(board);
         }
         // A new player's id follows the old ones.
         using (var newcomer = first.NewClient())

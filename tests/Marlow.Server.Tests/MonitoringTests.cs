@@ -56,7 +56,7 @@ public class MonitoringTests
             Assert.False(string.IsNullOrWhiteSpace(before.Help[family]), family + " has no HELP");
         }
 
-        var body = game.Body(new Dictionary<string, string>(GameClient.Money("0.05", "20")) { ["report_id"] = GameClient.NewReportId() }, game.Token);
+        var body = game.Body(new Dictionary<string, string>(GameClient.CoinRound(1)) { ["report_id"] = GameClient.NewReportId() }, game.Token);
         GameClient.Ok(await game.PostRawAsync("/api/money/add", body, game.Token));
         await game.PostRawAsync("/api/money/add", body, game.Token); // the client retrying: answered again
         await game.PostAsync("/api/money/add", GameClient.Money("0.05", "20"), signature: "forged"); // refused
@@ -68,7 +68,7 @@ public class MonitoringTests
         Assert.Equal(1, Moved("marlow_report_duration_seconds_count", ("endpoint", endpoint)));
         Assert.Equal(1, Moved("marlow_reports_repeated_total", ("path", endpoint)));
         Assert.Equal(1, Moved("marlow_refusals_total", ("path", endpoint), ("code", "1001")));
-        Assert.Equal(0.05, Moved("marlow_money_paid_total", ("currency", "dollars")), 9);
+        Assert.Equal(0, Moved("marlow_money_paid_total", ("currency", "dollars")), 9);
         Assert.Equal(20, Moved("marlow_money_paid_total", ("currency", "coins")), 9);
         Assert.Equal(3, Moved("http_requests_received_total", ("endpoint", endpoint), ("code", "200")));
         Assert.True(Moved("marlow_database_duration_seconds_count", ("operation", "report")) >= 2);

@@ -12,7 +12,7 @@ public class ReportIdTests
     /// <summary>One report of each kind, in an order the server accepts (a round first, so keys, passes and the wheel are allowed).</summary>
     private static readonly (string Path, Dictionary<string, string> Args)[] EachReport =
     [
-        ("/api/money/add", GameClient.Money("0.05", "20")),
+        ("/api/money/add", GameClient.CoinRound(1)),
         ("/api/slots/add_key", new()),
         ("/api/draw/spin", new() { ["kind"] = "slot", ["client_seed"] = "c0ffee", ["version"] = "15" }),
         ("/api/user/novice_level", new()),
@@ -103,17 +103,17 @@ public class ReportIdTests
         using var other = server.NewClient();
         await game.GuestLoginAsync();
         await other.GuestLoginAsync();
-        var round = new Dictionary<string, string>(GameClient.Money("0.25", "40")) { ["report_id"] = GameClient.NewReportId() };
+        var round = new Dictionary<string, string>(GameClient.CoinRound(2)) { ["report_id"] = GameClient.NewReportId() };
         var body = game.Body(round, game.Token);
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => game.PostRawAsync("/api/money/add", body, game.Token)));
         Assert.All(replies, r => GameClient.Ok(r));
         Assert.Single(replies, r => (string?)r["message"] != "already applied");
-        Assert.Equal((40.0, 0.25), await game.BalanceAsync());
+        Assert.Equal((40.0, 0.0), await game.BalanceAsync());
 
         // Another player's report that happens to carry the same id is that player's own.
         GameClient.Ok(await other.PostAsync("/api/money/add", round));
-        Assert.Equal((40.0, 0.25), await other.BalanceAsync());
-        Assert.Equal((40.0, 0.25), await game.BalanceAsync());
+        Assert.Equal((40.0, 0.0), await other.BalanceAsync());
+        Assert.Equal((40.0, 0.0), await game.BalanceAsync());
     }
 }

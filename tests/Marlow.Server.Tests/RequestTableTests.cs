@@ -83,7 +83,8 @@ public class RequestTableTests
         Envelope(organic);
         Assert.Equal("0", (string)organic["data"]!["is_organic"]!);
 
-        Envelope(GameClient.Ok(await game.RoundAsync("0.1", "40", knock: "2")));
+        // A round that clears the first level: perfect, so its wheel may follow.
+        Envelope(GameClient.Ok(await game.CoinRoundAsync(6, knock: "2")));
         var key = GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
         Envelope(key);
         Assert.Equal(4, (int)key["data"]!["slots_key"]!);
@@ -123,13 +124,13 @@ public class RequestTableTests
 
         // The state the reports moved shows in the next login.
         var after = GameClient.Ok(await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
-        Assert.Equal(40, (double)after["balance"]!["chips"]!);
-        Assert.Equal(1.6, (double)after["balance"]!["money"]!, 6); // the round's, the first scripted slot prize and the first scripted wheel prize
+        Assert.Equal(2 * 6 * GameClient.LevelOneCoin, (double)after["balance"]!["chips"]!); // the two rounds' coins, as the server counted them
+        Assert.Equal(1.5, (double)after["balance"]!["money"]!, 6); // the first scripted slot prize and the first scripted wheel prize
         Assert.Equal(3, (int)after["slots_key"]!); // 3 + 1 earned - 1 spin
         Assert.Equal(2, (int)after["levels_data"]!["current_level"]!);
         Assert.Equal(0, (int)after["is_turntable_open"]!);
         Assert.Equal(3, (int)after["physical_strength"]!["dice_extra"]!);
         Assert.Equal(9, (int)after["physical_strength"]!["opportunity_ad_healthy"]!);
-        Assert.Equal(2, (int)after["knock_brick_num"]!);
+        Assert.Equal(12, (int)after["knock_brick_num"]!); // the coin blocks the server counted, not the 2 claimed
     }
 }

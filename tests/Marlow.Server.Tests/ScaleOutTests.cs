@@ -50,7 +50,7 @@ public class ScaleOutTests
             {
                 for (int i; (i = Interlocked.Increment(ref next)) < reports;)
                 {
-                    var round = GameClient.Money("0.01", (1 + i % 7).ToString(CultureInfo.InvariantCulture));
+                    var round = GameClient.CoinRound(1 + i % 6);
                     round["report_id"] = GameClient.NewReportId();
                     var sends = new List<Task<System.Text.Json.Nodes.JsonObject>> { clients[i % 2].PostAsync("/api/money/add", round) };
                     if (i % 3 == 0)
@@ -65,12 +65,12 @@ public class ScaleOutTests
             }
             await Task.WhenAll(Enumerable.Range(0, streams).Select(_ => Stream()));
 
-            var chips = Enumerable.Range(0, reports).Sum(i => 1 + i % 7);
+            var chips = Enumerable.Range(0, reports).Sum(i => (1 + i % 6) * GameClient.LevelOneCoin);
             foreach (var c in clients)
             {
                 var (c1, m1) = await c.BalanceAsync();
                 Assert.Equal(chips, c1);
-                Assert.Equal(reports * 0.01, m1, 6);
+                Assert.Equal(0, m1, 6);
             }
             await using var db = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Stores.PostgresConnection) { SearchPath = schema }.ConnectionString);
             await db.OpenAsync();

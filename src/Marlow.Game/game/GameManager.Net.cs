@@ -41,7 +41,12 @@ public sealed partial class GameManager
         innerMessageCenter.OnLoginBoard += data => mapModul?.TakeDealReply(data, login: true);
         innerMessageCenter.OnReportReply += reply =>
         {
-            if (reply.Round && !reply.Refused && reply.Data is { } data) mapModul?.TakeDealReply(data, login: false);
+            if (!reply.Round || reply.Refused || reply.Data is not { } data) return;
+            mapModul?.TakeDealReply(data, login: false);
+            if (data["round"] is System.Text.Json.Nodes.JsonObject round && JsonText.TryBool(round["claim_refused"], out var refused) && refused)
+                Debug.LogWarning("The server counted the round otherwise: it paid " + JsonText.Text(round["chips"]) + " coins and $" +
+                                 JsonText.Text(round["money"]) + " (perfect " + JsonText.Text(round["perfect"]) + ") for " + reply.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                 " coins and $" + reply.Dollars.ToString(System.Globalization.CultureInfo.InvariantCulture) + " reported; its figures stand.");
         };
     }
 

@@ -57,9 +57,12 @@ public sealed class Board(int columns, int rows)
     {
         var a = new JsonArray();
         foreach (var c in Ordered())
-            a.Add(new JsonArray(c.Column, c.Row, c.Type, c.Award.ToString(CultureInfo.InvariantCulture), c.Model, c.Statistic));
+            a.Add(new JsonArray(c.Column, c.Row, c.Type, Normal(c.Award).ToString(CultureInfo.InvariantCulture), c.Model, c.Statistic));
         return a;
     }
+
+    /// <summary>The amount without trailing zeros: 0.010 read from a float and 0.01 read from the tables are one award.</summary>
+    private static decimal Normal(decimal d) => d / 1.0000000000000000000000000000m;
 
     /// <summary>Reads <see cref="ToJson"/>'s form; null when it is not that form or a cell is off the grid or doubled.</summary>
     public static Board? FromJson(JsonNode? node, int columns, int rows)

@@ -44,12 +44,27 @@ public static class EconomyApi
         }
         return await s.ChangeAsync(http, req, "money", (player, now) =>
         {
-            Economy.ApplyMoney(player, s.Config, report, now);
-            var reply = Balances(player);
-            if (report.Type == ReportCodes.MoneyRound)
+            if (report.Type != ReportCodes.MoneyRound)
             {
-                RoundShot.Apply(player, s.Config, shot, reply);
+                Economy.ApplyMoney(player, s.Config, report, now);
+                return Balances(player);
             }
+            // A round pays what the server counts on the board it dealt, not what the report claims.
+            Economy.CheckRoundClaim(s.Config, report);
+            var board = new JsonObject();
+            var count = RoundShot.Apply(player, s.Config, shot, board);
+            var paid = report with
+            {
+                Chips = count.Coins, Money = count.Dollars,
+                KnockBrickNum = Math.Min(s.Config.LuckyFreeCondition, player.KnockBrickNum + count.CoinKills),
+            };
+            Economy.ApplyMoney(player, s.Config, paid, now);
+            var reply = Balances(player);
+            foreach (var (k, v) in board)
+            {
+                reply[k] = v?.DeepClone();
+            }
+            reply["round"] = RoundShot.Figures(count, report);
             return reply;
         }, ct);
     }

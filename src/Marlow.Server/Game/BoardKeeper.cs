@@ -50,7 +50,7 @@ public static class BoardKeeper
         reply["board_seed"] = NextSeed(p).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A dollar-coin event prize was paid: the next board is the event level.</summary>
+    /// <summary>A dollar-coin event prize was paid: the board of the next round reported is the event level.</summary>
     public static void EventWon(PlayerRecord p)
     {
         var state = BoardState.Read(p);
@@ -64,15 +64,16 @@ public static class BoardKeeper
     /// </summary>
     public static (Board Board, int Level) Deal(PlayerRecord p, GameConfig c, BoardState state)
     {
+        var playEvent = state.EventPending;
         var board = Kept(p);
         var dealer = new BoardDealer();
         var newbieLeft = p.NewbieLevel >= 1 && p.NewbieLevel <= c.NewbieLevelCount;
         var passed = state.Level > 0 && state.Level != EventLevel && (!newbieLeft || state.Level != p.NewbieLevel);
-        if (passed || state.EventPending)
+        if (passed || playEvent)
         {
             board.Clear();
             state.NewbieBroken.Clear();
-            if (state.EventPending)
+            if (playEvent)
             {
                 dealer.PlaceFixed(board, EventLayout(c), newbie: false);
                 return (board, EventLevel);

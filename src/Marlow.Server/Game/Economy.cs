@@ -60,6 +60,15 @@ public static class Economy
         return p;
     }
 
+    /// <summary>A round's claim beyond what any board pays is no claim to count: it is refused whole.</summary>
+    public static void CheckRoundClaim(GameConfig c, MoneyReport r)
+    {
+        if (r.Chips > c.RoundMaxChips || r.Money > c.RoundMaxMoney)
+        {
+            throw Bad($"a round cannot pay {r.Chips} coins and {r.Money} dollars");
+        }
+    }
+
     public static void ApplyMoney(PlayerRecord p, GameConfig c, MoneyReport r, long now)
     {
         if (r.KnockBrickNum > c.LuckyFreeCondition)
@@ -73,15 +82,17 @@ public static class Economy
                 {
                     throw Bad("a round report carries method 0 and no flags");
                 }
-                if (r.Chips > c.RoundMaxChips || r.Money > c.RoundMaxMoney)
-                {
-                    throw Bad($"a round cannot pay {r.Chips} coins and {r.Money} dollars");
-                }
                 if (!InLesson(p, c))
                 {
                     BallStock.Spend(p, c, now);
                 }
                 p.Rounds += 1;
+                // The lucky wheel's block count moves only by the rounds the server counted (RoundShot).
+                p.KnockBrickNum = Math.Min(c.LuckyFreeCondition, Math.Max(p.KnockBrickNum, r.KnockBrickNum));
+                if (p.KnockBrickNum >= c.LuckyFreeCondition && p.LuckyStatus == 0)
+                {
+                    p.LuckyStatus = 1;
+                }
                 break;
             case ReportCodes.MoneySlot:
                 SlotMoney(p, r);
@@ -91,11 +102,6 @@ public static class Economy
                 break;
             default:
                 throw Bad($"unknown report type {r.Type}");
-        }
-        p.KnockBrickNum = Math.Max(p.KnockBrickNum, r.KnockBrickNum);
-        if (p.KnockBrickNum >= c.LuckyFreeCondition && p.LuckyStatus == 0)
-        {
-            p.LuckyStatus = 1;
         }
         p.Coins += Money.ToMicros(r.Chips);
         p.Dollars += Money.ToMicros(r.Money);

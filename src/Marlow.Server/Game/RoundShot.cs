@@ -13,6 +13,7 @@ public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int 
 
     public static RoundShot Read(ParamReader p)
     {
+        var rules = p.Integer("rules", 0, int.MaxValue, required: false, fallback: Marlow.Rules.RulesVersion.Current);
         var seedText = p.Text("board_seed", 20, required: false);
         var brokenText = p.Text("broken", MaxCells * 8, required: false);
         ulong? seed = ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : null;
@@ -22,8 +23,28 @@ public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int 
             p.Reject("parameter \"broken\" must be cells \"column,row\" separated by \";\"");
             broken = new List<(int, int)>();
         }
+        if (rules != Marlow.Rules.RulesVersion.Current && p.Failure is null)
+        {
+            p.Refuse(Refusal.NotAllowed(UpdateNotice));
+        }
         return new RoundShot(seed, broken);
     }
+
+    /// <summary>What a game on other rules is told: its rounds cannot be counted until it is updated.</summary>
+    public const string UpdateNotice = "this version of the game plays by other rules than the server counts by: please update the game";
+
+    /// <summary>
+    /// The reply's account of the round: what the server paid, whether it was perfect, its block count,
+    /// and whether the game's claim was refused for the server's figures.
+    /// </summary>
+    public static JsonObject Figures(RoundCount count, MoneyReport claim) => new()
+    {
+        ["chips"] = (double)count.Coins,
+        ["money"] = (double)count.Dollars,
+        ["perfect"] = count.Perfect,
+        ["coin_blocks"] = count.CoinKills,
+        ["claim_refused"] = count.Missing > 0 || !Money.SameAmount(claim.Chips, count.Coins) || !Money.SameAmount(claim.Money, count.Dollars),
+    };
 
     /// <summary>
     /// Deals the board the round was played on, counts the round on it and keeps what stands; the reply

@@ -15,6 +15,9 @@ public sealed class ParamReader(SignedForm form)
     /// <summary>A value that read but does not make sense: the request fails with this message.</summary>
     public void Reject(string message) => Fail(message);
 
+    /// <summary>A request that read but may not be served as it is: it fails with this refusal.</summary>
+    public void Refuse(Refusal refusal) => Failure ??= refusal;
+
     private string? Raw(string key, bool required)
     {
         var v = form[key];

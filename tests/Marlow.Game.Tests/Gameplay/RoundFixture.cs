@@ -11,11 +11,12 @@ namespace Marlow.Game.Tests.Gameplay;
 public sealed class RoundFixture : IDisposable
 {
     /// <param name="welcome">Whether this installation has still to see the welcome panel; rounds are played past it by default.</param>
-    public RoundFixture(AimType style = AimType.Default, string? dataDir = null, bool welcome = false)
+    /// <param name="serverUrl">Another game server to play on (with the test server's signing key); null: the test server.</param>
+    public RoundFixture(AimType style = AimType.Default, string? dataDir = null, bool welcome = false, string? serverUrl = null)
     {
         LaunchOptions.Reset();
         OrvanUtils.Bridge = Bridge;
-        Game = new GameHarness(boot: false, dataDir: dataDir, welcome: welcome);
+        Game = new GameHarness(boot: false, dataDir: dataDir, welcome: welcome, serverUrl: serverUrl);
         Game.World.Log.AddSink(Log);
         Game.Boot();
         Game.UntilGameStarted();

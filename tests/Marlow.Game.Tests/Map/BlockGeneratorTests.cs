@@ -164,6 +164,16 @@ public sealed class BlockGeneratorTests
         Assert.NotEqual(Laid(42), Laid(43));
     }
 
+    [Fact]
+    public void An_award_read_from_a_float_writes_as_the_tables_wrote_it()
+    {
+        var fromFloat = new Marlow.Rules.Boards.Board(5, 6);
+        fromFloat.Place(new Marlow.Rules.Boards.BoardCell(1, 1, 7, (decimal)0.01f, "dollarcoin", 2));
+        var fromTable = new Marlow.Rules.Boards.Board(5, 6);
+        fromTable.Place(new Marlow.Rules.Boards.BoardCell(1, 1, 7, 0.01m, "dollarcoin", 2));
+        Assert.Equal(fromTable.Digest(), fromFloat.Digest());
+    }
+
     private sealed class ListSink(List<string> lines) : ILogSink
     {
         public void Write(LogLevel level, string message) => lines.Add(message);

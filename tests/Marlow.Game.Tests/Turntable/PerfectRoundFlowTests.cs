@@ -58,13 +58,16 @@ public sealed class PerfectRoundFlowTests
             + $"; {stats.ComboCount} award blocks broken");
         Assert.True(stats.LastRoundIsPerfect);
         Assert.Equal(new[] { "splash", "round pay-out", "wheel" }, steps);
-        Assert.Equal((double)coins + 30, stats.Coin.CurrentCurrency, 3); // the round's pay-out landed before the wheel
         Assert.Equal(scripted.rewardType, panel.rewardData!.reward_type);
 
         f.Host.RunSeconds(TurntablePanel.MaskFadeSeconds);
         new UiTestDriver(f.Host).Click("MainUI/Turntable/root/turnBtn");
         Assert.True(f.Game.RunUntilOnline(() => gm.GameState == GameState.Pre && gm.RoundsCompleted == 1, 40), "the next round did not begin: " + string.Join(", ", steps));
         Assert.Equal(new[] { "splash", "round pay-out", "wheel", "round over" }, steps);
+        // Nor did the server pay the round: none of the blocks the shot broke stood on its board.
+        Assert.Equal((double)coins, stats.Coin.CurrentCurrency, 3);
+        Assert.Equal((double)dollars, stats.Dollar.CurrentCurrency, 4);
+        Assert.True(f.Log.Has("The server counted the round otherwise"));
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.True(TestManager.TurntableFirstFree);
         Assert.True(gm.GetTurntableFixedReward(out var kept) && kept.step == 1);
@@ -80,6 +83,98 @@ public sealed class PerfectRoundFlowTests
 
     private static void Place(MapModul map, BlockType type, float column, float row, float award, BlockStatisticType stat) =>
         Assert.True(map.CreateABlock(type, new BlockCommonValue { award = award, health = 1, statisticType = stat, model = BlockShapes.DefaultModel(type) }, new(column, row)));
+
+    /// <summary>
+    /// A server whose first newbie level is the scripted board: a bomb straight ahead of the ball, a coin
+    /// block and a dollar block beside it in its blast. The server deals it, so it counts the round too.
+    /// </summary>
+    private static async Task<(Marlow.Server.Hosting.EmbeddedServer Server, string Dir)> ScriptedServerAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlow-test-scripted-").FullName;
+        var config = Path.Combine(dir, "config");
+        Directory.CreateDirectory(config);
+        foreach (var file in Directory.GetFiles(RulesConfig.Directory)) File.Copy(file, Path.Combine(config, Path.GetFileName(file)));
+        var levels = JsonNode.Parse(File.ReadAllText(Path.Combine(config, "notice_level.json")))!;
+        levels["levels_data"]![0]!["pass_condition"] = 1;
+        levels["levels_data"]![0]!["datalist"] = new JsonArray(
+            new JsonObject { ["block_type"] = 3, ["pointx"] = 3, ["pointy"] = 1, ["award"] = 0, ["model"] = "bomb" },
+            new JsonObject { ["block_type"] = 1, ["pointx"] = 2, ["pointy"] = 1, ["award"] = 30, ["model"] = "coin", ["statistic_type"] = 1 },
+            new JsonObject { ["block_type"] = 2, ["pointx"] = 4, ["pointy"] = 1, ["award"] = 0.5, ["model"] = "dollar", ["statistic_type"] = 1 });
+        File.WriteAllText(Path.Combine(config, "notice_level.json"), levels.ToJsonString());
+        var server = await Marlow.Server.Hosting.MarlowServerHost.StartEmbeddedAsync(new Marlow.Server.Hosting.ServerOptions
+        {
+            DataDir = dir, ConfigDir = config, SigningKey = LoopbackServer.Instance.SigningKey,
+        });
+        return (server, dir);
+    }
+
+    [Fact]
+    public async Task A_scripted_perfect_round_reaches_the_wheel_its_free_spin_pays_and_the_next_round_begins_with_the_servers_balances()
+    {
+        var (server, dir) = await ScriptedServerAsync();
+        try
+        {
+            Play(server.GameBaseUrl);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Play(string serverUrl)
+    {
+        using var f = new RoundFixture(serverUrl: serverUrl);
+        var gm = f.Manager;
+        var stats = gm.statisticModul!;
+        var map = gm.mapModul!;
+        var panel = UIManager.Instance!.mainUI!.turntablePanel!;
+        var steps = new List<string>();
+        UIManager.RegisterCMD(UICommands.PerfectSplash, _ => steps.Add("splash"));
+        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => steps.Add("round pay-out"));
+        UIManager.RegisterCMD(UICommands.OpenTurnTable, _ => steps.Add("wheel"));
+        UIManager.RegisterCMD(UICommands.GetSlotFloatAward, _ => steps.Add("prize"));
+        UIManager.RegisterCMD(UICommands.CheckRoundOverEnd, _ => steps.Add("round over"));
+        JsonObject? lastBalance = null;
+        var refused = new List<string>();
+        gm.util!.OnReceiveSuccessTask += m => { if ((m.data as JsonObject)?["balance"] is JsonObject b) lastBalance = b; };
+        gm.util.OnReceiveFailureTask += m => refused.Add(m.requestUrl + ": " + m.message);
+        Assert.True(TestManager.TurntableFirstFree, "a new player's first wheel spin is free");
+        Assert.True(gm.GetTurntableFixedReward(out var scripted) && scripted.step == 1, "the server scripts the first wheel prize");
+
+        // The board the server dealt: the scripted first level, cleared by a straight shot into the bomb.
+        Assert.Equal(3, map.fullNodes.Count);
+        var boardCoins = map.fullNodes.Where(n => n.block!.blockType == BlockType.Coin).Sum(n => (double)n.block!.awardValue);
+        var boardDollars = map.fullNodes.Where(n => n.block!.blockType is BlockType.Dollar or BlockType.Dollarcoin).Sum(n => (double)n.block!.awardValue);
+        Assert.NotEmpty(map.awardBlockNodes);
+        var coins = stats.Coin.CurrentCurrency;
+        var dollars = stats.Dollar.CurrentCurrency;
+
+        f.ShootAhead();
+        Assert.True(f.Game.RunUntilOnline(() => panel.GameObject.ActiveSelf, 30), "the wheel did not open: " + string.Join(", ", steps)
+            + $"; {stats.ComboCount} award blocks broken");
+        Assert.True(stats.LastRoundIsPerfect);
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel" }, steps);
+        Assert.Equal((double)coins + boardCoins, stats.Coin.CurrentCurrency, 3); // the round's pay-out landed before the wheel
+        Assert.Equal(scripted.rewardType, panel.rewardData!.reward_type);
+
+        f.Host.RunSeconds(TurntablePanel.MaskFadeSeconds);
+        new UiTestDriver(f.Host).Click("MainUI/Turntable/root/turnBtn");
+        Assert.True(f.Game.RunUntilOnline(() => gm.GameState == GameState.Pre && gm.RoundsCompleted == 1, 40), "the next round did not begin: " + string.Join(", ", steps));
+        Assert.Equal(new[] { "splash", "round pay-out", "wheel", "prize", "round over" }, steps);
+        Assert.Equal((double)dollars + boardDollars + scripted.amount, stats.Dollar.CurrentCurrency, 4);
+        Assert.False(TestManager.TurntableFirstFree);
+        Assert.False(gm.GetTurntableFixedReward(out _));
+
+        HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
+        f.Game.RunUntilOnline(() => true);
+        Assert.Empty(refused);
+        Assert.NotNull(lastBalance);
+        Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(lastBalance!["chips"]), 3);
+        Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(lastBalance["money"]), 4);
+        Assert.Equal(0, f.Game.World.Log.ErrorCount);
+    }
 
     [Theory]
     [InlineData(4, true, true)]

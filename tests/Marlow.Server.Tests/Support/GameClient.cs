@@ -209,7 +209,24 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
         ["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}"))),
     });
 
+    /// <summary>A round report claiming the amounts and naming no block broken: the server pays what it counts, nothing.</summary>
     public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));
+
+    /// <summary>The coin of the rule tests' first newbie level: six on (2..4, 2..3), laid again each round while the level lasts.</summary>
+    public const int LevelOneCoin = 20;
+    private static readonly string[] LevelOneCells = ["2,2", "3,2", "4,2", "2,3", "3,3", "4,3"];
+
+    /// <summary>An honest round on the first newbie level (no pass reported): it breaks that many of its coins and claims their pay.</summary>
+    public Task<JsonObject> CoinRoundAsync(int coins, string knock = "0") => PostAsync("/api/money/add", CoinRound(coins, knock));
+
+    /// <summary>The report of such a round.</summary>
+    public static Dictionary<string, string> CoinRound(int coins, string knock = "0")
+    {
+        var round = Money("0", (coins * LevelOneCoin).ToString(CultureInfo.InvariantCulture), knock: knock);
+        round["broken"] = string.Join(";", LevelOneCells.Take(coins));
+        round["rules"] = "1";
+        return round;
+    }
 
     public static JsonObject Ok(JsonObject reply)
     {

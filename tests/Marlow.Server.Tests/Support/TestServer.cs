@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Marlow.Server.Hosting;
 
 namespace Marlow.Server.Tests.Support;
@@ -47,6 +48,18 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     public GameClient NewClient(System.Net.IPAddress? from = null) => new(BaseUrl, Key, from);
+
+    /// <summary>
+    /// Adds to a player's balances in the store, as long play would have: a board pays cents and the
+    /// server pays only what it counts on its boards, so tests of cash-outs start from a balance.
+    /// </summary>
+    public Task GiveAsync(long player, long coins, long dollars) =>
+        Server.Services.GetRequiredService<Marlow.Server.Storage.IGameStore>().ChangePlayerAsync(player, p =>
+        {
+            p.Coins += coins * Marlow.Server.Game.Money.Scale;
+            p.Dollars += dollars * Marlow.Server.Game.Money.Scale;
+            return new Marlow.Server.Storage.PlayerChange<bool> { Result = true };
+        }, CancellationToken.None);
 
     public async ValueTask DisposeAsync()
     {
