@@ -5,7 +5,7 @@ using System.Text;
 namespace Marlow.Bench;
 
 /// <summary>A benchmark program run as a process of its own: its output kept, its "figure" lines read.</summary>
-public sealed class Child
+public sealed partial class Child
 {
     public static string Root { get; set; } = "";
 
@@ -21,12 +21,12 @@ public sealed class Child
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"{project} {args} did not finish within {limit.TotalSeconds:F0} s");
+            throw new InvalidOperationException($"{project} {Redact(args)} did not finish within {limit.TotalSeconds:F0} s");
         }
         p.WaitForExit();
         var text = output.ToString();
         Log(project + " " + args, text);
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{project} {args} failed with exit code {p.ExitCode}: {Tail(text)}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{project} {Redact(args)} failed with exit code {p.ExitCode}: {Redact(Tail(text))}");
         return Parse(text);
     }
 
@@ -79,8 +79,14 @@ public sealed class Child
 
     public static void Log(string what, string text)
     {
-        lock (LogFile) File.AppendAllText(LogFile, $"==== {what}\n{text}\n");
+        lock (LogFile) File.AppendAllText(LogFile, $"==== {Redact(what)}\n{Redact(text)}\n");
     }
+
+    /// <summary>A text with the password of any connection string in it masked: the table and the log are read by others.</summary>
+    public static string Redact(string text) => Password().Replace(text, "$1***");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"((?:Password|Pwd)\s*=\s*)[^;""\s]*", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex Password();
 
     private static string Tail(string text) => text.Length > 1500 ? "..." + text[^1500..] : text;
 

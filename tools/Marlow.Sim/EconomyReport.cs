@@ -53,6 +53,18 @@ public sealed class EconomyReport
 
     private static double Per(double amount, double over) => over > 0 ? amount / over : 0;
 
+    /// <summary>
+    /// What the normal spins played would cost in jackpots on average: each spin's chance of the seven in the
+    /// lowest band (where a new player's balance stands), times the card's payout. Jackpots are rare, so the
+    /// count seen in a run says little; this is the figure to weigh the seven's weight by.
+    /// </summary>
+    private double ExpectedJackpotDollars()
+    {
+        var rows = _config.DrawTables.Slots.RowsFor(0);
+        double total = rows.Sum(r => Math.Max(0, r.Weight)), sevens = rows.Where(r => r.Type == Marlow.Rules.Draws.PrizeTypes.Seven).Sum(r => Math.Max(0, r.Weight));
+        return (Sum(g => g.SlotSpins) - Sum(g => g.OncemoreSpins)) * Per(sevens, total) * (double)_config.JackpotDollars;
+    }
+
     /// <summary>The median of the values, or null without any.</summary>
     private static double? Median(IEnumerable<double> values)
     {
@@ -123,6 +135,7 @@ public sealed class EconomyReport
         Line("  by the prize wheel", wheel.Dollars, "N3");
         Line("jackpots (777)", Sum(g => g.Jackpots), "N4");
         Line("  their cash-outs, dollars", Sum(g => g.Jackpots) * (double)_config.JackpotDollars, "N3");
+        Line("  expected, dollars", ExpectedJackpotDollars(), "N3");
         Line("rounds", rounds, "N1");
         Line("perfect rounds", Sum(g => g.Perfect), "N3");
         Line("keys earned", Sum(g => g.Keys), "N3");
@@ -239,6 +252,7 @@ public sealed class EconomyReport
             {
                 ["count"] = Sum(g => g.Jackpots), ["dollars"] = Sum(g => g.Jackpots) * (double)_config.JackpotDollars,
                 ["dollars_per_player_hour"] = Per(Sum(g => g.Jackpots) * (double)_config.JackpotDollars, Hours),
+                ["expected_dollars_per_player_hour"] = Per(ExpectedJackpotDollars(), Hours),
             },
             ["keys"] = new JsonObject { ["earned"] = Sum(g => g.Keys), ["per_round"] = Per(Sum(g => g.Keys), rounds), ["per_spin"] = _config.SlotsNeedKey },
             ["slot"] = new JsonObject
