@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The screenshot tour: runs the desktop program under Xvfb once per stop and writes one PNG per stop
-# into OUTDIR, plus a greyscale copy of the full board, and checks every run's log for missing sprites.
+# into OUTDIR, plus a greyscale copy of the full board, and checks every run's log for missing sprites
+# and for texts or buttons of the stop that lie on each other.
 # The window-shape stops run the field at other sizes and in full screen (F11, under openbox).
 #   tools/screenshot-tour.sh OUTDIR
 # Needs xvfb-run (Debian: xvfb), python3, and for the full-screen stop openbox and xdotool. Each stop
@@ -31,6 +32,9 @@ check() {
     local name="$1"
     if grep -q "no sprite " "$out/$name.log"; then
         echo "MISSING SPRITE in $name:"; grep "no sprite " "$out/$name.log" | sort -u | head -5; failed=1
+    fi
+    if grep -q "Overlap on the screen: " "$out/$name.log"; then
+        echo "OVERLAP in $name:"; grep "Overlap on the screen: " "$out/$name.log" | sed 's/.*Overlap on the screen: /  /' | head -5; failed=1
     fi
     [ -f "$out/$name.png" ] && echo "wrote $out/$name.png" || { echo "FAIL $name: no screenshot"; failed=1; }
 }

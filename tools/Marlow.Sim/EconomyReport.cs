@@ -147,7 +147,8 @@ public sealed class EconomyReport
         sb.AppendLine();
 
         var perfect = Sum(g => g.Perfect);
-        sb.AppendLine($"Perfect rounds: {perfect} of {rounds} ({N(100.0 * Per(perfect, rounds), "0.0")} %)");
+        sb.AppendLine($"Perfect rounds: {perfect} of {rounds} ({N(100.0 * Per(perfect, rounds), "0.0")} %); rounds that broke nothing: {N(100.0 * Per(Sum(g => g.DryRounds), rounds), "0.0")} %, " +
+                      $"at most {_games.Max(g => g.LongestDryRun)} in a row");
         var pre = Sum(g => g.PreSeconds);
         var shot = Sum(g => g.ShotSeconds);
         var end = Sum(g => g.EndSeconds);
@@ -239,6 +240,8 @@ public sealed class EconomyReport
             ["rounds_per_wall_second"] = Math.Round(RoundsPerWallSecond, 2),
             ["rounds_per_cpu_second"] = Math.Round(RoundsPerCpuSecond, 2),
             ["perfect_rate"] = Per(Sum(g => g.Perfect), rounds),
+            ["dry_round_share"] = Per(Sum(g => g.DryRounds), rounds),
+            ["longest_dry_run"] = _games.Max(g => g.LongestDryRun),
             ["round_seconds"] = Per(Sum(g => g.PreSeconds + g.ShotSeconds + g.EndSeconds), rounds),
             ["waiting_for_balls_share"] = Per(Sum(g => g.WaitingForBalls), hours * 3600),
             ["first_hour"] = new JsonObject

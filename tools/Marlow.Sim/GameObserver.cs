@@ -39,6 +39,7 @@ public sealed class GameObserver : Component
     private DateTimeOffset _start;
     private double _lastNow;
     private bool _waiting;
+    private int _destroyedAtRound, _dryRun;
     public const double FirstHourSeconds = 3600;
 
     protected override void Awake() => _start = World.Current.WallClock.GetUtcNow();
@@ -63,6 +64,17 @@ public sealed class GameObserver : Component
         Watch(gm);
         var r = _record;
         r.Seconds = now;
+        if (gm.RoundsCompleted > r.Rounds && gm.mapModul is { } map)
+        {
+            // A round is over: did its shot break anything?
+            if (map.BlocksDestroyed == _destroyedAtRound)
+            {
+                r.DryRounds++;
+                r.LongestDryRun = Math.Max(r.LongestDryRun, ++_dryRun);
+            }
+            else _dryRun = 0;
+            _destroyedAtRound = map.BlocksDestroyed;
+        }
         r.Rounds = gm.RoundsCompleted;
         var stats = gm.statisticModul;
         if (stats != null)

@@ -15,6 +15,8 @@ public sealed class GameRecord
     /// <summary>Player seconds at which the stock was first empty between rounds; absent when it never was.</summary>
     public double? OutOfBallsAt;
     public int Rounds;
+    /// <summary>Rounds in which the shot broke no block, and the longest run of them one after another.</summary>
+    public int DryRounds, LongestDryRun;
     /// <summary>Seconds spent in each round state (between rounds, the shot, its pay-out and the ball's return).</summary>
     public double PreSeconds, ShotSeconds, EndSeconds;
     public int Perfect;

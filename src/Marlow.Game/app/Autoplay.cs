@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Map;
 using Marlow.Game.UI;
 
 namespace Marlow.Game.App;
@@ -264,19 +265,79 @@ public sealed class Autoplay : Component, IPointerScript
         return true;
     }
 
+    /// <summary>Degrees between the angles the bot weighs for a shot.</summary>
+    public const float AngleStep = 2f;
+    /// <summary>Angles this close to a shot that broke nothing are left alone for the next one.</summary>
+    public const float FailedShotBand = 6f;
+    /// <summary>A block that pays is worth this much to a line of aim; one that only acts on the board (a bomb, a buff) a little.</summary>
+    public const float PayingWorth = 1f, OtherWorth = 0.3f;
+
+    private float? _lastAngle;
+    private int _destroyedBeforeShot;
+    private readonly List<float> _failedAngles = new();
+
     /// <summary>
-    /// The angle to shoot at: towards a block that pays (any standing block when none pays), a little off
-    /// the mark as a hand is, within the widest angle the bot aims at; straight ahead on an empty board.
+    /// The angle to shoot at, as a skilled player picks it: of the straight lines from the ball, the one
+    /// whose blocks up to the first iron wall are worth most (paying blocks most), a little off the mark
+    /// as a hand is, within the widest angle the bot aims at. A line that broke nothing last time is left
+    /// alone until a shot breaks something again, so the bot never plays into the same wall round after
+    /// round; straight ahead on an empty board.
     /// </summary>
     private float PickAngle(Ball.Ball ball)
     {
         var map = GameManager.Instance?.mapModul;
-        var targets = map?.awardBlockNodes is { Count: > 0 } award ? award : map?.fullNodes;
         var jitter = ((float)_random.NextDouble() * 2f - 1f) * AimJitterDegrees;
-        if (targets is not { Count: > 0 }) return jitter;
-        var target = targets[_random.Next(targets.Count)].Transform.Position - ball.Transform.Position;
-        var angle = MathF.Atan2(target.X, target.Z) * Mathf.Rad2Deg;
-        return Math.Clamp(angle + jitter, -MaxAimDegrees, MaxAimDegrees);
+        NoteLastShot(map);
+        if (map?.fullNodes is not { Count: > 0 } cells) return jitter;
+        var from = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Z);
+        var reach = Map.MapPrefab.DefaultSize / 2f + BallPrefabs.BallDiameter / 2f;
+        var best = new List<float>();
+        var bestWorth = 0f;
+        for (var angle = -MaxAimDegrees; angle <= MaxAimDegrees + 1e-3f; angle += AngleStep)
+        {
+            if (_failedAngles.Any(a => MathF.Abs(a - angle) < FailedShotBand)) continue;
+            var worth = LineWorth(cells, map.awardBlockNodes, from, angle, reach);
+            if (worth > bestWorth + 1e-4f) (bestWorth, best) = (worth, new List<float> { angle });
+            else if (worth > 0f && MathF.Abs(worth - bestWorth) <= 1e-4f) best.Add(angle);
+        }
+        // No line reaches a block: any angle not tried in vain, for the bounces to find one.
+        var pick = best.Count > 0 ? best[_random.Next(best.Count)] : (float)(_random.NextDouble() * 2 - 1) * MaxAimDegrees;
+        _lastAngle = Math.Clamp(pick + jitter, -MaxAimDegrees, MaxAimDegrees);
+        return _lastAngle.Value;
+    }
+
+    // What the last shot did: one that broke nothing marks its line; one that broke something clears the marks.
+    private void NoteLastShot(MapModul? map)
+    {
+        if (_lastAngle is not { } last || map == null) return;
+        if (map.BlocksDestroyed == _destroyedBeforeShot) _failedAngles.Add(last);
+        else _failedAngles.Clear();
+        _lastAngle = null;
+    }
+
+    /// <summary>What the blocks a straight line from the ball meets are worth, up to the first iron wall (which an ordinary ball does not break).</summary>
+    public static float LineWorth(IReadOnlyList<MapNode> cells, IReadOnlyCollection<MapNode> paying, Vector2 from, float degrees, float reach)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * Mathf.Deg2Rad);
+        var dir = new Vector2(sin, cos);
+        var hits = new List<(float along, MapNode cell)>();
+        foreach (var cell in cells)
+        {
+            if (cell.block == null) continue;
+            var p = cell.Transform.Position;
+            var to = new Vector2(p.X, p.Z) - from;
+            var along = Vector2.Dot(to, dir);
+            if (along <= 0f) continue;
+            var across = MathF.Abs(to.X * dir.Y - to.Y * dir.X);
+            if (across < reach) hits.Add((along, cell));
+        }
+        var worth = 0f;
+        foreach (var (_, cell) in hits.OrderBy(h => h.along))
+        {
+            if (cell.block is BlockIronwall) break;
+            worth += paying.Contains(cell) ? PayingWorth : OtherWorth;
+        }
+        return worth;
     }
 
     /// <summary>Writes the gesture of one shot: press, move while aiming, hold on the aim, release.</summary>
@@ -284,6 +345,7 @@ public sealed class Autoplay : Component, IPointerScript
     {
         if (Camera.Main == null) return;
         var (press, to) = Gesture(ball, PickAngle(ball));
+        _destroyedBeforeShot = GameManager.Instance?.mapModul?.BlocksDestroyed ?? 0;
         var hold = Frames(_shots == 0 ? FirstHoldSeconds : Seconds(MinHoldSeconds, MaxHoldSeconds));
         // The sweep takes half the hold; the aim then rests on its mark for at least a frame before the release.
         var sweep = Math.Max(1, hold / 2);

@@ -104,7 +104,19 @@ public sealed class TourStop : Component
         if (_quitAt >= 0f)
         {
             _quitAt = Turntable.TurntableTour.QuitAt(stop, _quitAt);
-            if (Time.UnscaledTime >= _quitAt) World.Current.Application.RequestQuit();
+            // What the stop waits for may never come (a wheel whose draw the server refused): it ends all the same.
+            if (_frames >= 2 * GiveUpFrames && Time.UnscaledTime < _quitAt)
+            {
+                Debug.LogWarning($"The tour stop '{stop}' never settled; quitting.");
+                _quitAt = Time.UnscaledTime;
+            }
+            if (Time.UnscaledTime >= _quitAt)
+            {
+                // The stop as it is shown: no text or button of it may lie on another (the tour fails on these lines).
+                foreach (var line in UI.ScreenOverlaps.Describe(UI.ScreenOverlaps.Find()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                    Debug.LogWarning("Overlap on the screen: " + line);
+                World.Current.Application.RequestQuit();
+            }
             return;
         }
         if (_frames >= GiveUpFrames)

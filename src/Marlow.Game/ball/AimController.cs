@@ -74,6 +74,8 @@ public sealed class AimController : Component
     public void CheckStartAiming()
     {
         if (!aimActive || aiming) return;
+        // A press on the HUD, or just beside one of its buttons, was meant for it.
+        if (UI.HudPressGuard.Takes(new Vector2(Input.MousePosition.X, Input.MousePosition.Y))) return;
         if (!TouchRay(clamp: true, out var hit)) return;
         if (!StockAllowsLaunch)
         {

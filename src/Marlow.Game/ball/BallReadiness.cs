@@ -26,12 +26,12 @@ public sealed class BallReadiness : Component
     /// <summary>The ball's colour while it waits: this share of its own, the rest grey.</summary>
     public const float DimShare = 0.3f;
     public static readonly Color DimGrey = new(0.3f, 0.3f, 0.34f);
-    // The word over the ring: what the wait is, what a refused press means, and when it is over.
-    public const string WaitWord = "GET READY";
-    public const string RefusedWord = "NOT YET";
-    public const string GoWord = "GO!";
-    /// <summary>Where the word stands from the ring's centre: a little up the field, so that it reads over the ring.</summary>
-    public static readonly Vector3 LabelOffset = new(0f, 0.35f, 1.15f);
+    // The word by the ring (text ids): what the wait is, what a refused press means, and when it is over.
+    public const int WaitWordId = 35001;
+    public const int RefusedWordId = 35002;
+    public const int GoWordId = 35003;
+    /// <summary>Where the word stands from the ring's centre: behind the ball, on the start strip, clear of the gate up the field.</summary>
+    public static readonly Vector3 LabelOffset = new(0f, 0.35f, -1.05f);
     public const int LabelSize = 30;
     /// <summary>The share of the ring filled while the pay-out is shown, reached with this time constant.</summary>
     public const float ShowingShare = 0.25f;
@@ -192,7 +192,9 @@ public sealed class BallReadiness : Component
         }
         if (_label != null)
         {
-            _label.Content = refused ? RefusedWord : _waiting ? WaitWord : GoWord;
+            // A panel over the field hides the word: it belongs to the field, not to the panel.
+            _label.Enabled = UI.UIManager.MaskCount == 0;
+            _label.Content = TextGetter.Get(refused ? RefusedWordId : _waiting ? WaitWordId : GoWordId);
             _label.Color = refused ? RefusedColor : _waiting ? Color.White : FillColor;
         }
     }
@@ -238,7 +240,7 @@ public sealed class BallReadiness : Component
         canvas.LocalPosition = LabelOffset;
         _labelCanvas = canvas;
         var text = UI.UiFactory.Stretch(canvas, "text");
-        _label = UI.UiSkin.Label(text, WaitWord, LabelSize, Color.White);
+        _label = UI.UiSkin.Label(text, TextGetter.Get(WaitWordId), LabelSize, Color.White);
     }
 
     private static LineRenderer Line(GameObject parent, string name, Color colour)

@@ -51,6 +51,10 @@ public sealed partial class GameManager
         {
             innerMessageCenter.OnAddSpinTime += AddSpinTime;
             innerMessageCenter.OnServerSlotsKey += keys => slotsModul.SetServerSpinTimes(keys);
+            innerMessageCenter.OnReportReply += reply =>
+            {
+                if (reply is { Url: RequestUrl.AddSpinTime, Carried: false }) slotsModul.KeyAnswered();
+            };
             HearDraws(innerMessageCenter);
         }
     }

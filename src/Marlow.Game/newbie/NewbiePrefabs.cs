@@ -103,7 +103,7 @@ public static class NewbiePrefabs
             ("DynamicSprites/Common/ball_icon", "Drag to aim the ball, let go to shoot."),
             ("DynamicSprites/Common/coin_icon", "Coin blocks pay coins, dollar blocks pay dollars."),
             ("DynamicSprites/Common/dollar_icon", "Collect dollars and cash them out in Redeem."),
-            ("UI/icon_star", "Break every prize block in one shot: PERFECT!"),
+            ("UI/icon_star", "Break every coin and dollar block in one shot: PERFECT!"),
         };
         var y = RowHeight * 1.5f - 40f;
         for (var i = 0; i < rows.Length; i++, y -= RowHeight)

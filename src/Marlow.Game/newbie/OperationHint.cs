@@ -16,7 +16,7 @@ namespace Marlow.Game.Newbie;
 /// </summary>
 public sealed class OperationHint : UIBaseElement, IInnerMsgDealer
 {
-    public const string DefaultText = "Swipe to aim, release to shoot";
+    public const string DefaultText = "Drag to aim, let go to shoot";
 
     public WorldUIModul? Mgr;
     /// <summary>The aiming track picture.</summary>

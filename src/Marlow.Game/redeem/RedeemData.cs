@@ -17,8 +17,8 @@ public sealed class RedeemData : Component, IInnerMsgDealer
     /// <summary>The cards that close every list.</summary>
     public static IReadOnlyList<GiftCardData> BuiltInCards { get; } =
     [
-        new("Fruits", "1000", "25 types of fruits=$ 1000", "999", GiftCardData.AllFruits, 1001, "MONEY"),
-        new("Slots", "1000", "777=$ 1000", "999", GiftCardData.Slots, 1002, "MONEY"),
+        new("Fruits", "1000", "25 kinds of fruit = $1000", "999", GiftCardData.AllFruits, 1001, "MONEY"),
+        new("Slots", "1000", "777 = $1000", "999", GiftCardData.Slots, 1002, "MONEY"),
     ];
 
     private static readonly int[] KnownTypes =

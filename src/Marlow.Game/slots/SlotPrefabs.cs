@@ -38,6 +38,7 @@ public static class SlotPrefabs
     public static readonly Color PayLineColor = Color.FromBytes(0xFF, 0xC8, 0x2E, 0x40);
     public const int AwardTextSize = 96;
     public const int CostTextSize = 44;
+    public const int KeyHintTextSize = 32;
 
     public static void Register()
     {
@@ -101,6 +102,9 @@ public static class SlotPrefabs
             "SPIN", 72, icon: "DynamicSprites/Common/key_icon");
         var cost = UiFactory.Rect(panel, "costText", new Vector2(600f, 70f), new Vector2(0f, -480f));
         UiFactory.Text(cost, "", CostTextSize, UiSkin.Ink);
+        var hint = UiFactory.Rect(panel, "keyHintText", new Vector2(860f, 56f), new Vector2(0f, -540f));
+        var hintText = UiFactory.Text(hint, "", KeyHintTextSize, UiSkin.Ink);
+        hintText.Bold = false;
 
         BuildTopRow(top);
         BuildHealth(top);
@@ -165,18 +169,19 @@ public static class SlotPrefabs
         var mask = UiFactory.Stretch(top, "blackMask", -600f, -600f, -600f, -600f);
         UiFactory.Image(mask, null, UiSkin.Dim).RaycastTarget = true;
         var root = UiFactory.Stretch(top, "root");
-        var panel = UiFactory.Rect(root, "panel", new Vector2(880f, 860f), new Vector2(0f, 60f));
+        // The card reaches down over the machine's SPIN, which its own button replaces while it is up.
+        var panel = UiFactory.Rect(root, "panel", new Vector2(880f, 980f), new Vector2(0f, 0f));
         UiSkin.Image(panel, "UI/panel_bg", UiSkin.PanelFill, raycast: true);
-        var header = UiFactory.Rect(panel, "header", new Vector2(680f, 124f), new Vector2(0f, 430f));
+        var header = UiFactory.Rect(panel, "header", new Vector2(680f, 124f), new Vector2(0f, 490f));
         UiSkin.Image(header, "UI/panel_header", UiSkin.Secondary);
-        var title = UiFactory.Rect(panel, "title_text", new Vector2(632f, 96f), new Vector2(0f, 434f));
+        var title = UiFactory.Rect(panel, "title_text", new Vector2(632f, 96f), new Vector2(0f, 494f));
         UiSkin.Fit(UiSkin.Label(title, "One More Spin?", 60, Color.White), 60, 40);
 
-        var glow = UiFactory.Rect(panel, "glow", new Vector2(440f, 440f), new Vector2(0f, 110f));
+        var glow = UiFactory.Rect(panel, "glow", new Vector2(440f, 440f), new Vector2(0f, 170f));
         UiSkin.Image(glow, "UI/rays", Color.Clear, tint: Color.FromBytes(0xFF, 0xC8, 0x2E, 0x90));
-        var machine = UiFactory.Rect(panel, "icon", new Vector2(250f, 250f), new Vector2(0f, 110f));
+        var machine = UiFactory.Rect(panel, "icon", new Vector2(250f, 250f), new Vector2(0f, 170f));
         UiSkin.Image(machine, "DynamicSprites/Common/slots_icon", UiSkin.Primary).PreserveAspect = true;
-        var tip = UiFactory.Rect(panel, "tip_text", new Vector2(720f, 110f), new Vector2(0f, -120f));
+        var tip = UiFactory.Rect(panel, "tip_text", new Vector2(720f, 110f), new Vector2(0f, -60f));
         var tipText = UiFactory.Text(tip, "Watch a short video for a free spin!", 44, UiSkin.Body, bold: false);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
 

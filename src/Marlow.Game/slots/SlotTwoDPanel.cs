@@ -29,7 +29,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public MainUIModul? Mgr;
     public SlotTwoDViewport? viewport;
     public Button? spinBtn, closeBtn;
-    public Text? costText, awardText, fruitNumText, coinText, dollarText, healthText, recoverText;
+    public Text? costText, keyHintText, awardText, fruitNumText, coinText, dollarText, healthText, recoverText;
     public Image? healthFill, blackMask;
     public CanvasGroup? panelCg, topCg, healthCg;
     /// <summary>Where the prize particles start: the middle of the reels.</summary>
@@ -80,6 +80,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         viewport = Transform.Find("root/panel/viewRect")?.GameObject.GetComponent<SlotTwoDViewport>();
         spinBtn = Find<Button>("root/panel/spinBtn");
         costText = Find<Text>("root/panel/costText");
+        keyHintText = Find<Text>("root/panel/keyHintText");
         awardText = Find<Text>("root/panel/awardText");
         closeBtn = Find<Button>("root_top/closeBtn");
         fruitNumText = Find<Text>("root_top/Options_btn/fruitNum_text");
@@ -302,11 +303,18 @@ public sealed class SlotTwoDPanel : UIBaseElement
 
     // ---- texts ----
 
+    public const int KeysTextId = 36001;
+
+    /// <summary>The keys held and what a spin takes, as the panel says them: "Keys 9 · a spin costs 1".</summary>
+    public static string KeysLine(int keys, int cost) => TextGetter.Format(KeysTextId, keys, cost);
+
     public void SetKeyText(int keys, int cost)
     {
         if (costText == null) return;
-        costText.Content = "Cost: " + keys.ToString(CultureInfo.InvariantCulture) + "/" + cost.ToString(CultureInfo.InvariantCulture);
+        costText.Content = KeysLine(keys, cost);
         costText.Color = keys < cost ? warningColor : normalColor;
+        // Short of keys, the player is told how to earn one.
+        if (keyHintText != null) keyHintText.Content = keys < cost ? TextGetter.Get(Gameplay.GameManager.NoKeysTextId) : "";
         // A new count (a key earned, the server's figure) reaches an idle machine's spin button too; a
         // running spin gives its buttons back when its reels stop.
         if (closeBtn is { Interactable: true } && spinBtn != null) spinBtn.Interactable = CanAffordSpin;

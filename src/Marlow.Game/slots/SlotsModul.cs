@@ -123,9 +123,26 @@ public sealed class SlotsModul : Component
     {
         if (!_canAddSpinTime) return;
         _canAddSpinTime = false;
-        if (messageCenter != null) messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
+        if (messageCenter != null)
+        {
+            messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
+            // The key shows at once as pending: counted on the badge, spendable once the server has it.
+            PendingKeys++;
+            UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
+        }
         else Debug.LogWarning("No message centre; the slot key request was not sent.");
         SlotSpinCoinAnim(pos);
+    }
+
+    /// <summary>Keys of this run earned at the gate that the server has not answered yet (while it is down, say).</summary>
+    public int PendingKeys { get; private set; }
+
+    /// <summary>The server answered (or refused) one of this run's keys: it is pending no more.</summary>
+    public void KeyAnswered()
+    {
+        if (PendingKeys == 0) return;
+        PendingKeys--;
+        UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
     }
 
     /// <summary>The server confirmed a key.</summary>

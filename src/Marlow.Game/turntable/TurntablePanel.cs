@@ -44,6 +44,9 @@ public sealed class TurntablePanel : UIBaseElement
     public const int LuckyFreeTipText = 32004;
     public const int BlocksMissingText = 32005;
     public const int LuckyFreeClaimedText = 32006;
+    public const int LuckyFreeReadyText = 32007;
+    /// <summary>The claim button's tint while the free spin is still locked.</summary>
+    public static readonly Color LockedTint = new(0.55f, 0.55f, 0.6f, 0.9f);
 
     // Tracking events.
     public const string AdOnlyEvent = "turntable_ad_only";
@@ -207,14 +210,27 @@ public sealed class TurntablePanel : UIBaseElement
         closeButton?.GameObject.SetActive(true);
         SetSprite(tableImage, luckyDisc);
         SetText(titleText, "LUCKY WHEEL");
-        SetText(tipsText, string.Format(CultureInfo.CurrentCulture, TextGetter.Get(LuckyFreeTipText), stats.GetLuckFreeCondition));
+        // The tip and the button say where the free spin stands: claimed, ready, or so many coin blocks away.
+        if (btnImg != null) btnImg.Color = Color.White;
         if (stats.LuckyFreeStatus == 2)
         {
             SetText(tipsText, TextGetter.Get(LuckyFreeClaimedText));
             if (turnButton != null) turnButton.Interactable = false;
             SetSprite(btnImg, claimedSprite);
         }
-        else SetSprite(btnImg, claimSprite);
+        else if (stats.LuckyFreeStatus == 1)
+        {
+            SetText(tipsText, TextGetter.Get(LuckyFreeReadyText));
+            SetSprite(btnImg, claimSprite);
+        }
+        else
+        {
+            var missing = Math.Max(1, stats.GetLuckFreeCondition - stats.DestoryBlockCount);
+            SetText(tipsText, string.Format(CultureInfo.CurrentCulture, TextGetter.Get(BlocksMissingText), missing));
+            SetSprite(btnImg, claimSprite);
+            // Still locked: the button looks it, and a press says how far off the spin is.
+            if (btnImg != null) btnImg.Color = LockedTint;
+        }
     }
 
     public override void OpenUI() => Open();

@@ -13,6 +13,8 @@ namespace Marlow.Game.Turntable;
 public static class TurntablePrefabs
 {
     public const float DiscSize = 920f;
+    /// <summary>How much of the screen's top the panel hides, down to below its close button.</summary>
+    public const float HudCoverHeight = 520f;
     public static readonly Vector2 DiscAt = new(0f, 130f);
     /// <summary>Where a sector's label sits on its centre line, from the disc's centre: the picture, then the amount.</summary>
     public const float IconRadius = 218f;
@@ -31,6 +33,8 @@ public static class TurntablePrefabs
         var top = UiFactory.Stretch(null, "Turntable");
         top.GameObject.AddComponent<TurntablePanel>();
         UiSkin.BlackMask(top);
+        // The title and the close button stand where the HUD's bar and ball counter are: the panel hides them.
+        UiSkin.HudCover(top, HudCoverHeight);
 
         var root = UiFactory.Stretch(top, "root");
         var title = UiFactory.Rect(root, "title", new Vector2(900f, 140f), new Vector2(0f, DiscAt.Y + DiscSize / 2f + 130f));

@@ -31,6 +31,8 @@ public sealed class AwardEffect : Component
 
     public CanvasGroup? cg;
     public Image? iconImg;
+    public const string CoinIcon = "Common/coin_icon";
+    public const string DollarIcon = "Common/dollar_icon";
     public Text? awardText;
     public TextGradient? textGradient;
     public Outline? textOutline;
@@ -78,6 +80,7 @@ public sealed class AwardEffect : Component
         LookUpParts();
         Dress(blockType == CoinBlockType);
         if (awardText != null) awardText.Content = "+" + award;
+        PlaceIcon();
         Run();
     }
 
@@ -121,13 +124,29 @@ public sealed class AwardEffect : Component
         awardText.Content = "+" + (CoinAward
             ? Total.ToString("N0", CultureInfo.CurrentCulture)
             : HudNumbers.Dollars(Economy.ExactMoney.Of(Total)));
+        PlaceIcon();
     }
+
+    // The icon stands just left of the number, however long it has grown.
+    private void PlaceIcon()
+    {
+        if (iconImg?.Transform is not RectTransform icon || awardText == null) return;
+        icon.AnchoredPosition = new Vector2(-(awardText.PreferredWidth / 2f + IconGap + icon.SizeDelta.X / 2f), 0f);
+    }
+
+    /// <summary>Reference pixels between the icon and the number.</summary>
+    public const float IconGap = 6f;
 
     private void Dress(bool coinColours)
     {
         var mgr = UIManager.Instance;
         if (cg != null) cg.Alpha = 1f;
-        iconImg?.GameObject.SetActive(false);
+        // Every amount says what it is: the coin or the dollar beside the number.
+        if (iconImg != null)
+        {
+            iconImg.Sprite = SpriteGetter.GetSprite(coinColours ? CoinIcon : DollarIcon) ?? iconImg.Sprite;
+            iconImg.GameObject.SetActive(iconImg.Sprite != null);
+        }
         Transform.LocalScale = Vector3.One;
         if (awardText != null && mgr != null)
         {
@@ -185,7 +204,7 @@ public sealed class AwardEffect : Component
         root.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         root.GameObject.AddComponent<AwardEffect>();
         var icon = UiFactory.Rect(root, "iconImg", new Vector2(80f, 80f), new Vector2(-130f, 0f));
-        UiFactory.Image(icon, SpriteGetter.GetSprite("Common/coin")).RaycastTarget = false;
+        UiFactory.Image(icon, SpriteGetter.GetSprite(CoinIcon)).RaycastTarget = false;
         var text = UiFactory.Rect(root, "awardText", new Vector2(360f, 110f));
         UiFactory.Text(text, "", 64, Color.White);
         text.GameObject.AddComponent<Outline>().EffectDistance = new Vector2(3f, -3f);

@@ -244,6 +244,27 @@ public sealed class AimingHintTests
     }
 }
 
+public sealed class HudPressTests
+{
+    [Theory]
+    [InlineData(0f, -0.62f, false)]  // on the LUCKY name plate, under the button's round
+    [InlineData(-0.7f, 0f, false)]   // just left of the button
+    [InlineData(0f, 0.7f, false)]    // just above it
+    [InlineData(-2.2f, 0f, true)]    // well out on the field
+    public void A_press_on_or_just_beside_a_HUD_button_never_starts_an_aim(float dx, float dy, bool aims)
+    {
+        using var f = new RoundFixture();
+        f.Host.RunSeconds(0.2f);
+        var lucky = (RectTransform)Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.Transform.Find("root/turntable_btn")!;
+        var r = lucky.GetScreenRect()!.Value;
+        // Offsets in widths of the button from its centre.
+        var at = new Vector2(r.X + r.Width * (0.5f + dx), r.Y + r.Height * (0.5f + dy));
+        f.Press(at);
+        Assert.Equal(aims, f.Aim.aiming);
+        f.Release();
+    }
+}
+
 internal static class HammerProbe
 {
     public static bool HammerShown(this RoundFixture f) => f.Ball._hammer!.GameObject.ActiveSelf;

@@ -18,7 +18,7 @@ public sealed class RedeemPanelTests
         f.CashList("[" + string.Join(",", RedeemFixture.Card(7, 1, "10", name: "first"), RedeemFixture.Card(8, 2, "500", amount: "0", name: "sold out"),
             RedeemFixture.Card(9, 2, "500", amount: "0.0", name: "none left"), RedeemFixture.Card(10, 3, "20", name: "fruity", icon: "AMAZON")) + "]");
         var cards = f.Redeem.ShownCards.ToList();
-        Assert.Equal(new[] { "first", "fruity", "25 types of fruits=$ 1000", "777=$ 1000" }, cards.Select(c => c.Data!.name));
+        Assert.Equal(new[] { "first", "fruity", "25 kinds of fruit = $1000", "777 = $1000" }, cards.Select(c => c.Data!.name));
         Assert.Equal("$10", cards[0].outText!.Content);
         Assert.Equal(SpriteGetter.GetSprite("MainUI/Redeem/Card_2"), cards[0].card!.Sprite);
         Assert.Equal(SpriteGetter.GetSprite("MainUI/Redeem/Card_1"), cards[1].card!.Sprite);
@@ -67,11 +67,11 @@ public sealed class RedeemPanelTests
 
         var fruits = f.CardNamed("fruits");
         Assert.Equal("Fruits:19/20", fruits.moneyText!.Content);
-        Assert.Equal("Fruits:19/25", f.CardNamed("25 types of fruits=$ 1000").moneyText!.Content);
+        Assert.Equal("Fruits:19/25", f.CardNamed("25 kinds of fruit = $1000").moneyText!.Content);
         Assert.Equal("9.5", f.CardNamed("dollars").moneyText!.Content);
         Assert.Equal("4,999,999", f.CardNamed("coins").moneyText!.Content);
 
-        foreach (var name in new[] { "fruits", "25 types of fruits=$ 1000", "777=$ 1000", "dollars", "coins" }) f.CardNamed(name).Claim();
+        foreach (var name in new[] { "fruits", "25 kinds of fruit = $1000", "777 = $1000", "dollars", "coins" }) f.CardNamed(name).Claim();
         Assert.Equal(new[]
         {
             string.Format(TextGetter.Get(RedeemCard.FruitsShortTextId), 1),
@@ -86,8 +86,8 @@ public sealed class RedeemPanelTests
         f.Balances(0f, 0f);
         f.FruitKinds(25);
         f.CardNamed("fruits").Claim();
-        f.CardNamed("25 types of fruits=$ 1000").Claim();
-        f.CardNamed("777=$ 1000").Claim();
+        f.CardNamed("25 kinds of fruit = $1000").Claim();
+        f.CardNamed("777 = $1000").Claim();
         Assert.Equal(2, f.Opened.Count());
     }
 

@@ -153,13 +153,17 @@ public sealed class FieldSlotMachineTests : IDisposable
         var report = Assert.Single(written);
         Assert.Equal(RequestUrl.AddSpinTime, report.Url);
         Assert.Equal(new[] { ReportId.Param }, report.Args.Keys);
+        // The key is pending at once, before (or without) the server's answer; it is spent only once the server has it.
+        Assert.Equal(1, modul.PendingKeys);
         Assert.Equal(2, modul.SpinTimes);
 
         Assert.True(_host.RunUntil(() => !modul.slotSpinCoin.ActiveSelf, 300), "the coin never landed");
         Assert.Equal(1, pulses);
         Assert.True(Vector3.Distance(button, modul.slotSpinCoin.Transform.Position) < 1e-3f);
 
+        modul.KeyAnswered();
         modul.AddSpinTime();
+        Assert.Equal(0, modul.PendingKeys);
         Assert.Equal(3, modul.SpinTimes);
         Assert.Equal(new object[] { 3, 1 }, keyTexts.Single());
 

@@ -130,11 +130,13 @@ public sealed class SlotReelsPanelTests : IDisposable
     [InlineData(2, 2, true)]
     public void The_cost_text_warns_and_the_spin_button_waits_when_keys_are_below_the_price(int keys, int cost, bool canSpin)
     {
+        Marlow.Game.Support.TextGetter.Init();
         _data.spinTimes = keys;
         _data.spinCost = cost;
         UIManager.CallUICmd(UICommands.SlotTwoD_SetKeyText, keys, cost);
         Open();
-        Assert.Equal($"Cost: {keys}/{cost}", _panel.costText!.Content);
+        Assert.Equal($"Keys {keys} · a spin costs {cost}", _panel.costText!.Content);
+        Assert.Equal(keys < cost, _panel.keyHintText!.Content.Length > 0);
         Assert.Equal(canSpin ? _panel.normalColor : _panel.warningColor, _panel.costText.Color);
         Assert.Equal(canSpin, _panel.spinBtn!.Interactable);
         Assert.True(_panel.closeBtn!.Interactable);

@@ -55,17 +55,19 @@ public sealed class SlotRoundTests : IDisposable
         var gate = Slots.slotTrigger!;
         gate.canMove = false;
         gate.Transform.LocalPosition = gate.Transform.LocalPosition with { X = 0f };
-        var keysAtHit = -1;
-        Slots.OnCollisionEvent += () => keysAtHit = keysAtHit < 0 ? Slots.SpinTimes : keysAtHit;
+        var hit = false;
+        Slots.OnCollisionEvent += () => hit = true;
         Assert.Equal(3, Slots.SpinTimes);
 
+        // The key shows on the badge as soon as the ball is through, pending the server's word; the word makes it spendable.
         _f.ShootAhead();
-        _f.Until(() => keysAtHit >= 0, 120, "the ball's pass through the gate");
-        Assert.Equal(3, keysAtHit);
-        Assert.False(Slots._canAddSpinTime);
+        _f.Until(() => hit && !Slots._canAddSpinTime, 120, "the ball's pass through the gate");
+        Assert.Equal(4, Slots.SpinTimes + Slots.PendingKeys);
+        Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);
         Assert.True(Slots.slotSpinCoin!.ActiveSelf);
         Assert.True(_f.Game.RunUntilOnline(() => Slots.SpinTimes == 4), "the key was never confirmed");
         Assert.Equal(4, (int)LastReply(RequestUrl.AddSpinTime)["slots_key"]!);
+        Assert.Equal(0, Slots.PendingKeys);
         UntilPre();
         Assert.False(Slots.slotSpinCoin.ActiveSelf);
         Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);

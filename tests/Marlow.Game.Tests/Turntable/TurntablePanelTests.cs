@@ -282,7 +282,8 @@ public sealed class TurntablePanelTests
         Assert.True(panel.GameObject.ActiveSelf && panel.isLuckyFreeTurn);
         Assert.Same(panel.luckyDisc, panel.tableImage!.Sprite);
         Assert.Same(panel.claimSprite, panel.btnImg!.Sprite);
-        Assert.Equal(string.Format(TextGetter.Get(TurntablePanel.LuckyFreeTipText), 100), panel.tipsText!.Content);
+        Assert.Equal(string.Format(TextGetter.Get(TurntablePanel.BlocksMissingText), 60), panel.tipsText!.Content);
+        Assert.Equal(TurntablePanel.LockedTint, panel.btnImg.Color);
         Assert.True(panel.closeButton!.GameObject.ActiveSelf);
         w.Click(WheelFixture.TurnButton);
         Assert.Equal(new[] { string.Format(TextGetter.Get(TurntablePanel.BlocksMissingText), 60) }, w.Notices);
@@ -292,6 +293,8 @@ public sealed class TurntablePanelTests
         // Earned: one spin, claimed at the press, paid as the lucky-free wheel's, and the round flow is left alone.
         w.Manager.fixedAwardModul!.DealMsg(new InnerMsg(JsonNode.Parse("""{"turntable_data":[{"reward_type":6,"reward_value":1,"step":1}]}""")) { msgType = InnerMessageType.FixedAward });
         w.OpenLuckyFree(status: 1);
+        Assert.Equal(TextGetter.Get(TurntablePanel.LuckyFreeReadyText), panel.tipsText.Content);
+        Assert.Equal(Color.White, panel.btnImg.Color);
         Assert.Equal(-1, panel.rewardData!.step);
         progress.Clear();
         w.Click(WheelFixture.TurnButton);

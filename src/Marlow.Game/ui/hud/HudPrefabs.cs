@@ -164,7 +164,8 @@ public static class HudPrefabs
         UiSkin.Image(arrow, "DynamicSprites/MainUI/Turntable/turntable_pointer", UiSkin.Red);
 
         var name = UiFactory.Rect(rt, "nameImg", new Vector2(176f, 54f), new Vector2(0f, -92f));
-        UiSkin.Image(name, "UI/button_primary", UiSkin.Primary);
+        // The name plate is part of the button: a press on it is a press of the button, not a shot.
+        UiSkin.Image(name, "UI/button_primary", UiSkin.Primary, raycast: true);
         var label = UiFactory.Stretch(name, "label", 6f, 4f, 6f, 2f);
         UiSkin.Label(label, "LUCKY", 34, Color.White);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Economy;
@@ -263,11 +264,12 @@ public sealed class TopBar : UIBaseElement
             .SetTarget(this);
     }
 
+    // The badge counts the keys to spend and those earned at the gate that the server has still to answer.
     private void RefreshSpinNum(object[] args)
     {
-        var keys = UiArgs.Text(args, 0);
-        if (spinNumText != null) spinNumText.Content = keys;
-        spinRedPoint?.SetActive(UiArgs.Int(args, 0) > 0);
+        var keys = UiArgs.Int(args, 0) + (Gameplay.GameManager.Instance?.slotsModul?.PendingKeys ?? 0);
+        if (spinNumText != null) spinNumText.Content = keys.ToString(CultureInfo.CurrentCulture);
+        spinRedPoint?.SetActive(keys > 0);
     }
 
     private void PulseSpinRedPoint()

@@ -99,6 +99,22 @@ public static class UiSkin
         while (text.FontSize > smallest && text.PreferredWidth > width) text.FontSize--;
     }
 
+    /// <summary>
+    /// An opaque strip over the top of the screen, this tall in reference pixels, for a panel whose own top
+    /// lies where the HUD's counters and buttons are: under it they do not show through the dim.
+    /// </summary>
+    public static RectTransform HudCover(Transform parent, float height)
+    {
+        var cover = RectTransform.Create("hudCover", parent);
+        cover.AnchorMin = new Vector2(0f, 1f);
+        cover.AnchorMax = Vector2.One;
+        cover.Pivot = new Vector2(0.5f, 1f);
+        cover.SizeDelta = new Vector2(0f, height);
+        cover.AnchoredPosition = Vector2.Zero;
+        UiFactory.Image(cover, null, Ink).RaycastTarget = false;
+        return cover;
+    }
+
     /// <summary>A full-screen dim that also takes every click meant for what lies below it.</summary>
     public static Image BlackMask(Transform parent, string name = "blackMask")
     {

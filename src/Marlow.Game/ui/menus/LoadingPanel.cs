@@ -39,6 +39,12 @@ public sealed class LoadingPanel : UIBaseElement
     public float Value { get; private set; }
 
     private Sequence? _bar;
+    // After a press of Retry the card says it is trying, and the button rests, for at least this long.
+    public const float TryingSeconds = 1.5f;
+    private Sequence? _trying;
+
+    /// <summary>Whether the card is showing a try the player asked for.</summary>
+    public bool Trying => _trying != null;
 
     public override void InitElement(Transform parent)
     {
@@ -130,7 +136,7 @@ public sealed class LoadingPanel : UIBaseElement
         }
         if (!offline) return;
         if (offlineReason != null) offlineReason.Content = Startup.Reason;
-        if (offlineStatus != null) offlineStatus.Content = RetryingText;
+        if (offlineStatus != null && !Trying) offlineStatus.Content = RetryingText;
     }
 
     /// <summary>Runs the waiting step now; the quiet retries go on if it fails again.</summary>
@@ -138,7 +144,18 @@ public sealed class LoadingPanel : UIBaseElement
     {
         var chain = GameManager.Instance?.innerMessageCenter;
         if (chain == null || !chain.RetryStartupNow()) return;
+        // A refusal can come back at once: the try stays on the card long enough to be seen.
         if (offlineStatus != null) offlineStatus.Content = ConnectingText;
+        if (retryBtn != null) retryBtn.Interactable = false;
+        _trying?.Kill();
+        _trying = DOTween.Sequence().AppendInterval(TryingSeconds).AppendCallback(EndTrying).SetUpdate(true).SetTarget(this);
+    }
+
+    private void EndTrying()
+    {
+        _trying = null;
+        if (retryBtn != null) retryBtn.Interactable = true;
+        if (offlineStatus != null && Startup.Offline) offlineStatus.Content = RetryingText;
     }
 
     private void SetValue(float value)

@@ -25,6 +25,8 @@ public static class MenuPrefabs
     public const int LabelSize = 48;
     public const int ButtonTextSize = 54;
     public const float HeaderHeight = 124f;
+    /// <summary>How much of the screen's top a menu page hides: the HUD's bar and its side buttons.</summary>
+    public const float PageCoverHeight = 770f;
     /// <summary>Where notices come to rest: below the middle, clear of the top bar and the loading title.</summary>
     public const float NoticeLineY = -360f;
 
@@ -59,6 +61,8 @@ public static class MenuPrefabs
     private static Button BackButton(Transform parent)
     {
         var top = UiFactory.Stretch(parent, "topRoot");
+        // The page hides the HUD's counters and side buttons, so the arrow and the card stand on their own.
+        UiSkin.HudCover(top, PageCoverHeight);
         var rt = UiFactory.Rect(top, "backBtn", new Vector2(124f, 124f), new Vector2(36f, -36f), new Vector2(0f, 1f));
         UiSkin.Image(rt, "UI/icon_back", UiSkin.Secondary, raycast: true);
         var b = rt.GameObject.AddComponent<Button>();
@@ -253,7 +257,8 @@ public static class MenuPrefabs
         Green(panel, "UpdateBtn", new Vector2(520f, 140f), new Vector2(0f, -210f), "Update");
         foreach (var (name, tint) in new[] { ("CancleRedBtn", Color.White), ("CancleGrayBtn", new Color(0.55f, 0.55f, 0.6f, 0.9f)) })
         {
-            var rt = UiFactory.Rect(panel, name, new Vector2(104f, 104f), new Vector2(392f, 342f));
+            // In the card's corner, clear of the HUD's side buttons.
+            var rt = UiFactory.Rect(panel, name, new Vector2(104f, 104f), new Vector2(320f, 300f));
             UiSkin.Image(rt, "UI/button_close", tint == Color.White ? UiSkin.Red : UiSkin.Muted, tint, raycast: true);
             rt.GameObject.AddComponent<Button>().PressedScale = 0.92f;
         }

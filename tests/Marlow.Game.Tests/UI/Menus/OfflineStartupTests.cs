@@ -55,6 +55,25 @@ public sealed class OfflineStartupTests
         Assert.False(loading.Startup.Offline);
     }
 
+    [Fact]
+    public void Retry_on_a_server_still_down_says_it_is_trying_for_a_moment_then_the_card_goes_back_to_its_quiet_retries()
+    {
+        using var game = new GameHarness(serverUrl: $"http://127.0.0.1:{FreePort()}");
+        game.UntilMainScene();
+        var loading = UIManager.Instance!.noticeModul!.loadingPanel!;
+        Assert.True(game.RunUntilOnline(() => loading.Startup.Offline), "the offline card never came");
+        var failures = loading.Startup.Failures;
+
+        new UiTestDriver(game.Host).Click("LoadingPanel/root/offline/retryBtn");
+        Assert.True(game.RunUntilOnline(() => loading.Startup.Failures > failures), "the try did not fail");
+        // The refusal came back at once; the card still says it is trying, and Retry rests.
+        Assert.Equal(LoadingPanel.ConnectingText, loading.offlineStatus!.Content);
+        Assert.False(loading.retryBtn!.Interactable);
+        game.Host.RunSeconds(LoadingPanel.TryingSeconds + 0.2f);
+        Assert.Equal(LoadingPanel.RetryingText, loading.offlineStatus.Content);
+        Assert.True(loading.retryBtn.Interactable);
+    }
+
     [Theory]
     [InlineData(-1, "", StartupProblem.Unreachable)]
     [InlineData(1001, "signature does not match", StartupProblem.SigningKey)]
