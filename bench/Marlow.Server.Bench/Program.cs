@@ -4,6 +4,7 @@
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- load [seconds-per-level] [postgres-connection]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- store [seconds-per-level]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- flood [connections-tried] [open-files-limit]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- trim [reports]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- check [rounds]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- forged [rounds]
 using System.Diagnostics;
@@ -21,6 +22,11 @@ if (args is ["load", ..])
 if (args is ["store", ..])
 {
     await StoreBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+if (args is ["trim", ..])
+{
+    await TrimBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000);
     return;
 }
 if (args is ["flood", ..])

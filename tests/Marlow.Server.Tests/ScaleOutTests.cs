@@ -7,17 +7,37 @@ namespace Marlow.Server.Tests;
 /// <summary>Two server processes on one PostgreSQL database serve the same players as one server would.</summary>
 public class ScaleOutTests
 {
+    /// <summary>Two server processes on one new schema (given to <paramref name="body"/> too), started together, each with a data folder of its own; all gone after the body.</summary>
+    private static async Task WithTwoServers(Dictionary<string, string?> env, Func<ServerProcess[], string, Task> body)
+    {
+        var schema = RunningServer.NewSchema();
+        var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
+        // Started together: both find an empty database and must not build the schema twice.
+        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema, env)));
+        try
+        {
+            await body(servers, schema);
+        }
+        finally
+        {
+            foreach (var s in servers)
+            {
+                s.Dispose();
+            }
+            foreach (var d in dirs)
+            {
+                Directory.Delete(d, recursive: true);
+            }
+        }
+    }
+
     [NeedsFact(Tool.Postgres)]
     public async Task Two_processes_apply_one_players_interleaved_reports_each_once_with_exact_balances()
     {
         const int reports = 400, streams = 8;
-        var schema = RunningServer.NewSchema();
-        var dirs = new[] { RunningServer.NewDataDir(), RunningServer.NewDataDir() };
         // One player plays hundreds of rounds: the ball stock must not be what stops them.
         var config = new Dictionary<string, string?> { ["MARLOW_CONFIG_DIR"] = TestConfig.ManyBalls() };
-        // Started together: both find an empty database and must not build the schema twice.
-        var servers = await Task.WhenAll(dirs.Select(d => ServerProcess.StartAsync(Stores.Postgres, d, schema, config)));
-        try
+        await WithTwoServers(config, async (servers, schema) =>
         {
             Assert.NotEqual(servers[0].BaseUrl, servers[1].BaseUrl);
             using var first = new GameClient(servers[0].BaseUrl, RunningServer.Key);
@@ -63,17 +83,52 @@ public class ScaleOutTests
             {
                 c.Dispose();
             }
-        }
-        finally
+        });
+    }
+
+    [NeedsFact(Tool.Postgres)]
+    public async Task Two_processes_on_one_database_hold_one_guest_login_limit_and_one_password_lock_per_address()
+    {
+        await WithTwoServers(new Dictionary<string, string?> { ["MARLOW_OPERATOR_KEY"] = "operator-secret-1" }, async (servers, _) =>
         {
+            var clients = servers.Select(s => new GameClient(s.BaseUrl, RunningServer.Key)).ToArray();
+            var burst = Hosting.RequestLimits.Defaults.GuestLoginBurst;
+            var args = GameClient.LoginArgs(GameClient.Now());
+            // The burst is spent half at each process, at once.
+            var replies = await Task.WhenAll(Enumerable.Range(0, burst).Select(i => clients[i % 2].PostAsync("/api/user/guest", args, withToken: false)));
+            Assert.All(replies, r => GameClient.Ok(r));
+            foreach (var c in clients)
+            {
+                var refused = await c.PostAsync("/api/user/guest", args, withToken: false);
+                Assert.Equal(1007, (int)refused["code"]!);
+                Assert.Contains("too many new players from your address", (string)refused["message"]!);
+            }
+
+            // Wrong status passwords, alternately at the two processes: the page locks for the address at both.
+            async Task<System.Net.HttpStatusCode> Status(string url, string password)
+            {
+                using var http = new HttpClient();
+                using var req = new HttpRequestMessage(HttpMethod.Get, url + "/status");
+                req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic",
+                    Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("operator:" + password)));
+                using var resp = await http.SendAsync(req);
+                return resp.StatusCode;
+            }
+            var attempts = Hosting.RequestLimits.Defaults.StatusPasswordAttempts;
+            for (var i = 0; i < attempts; i++)
+            {
+                Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await Status(servers[i % 2].BaseUrl, "guess" + i));
+            }
+            // The attempts are used up between them: the next wrong one locks, and then even the right password waits at both.
+            Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await Status(servers[1].BaseUrl, "guess"));
             foreach (var s in servers)
             {
-                s.Dispose();
+                Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await Status(s.BaseUrl, "operator-secret-1"));
             }
-            foreach (var d in dirs)
+            foreach (var c in clients)
             {
-                Directory.Delete(d, recursive: true);
+                c.Dispose();
             }
-        }
+        });
     }
 }

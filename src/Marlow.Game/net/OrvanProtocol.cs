@@ -180,6 +180,8 @@ public static class OrvanProtocol
         public const int Conflict = 1006;
         /// <summary>Too many requests for now; the message says when to try again.</summary>
         public const int TooManyRequests = 1007;
+        /// <summary>A report older than the server keeps its records: refused for good, it is dropped.</summary>
+        public const int ReportTooOld = 1008;
         public const int ServerError = 5000;
 
         /// <summary>

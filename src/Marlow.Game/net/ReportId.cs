@@ -11,6 +11,12 @@ public static class ReportId
 {
     public const string Param = "report_id";
 
+    /// <summary>
+    /// How long the report has waited, in whole seconds by the clock it was written by, sent with each
+    /// sending: the server refuses for good one older than it keeps its records of reports.
+    /// </summary>
+    public const string AgeParam = "report_age";
+
     public static string New() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
 
     public static bool IsWellFormed(string? id) =>

@@ -133,7 +133,11 @@ public sealed class ReportSender
         Counts.Sent++;
         // A report is on the disk before it leaves, also where the outbox writes once a frame.
         Outbox.Flush();
-        _util.SendRequestMessage(new OrvanRequestMsg(head.Url) { reportId = head.Id }, new Dictionary<string, string>(head.Args, StringComparer.Ordinal));
+        var args = new Dictionary<string, string>(head.Args, StringComparer.Ordinal)
+        {
+            [ReportId.AgeParam] = Math.Max(0, World.Current.WallClock.GetUtcNow().ToUnixTimeSeconds() - head.Created).ToString(CultureInfo.InvariantCulture),
+        };
+        _util.SendRequestMessage(new OrvanRequestMsg(head.Url) { reportId = head.Id }, args);
     }
 
     /// <summary>Reads the reply of a report: it leaves the outbox when answered for good, or waits its retry.</summary>

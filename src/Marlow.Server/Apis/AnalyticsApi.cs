@@ -16,7 +16,7 @@ public static class AnalyticsApi
 
     public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup(BasePath + "/api").RequireRateLimiting(RateLimits.AnalyticsAddress);
+        var api = app.MapGroup(BasePath + "/api").LimitAnalyticsPerAddress();
         api.MapPost("/login", FirstContact);
         api.MapPost("/ad_worth", AdWorth);
         api.MapPost("/ab_test_tag", AbTestTag);
@@ -75,7 +75,7 @@ public static class AnalyticsApi
         {
             return s.Refuse(http.Request.Path, null, Refusal.Parameter("malformed parameter"));
         }
-        if (!s.Throttles.TakeAnalytics((string?)fields["af_id"] ?? ""))
+        if (await s.Throttles.TakeAsync(s.Throttles.AnalyticsDevice, (string?)fields["af_id"] ?? "", ct) is not null)
         {
             return s.Refuse(http.Request.Path, null, Refusal.TooMany("too many analytics posts from this device; please try again later"));
         }

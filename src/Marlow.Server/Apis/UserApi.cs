@@ -13,7 +13,7 @@ public static class UserApi
     {
         var api = app.MapGameRequests("/api");
         api.MapGet("/upgrade/check", CheckVersion).SignedWithEmptyToken();
-        api.MapPost("/user/guest", GuestLogin).SignedWithEmptyToken().RequireRateLimiting(RateLimits.GuestLogin);
+        api.MapPost("/user/guest", GuestLogin).SignedWithEmptyToken().LimitGuestLogins();
         api.MapPost("/user/auto_login", TokenLogin);
         api.MapPost("/user/novice_level", NewbieLevelPass).AppliesOnce();
         return app;

@@ -19,7 +19,6 @@ public sealed class ConnectionGate : IDisposable
     private readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);
     private readonly RefusalLog _refusals;
     private readonly MeterListener _kestrelRejections = new();
-    private int _total;
 
     public ConnectionGate(int budget, int perAddress, RefusalLog refusals, IMeterFactory meters)
     {
@@ -44,9 +43,6 @@ public sealed class ConnectionGate : IDisposable
 
     /// <summary>The connections one address (an IPv6 /64) holds at most.</summary>
     public int PerAddress { get; }
-
-    /// <summary>The connections open now.</summary>
-    public int Open => Volatile.Read(ref _total);
 
     /// <summary>The connection middleware: counts the connection against its address for as long as it is open.</summary>
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
@@ -75,7 +71,6 @@ public sealed class ConnectionGate : IDisposable
             var n = _open.GetValueOrDefault(address);
             if (n >= PerAddress) return false;
             _open[address] = n + 1;
-            _total++;
             return true;
         }
     }
@@ -87,7 +82,6 @@ public sealed class ConnectionGate : IDisposable
             var n = _open[address] - 1;
             if (n == 0) _open.Remove(address);
             else _open[address] = n;
-            _total--;
         }
     }
 

@@ -266,6 +266,9 @@ public static class MarlowServerHost
         // The host's own start and stop lines are noise: inside the game on the player's console, and alone
         // the server says itself what it listens on, after the line with its version (see LogStart).
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // Inside the game the program's Ctrl+C and SIGTERM are the game's: it stops the server when it quits,
+        // after its last report; the server does not stop itself under the game's feet.
+        if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // Inside the game its player is the server's only user: the server says only what goes wrong.
         if (embedded && !options.Verbose) builder.Logging.AddFilter("Marlow", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
@@ -278,6 +281,8 @@ public static class MarlowServerHost
         builder.Services.AddSingleton(metrics);
         builder.Services.AddRequestLimits(settings.Limits);
         builder.Services.AddSingleton<ServerContext>();
+        builder.Services.AddSingleton<TableTrimmer>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<TableTrimmer>());
 
         builder.Services.AddSingleton(new StartNotes(settings.DataDir, budgetWarning is null ? folderWarnings : [.. folderWarnings, budgetWarning], schemaSteps));
 
@@ -289,7 +294,6 @@ public static class MarlowServerHost
         app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
         metrics.CollectFrom(app.Services.GetRequiredService<RefusalLog>(), store);
         app.UseMiddleware<ErrorEnvelopeMiddleware>();
-        app.UseRateLimiter();
         app.MapUserApi();
         app.MapEconomyApi();
         app.MapDrawApi();

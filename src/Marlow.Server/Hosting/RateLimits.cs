@@ -3,31 +3,44 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Marlow.Server.Protocol;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Marlow.Server.Hosting;
 
 /// <summary>
-/// The rate limits of anonymous requests, on ASP.NET Core's rate limiter: guest logins and analytics
-/// posts per remote address as endpoint policies. A refused game or analytics request is answered with
-/// the reply envelope (code 1007), which the game shows and retries, and counted in the refusal log.
+/// The rate limits of anonymous requests per remote address: guest logins and analytics posts, as
+/// endpoint filters over <see cref="Throttles"/> (kept in the process, or in the database for every
+/// process). A refused game or analytics request is answered with the reply envelope (code 1007), which
+/// the game shows and retries, and counted in the refusal log.
 /// </summary>
 public static class RateLimits
 {
-    public const string GuestLogin = "guest-login";
-    public const string AnalyticsAddress = "analytics-address";
-
-    public static IServiceCollection AddRequestLimits(this IServiceCollection services, RequestLimits limits)
-    {
+    public static IServiceCollection AddRequestLimits(this IServiceCollection services, RequestLimits limits) =>
         services.AddSingleton<Throttles>();
-        return services.AddRateLimiter(o =>
+
+    /// <summary>The endpoint takes guest logins within the address's limit.</summary>
+    public static TBuilder LimitGuestLogins<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilter((c, next) => PerAddress(c, next, t => t.GuestLogin, "too many new players from your address"));
+
+    /// <summary>The endpoints take analytics posts within the address's limit.</summary>
+    public static TBuilder LimitAnalyticsPerAddress<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilter((c, next) => PerAddress(c, next, t => t.AnalyticsAddress, "too many requests from your address"));
+
+    private static async ValueTask<object?> PerAddress(EndpointFilterInvocationContext c, EndpointFilterDelegate next, Func<Throttles, Throttles.Limit> limit,
+        string what)
+    {
+        var http = c.HttpContext;
+        var throttles = http.RequestServices.GetRequiredService<Throttles>();
+        if (await throttles.TakeAsync(limit(throttles), AddressKey(http), http.RequestAborted) is not { } wait)
         {
-            o.AddPolicy(GuestLogin, http => RateLimitPartition.GetTokenBucketLimiter(AddressKey(http),
-                _ => Bucket(limits.GuestLoginBurst, limits.GuestLoginsPerMinute, TimeSpan.FromMinutes(1))));
-            o.AddPolicy(AnalyticsAddress, http => RateLimitPartition.GetTokenBucketLimiter(AddressKey(http),
-                _ => Bucket(limits.AnalyticsBurstPerAddress, limits.AnalyticsPerMinutePerAddress, TimeSpan.FromMinutes(1))));
-            o.OnRejected = (context, _) => RejectAsync(context.HttpContext, context.Lease);
-        });
+            return await next(c);
+        }
+        var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        // The game reads a refusal from the envelope of a 200 reply; other statuses are transport failures to it.
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        var refusal = Refusal.TooMany($"{what}; please try again in {seconds} s");
+        Refused(http, refusal);
+        var time = http.RequestServices.GetRequiredService<TimeProvider>();
+        return Envelope.Refuse(refusal, null, time.GetUtcNow().ToUnixTimeSeconds());
     }
 
     /// <summary>A bucket of <paramref name="burst"/> permits that refills <paramref name="refill"/> per period, one at a time.</summary>
@@ -39,22 +52,6 @@ public static class RateLimits
         QueueLimit = 0,
         AutoReplenishment = true,
     };
-
-    private static async ValueTask RejectAsync(HttpContext http, RateLimitLease lease)
-    {
-        var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : TimeSpan.FromMinutes(1);
-        var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-        // The game reads a refusal from the envelope of a 200 reply; other statuses are transport failures to it.
-        http.Response.StatusCode = StatusCodes.Status200OK;
-        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        var what = http.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == GuestLogin
-            ? "too many new players from your address"
-            : "too many requests from your address";
-        var refusal = Refusal.TooMany($"{what}; please try again in {seconds} s");
-        Refused(http, refusal);
-        var time = http.RequestServices.GetRequiredService<TimeProvider>();
-        await Envelope.Refuse(refusal, null, time.GetUtcNow().ToUnixTimeSeconds()).ExecuteAsync(http);
-    }
 
     /// <summary>Counts a refusal of this request in the refusal log.</summary>
     public static void Refused(HttpContext http, Refusal refusal) =>

@@ -175,6 +175,9 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
 
     public const string ReportIdParam = "report_id";
 
+    /// <summary>How many seconds the report waited in the game's outbox before this sending, by the game's own clock.</summary>
+    public const string ReportAgeParam = "report_age";
+
     /// <summary>The envelope message of a report answered again: its id was applied before and nothing changed.</summary>
     public const string RepeatedMessage = "already applied";
 
@@ -219,6 +222,10 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 {
                     return Refuse(path, null, Refusal.Parameter($"missing or malformed parameter \"{ReportIdParam}\" (32 hexadecimal digits)"));
                 }
+                if (TooOld(req) is { } old)
+                {
+                    return Refuse(path, null, old);
+                }
                 JsonNode? reply = null;
                 var answer = await Metrics.TimeDatabaseAsync("report", () => Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
                 {
@@ -255,6 +262,25 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
             // A refused token shows nothing of the row it led to.
             return Refuse(path, e.Refusal.Code == ReplyCodes.BadToken ? null : await Store.GetPlayerAsync(id, ct), e.Refusal);
         }
+    }
+
+    /// <summary>
+    /// A report that waited longer than the server keeps its records of reports: whether it was applied
+    /// cannot be told any more, so it is refused for good. A game that sends no age is taken as fresh.
+    /// </summary>
+    private Refusal? TooOld(GameRequest req)
+    {
+        if (req.Form[ReportAgeParam] is not { } text)
+        {
+            return null;
+        }
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var age))
+        {
+            return Refusal.Parameter($"malformed parameter \"{ReportAgeParam}\" (whole seconds)");
+        }
+        return age > Settings.ReportRetentionSeconds
+            ? new Refusal(ReplyCodes.ReportTooOld, $"this report waited {age / 86_400} days; the server keeps its records of reports {Settings.ReportRetentionDays} days, so it is not applied")
+            : null;
     }
 
     /// <summary>The report's parameters as kept for the record: the signature is left out.</summary>

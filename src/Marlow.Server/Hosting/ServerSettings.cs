@@ -127,6 +127,7 @@ public sealed partial record ServerSettings(
             file[PlayersMadeKey] is JsonValue made && made.TryGetValue<long>(out var at) ? at : null)
         {
             MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
+            ReportRetentionDays = Number("MARLOW_REPORT_RETENTION_DAYS", "ReportRetentionDays", DefaultReportRetentionDays),
             FirstBoardSeed = o.FirstBoardSeed,
         };
     }
@@ -136,6 +137,17 @@ public sealed partial record ServerSettings(
     /// key, which settles withdrawals; the operator's key opens /metrics as well.
     /// </summary>
     public string? MetricsKey { get; init; }
+
+    public const long DefaultReportRetentionDays = 30;
+
+    /// <summary>
+    /// How long the server keeps its record of a report (its row and the id it was applied under). Far
+    /// longer than a report waits in a game's outbox; one older than this is refused, since whether it
+    /// was applied can no longer be told.
+    /// </summary>
+    public long ReportRetentionDays { get; init; } = DefaultReportRetentionDays;
+
+    public long ReportRetentionSeconds => ReportRetentionDays * 86_400;
 
     private static JsonObject ReadFile(string path)
     {

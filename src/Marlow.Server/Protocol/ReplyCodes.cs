@@ -11,5 +11,7 @@ public static class ReplyCodes
     public const int NotAllowed = 1005;
     public const int Conflict = 1006;
     public const int TooManyRequests = 1007;
+    /// <summary>A report older than the server keeps its records: it is not applied, and sending it again cannot change that.</summary>
+    public const int ReportTooOld = 1008;
     public const int ServerError = 5000;
 }

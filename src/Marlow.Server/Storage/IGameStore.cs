@@ -14,6 +14,9 @@ public sealed class PlayerChange<T>
     public IReadOnlyList<string>? WithdrawalFruits { get; init; }
 }
 
+/// <summary>The tables whose old rows are trimmed.</summary>
+public enum TrimmedTable { CashoutForms, Reports, AppliedReports, LimitBuckets }
+
 /// <summary>The answer to a report: the reply data kept with its id, the player after it, and whether the id had been applied before.</summary>
 public sealed record ReportAnswer(string Reply, PlayerRecord Player, bool Repeated);
 
@@ -70,6 +73,24 @@ public interface IGameStore : IAsyncDisposable
     /// withdrawal already paid or refused is left as it is, so nothing is ever given back twice.
     /// </summary>
     Task<SettleResult> SettleWithdrawalAsync(long withdrawalId, SettleDecision decision, string reason, long now, CancellationToken ct);
+
+    /// <summary>Deletes at most <paramref name="batch"/> rows of the table older than <paramref name="before"/> (Unix seconds), in one transaction; returns how many.</summary>
+    Task<int> TrimAsync(TrimmedTable table, long before, int batch, CancellationToken ct);
+
+    // ---- limits kept for every process (PostgreSQL) ----
+
+    /// <summary>
+    /// Takes a token of the bucket shared by every process on this database, in one statement: a bucket of
+    /// <paramref name="burst"/> tokens refilling <paramref name="perSecond"/>. False, with the seconds until
+    /// the next token, when none is left.
+    /// </summary>
+    Task<(bool Taken, double WaitSeconds)> TakeTokenAsync(string bucket, int burst, double perSecond, double now, CancellationToken ct);
+
+    /// <summary>Until when (Unix seconds) the lock of this key holds; null when there is none.</summary>
+    Task<double?> LockedUntilAsync(string key, CancellationToken ct);
+
+    /// <summary>Sets the lock of this key until <paramref name="until"/> unless one holds at <paramref name="now"/>; true when this call set it.</summary>
+    Task<bool> LockAsync(string key, double until, double now, CancellationToken ct);
 
     /// <summary>The operator's reasons for the player's settled withdrawals, by withdrawal id.</summary>
     Task<IReadOnlyDictionary<long, string>> WithdrawalReasonsAsync(long playerId, CancellationToken ct);

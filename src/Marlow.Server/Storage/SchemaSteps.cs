@@ -89,6 +89,16 @@ public static class SchemaSteps
         [
             new AddColumn("players", "video_ticket", "TEXT NOT NULL DEFAULT ''"),
         ]),
+        new(8, "the ages of the rows that are trimmed, and the limits every process shares", _ =>
+        [
+            // Token buckets of the limits on anonymous requests, shared by the processes on one PostgreSQL database
+            // (at: when the bucket last changed, or until when a lock holds; Unix seconds).
+            "CREATE TABLE IF NOT EXISTS limit_buckets (bucket TEXT PRIMARY KEY, tokens DOUBLE PRECISION NOT NULL, at DOUBLE PRECISION NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS limit_buckets_at ON limit_buckets (at)",
+            // The trim deletes the oldest rows in small batches: each finds them by its index.
+            "CREATE INDEX IF NOT EXISTS applied_reports_at ON applied_reports (at)",
+            "CREATE INDEX IF NOT EXISTS cashout_forms_created ON cashout_forms (created_at)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -46,7 +46,7 @@ public static class MonitoringApi
 
     public static async Task Scrape(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        if (StatusPage.SignIn(http, s, MetricsPath, alsoMetricsKey: true) is { } refused)
+        if (await StatusPage.SignInAsync(http, s, MetricsPath, alsoMetricsKey: true) is { } refused)
         {
             await refused.ExecuteAsync(http);
             return;

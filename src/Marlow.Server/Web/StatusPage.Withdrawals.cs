@@ -80,7 +80,7 @@ public static partial class StatusPage
 
     public static async Task<IResult> Settle(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        if (SignIn(http, s) is { } refused)
+        if (await SignInAsync(http, s) is { } refused)
         {
             return refused;
         }

@@ -85,20 +85,21 @@ public static partial class StatusPage
     /// key): null when the request may go on, else the page to answer with (sign in, or locked after too
     /// many wrong passwords from this address).
     /// </summary>
-    internal static IResult? SignIn(HttpContext http, ServerContext s, string path = Path, bool alsoMetricsKey = false)
+    internal static async Task<IResult?> SignInAsync(HttpContext http, ServerContext s, string path = Path, bool alsoMetricsKey = false)
     {
         var address = Hosting.RateLimits.AddressKey(http);
-        if (s.Throttles.StatusLockedFor(address) is { } left)
+        var ct = http.RequestAborted;
+        if (await s.Throttles.StatusLockedForAsync(address, ct) is { } left)
         {
             return Locked(http, s, left, path);
         }
         var access = Check(http, s, alsoMetricsKey);
-        if (access == Access.WrongPassword && s.Throttles.StatusPasswordFailed(address) is { } lockTime)
+        if (access == Access.WrongPassword && await s.Throttles.StatusPasswordFailedAsync(address, ct) is { } lockTime)
         {
             s.Log.LogWarning("status page locked for {Address} for {Minutes} minutes after wrong passwords", address, lockTime.TotalMinutes);
             return Locked(http, s, lockTime, path);
         }
-        if (access == Access.WrongPassword && s.Throttles.StatusLockedFor(address) is { } justLocked)
+        if (access == Access.WrongPassword && await s.Throttles.StatusLockedForAsync(address, ct) is { } justLocked)
         {
             return Locked(http, s, justLocked, path);
         }
@@ -113,7 +114,7 @@ public static partial class StatusPage
 
     public static async Task<IResult> Show(HttpContext http, ServerContext s, CancellationToken ct)
     {
-        if (SignIn(http, s) is { } refused)
+        if (await SignInAsync(http, s) is { } refused)
         {
             return refused;
         }

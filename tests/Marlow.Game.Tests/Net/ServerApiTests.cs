@@ -330,7 +330,9 @@ public sealed class ServerApiTests : IDisposable
         var (url, first) = Assert.Single(_util.Sent);
         Assert.Equal(RequestUrl.userMoneyChange, url);
         var written = _center.Reports.Outbox.Entries.Select(e => new Dictionary<string, string>(e.Args)).ToList();
-        Assert.Equal(first, written[0]);
+        // Each sending says how long the report has waited, by the clock it was written by.
+        Assert.Equal("0", first[ReportId.AgeParam]);
+        Assert.Equal(written[0], first.Where(p => p.Key != ReportId.AgeParam).ToDictionary());
         var ids = written.Select(a => a[ReportId.Param]).ToList();
         Assert.All(ids, id => Assert.True(ReportId.IsWellFormed(id), id));
         Assert.NotEqual(ids[0], ids[1]);
