@@ -191,7 +191,7 @@ public sealed class NewbieSystemTests
         n.Round((4, 5));
         n.W.Map.CreateBlocks();
         Assert.False(newbie.HasNewbieLevel());
-        Assert.Equal("Lessons done! Now the badge counts ROUNDS. Each shot uses a ball from now on.", Marlow.Game.Gameplay.GameManager.LessonPassText(newbie));
+        Assert.Equal("Lessons done! Now it's ROUNDS. Each shot uses a ball.", Marlow.Game.Gameplay.GameManager.LessonPassText(newbie));
     }
 
     [Fact]
