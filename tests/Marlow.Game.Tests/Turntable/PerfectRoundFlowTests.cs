@@ -29,16 +29,8 @@ public sealed class PerfectRoundFlowTests
         var stats = gm.statisticModul!;
         var map = gm.mapModul!;
         var panel = UIManager.Instance!.mainUI!.turntablePanel!;
-        var steps = new List<string>();
-        UIManager.RegisterCMD(UICommands.PerfectSplash, _ => steps.Add("splash"));
-        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => steps.Add("round pay-out"));
-        UIManager.RegisterCMD(UICommands.OpenTurnTable, _ => steps.Add("wheel"));
-        UIManager.RegisterCMD(UICommands.GetSlotFloatAward, _ => steps.Add("prize"));
-        UIManager.RegisterCMD(UICommands.CheckRoundOverEnd, _ => steps.Add("round over"));
-        JsonObject? lastBalance = null;
-        var refused = new List<string>();
-        gm.util!.OnReceiveSuccessTask += m => { if ((m.data as JsonObject)?["balance"] is JsonObject b) lastBalance = b; };
-        gm.util.OnReceiveFailureTask += m => refused.Add(m.requestUrl + ": " + m.message);
+        var watch = new FlowWatch(gm);
+        var (steps, refused) = (watch.Steps, watch.Refused);
         Assert.True(TestManager.TurntableFirstFree, "a new player's first wheel spin is free");
         Assert.True(gm.GetTurntableFixedReward(out var scripted) && scripted.step == 1, "the server scripts the first wheel prize");
 
@@ -75,9 +67,7 @@ public sealed class PerfectRoundFlowTests
         HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
         f.Game.RunUntilOnline(() => true);
         Assert.Contains("DrawSpin: the perfect wheel follows a perfect round, once", refused);
-        Assert.NotNull(lastBalance);
-        Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(lastBalance!["chips"]), 3);
-        Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(lastBalance["money"]), 4);
+        watch.BalancesAreTheServers(stats);
         Assert.Equal(0, f.Game.World.Log.ErrorCount);
     }
 
@@ -130,16 +120,8 @@ public sealed class PerfectRoundFlowTests
         var stats = gm.statisticModul!;
         var map = gm.mapModul!;
         var panel = UIManager.Instance!.mainUI!.turntablePanel!;
-        var steps = new List<string>();
-        UIManager.RegisterCMD(UICommands.PerfectSplash, _ => steps.Add("splash"));
-        UIManager.RegisterCMD(UICommands.GetFloatAward, _ => steps.Add("round pay-out"));
-        UIManager.RegisterCMD(UICommands.OpenTurnTable, _ => steps.Add("wheel"));
-        UIManager.RegisterCMD(UICommands.GetSlotFloatAward, _ => steps.Add("prize"));
-        UIManager.RegisterCMD(UICommands.CheckRoundOverEnd, _ => steps.Add("round over"));
-        JsonObject? lastBalance = null;
-        var refused = new List<string>();
-        gm.util!.OnReceiveSuccessTask += m => { if ((m.data as JsonObject)?["balance"] is JsonObject b) lastBalance = b; };
-        gm.util.OnReceiveFailureTask += m => refused.Add(m.requestUrl + ": " + m.message);
+        var watch = new FlowWatch(gm);
+        var (steps, refused) = (watch.Steps, watch.Refused);
         Assert.True(TestManager.TurntableFirstFree, "a new player's first wheel spin is free");
         Assert.True(gm.GetTurntableFixedReward(out var scripted) && scripted.step == 1, "the server scripts the first wheel prize");
 
@@ -170,9 +152,7 @@ public sealed class PerfectRoundFlowTests
         HttpTransport.WaitForReplies(TimeSpan.FromSeconds(10));
         f.Game.RunUntilOnline(() => true);
         Assert.Empty(refused);
-        Assert.NotNull(lastBalance);
-        Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(lastBalance!["chips"]), 3);
-        Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(lastBalance["money"]), 4);
+        watch.BalancesAreTheServers(stats);
         Assert.Equal(0, f.Game.World.Log.ErrorCount);
     }
 
@@ -192,5 +172,32 @@ public sealed class PerfectRoundFlowTests
         stats.OnRoundOver(perfect);
         UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
         Assert.Equal(prompt ? 1 : 0, prompts);
+    }
+
+    /// <summary>What a perfect round's flow is watched for: the UI steps it takes, the server's last balances and its refusals.</summary>
+    private sealed class FlowWatch
+    {
+        public readonly List<string> Steps = new();
+        public readonly List<string> Refused = new();
+        private JsonObject? _lastBalance;
+
+        public FlowWatch(GameManager gm)
+        {
+            UIManager.RegisterCMD(UICommands.PerfectSplash, _ => Steps.Add("splash"));
+            UIManager.RegisterCMD(UICommands.GetFloatAward, _ => Steps.Add("round pay-out"));
+            UIManager.RegisterCMD(UICommands.OpenTurnTable, _ => Steps.Add("wheel"));
+            UIManager.RegisterCMD(UICommands.GetSlotFloatAward, _ => Steps.Add("prize"));
+            UIManager.RegisterCMD(UICommands.CheckRoundOverEnd, _ => Steps.Add("round over"));
+            gm.util!.OnReceiveSuccessTask += m => { if ((m.data as JsonObject)?["balance"] is JsonObject b) _lastBalance = b; };
+            gm.util.OnReceiveFailureTask += m => Refused.Add(m.requestUrl + ": " + m.message);
+        }
+
+        /// <summary>The game's balances are the ones the server's last reply gave.</summary>
+        public void BalancesAreTheServers(Marlow.Game.Economy.StatisticModul stats)
+        {
+            Assert.NotNull(_lastBalance);
+            Assert.Equal((double)stats.Coin.CurrentCurrency, JsonText.Double(_lastBalance!["chips"]), 3);
+            Assert.Equal((double)stats.Dollar.CurrentCurrency, JsonText.Double(_lastBalance["money"]), 4);
+        }
     }
 }
