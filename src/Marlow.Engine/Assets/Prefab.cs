@@ -18,7 +18,7 @@ public sealed class Prefab
     internal GameObject Build()
     {
         var go = _builder();
-        // Unity names instances after their template; the game looks some of them up by that name.
+        // An instance is named after its template; the game looks some of them up by that name.
         if (go.Name == "GameObject") go.Name = Name;
         return go;
     }

@@ -186,7 +186,7 @@ public sealed class InputState
     }
 }
 
-/// <summary>Unity-shaped static input: button 0 is the primary pointer (the touch).</summary>
+/// <summary>The current world's input, reached statically: button 0 is the primary pointer (the touch).</summary>
 public static class Input
 {
     private static InputState S => World.Current.Input;

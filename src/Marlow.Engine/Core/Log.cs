@@ -47,7 +47,7 @@ public sealed class EngineLog
 }
 
 /// <summary>
-/// Unity-shaped static front of the engine log. Its plain lines are the code's trace, at debug level;
+/// The engine log, reached statically. Its plain lines are the code's trace, at debug level;
 /// a line a player or operator acts on goes through <see cref="LogInfo"/>.
 /// </summary>
 public static class Debug

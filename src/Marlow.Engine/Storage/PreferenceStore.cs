@@ -131,7 +131,7 @@ public sealed class PreferenceStore : IDisposable
     public void Dispose() { }
 }
 
-/// <summary>Unity-shaped static front of the current world's preference store.</summary>
+/// <summary>The current world's preference store, reached statically.</summary>
 public static class PlayerPrefs
 {
     private static PreferenceStore S => World.Current.Preferences;

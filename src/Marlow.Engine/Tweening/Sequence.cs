@@ -1,7 +1,7 @@
 namespace Marlow.Engine;
 
 /// <summary>
-/// A timeline of tweens, intervals and callbacks, made with <see cref="DOTween.Sequence"/>. The tweens put
+/// A timeline of tweens, intervals and callbacks, made with <see cref="Tweens.Sequence"/>. The tweens put
 /// in it belong to it: they no longer run on their own, their delays become gaps in the timeline and
 /// they are killed with it. Build it before it first plays (the frame after it is made); a sequence's
 /// own ease defaults to <see cref="Ease.Linear"/> so that its timing is exact.

@@ -45,7 +45,7 @@ public abstract class Tween
 
     protected Tween(Ease defaultEase) => EaseValue = defaultEase;
 
-    /// <summary>The object this tween animates, for <see cref="DOTween.Kill"/> and the destroyed-target check.</summary>
+    /// <summary>The object this tween animates, for <see cref="Tweens.Kill"/> and the destroyed-target check.</summary>
     public object? Target { get; internal set; }
     public object? Id { get; internal set; }
 

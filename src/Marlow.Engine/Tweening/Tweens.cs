@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Marlow.Engine;
 
 /// <summary>Makes tweens and sequences, and acts on the running ones by target or id.</summary>
-public static class DOTween
+public static class Tweens
 {
     private static T Register<T>(T tween) where T : Tween
     {

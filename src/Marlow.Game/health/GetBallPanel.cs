@@ -66,7 +66,7 @@ public sealed class GetBallPanel : UIBaseElement
         var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
         if (_panelCg != null) _panelCg.Alpha = 0f;
         if (_blackMask != null) _blackMask.Color = mask.WithAlpha(0f);
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (_panelCg != null) _fade.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
         if (_blackMask != null) _fade.Join(_blackMask.DOColor(mask, MaskFadeInSeconds));
         var perAd = HealthHandler.Instance?.recoverPerAd ?? 0;
@@ -101,7 +101,7 @@ public sealed class GetBallPanel : UIBaseElement
         IsOpen = false;
         noThanksBtn?.GameObject.SetActive(false);
         _fade?.Kill();
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (_panelCg != null) _fade.Join(_panelCg.DOFade(0f, PanelFadeSeconds));
         if (_blackMask != null) _fade.Join(_blackMask.DOFade(0f, MaskFadeOutSeconds));
         _fade.AppendCallback(Hide);

@@ -191,7 +191,7 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     /// the same step of a shot however long the frames are; stands in for the break animation's end.
     /// </summary>
     protected static Tween AfterSeconds(float seconds, Action callback) =>
-        DOVirtual.Float(0f, seconds, seconds, _ => { }).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed).OnComplete(callback);
+        ValueTweens.Float(0f, seconds, seconds, _ => { }).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed).OnComplete(callback);
 
     /// <summary>Shows an effect object and starts its particle systems from the beginning.</summary>
     protected static void ShowEffect(GameObject? effect)

@@ -37,7 +37,7 @@ public sealed class BlockDollarcoin : BlockBase
         t.LocalPosition = Vector3.Zero;
         if (UI.PlayerOptions.ReducedMotion) return;
         // The block stands unrotated on its cell, so turning about the local up axis is turning about the world's.
-        t1 = DOVirtual.Float(0f, 360f, SpinSeconds, angle => t.LocalRotation = Quat.Euler(0f, angle, 0f))
+        t1 = ValueTweens.Float(0f, 360f, SpinSeconds, angle => t.LocalRotation = Quat.Euler(0f, angle, 0f))
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(t);
         t2 = t.DOLocalMoveY(t.LocalPosition.Y + BobHeight, BobSeconds).SetLoops(-1, LoopType.Yoyo);
     }

@@ -263,7 +263,7 @@ public sealed partial class InnerMessageCenter
         if (UIManager.HasHandlers(UICommands.LoadingProgress))
             UIManager.CallUICmd(UICommands.LoadingProgress, 1.0f, ConfigProgressSeconds, done, ConfigProgressInterval);
         else
-            DOVirtual.DelayedCall(ConfigProgressSeconds + ConfigProgressInterval, done); // no loading bar to wait for
+            ValueTweens.DelayedCall(ConfigProgressSeconds + ConfigProgressInterval, done); // no loading bar to wait for
     }
 
     private void LoadingDone()

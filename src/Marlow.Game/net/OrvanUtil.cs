@@ -253,7 +253,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         if (moved) PlayerPrefs.DeleteKey(PREF_AUTHORIZATION_KEY);
     }
 
-    public void Resend(Action action) => DOVirtual.DelayedCall(ResendDelaySeconds, action);
+    public void Resend(Action action) => ValueTweens.DelayedCall(ResendDelaySeconds, action);
 
     // While the wall clock lags the game's (headless, the game's clock races), the wait looks again this often in game time.
     private const float WallCheckSeconds = 0.1f;
@@ -264,10 +264,10 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         void Check()
         {
             var left = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-            if (left > 0) DOVirtual.DelayedCall((float)Math.Min(left, WallCheckSeconds), Check);
+            if (left > 0) ValueTweens.DelayedCall((float)Math.Min(left, WallCheckSeconds), Check);
             else action();
         }
-        DOVirtual.DelayedCall(seconds, Check);
+        ValueTweens.DelayedCall(seconds, Check);
     }
 
     /// <summary>Seconds to add to the device's clock so that its timestamps read the server's time; 0 until a refusal said otherwise.</summary>

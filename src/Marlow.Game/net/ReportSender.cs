@@ -173,7 +173,7 @@ public sealed class ReportSender
         _failuresInRow++;
         var delay = RetryDelay(_failuresInRow);
         Debug.Log($"{entry} not answered ({msg.code.ToString(CultureInfo.InvariantCulture)}); {Outbox.CountOf(entry.Account)} reports wait, the next try in {delay.ToString(CultureInfo.InvariantCulture)} s.");
-        _retry = DOVirtual.DelayedCall(delay, () =>
+        _retry = ValueTweens.DelayedCall(delay, () =>
         {
             _retry = null;
             Pump();

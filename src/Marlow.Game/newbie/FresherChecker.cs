@@ -57,7 +57,7 @@ public sealed class FresherChecker : UIBaseElement
         if (closeBtn != null) closeBtn.Interactable = false;
         PlayerPrefs.SetInt(_fresherSaveName, 1);
         _delay?.Kill();
-        _delay = DOVirtual.DelayedCall(ClosableAfterSeconds, BecomeClosable);
+        _delay = ValueTweens.DelayedCall(ClosableAfterSeconds, BecomeClosable);
     }
 
     private void BecomeClosable()

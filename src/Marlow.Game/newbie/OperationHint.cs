@@ -163,13 +163,13 @@ public sealed class OperationHint : UIBaseElement, IInnerMsgDealer
             hand.LocalScale = new Vector3(h, h, 1f);
         }
         var half = NewbiePrefabs.TrackHalfAngle;
-        _swipe = DOTween.Sequence()
+        _swipe = Tweens.Sequence()
             .AppendCallback(() => { At(0f); Press(0f); })
-            .Append(DOTween.To(() => 0f, Press, 1f, NewbiePrefabs.PressSeconds))
-            .Append(DOTween.To(() => angle, At, -half, NewbiePrefabs.SwipeSeconds * 0.35f).SetEase(Ease.InOutSine))
-            .Append(DOTween.To(() => angle, At, half, NewbiePrefabs.SwipeSeconds * 0.65f).SetEase(Ease.InOutSine))
-            .Append(DOTween.To(() => angle, At, 0f, NewbiePrefabs.SwipeSeconds * 0.35f).SetEase(Ease.InOutSine))
-            .Append(DOTween.To(() => 1f, Press, 0f, NewbiePrefabs.PressSeconds))
+            .Append(Tweens.To(() => 0f, Press, 1f, NewbiePrefabs.PressSeconds))
+            .Append(Tweens.To(() => angle, At, -half, NewbiePrefabs.SwipeSeconds * 0.35f).SetEase(Ease.InOutSine))
+            .Append(Tweens.To(() => angle, At, half, NewbiePrefabs.SwipeSeconds * 0.65f).SetEase(Ease.InOutSine))
+            .Append(Tweens.To(() => angle, At, 0f, NewbiePrefabs.SwipeSeconds * 0.35f).SetEase(Ease.InOutSine))
+            .Append(Tweens.To(() => 1f, Press, 0f, NewbiePrefabs.PressSeconds))
             .AppendInterval(NewbiePrefabs.RestSeconds)
             .SetLoops(-1)
             .SetTarget(this);

@@ -167,7 +167,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (topCg != null) topCg.Alpha = 0f;
         if (healthCg != null) healthCg.Alpha = 0f;
         if (blackMask != null) blackMask.Color = Color.White.WithAlpha(0f);
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (panelCg != null) _fade.Join(panelCg.DOFade(1f, PanelFadeSeconds));
         if (topCg != null) _fade.Join(topCg.DOFade(1f, GroupFadeSeconds));
         if (healthCg != null) _fade.Join(healthCg.DOFade(1f, GroupFadeSeconds));
@@ -286,7 +286,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         CloseUI();
         if (_clicks != null) _clicks.BlocksRaycasts = false;
         _fade?.Kill();
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (panelCg != null) _fade.Join(panelCg.DOFade(0f, CloseFadeSeconds));
         if (topCg != null) _fade.Join(topCg.DOFade(0f, CloseFadeSeconds));
         if (healthCg != null) _fade.Join(healthCg.DOFade(0f, CloseFadeSeconds));
@@ -330,7 +330,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
             ShowFruits(shown);
             return;
         }
-        _fruitDelay = DOTween.Sequence().AppendInterval(delay).AppendCallback(() => ShowFruits(shown)).SetTarget(this);
+        _fruitDelay = Tweens.Sequence().AppendInterval(delay).AppendCallback(() => ShowFruits(shown)).SetTarget(this);
     }
 
     private void ShowFruits(string shown)
@@ -360,7 +360,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         }
         var from = UiArgs.Has(args, 3) ? Economy.ExactMoney.Of(args[3]) : total;
         Show(text, format(from));
-        return DOVirtual.Float(0f, 1f, seconds, t => Show(text, format(t >= 1f ? total : from + (total - from) * (decimal)t)))
+        return ValueTweens.Float(0f, 1f, seconds, t => Show(text, format(t >= 1f ? total : from + (total - from) * (decimal)t)))
             .SetEase(Ease.Linear)
             .SetTarget(text);
     }

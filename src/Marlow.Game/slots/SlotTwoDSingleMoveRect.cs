@@ -96,9 +96,9 @@ public sealed class SlotTwoDSingleMoveRect : Component
 
         _run?.Kill();
         Y = 0f;
-        var run = DOTween.Sequence().SetTarget(this).AppendInterval(Math.Max(0f, delay));
+        var run = Tweens.Sequence().SetTarget(this).AppendInterval(Math.Max(0f, delay));
         run.AppendCallback(() => SetBlur(true));
-        run.Append(DOTween.To(() => Y, v => Y = v, -p, T / 2f).SetEase(Ease.Linear));
+        run.Append(Tweens.To(() => Y, v => Y = v, -p, T / 2f).SetEase(Ease.Linear));
         run.AppendCallback(() =>
         {
             Y = upPos;
@@ -107,7 +107,7 @@ public sealed class SlotTwoDSingleMoveRect : Component
         for (var i = 1; i <= k; i++)
         {
             var last = i == k;
-            run.Append(DOTween.To(() => Y, v => Y = v, -p, T).SetEase(Ease.Linear));
+            run.Append(Tweens.To(() => Y, v => Y = v, -p, T).SetEase(Ease.Linear));
             run.AppendCallback(() =>
             {
                 Y = upPos;
@@ -131,8 +131,8 @@ public sealed class SlotTwoDSingleMoveRect : Component
         _run?.Kill();
         var T = Math.Max(1e-3f, (Mgr?.moveConfig ?? new SlotUIMoveConfig()).singleRectTime);
         var p = PageHeight;
-        var wait = DOTween.Sequence().SetTarget(this);
-        wait.Append(DOTween.To(() => Y, v => Y = v, -p, T).SetEase(Ease.Linear));
+        var wait = Tweens.Sequence().SetTarget(this);
+        wait.Append(Tweens.To(() => Y, v => Y = v, -p, T).SetEase(Ease.Linear));
         wait.AppendCallback(() =>
         {
             Y = p;
@@ -150,7 +150,7 @@ public sealed class SlotTwoDSingleMoveRect : Component
         var overshoot = EaseCurves.DefaultOvershoot;
         run.AppendCallback(() => SetBlur(false));
         var settle = T * overshoot * (ID == SlowSettleId ? SlowSettleFactor : 1f);
-        run.Append(DOTween.To(() => Y, v => Y = v, 0f, settle).SetEase(Ease.OutBack, overshoot));
+        run.Append(Tweens.To(() => Y, v => Y = v, 0f, settle).SetEase(Ease.OutBack, overshoot));
         run.AppendCallback(() =>
         {
             AudioManager.Instance?.PlayASound(StopSound, 0, StopSoundVolume);

@@ -178,7 +178,7 @@ public sealed class SlotsModul : Component
         // The face turns about the coin's own upright axis, on a child so the facing stays.
         var face = coin.ChildCount > 0 ? coin.GetChild(0) : coin;
         var turn = 0f;
-        _coinTurn = DOTween.To(() => turn, a =>
+        _coinTurn = Tweens.To(() => turn, a =>
             {
                 turn = a;
                 face.LocalRotation = Quat.Euler(0f, a, 0f);
@@ -188,7 +188,7 @@ public sealed class SlotsModul : Component
             .SetTarget(this);
 
         var rise = slotSpinCoinMovePos?.Position ?? CoinRisePoint;
-        _coinFlight = DOTween.Sequence()
+        _coinFlight = Tweens.Sequence()
             .Append(coin.DOMove(new Vector3(from.X, rise.Y, rise.Z), CoinRiseSeconds).SetEase(Ease.OutBack))
             .AppendInterval(CoinHoverSeconds)
             .Append(coin.DOMove(pos, CoinFlySeconds))

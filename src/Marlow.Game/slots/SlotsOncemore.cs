@@ -72,7 +72,7 @@ public sealed class SlotsOncemore : UIBaseElement
         SetButtons(true);
         noThanksBtn?.GameObject.SetActive(false);
         _noThanksDelay?.Kill();
-        _noThanksDelay = DOTween.Sequence().AppendInterval(NoThanksDelaySeconds)
+        _noThanksDelay = Tweens.Sequence().AppendInterval(NoThanksDelaySeconds)
             .AppendCallback(() => noThanksBtn?.GameObject.SetActive(true))
             .SetTarget(this);
 
@@ -82,7 +82,7 @@ public sealed class SlotsOncemore : UIBaseElement
         if (_panelCg != null) _panelCg.Alpha = 0f;
         if (_blackMask != null) _blackMask.Color = Color.Clear;
         var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (_panelCg != null) _fade.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
         if (_blackMask != null) _fade.Join(_blackMask.DOColor(mask, MaskFadeSeconds));
         GameObject.SetActive(true);
@@ -126,7 +126,7 @@ public sealed class SlotsOncemore : UIBaseElement
         _noThanksDelay?.Kill();
         noThanksBtn?.GameObject.SetActive(false);
         _fade?.Kill();
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (_panelCg != null) _fade.Join(_panelCg.DOFade(0f, CloseFadeSeconds));
         if (_blackMask != null) _fade.Join(_blackMask.DOColor(Color.Clear, CloseFadeSeconds));
         _fade.AppendCallback(() => GameObject.SetActive(false));

@@ -58,10 +58,10 @@ public sealed class SlotsWheel : Component
         var afterLoops = currentAngle + 360f * turns;
         var onTo = target + 360f - currentAngle;
         rotationStart = true;
-        _run = DOTween.Sequence()
+        _run = Tweens.Sequence()
             .AppendInterval(delay)
-            .Append(DOTween.To(() => _angle, Turn, afterLoops, once * turns).SetEase(Ease.Linear))
-            .Append(DOTween.To(() => _angle, Turn, afterLoops + onTo, onTo / 360f * once).SetEase(Ease.Linear))
+            .Append(Tweens.To(() => _angle, Turn, afterLoops, once * turns).SetEase(Ease.Linear))
+            .Append(Tweens.To(() => _angle, Turn, afterLoops + onTo, onTo / 360f * once).SetEase(Ease.Linear))
             .AppendInterval(once)
             .AppendCallback(() => Settle(target))
             .SetTarget(this);

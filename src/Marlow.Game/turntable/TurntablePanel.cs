@@ -245,7 +245,7 @@ public sealed class TurntablePanel : UIBaseElement
         if (_blackMask != null) _blackMask.Color = new Color(0f, 0f, 0f, 0f);
         closeButton?.GameObject.SetActive(false);
         var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
-        _opening = DOTween.Sequence().SetTarget(this);
+        _opening = Tweens.Sequence().SetTarget(this);
         if (_panelCg != null) _opening.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
         if (_blackMask != null) _opening.Join(_blackMask.DOColor(mask, MaskFadeSeconds));
         // A wheel already turning keeps it hidden: it could not be pressed before the prize is paid.
@@ -481,7 +481,7 @@ public sealed class TurntablePanel : UIBaseElement
             HandleTurnTableEnd();
             return;
         }
-        _hold = DOTween.Sequence().SetTarget(this);
+        _hold = Tweens.Sequence().SetTarget(this);
         if (PrizeSector >= 0 && PrizeSector < tableViews.Count && !PlayerOptions.ReducedMotion)
         {
             var label = tableViews[PrizeSector].Transform;

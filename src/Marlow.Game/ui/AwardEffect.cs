@@ -109,7 +109,7 @@ public sealed class AwardEffect : Component
         // The rise goes on, and the hold starts again: the total stays up while the shot keeps paying.
         _show?.Kill();
         var risen = Mathf.Clamp01((Transform.LocalPosition.Y - _restY) / RiseByLocalY);
-        _show = DOTween.Sequence()
+        _show = Tweens.Sequence()
             .Append(Transform.DOLocalMoveY(_restY + RiseByLocalY, RiseSeconds * (1f - risen)))
             .AppendInterval(HoldSeconds)
             .AppendCallback(() => Open = false)
@@ -167,7 +167,7 @@ public sealed class AwardEffect : Component
         _restY = Transform.LocalPosition.Y;
         _punch?.Kill();
         _show?.Kill();
-        _show = DOTween.Sequence()
+        _show = Tweens.Sequence()
             // Relative: the world layer's origin is not under the block, so an absolute height would sink the pop-up.
             .Append(Transform.DOLocalMoveY(RiseByLocalY, RiseSeconds).SetRelative())
             .AppendInterval(HoldSeconds)
@@ -177,7 +177,7 @@ public sealed class AwardEffect : Component
             .SetTarget(this);
     }
 
-    private Tween Fade() => DOTween.To(() => cg?.Alpha ?? 1f, a => { if (cg != null) cg.Alpha = a; }, 0f, FadeSeconds);
+    private Tween Fade() => Tweens.To(() => cg?.Alpha ?? 1f, a => { if (cg != null) cg.Alpha = a; }, 0f, FadeSeconds);
 
     private void Recycle()
     {

@@ -93,7 +93,7 @@ public sealed class FloatAward : UIBaseElement
         if (coins != 0f && coinText != null) coinText.Content = "+ " + Math.Truncate(coins).ToString("N0", CultureInfo.CurrentCulture);
         if (dollars != 0f && dollarText != null) dollarText.Content = "+ " + HudNumbers.Dollars(Economy.ExactMoney.Of(dollars));
 
-        var seq = DOTween.Sequence().SetTarget(this);
+        var seq = Tweens.Sequence().SetTarget(this);
         var any = false;
         if (coins != 0f && coinFloat != null)
         {
@@ -123,7 +123,7 @@ public sealed class FloatAward : UIBaseElement
         if (inSlotPanel)
         {
             slotsAwardEffectParticle?.PlayWithTarget(Slots.SlotTwoDPanel.Instance?.CounterFor((Slots.SlotsRewardType)type), (Slots.SlotsRewardType)type);
-            var wait = DOTween.Sequence().SetTarget(this).AppendInterval(interval1);
+            var wait = Tweens.Sequence().SetTarget(this).AppendInterval(interval1);
             if (callback != null) wait.AppendCallback(() => callback());
             _slot = wait;
             return;
@@ -147,7 +147,7 @@ public sealed class FloatAward : UIBaseElement
         if (slotText != null) slotText.Content = "+" + valueText;
         slotFloat?.SetActive(true);
         slotsAwardEffectParticle?.PlayWithTarget(HudCounterFor(type), (Slots.SlotsRewardType)type);
-        var seq = DOTween.Sequence().SetTarget(this);
+        var seq = Tweens.Sequence().SetTarget(this);
         if (slotFloat != null) seq.Append(slotFloat.Transform.DOLocalMoveY(slotOrgPos.Y + SlotRise, SlotRiseSeconds).SetEase(Ease.InBack));
         seq.AppendInterval(interval1).AppendCallback(() => slotFloat?.SetActive(false));
         if (callback != null) seq.AppendCallback(() => callback());
@@ -177,7 +177,7 @@ public sealed class FloatAward : UIBaseElement
     private Sequence Flight(GameObject group, Vector3 rest, Vector3 target)
     {
         var t = group.Transform;
-        return DOTween.Sequence()
+        return Tweens.Sequence()
             .Append(t.DOLocalMoveY(rest.Y + HopHeight, HopUpSeconds))
             .Append(t.DOLocalMoveY(rest.Y, HopDownSeconds))
             .AppendInterval(interval1)

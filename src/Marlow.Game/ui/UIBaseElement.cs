@@ -53,7 +53,7 @@ public abstract class UIBaseElement : Component
     {
         var body = Transform.Find(bodyPath);
         if (body == null) return;
-        DOTween.Kill(body);
+        Tweens.Kill(body);
         body.LocalScale = System.Numerics.Vector3.One;
         if (PlayerOptions.ReducedMotion) return;
         body.LocalScale = new System.Numerics.Vector3(PopInFromScale);

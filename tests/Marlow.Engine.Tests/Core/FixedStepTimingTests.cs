@@ -16,7 +16,7 @@ public sealed class FixedStepTimingTests
     {
         var host = new HeadlessHost(World.Reset(), frame);
         float? timerAt = null;
-        DOVirtual.Float(0f, 1f, 0.3f, _ => { }).SetUpdate(UpdateType.Fixed).OnComplete(() => timerAt = Time.FixedTime);
+        ValueTweens.Float(0f, 1f, 0.3f, _ => { }).SetUpdate(UpdateType.Fixed).OnComplete(() => timerAt = Time.FixedTime);
         var go = new GameObject("hammer");
         var ears = go.AddComponent<Ears>();
         var animator = go.AddComponent<Animator>();

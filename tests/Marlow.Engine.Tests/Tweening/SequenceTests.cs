@@ -6,7 +6,7 @@ namespace Marlow.Engine.Tests.Tweening;
 public sealed class SequenceTests
 {
     private static TweenerCore<float> Linear(TweenTestKit.Box box, float end, float duration) =>
-        DOTween.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
+        Tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
 
     /// <summary>Notes the game time at which each named thing happens.</summary>
     private sealed class Timeline
@@ -22,7 +22,7 @@ public sealed class SequenceTests
         var kit = new TweenTestKit();
         var line = new Timeline();
         TweenTestKit.Box a = new(), b = new(), c = new();
-        var seq = DOTween.Sequence()
+        var seq = Tweens.Sequence()
             .AppendInterval(0.5f)
             .Append(Linear(a, 1f, 1f).OnStart(line.Mark("a")))
             .Join(Linear(b, 1f, 0.5f).OnStart(line.Mark("b")).OnComplete(line.Mark("b done")))
@@ -54,7 +54,7 @@ public sealed class SequenceTests
         var kit = new TweenTestKit();
         kit.Host.FrameSeconds = 0.3f;
         var order = new List<int>();
-        DOTween.Sequence()
+        Tweens.Sequence()
             .InsertCallback(0f, () => order.Add(0))
             .InsertCallback(0.1f, () => order.Add(1))
             .InsertCallback(0.2f, () => order.Add(2))
@@ -69,7 +69,7 @@ public sealed class SequenceTests
     {
         var kit = new TweenTestKit();
         var calls = 0;
-        var seq = DOTween.Sequence().AppendCallback(() => calls++).AppendCallback(() => calls++);
+        var seq = Tweens.Sequence().AppendCallback(() => calls++).AppendCallback(() => calls++);
         kit.Host.Run(3);
         Assert.Equal(2, calls);
         Assert.False(seq.IsActive());
@@ -80,7 +80,7 @@ public sealed class SequenceTests
     {
         var kit = new TweenTestKit();
         var t = new GameObject("card").Transform;
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(t.DOMoveX(2f, 0.5f).SetEase(Ease.Linear))
             .Append(t.DOMoveX(4f, 0.5f).SetEase(Ease.Linear).SetDelay(0.25f));
         kit.RunSeconds(0.5f);
@@ -99,7 +99,7 @@ public sealed class SequenceTests
         var kit = new TweenTestKit();
         var line = new Timeline();
         TweenTestKit.Box a = new(), b = new();
-        var seq = DOTween.Sequence()
+        var seq = Tweens.Sequence()
             .Append(Linear(a, 1f, 0.5f).OnStart(line.Mark("a")))
             .Prepend(Linear(b, 1f, 0.25f).OnStart(line.Mark("b")))
             .PrependInterval(0.25f);
@@ -117,7 +117,7 @@ public sealed class SequenceTests
         var kit = new TweenTestKit();
         var box = new TweenTestKit.Box();
         var calls = 0;
-        var seq = DOTween.Sequence()
+        var seq = Tweens.Sequence()
             .Append(Linear(box, 1f, 0.5f))
             .InsertCallback(0.25f, () => calls++)
             .SetLoops(type == LoopType.Yoyo ? 2 : 3, type);
@@ -136,7 +136,7 @@ public sealed class SequenceTests
         TweenTestKit.Box a = new(), b = new();
         var completes = 0;
         var innerCalls = 0;
-        var seq = DOTween.Sequence()
+        var seq = Tweens.Sequence()
             .Append(Linear(a, 1f, 0.5f))
             .AppendCallback(() => innerCalls++)
             .Append(Linear(b, 2f, 0.5f))
@@ -156,7 +156,7 @@ public sealed class SequenceTests
         var kit = new TweenTestKit();
         var box = new TweenTestKit.Box();
         var nested = Linear(box, 1f, 1f);
-        var seq = DOTween.Sequence().AppendInterval(0.5f).Append(nested);
+        var seq = Tweens.Sequence().AppendInterval(0.5f).Append(nested);
         nested.Complete();
         Assert.Equal(0f, box.Value);
         kit.RunSeconds(0.75f);
@@ -174,7 +174,7 @@ public sealed class SequenceTests
         var doomed = new GameObject("doomed").Transform;
         var box = new TweenTestKit.Box();
         var done = 0;
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(doomed.DOScale(2f, 0.5f))
             .Join(Linear(box, 1f, 0.5f))
             .OnComplete(() => done++);

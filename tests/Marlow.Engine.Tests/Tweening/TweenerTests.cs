@@ -6,7 +6,7 @@ namespace Marlow.Engine.Tests.Tweening;
 public sealed class TweenerTests
 {
     private static TweenerCore<float> FloatTween(TweenTestKit.Box box, float end, float duration) =>
-        DOTween.To(() => box.Value, v => box.Value = v, end, duration);
+        Tweens.To(() => box.Value, v => box.Value = v, end, duration);
 
     [Fact]
     public void A_tween_waits_for_the_next_frame_uses_OutQuad_and_lands_exactly_on_its_end()
@@ -35,7 +35,7 @@ public sealed class TweenerTests
         {
             if (MadeOnFrame >= 0) return;
             MadeOnFrame = Time.FrameCount;
-            DOTween.To(() => Box.Value, v => Box.Value = v, 1f, 1f).SetEase(Ease.Linear);
+            Tweens.To(() => Box.Value, v => Box.Value = v, 1f, 1f).SetEase(Ease.Linear);
         }
     }
 
@@ -182,8 +182,8 @@ public sealed class TweenerTests
         EngineObject.Destroy(go);
         kit.RunSeconds(1f);
         Assert.Equal(1, kills);
-        Assert.False(DOTween.IsTweening(go.Transform));
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.False(Tweens.IsTweening(go.Transform));
+        Assert.Equal(0, Tweens.TotalActiveTweens());
         Assert.Equal(0, kit.World.Log.ErrorCount);
     }
 
@@ -195,7 +195,7 @@ public sealed class TweenerTests
         var noisy = new TweenTestKit.Box();
         var completes = 0;
         FloatTween(noisy, 1f, 0.5f).OnUpdate(() => throw new InvalidOperationException("boom")).OnComplete(() => completes++);
-        var broken = DOTween.To(() => 0f, _ => throw new InvalidOperationException("setter"), 1f, 0.5f);
+        var broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter"), 1f, 0.5f);
         FloatTween(ok, 1f, 0.5f);
         kit.RunSeconds(1f);
         Assert.Equal(1f, ok.Value);
@@ -235,16 +235,16 @@ public sealed class TweenerTests
         go.Transform.DOMoveX(4f, 1f);
         go.Transform.DOScale(3f, 1f);
         FloatTween(box, 1f, 1f).SetId("counter");
-        Assert.True(DOTween.IsTweening(go.Transform));
-        Assert.True(DOTween.IsTweening("counter"));
+        Assert.True(Tweens.IsTweening(go.Transform));
+        Assert.True(Tweens.IsTweening("counter"));
 
-        Assert.Equal(2, DOTween.Complete(go.Transform));
+        Assert.Equal(2, Tweens.Complete(go.Transform));
         Assert.Equal(4f, go.Transform.Position.X);
         Assert.Equal(new Vector3(3f), go.Transform.LocalScale);
-        Assert.False(DOTween.IsTweening(go.Transform));
+        Assert.False(Tweens.IsTweening(go.Transform));
 
-        Assert.Equal(1, DOTween.Kill("counter"));
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(1, Tweens.Kill("counter"));
+        Assert.Equal(0, Tweens.TotalActiveTweens());
         kit.RunSeconds(0.25f);
         Assert.Equal(0f, box.Value);
     }
@@ -310,13 +310,13 @@ public sealed class TweenerTests
     {
         var kit = new TweenTestKit();
         var seen = new List<float>();
-        DOVirtual.Float(0f, 1f, 0.5f, seen.Add).SetEase(Ease.Linear);
+        ValueTweens.Float(0f, 1f, 0.5f, seen.Add).SetEase(Ease.Linear);
         kit.RunSeconds(1f);
         Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, seen);
 
         var calls = 0;
         Time.TimeScale = 0f;
-        DOVirtual.DelayedCall(0.5f, () => calls++);
+        ValueTweens.DelayedCall(0.5f, () => calls++);
         kit.RunSeconds(0.375f);
         Assert.Equal(0, calls);
         kit.RunSeconds(1f);

@@ -39,7 +39,7 @@ public sealed class WheelFixture : IDisposable
             {
                 if (e.Url != RequestUrl.DrawSpin) Written.Add(e);
                 // The fixture plays the server: a spin's draw is answered on the next frame.
-                else DOVirtual.DelayedCall(0f, Serve);
+                else ValueTweens.DelayedCall(0f, Serve);
             };
             // Its draws are the fixture's own, checked against no promise and no tables.
             if (Manager.slotsModul?.slotsData is { } slots)

@@ -60,6 +60,6 @@ public sealed class ComboPanel : UIBaseElement
         var t = comboCountText.Transform;
         t.DOKill();
         t.LocalScale = Vector3.One;
-        DOTween.Sequence().Append(t.DOScale(PopScale, PopSeconds)).Append(t.DOScale(1f, PopSeconds)).SetTarget(t);
+        Tweens.Sequence().Append(t.DOScale(PopScale, PopSeconds)).Append(t.DOScale(1f, PopSeconds)).SetTarget(t);
     }
 }

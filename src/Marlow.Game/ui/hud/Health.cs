@@ -102,7 +102,7 @@ public sealed class Health : UIBaseElement
 
     private void StartPulse(Transform icon)
     {
-        var seq = DOTween.Sequence();
+        var seq = Tweens.Sequence();
         for (var i = 0; i < PulsesPerRound; i++)
             seq.Append(icon.DOPunchScale(new Vector3(PulsePunch), PulseSeconds, PulseVibrato, PulseElasticity));
         _addAnim = seq.AppendInterval(PulsePauseSeconds).SetLoops(-1).SetTarget(this);

@@ -55,7 +55,7 @@ public sealed class PerfectPanel : UIBaseElement
         var t = perfectObj.Transform;
         t.LocalScale = Vector3.One;
         _splash?.Kill();
-        _splash = DOTween.Sequence();
+        _splash = Tweens.Sequence();
         foreach (var (scale, seconds) in Beats) _splash.Append(t.DOScale(scale, seconds));
         _splash.AppendInterval(HoldSeconds).AppendCallback(Finish).SetTarget(this);
     }

@@ -145,7 +145,7 @@ public sealed class TopBar : UIBaseElement
         if (turntableMain != null)
         {
             var disc = turntableMain.Transform;
-            turntableMainAnim = DOTween.Sequence()
+            turntableMainAnim = Tweens.Sequence()
                 .AppendInterval(3f)
                 .Append(disc.DOLocalRotate(new Vector3(0f, 0f, -720f), 4f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.InOutBack))
                 .AppendInterval(2f)
@@ -156,7 +156,7 @@ public sealed class TopBar : UIBaseElement
         }
         if (turntableArrow != null)
         {
-            turntableArrowAnim = DOTween.Sequence()
+            turntableArrowAnim = Tweens.Sequence()
                 .AppendInterval(2f)
                 .Append(turntableArrow.Transform.DOPunchRotation(new Vector3(0f, 0f, 30f), 1f, 10, 1f))
                 .SetLoops(-1)
@@ -231,7 +231,7 @@ public sealed class TopBar : UIBaseElement
         }
         var t = 0f;
         Show(text, format(from));
-        return DOTween.To(() => t, v =>
+        return Tweens.To(() => t, v =>
             {
                 t = v;
                 if (Show(text, format(v >= 1f ? to : from + (to - from) * (decimal)v))) AudioManager.Instance?.PlayCoinTick();
@@ -259,7 +259,7 @@ public sealed class TopBar : UIBaseElement
             if (fruitNumText != null) fruitNumText.Content = shown;
             return;
         }
-        _fruitDelay = DOTween.Sequence().AppendInterval(delay)
+        _fruitDelay = Tweens.Sequence().AppendInterval(delay)
             .AppendCallback(() => { if (fruitNumText != null) fruitNumText.Content = shown; })
             .SetTarget(this);
     }
@@ -278,7 +278,7 @@ public sealed class TopBar : UIBaseElement
         _redPointPulse?.Kill();
         var t = spinRedPoint.Transform;
         t.LocalScale = Vector3.One;
-        _redPointPulse = DOTween.Sequence()
+        _redPointPulse = Tweens.Sequence()
             .Append(t.DOScale(RedPointPulseScale, RedPointPulseSeconds))
             .Append(t.DOScale(1f, RedPointPulseSeconds))
             .SetTarget(this);
@@ -344,7 +344,7 @@ public sealed class TopBar : UIBaseElement
         var t = noticeText.Transform;
         t.LocalPosition = t.LocalPosition with { X = w };
         _noticeRun?.Kill();
-        _noticeRun = DOTween.Sequence()
+        _noticeRun = Tweens.Sequence()
             .Append(noticeCg.DOFade(1f, NoticeFadeSeconds))
             .Append(t.DOLocalMoveX(-w, NoticeScrollSeconds).SetEase(Ease.Linear))
             .Append(noticeCg.DOFade(0f, NoticeFadeSeconds))

@@ -82,7 +82,7 @@ public sealed class EvaluatePanel : UIBaseElement
         if (panelCg != null) panelCg.Alpha = 0f;
         var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
         if (blackMask != null) blackMask.Color = mask.WithAlpha(0f);
-        _fade = DOTween.Sequence().SetTarget(this);
+        _fade = Tweens.Sequence().SetTarget(this);
         if (panelCg != null) _fade.Join(panelCg.DOFade(1f, PanelFadeSeconds));
         if (blackMask != null) _fade.Join(blackMask.DOColor(mask, MaskFadeSeconds));
         Track("evaluation");
@@ -138,7 +138,7 @@ public sealed class EvaluatePanel : UIBaseElement
             Hide();
             return;
         }
-        _fade = DOTween.Sequence().Append(panelCg.DOFade(0f, PanelFadeSeconds)).AppendCallback(Hide).SetTarget(this);
+        _fade = Tweens.Sequence().Append(panelCg.DOFade(0f, PanelFadeSeconds)).AppendCallback(Hide).SetTarget(this);
     }
 
     private void Hide()

@@ -105,8 +105,8 @@ public sealed class LoadingPanel : UIBaseElement
     private void MoveBar(float target, float seconds, Action? callback = null, float interval = 0f)
     {
         _bar?.Kill();
-        _bar = DOTween.Sequence()
-            .Append(DOTween.To(() => Value, SetValue, target, seconds).SetEase(Ease.Linear))
+        _bar = Tweens.Sequence()
+            .Append(Tweens.To(() => Value, SetValue, target, seconds).SetEase(Ease.Linear))
             .SetTarget(this);
         if (callback != null) _bar.AppendInterval(interval).AppendCallback(callback);
     }
@@ -148,7 +148,7 @@ public sealed class LoadingPanel : UIBaseElement
         if (offlineStatus != null) offlineStatus.Content = ConnectingText;
         if (retryBtn != null) retryBtn.Interactable = false;
         _trying?.Kill();
-        _trying = DOTween.Sequence().AppendInterval(TryingSeconds).AppendCallback(EndTrying).SetUpdate(true).SetTarget(this);
+        _trying = Tweens.Sequence().AppendInterval(TryingSeconds).AppendCallback(EndTrying).SetUpdate(true).SetTarget(this);
     }
 
     private void EndTrying()

@@ -41,7 +41,7 @@ public sealed class NoticeItem : Component
         fade ??= GameObject.GetOrAddComponent<CanvasGroup>();
         GameObject.SetActive(true);
         if (text != null) text.Content = content;
-        _show = DOTween.Sequence()
+        _show = Tweens.Sequence()
             .Append(fade.DOFade(1f, MoveSeconds))
             .Join(Transform.DOLocalMoveY(0f, MoveSeconds))
             .AppendInterval(HoldSeconds)
