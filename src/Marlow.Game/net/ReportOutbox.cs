@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Net;
 
