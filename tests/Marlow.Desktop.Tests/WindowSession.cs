@@ -8,7 +8,7 @@ using Marlow.Desktop;
 using Marlow.Game.UI;
 using Marlow.TestSupport;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>
 /// The desktop program in a window on its own virtual screen, under a window manager (openbox), driven

@@ -6,7 +6,7 @@ using Marlow.Game.UI;
 using Marlow.Server.Hosting;
 using Marlow.Server.Tests.Support;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>
 /// A cash-out as a player makes it: a card claimed in the window, the withdrawal asked for on the server's

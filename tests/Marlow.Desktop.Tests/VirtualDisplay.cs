@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>An Xvfb server on a free display number for the window tests; stopped when disposed.</summary>
 public sealed class VirtualDisplay : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlow.Desktop;
 using Marlow.Engine;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 public sealed class PointerTrackerTests
 {

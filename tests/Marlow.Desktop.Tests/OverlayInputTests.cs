@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlow.Desktop;
 using Marlow.Engine;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>The house video's share of the input, and what the game gets once the video is gone.</summary>
 public sealed class OverlayInputTests

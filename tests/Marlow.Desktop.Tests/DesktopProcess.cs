@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>Starts the built desktop program as a child process, as a player would from the command line.</summary>
 public static class DesktopProcess

@@ -3,8 +3,9 @@ using Marlow.Engine;
 using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
 using Marlow.Game.UI;
+using Marlow.Game.Turntable;
 
-namespace Marlow.Game.Turntable;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>
 /// How the autoplay bot answers the prize wheel, as a player would: it spins whenever the spin costs

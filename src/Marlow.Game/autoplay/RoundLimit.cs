@@ -1,8 +1,9 @@
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
+using Marlow.Game.App;
 
-namespace Marlow.Game.App;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>
 /// The --rounds N option: once N rounds have been played, the game quits at the next quiet moment, back

@@ -7,7 +7,7 @@ using Marlow.Server.Storage;
 using Marlow.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>Three sevens as a player spins them in the window: the celebration, the history and the server's withdrawal.</summary>
 public sealed class JackpotWindowTests : IDisposable

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Marlow.Server.Tests.Support;
 using Marlow.TestSupport;
+using Marlow.Game.Tests;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>What the desktop program does when it cannot start, or cannot write its data folder.</summary>
 public sealed class StartFailureTests : IDisposable

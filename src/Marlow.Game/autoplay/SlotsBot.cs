@@ -3,8 +3,9 @@ using Marlow.Engine;
 using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
 using Marlow.Game.UI;
+using Marlow.Game.Slots;
 
-namespace Marlow.Game.Slots;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>
 /// What the autoplay bot does with the slot machine, as a player would: between rounds, once it has

@@ -4,7 +4,7 @@ using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.Tests.Support;
 
-namespace Marlow.Game.Tests.Bridge;
+namespace Marlow.Desktop.Tests;
 
 public sealed class DesktopNativeBridgeTests : SupportFixture
 {

@@ -5,8 +5,10 @@ using Marlow.Game.Map;
 using Marlow.Game.Redeem;
 using Marlow.Game.Slots;
 using Marlow.Game.UI;
+using Marlow.Game.Turntable;
+using Marlow.Game.App;
 
-namespace Marlow.Game.App;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>
 /// The --tour NAME option: brings the game to one stop of the screenshot tour and then asks the host to
@@ -57,10 +59,10 @@ public sealed class TourStop : Component
         ["redeem"] = "the redeem screen with the server's cards",
         ["fruits"] = "the fruit collection, some kinds won",
         ["history"] = "the withdrawal history with a row of each status",
-        ["wheel"] = Turntable.TurntableTour.Stops["wheel"],
-        ["wheel-spin"] = Turntable.TurntableTour.Stops["wheel-spin"],
-        ["wheel-stop"] = Turntable.TurntableTour.Stops["wheel-stop"],
-        ["wheel-lucky"] = Turntable.TurntableTour.Stops["wheel-lucky"],
+        ["wheel"] = TurntableTour.Stops["wheel"],
+        ["wheel-spin"] = TurntableTour.Stops["wheel-spin"],
+        ["wheel-stop"] = TurntableTour.Stops["wheel-stop"],
+        ["wheel-lucky"] = TurntableTour.Stops["wheel-lucky"],
         ["balls"] = "the ball counter after two launches, with its timer",
         ["getball"] = "the offer of a video for balls, on an empty stock",
         ["video"] = "the house video playing after the offer was taken",
@@ -103,7 +105,7 @@ public sealed class TourStop : Component
         }
         if (_quitAt >= 0f)
         {
-            _quitAt = Turntable.TurntableTour.QuitAt(stop, _quitAt);
+            _quitAt = TurntableTour.QuitAt(stop, _quitAt);
             // What the stop waits for may never come (a wheel whose draw the server refused): it ends all the same.
             if (_frames >= 2 * GiveUpFrames && Time.UnscaledTime < _quitAt)
             {
@@ -140,7 +142,7 @@ public sealed class TourStop : Component
             "slotspin" => SlotSpinSettleSeconds,
             "oncemore" => OncemoreSettleSeconds,
             "slotkey" => SlotKeySettleSeconds,
-            _ => Turntable.TurntableTour.SettleSeconds(stop) ?? SettleSeconds,
+            _ => TurntableTour.SettleSeconds(stop) ?? SettleSeconds,
         };
     }
 
@@ -180,7 +182,7 @@ public sealed class TourStop : Component
             case "redeem": UIManager.CallUICmd(UICommands.OpenCashOut_Coin); break;
             case "fruits": ShowFruits(); break;
             case "history": ShowHistory(); break;
-            case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": Turntable.TurntableTour.Act(stop); break;
+            case "wheel" or "wheel-spin" or "wheel-stop" or "wheel-lucky": TurntableTour.Act(stop); break;
             case "balls": SpendBalls(2); break;
             case "getball": EmptyStock(); break;
             case "video":

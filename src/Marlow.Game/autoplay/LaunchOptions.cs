@@ -1,4 +1,4 @@
-namespace Marlow.Game.App;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>What the command line asks of the game itself; the host sets it before booting.</summary>
 public static class LaunchOptions

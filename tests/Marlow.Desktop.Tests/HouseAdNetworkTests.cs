@@ -3,7 +3,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Bridge;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 public sealed class HouseAdNetworkTests : IDisposable
 {

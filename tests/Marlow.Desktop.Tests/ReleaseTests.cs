@@ -3,7 +3,7 @@ using System.Formats.Tar;
 using System.IO.Compression;
 using System.Text.Json.Nodes;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>The release a player downloads: built by tools/release.sh, unpacked, and played as it comes.</summary>
 public sealed class ReleaseTests : IDisposable

@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
+using Marlow.Game.App;
 
-namespace Marlow.Game.App;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>The JSON summary of a run that --report writes: where the game got to and how it ran.</summary>
 public sealed class RunReport

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlow.Desktop;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 public sealed class PortraitViewportTests
 {

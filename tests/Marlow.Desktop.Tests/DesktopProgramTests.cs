@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Marlow.Game.Tests;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 public sealed class DesktopProgramTests : IDisposable
 {

@@ -4,8 +4,10 @@ using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
 using Marlow.Game.UI;
+using Marlow.Game.Turntable;
+using Marlow.Game.App;
 
-namespace Marlow.Game.App;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>
 /// The --autoplay bot, a careful player: whenever a round can start it picks a block worth breaking, aims
@@ -17,7 +19,7 @@ namespace Marlow.Game.App;
 /// check of the game applies to it. Its timing is in seconds of the game's clock, so it plays the same at
 /// 60 frames a second and in the headless fast-forward; its choices come from the seeded random source.
 /// </summary>
-public sealed class Autoplay : Component, IPointerScript
+public sealed class AutoplayBot : Component, IPointerScript
 {
     // How the bot plays: seconds it looks before it acts, seconds it holds an aim (the first shot longer),
     // the widest angle it aims at, in degrees to either side, and how far off its mark its hand may be.
@@ -125,7 +127,7 @@ public sealed class Autoplay : Component, IPointerScript
     private bool NextPress(out Vector2 at, out Action? pressed)
     {
         pressed = null;
-        if (Turntable.TurntableAutoplay.NextPress(out at) || Slots.SlotsBot.NextPress(out at)) return true;
+        if (TurntableAutoplay.NextPress(out at) || SlotsBot.NextPress(out at)) return true;
         var ui = UIManager.Instance;
         // The welcome panel goes with a tap anywhere, once it lets itself be closed.
         if (ui?.hud?.fresherChecker is { Closable: true })

@@ -1,6 +1,6 @@
 using Marlow.Desktop;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 public sealed class WindowPlacementTests
 {

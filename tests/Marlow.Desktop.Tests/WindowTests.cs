@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlow.TestSupport;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>The real program in a window, under a window manager, played with xdotool at full speed.</summary>
 public sealed class WindowTests

@@ -4,7 +4,7 @@ using Marlow.Desktop.Native;
 using Marlow.Engine;
 using Marlow.Game.Tests.Support;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>What the console and the data folder's log files hold: the debug trace only when asked for, files for the owner only, a tracking log that stops growing.</summary>
 public sealed class QuietConsoleTests : SupportFixture
@@ -65,7 +65,7 @@ public sealed class QuietConsoleTests : SupportFixture
     [Fact]
     public void Help_names_every_stop_of_the_tour_and_verbose_is_an_option()
     {
-        foreach (var stop in Marlow.Game.App.TourStop.Stops.Keys) Assert.Contains("  " + stop + " ", CommandLine.Usage);
+        foreach (var stop in Marlow.Game.Autoplay.TourStop.Stops.Keys) Assert.Contains("  " + stop + " ", CommandLine.Usage);
         Assert.True(CommandLine.Parse(["--verbose"]).options!.Verbose);
     }
 

@@ -1,7 +1,7 @@
 using Marlow.Desktop.Cli;
 using Marlow.Server.Hosting;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 public sealed class ServerKeyFileTests : IDisposable
 {

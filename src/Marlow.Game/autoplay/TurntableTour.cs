@@ -1,8 +1,9 @@
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
 using Marlow.Game.UI;
+using Marlow.Game.Turntable;
 
-namespace Marlow.Game.Turntable;
+namespace Marlow.Game.Autoplay;
 
 /// <summary>
 /// The screenshot tour's stops at the prize wheel: the perfect wheel at rest with its labelled sectors,

@@ -5,7 +5,7 @@ using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.Tests.Support;
 
-namespace Marlow.Game.Tests.Desktop;
+namespace Marlow.Desktop.Tests;
 
 /// <summary>The desktop's crash reporter, push service and notification record, and the --ads option.</summary>
 public sealed class DesktopServicesTests : SupportFixture
