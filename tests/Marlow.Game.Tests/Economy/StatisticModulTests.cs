@@ -33,7 +33,7 @@ public sealed class StatsWorld : IDisposable
     public World World { get; }
     public string DataDir { get; }
     public StatisticModul Stats { get; set; }
-    public RecordingBridge Bridge { get; } = new();
+    public FakeBridge Bridge { get; } = new();
     public List<(UICommands cmd, object[] args)> Commands { get; } = new();
 
     public string ScoreFile => Path.Combine(DataDir, "StatisticData.txt");
@@ -51,14 +51,6 @@ public sealed class StatsWorld : IDisposable
         OrvanUtils.Bridge = new NoNativeBridge();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
-}
-
-public sealed class RecordingBridge : INativeBridge
-{
-    public List<string> Tracked { get; } = new();
-    public void CallActionVoid(int action, string param) { if (action == OrvanUtils.ACTION_VOID_TRACK_EVENT) Tracked.Add(param); }
-    public string CallActionRetString(int action, string param) => "";
-    public void CallActionVoidCallback(int action, string param, string tag) { }
 }
 
 public sealed class StatisticModulTests
@@ -214,12 +206,12 @@ public sealed class StatisticModulTests
         Assert.Equal(3, w.Stats.DestoryBlockCount);
         Assert.Equal(1, w.Stats.LuckyFreeStatus);
         w.Stats.AddDestoryBlockCount(1);
-        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent }, w.Bridge.Tracked);
+        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent }, w.Bridge.TrackedEvents);
         Assert.Equal(1f, (float)w.Commands.Last(c => c.cmd == UICommands.RefreshTurntableProgress).args[0]);
 
         w.Stats.GetLuckyFree();
         w.Stats.AddDestoryBlockCount(1);
-        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent, StatisticModul.LuckyFreeUsedEvent }, w.Bridge.Tracked);
+        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent, StatisticModul.LuckyFreeUsedEvent }, w.Bridge.TrackedEvents);
         Assert.Equal(2, w.Stats.LuckyFreeStatus);
         Assert.Equal(new object[] { false }, w.Commands.Last(c => c.cmd == UICommands.SetTruntableAnim_LuckyFree).args);
     }

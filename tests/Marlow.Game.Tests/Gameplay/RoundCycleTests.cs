@@ -105,7 +105,7 @@ public sealed class RoundCycleTests
     {
         using var f = new RoundFixture();
         PlayerPrefs.SetInt(GameManager.PrefUserBallCount, n - 1);
-        f.Bridge.Calls.Clear();
+        f.Bridge.Clear();
         f.ShootAhead();
         var expected = numbered == null ? new[] { GameManager.BallFireEvent } : new[] { GameManager.BallFireEvent, numbered };
         Assert.Equal(expected, f.Bridge.TrackedEvents);

@@ -27,7 +27,7 @@ public sealed class RoundFixture : IDisposable
 
     public GameHarness Game { get; }
     public HeadlessHost Host => Game.Host;
-    public RecordingBridge Bridge { get; } = new();
+    public FakeBridge Bridge { get; } = new();
     public LogRecorder Log { get; } = new();
     public GameManager Manager => GameManager.Instance!;
     public Marlow.Game.Ball.Ball Ball => Manager.MainBall!;
@@ -85,18 +85,6 @@ public sealed class RoundFixture : IDisposable
         OrvanUtils.Bridge = new NoNativeBridge();
         Game.Dispose();
     }
-}
-
-/// <summary>Records the native bridge's commands; the tracked events are the ones with the tracking action.</summary>
-public sealed class RecordingBridge : INativeBridge
-{
-    public readonly List<(int action, string param)> Calls = new();
-
-    public IEnumerable<string> TrackedEvents => Calls.Where(c => c.action == OrvanUtils.ACTION_VOID_TRACK_EVENT).Select(c => c.param);
-
-    public void CallActionVoid(int action, string param) => Calls.Add((action, param));
-    public string CallActionRetString(int action, string param) => "";
-    public void CallActionVoidCallback(int action, string param, string tag) => Calls.Add((action, param));
 }
 
 /// <summary>Keeps every log line.</summary>

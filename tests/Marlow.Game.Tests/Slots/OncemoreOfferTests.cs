@@ -13,7 +13,7 @@ public sealed class OncemoreOfferTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly SlotsOncemore _offer;
-    private readonly RecordingBridge _bridge = new();
+    private readonly FakeBridge _bridge = new();
     private readonly INativeBridge _previous = OrvanUtils.Bridge;
     private readonly List<string> _notices = new();
     private readonly List<UICommands> _raised = new();
