@@ -11,16 +11,10 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Tests.Economy;
 
 /// <summary>A fresh world with the accounting module, its data folder and a bridge that records tracking.</summary>
-public sealed class StatsWorld : IDisposable
+public sealed class StatsWorld : FreshWorld
 {
-    public StatsWorld(bool init = true)
+    public StatsWorld(bool init = true) : base("marlow-stats-")
     {
-        DataDir = Directory.CreateTempSubdirectory("marlow-stats-").FullName;
-        World = World.Reset();
-        World.Application.PersistentDataPath = DataDir;
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
-        OrvanUtils.Bridge = Bridge;
         foreach (var cmd in new[] { UICommands.RefreshHUDTopBar, UICommands.RefreshTurntableProgress, UICommands.SetTruntableEntranceAvailable_LuckyFree, UICommands.SetTruntableAnim_LuckyFree })
         {
             var c = cmd;
@@ -30,10 +24,7 @@ public sealed class StatsWorld : IDisposable
         if (init) Stats.InitWithoutOther();
     }
 
-    public World World { get; }
-    public string DataDir { get; }
     public StatisticModul Stats { get; set; }
-    public FakeBridge Bridge { get; } = new();
     public List<(UICommands cmd, object[] args)> Commands { get; } = new();
 
     public string ScoreFile => Path.Combine(DataDir, "StatisticData.txt");
@@ -44,12 +35,6 @@ public sealed class StatsWorld : IDisposable
         var again = new GameObject("Statistics2").AddComponent<StatisticModul>();
         again.LoadScoreFile();
         return again;
-    }
-
-    public void Dispose()
-    {
-        OrvanUtils.Bridge = new NoNativeBridge();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
 

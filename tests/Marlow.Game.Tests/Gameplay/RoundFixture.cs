@@ -80,6 +80,12 @@ public sealed class RoundFixture : IDisposable
     public void Until(Func<bool> condition, int maxFrames, string what) =>
         Assert.True(Host.RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames");
 
+    /// <summary>Runs until the round is over and the next one is being aimed (state Pre).</summary>
+    public void UntilNextRound(int maxFrames = 600) => Until(() => Manager.GameState == GameState.Pre, maxFrames, "the next round");
+
+    /// <summary>Runs until the shot is over and the round ends (state End).</summary>
+    public void UntilRoundEnds(int maxFrames = 600) => Until(() => Manager.GameState == GameState.End, maxFrames, "the end of the round");
+
     public void Dispose()
     {
         OrvanUtils.Bridge = new NoNativeBridge();
