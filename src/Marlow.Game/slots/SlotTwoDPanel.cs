@@ -30,7 +30,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public SlotTwoDViewport? viewport;
     public Button? spinBtn, closeBtn;
     public Text? costText, keyHintText, awardText, fruitNumText, coinText, dollarText, healthText, recoverText;
-    public Image? healthFill, blackMask;
+    public Image? healthFill, blackMask, awardIcon;
     public CanvasGroup? panelCg, topCg, healthCg;
     /// <summary>Where the prize particles start: the middle of the reels.</summary>
     public Transform? particleSpawn;
@@ -82,6 +82,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         costText = Find<Text>("root/panel/costText");
         keyHintText = Find<Text>("root/panel/keyHintText");
         awardText = Find<Text>("root/panel/awardText");
+        awardIcon = Find<Image>("root/panel/awardText/" + AwardIconName);
         closeBtn = Find<Button>("root_top/closeBtn");
         fruitNumText = Find<Text>("root_top/Options_btn/fruitNum_text");
         coinText = Find<Text>("root_top/Coin_background/Coin_text");
@@ -98,8 +99,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (awardText != null)
         {
             if (awardText.GameObject.GetComponent<Outline>() is { } outline && UIManager.Instance != null) outline.EffectColor = UIManager.Instance.outLineColor;
-            awardText.Content = "";
+            _awardAt = (awardText.Transform as RectTransform)?.AnchoredPosition ?? default;
         }
+        ClearAward();
         // The counts start at nothing owned; the ball stock shows once its count is known.
         ShowFruits("0/" + FruitKinds.ToString(CultureInfo.InvariantCulture));
         ShowHealth();
@@ -112,7 +114,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         {
             viewport.mgr = this;
             viewport.CreateSingleRects();
-            viewport.OnSlotStart += () => { if (awardText != null) awardText.Content = ""; };
+            viewport.OnSlotStart += ClearAward;
             viewport.OnSlotStop += OnSlotsStop;
         }
         RegisterCommands();
@@ -173,7 +175,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (healthCg != null) _fade.Join(healthCg.DOFade(1f, GroupFadeSeconds));
         if (blackMask != null) _fade.Join(blackMask.DOColor(Color.White, GroupFadeSeconds));
         GameObject.SetActive(true);
-        if (awardText != null) awardText.Content = "";
+        ClearAward();
         if (closeBtn != null) closeBtn.Interactable = true;
         if (spinBtn != null) spinBtn.Interactable = CanAffordSpin;
         ShowHealth();
@@ -236,6 +238,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
             awardText.Content = type.IsEvent() && value == 0f ? EventAwardText
                 : "+" + (type.IsDollar() ? HudNumbers.Dollars(Economy.ExactMoney.Of(value)) : value.ToString("0.##", CultureInfo.CurrentCulture));
             PaintAward(type);
+            ShowAwardIcon(type.IsEvent() ? ResLoad.GetSprite(PrizeIcon.DollarCoin) : PrizeIcon.Of(type));
             if (_currentReward is { jackpotDollars: > 0 } jackpot) CelebrateJackpot(jackpot.jackpotDollars);
         }
         if (type != SlotsRewardType.none || _currentIsOncemore) ReleaseButtons();
@@ -250,6 +253,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (awardText == null) return;
         awardText.Content = string.Format(CultureInfo.CurrentCulture, JackpotAwardFormat, HudNumbers.Dollars(dollars));
         PaintAward(SlotsRewardType.seven);
+        ShowAwardIcon(ResLoad.GetSprite(PrizeIcon.Dollar));
         if (!PlayerOptions.ReducedMotion) awardText.Transform.DOPunchScale(new System.Numerics.Vector3(0.6f), JackpotPunchSeconds, 6, 0.8f);
         AudioManager.Instance?.PlayASound(JackpotSound, 0, 1f);
     }
@@ -265,6 +269,27 @@ public sealed class SlotTwoDPanel : UIBaseElement
         (gradient.TopColor, gradient.BottomColor) = type.IsDollar() ? (ui.dollarAwardEffectTopColor, ui.dollarAwardEffectBottomColor)
             : type.IsCoin() ? (ui.coinAwardEffectTopColor, ui.coinAwardEffectBottomColor)
             : (ui.perfectTopColor, ui.perfectBottomColor);
+    }
+
+    public const string AwardIconName = "icon";
+    // Where the award's number stands with no icon beside it.
+    private System.Numerics.Vector2 _awardAt;
+
+    private void ClearAward()
+    {
+        if (awardText != null) awardText.Content = "";
+        ShowAwardIcon(null);
+    }
+
+    /// <summary>The prize's icon just left of its amount, the pair centred where the amount alone would stand.</summary>
+    private void ShowAwardIcon(Sprite? sprite)
+    {
+        if (awardIcon == null) return;
+        awardIcon.Sprite = sprite;
+        awardIcon.GameObject.SetActive(sprite != null);
+        if (awardText?.Transform is not RectTransform text || awardIcon.Transform is not RectTransform icon) return;
+        text.AnchoredPosition = sprite == null ? _awardAt : _awardAt + new System.Numerics.Vector2((icon.SizeDelta.X + PrizeIcon.Gap) / 2f, 0f);
+        PrizeIcon.PlaceLeftOf(icon, awardText);
     }
 
     /// <summary>Close is usable again; spin too when the keys cover a spin.</summary>
