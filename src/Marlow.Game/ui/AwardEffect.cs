@@ -184,8 +184,8 @@ public sealed class AwardEffect : Component
     private void LookUpParts()
     {
         cg ??= GetComponent<CanvasGroup>();
-        iconImg ??= Transform.Find("iconImg")?.GameObject.GetComponent<Image>();
-        awardText ??= Transform.Find("awardText")?.GameObject.GetComponent<Text>();
+        iconImg ??= Transform.Find<Image>("iconImg");
+        awardText ??= Transform.Find<Text>("awardText");
         textGradient ??= awardText?.GameObject.GetComponent<TextGradient>();
         textOutline ??= awardText?.GameObject.GetComponent<Outline>();
     }

@@ -226,8 +226,8 @@ public sealed class FloatAward : UIBaseElement
     private (GameObject?, Image?, Text?, TextGradient?, Outline?) Group(string path)
     {
         var group = Transform.Find(path)?.GameObject;
-        var icon = group?.Transform.Find("icon")?.GameObject.GetComponent<Image>();
-        var text = group?.Transform.Find("text")?.GameObject.GetComponent<Text>();
+        var icon = group?.Transform.Find<Image>("icon");
+        var text = group?.Transform.Find<Text>("text");
         return (group, icon, text, text?.GameObject.GetComponent<TextGradient>(), text?.GameObject.GetComponent<Outline>());
     }
 
