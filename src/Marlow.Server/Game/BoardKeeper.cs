@@ -72,7 +72,12 @@ public static class BoardKeeper
         if (passed || playEvent)
         {
             board.Clear();
-            state.NewbieBroken.Clear();
+            // An event round between two tries of a newbie level leaves the level's memory alone: the game
+            // lays the level again afterwards with the dollars taken before as their temporary coins.
+            if (passed)
+            {
+                state.NewbieBroken.Clear();
+            }
             if (playEvent)
             {
                 dealer.PlaceFixed(board, EventLayout(c), newbie: false);
@@ -182,7 +187,12 @@ public static class BoardKeeper
         }
         var perfect = broken.Count > missing && board.Cells.All(c => !c.IsAward);
 
-        state.Level = level;
+        // The event board comes between two rounds of the level in play and does not replace it: whether
+        // that level has been passed since is judged against the level itself.
+        if (level != EventLevel)
+        {
+            state.Level = level;
+        }
         if (level == EventLevel)
         {
             // The event board lasts one round: the next one starts empty.
