@@ -56,7 +56,7 @@ public sealed class LoadingPanel : UIBaseElement
         offlineStatus = Transform.Find<Text>("root/offline/status_text");
         retryBtn = Transform.Find<Button>("root/offline/retryBtn");
         quitBtn = Transform.Find<Button>("root/offline/quitBtn");
-        if (tipText != null) tipText.Content = App.LaunchOptions.LoadingNote ?? TextGetter.Get(TipTextId);
+        if (tipText != null) tipText.Content = Autoplay.LaunchOptions.LoadingNote ?? TextGetter.Get(TipTextId);
         offlineCard?.SetActive(false);
         retryBtn?.OnClick.AddListener(Retry);
         quitBtn?.OnClick.AddListener(Application.Quit);
