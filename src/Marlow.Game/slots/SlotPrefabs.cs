@@ -240,7 +240,7 @@ public static class SlotPrefabs
     // ---- the field machine ----
 
     // Scene values of the gate: it runs along the lane between the start and the grid.
-    public static readonly Vector3 GateSize = new(1.6f, 0.7f, 0.7f);
+    public static readonly Vector3 GateSize = new(Marlow.Rules.Field.FieldGeometry.GateWidth, 0.7f, Marlow.Rules.Field.FieldGeometry.GateDepth);
     public const float DrumRadius = 0.36f;
     /// <summary>The drums' axles lie this far under the floor, so only the top symbol and the edges of its neighbours show.</summary>
     public const float DrumSink = 0.2f;
