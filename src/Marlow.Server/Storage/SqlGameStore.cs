@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Storage;
 
