@@ -27,11 +27,11 @@ public sealed class RoundCycleTests
         {
             f.ShootAhead();
             Assert.Equal(GameState.Ing, f.Manager.GameState);
-            f.Until(() => f.Manager.GameState == GameState.End, 600, "the end of the round");
+            f.UntilRoundEnds();
             Assert.Equal(round, f.Manager.RoundsCompleted);
             Assert.Equal(BallState.Stop, f.Ball.ballState);
             f.Until(() => f.Ball.ballState == BallState.Preparing, 120, "the ball's return");
-            f.Until(() => f.Manager.GameState == GameState.Pre, 600, "the next round");
+            f.UntilNextRound();
             Assert.Equal(BallState.Ready, f.Ball.ballState);
             Assert.True(System.Numerics.Vector3.Distance(f.Ball.Transform.Position, f.Manager.fieldModul.StartPos.Position) < 0.02f);
         }
@@ -105,7 +105,7 @@ public sealed class RoundCycleTests
     {
         using var f = new RoundFixture();
         PlayerPrefs.SetInt(GameManager.PrefUserBallCount, n - 1);
-        f.Bridge.Calls.Clear();
+        f.Bridge.Clear();
         f.ShootAhead();
         var expected = numbered == null ? new[] { GameManager.BallFireEvent } : new[] { GameManager.BallFireEvent, numbered };
         Assert.Equal(expected, f.Bridge.TrackedEvents);
@@ -158,7 +158,7 @@ public sealed class RoundCycleTests
         var awards = 0;
         UIManager.RegisterCMD(UICommands.GetFloatAward, _ => awards++);
         f.ShootAhead();
-        f.Until(() => f.Manager.GameState == GameState.End, 600, "the end of the round");
+        f.UntilRoundEnds();
         var written = f.Manager.innerMessageCenter!.Reports!.Counts.Written;
 
         // A blast chain still running when the ball stopped takes the last award blocks.
