@@ -1,5 +1,9 @@
 using System.Text.Json.Nodes;
+using Marlow.Rules.Boards;
+using Marlow.Server.Game;
+using Marlow.Server.Storage;
 using Marlow.Server.Tests.Support;
+using Marlow.TestSupport;
 
 namespace Marlow.Server.Tests;
 
@@ -104,5 +108,35 @@ public class BoardTests
         GameClient.Refused(refused);
         Assert.Contains("update the game", (string)refused["message"]!);
         Assert.Equal((60.0, 0.0), await game.BalanceAsync());
+    }
+
+    [Fact]
+    public void An_event_round_between_two_tries_of_a_newbie_level_keeps_the_dollars_taken_before_as_temporary_coins()
+    {
+        var c = GameConfig.Load(RulesConfig.Directory);
+        var p = new PlayerRecord { NewbieLevel = 2, BoardSeed = 7 };
+        Board Deal(out int level)
+        {
+            var (board, l) = BoardKeeper.Deal(p, c, BoardState.Read(p));
+            level = l;
+            return board;
+        }
+        void Play(params (int, int)[] broken)
+        {
+            var state = BoardState.Read(p);
+            var (board, level) = BoardKeeper.Deal(p, c, state);
+            BoardKeeper.Count(p, board, level, state, broken);
+        }
+
+        Assert.Equal(BlockKind.Dollar, Deal(out _).At(3, 2)!.Type);
+        Play((3, 2));
+        BoardKeeper.EventWon(p);
+        Deal(out var eventLevel);
+        Assert.Equal(BoardKeeper.EventLevel, eventLevel);
+        Play();
+
+        var again = Deal(out var level);
+        Assert.Equal(2, level);
+        Assert.Equal(BlockKind.Coin, again.At(3, 2)!.Type);
     }
 }

@@ -72,7 +72,12 @@ public static class BoardKeeper
         if (passed || playEvent)
         {
             board.Clear();
-            state.NewbieBroken.Clear();
+            // An event round between two tries of a newbie level leaves the level's memory alone: the game
+            // lays the level again afterwards with the dollars taken before as their temporary coins.
+            if (passed)
+            {
+                state.NewbieBroken.Clear();
+            }
             if (playEvent)
             {
                 dealer.PlaceFixed(board, EventLayout(c), newbie: false);
