@@ -19,13 +19,14 @@ public static class LevelOneShots
     public static FieldRules Rules => Config.Value.FieldRules;
 
     /// <summary>The level's board as the server deals it.</summary>
-    public static Board Board => Deal.Value;
+    public static Board Board => Level(1);
 
-    private static readonly Lazy<Board> Deal = new(() =>
+    /// <summary>A newbie level's board as the server deals it to a player on its first try.</summary>
+    public static Board Level(int level)
     {
-        var p = new PlayerRecord { NewbieLevel = 1, BoardSeed = 1 };
+        var p = new PlayerRecord { NewbieLevel = level, BoardSeed = 1 };
         return BoardKeeper.Deal(p, Config.Value, BoardState.Read(p)).Board;
-    });
+    }
 
     private static readonly ConcurrentDictionary<(int Coins, bool Gate), (Shot Shot, ShotRecord Record)> Found = new();
 
