@@ -7,6 +7,7 @@ using Marlow.Game.Map;
 using Marlow.Game.Net;
 using Marlow.Game.Newbie;
 using Marlow.Server.Hosting;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Bench;
 

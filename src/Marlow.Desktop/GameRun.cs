@@ -8,6 +8,7 @@ using Marlow.Game.Bridge;
 using Marlow.Game.Net;
 using Marlow.Game.UI;
 using Marlow.Server.Hosting;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Desktop;
 

@@ -4,6 +4,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Sim;
 using Xunit.Abstractions;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.EndToEnd.Tests;
 

@@ -7,6 +7,7 @@ using Marlow.Game.Bridge;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
 using Marlow.Game.UI;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.EndToEnd.Tests;
 
@@ -139,7 +140,7 @@ public sealed class HeadlessClient
     /// <summary>Drag: presses on the field straight ahead of the ball and moves the finger until the aim points the given way.</summary>
     public void Drag(float degrees, int frames = 20)
     {
-        var (press, to) = Autoplay.Gesture(Manager.MainBall!, degrees);
+        var (press, to) = AutoplayBot.Gesture(Manager.MainBall!, degrees);
         Host.PointerDown(press.X, press.Y);
         Step();
         for (var i = 1; i <= frames; i++)

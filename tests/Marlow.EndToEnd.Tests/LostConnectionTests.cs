@@ -6,6 +6,7 @@ using Marlow.Game.App;
 using Marlow.Game.Net;
 using Marlow.Server.Hosting;
 using Xunit.Abstractions;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.EndToEnd.Tests;
 

@@ -4,6 +4,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.EndToEnd.Tests;
 

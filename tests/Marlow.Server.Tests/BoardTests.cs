@@ -179,5 +179,14 @@ public class BoardTests
         var again = Deal(out var level);
         Assert.Equal(2, level);
         Assert.Equal(BlockKind.Coin, again.At(3, 2)!.Type);
+
+        // The level passed after another event round: the next level is laid whole, as if new.
+        var fresh = new PlayerRecord { NewbieLevel = 3, BoardSeed = 7 };
+        var expected = BoardKeeper.Deal(fresh, c, BoardState.Read(fresh)).Board.ToJson().ToJsonString();
+        BoardKeeper.EventWon(p);
+        Play();
+        p.NewbieLevel = 3;
+        Assert.Equal(expected, Deal(out level).ToJson().ToJsonString());
+        Assert.Equal(3, level);
     }
 }

@@ -14,6 +14,7 @@ public class RefusalTests
                      {
                          "forged signature", "signature with another key", "no signature", "wrong token", "no token", "negative amount",
                          "absurd amount", "not a number", "unknown type", "missing parameter", "flag not 0 or 1", "slot prize not in the tables",
+                         "round coins above the cap", "round dollars above the cap",
                      })
             {
                 data.Add(store, c);
@@ -45,6 +46,9 @@ public class RefusalTests
             "missing parameter" => await game.PostAsync("/api/money/add", Without(round, "knock_brick_num")),
             "flag not 0 or 1" => await game.PostAsync("/api/money/add", GameClient.Money("0", "20", oncemore: "2")),
             "slot prize not in the tables" => await game.PostAsync("/api/money/add", GameClient.Money("0", "777", type: "1", method: "1")),
+            // Within what a parameter may hold, beyond what any board pays in one round (limits.round_max_chips 20000, round_max_money 10).
+            "round coins above the cap" => await game.PostAsync("/api/money/add", GameClient.Money("0", "20001")),
+            "round dollars above the cap" => await game.PostAsync("/api/money/add", GameClient.Money("10.01", "0")),
             _ => throw new ArgumentOutOfRangeException(nameof(@case)),
         };
         GameClient.Refused(reply);

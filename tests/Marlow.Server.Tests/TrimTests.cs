@@ -6,6 +6,7 @@ using Marlow.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Tests;
 

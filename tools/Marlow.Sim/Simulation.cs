@@ -8,6 +8,7 @@ using Marlow.Game.App;
 using Marlow.Game.Net;
 using Marlow.Server.Game;
 using Marlow.Server.Hosting;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Sim;
 

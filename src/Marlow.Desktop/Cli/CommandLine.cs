@@ -34,7 +34,7 @@ public sealed record CommandLine
     private static string TourStops()
     {
         var lines = new System.Text.StringBuilder("\nStops of --tour:\n");
-        foreach (var (name, what) in Marlow.Game.App.TourStop.Stops)
+        foreach (var (name, what) in Marlow.Game.Autoplay.TourStop.Stops)
             lines.Append("  ").Append(name.PadRight(13)).Append(' ').Append(what).Append('\n');
         return lines.ToString();
     }
@@ -145,9 +145,9 @@ public sealed record CommandLine
             : throw new ArgumentException($"--aim-style needs one of {Marlow.Game.Ball.AimStyleNames.Options}, not '{v}'.");
 
     private static string TourName(string v) =>
-        Marlow.Game.App.TourStop.Stops.ContainsKey(v)
+        Marlow.Game.Autoplay.TourStop.Stops.ContainsKey(v)
             ? v
-            : throw new ArgumentException($"--tour needs one of {string.Join(", ", Marlow.Game.App.TourStop.Stops.Keys)}, not '{v}'.");
+            : throw new ArgumentException($"--tour needs one of {string.Join(", ", Marlow.Game.Autoplay.TourStop.Stops.Keys)}, not '{v}'.");
 
     private static Native.AdScript AdMode(string v) => v switch
     {

@@ -52,7 +52,7 @@ public sealed class NativeCallbackPump : Component
     /// <summary>Hands one callback text to the receiver object's message entry, as the library addresses it.</summary>
     public static void Deliver(string text)
     {
-        if (GameObject.Find(OrvanApplication.ReceiverName)?.GetComponent<OrvanApplication>() is { } receiver) receiver.Native_Callback(text);
+        if (GameObject.Find(OrvanUtils.ReceiverName)?.GetComponent<OrvanApplication>() is { } receiver) receiver.Native_Callback(text);
         else OrvanUtils.Native_Callback(text);
     }
 }

@@ -4,6 +4,7 @@ using Marlow.Game.Ball;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.App;
 
@@ -74,7 +75,7 @@ public static class GameScenes
         managers.AddComponent<UIManager>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<StartScene>();
-        if (LaunchOptions.Autoplay) managers.AddComponent<Autoplay>();
+        if (LaunchOptions.Autoplay) managers.AddComponent<AutoplayBot>();
         if (LaunchOptions.Rounds is { } rounds) managers.AddComponent<RoundLimit>().rounds = rounds;
         if (LaunchOptions.Tour is { } tour) managers.AddComponent<TourStop>().stop = tour;
     }

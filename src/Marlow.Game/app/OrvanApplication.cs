@@ -1,4 +1,5 @@
 using Marlow.Engine;
+using Marlow.Game.Bridge;
 
 namespace Marlow.Game.App;
 
@@ -8,9 +9,6 @@ namespace Marlow.Game.App;
 /// </summary>
 public class OrvanApplication : Component
 {
-    /// <summary>The object name the native layer addresses its callbacks to.</summary>
-    public const string ReceiverName = "OrvanBridgeReceiver";
-
     private static OrvanApplication? s_instance;
 
     public static OrvanApplication? AppInstance => s_instance;
@@ -20,7 +18,7 @@ public class OrvanApplication : Component
 
     protected sealed override void Awake()
     {
-        GameObject.Name = ReceiverName;
+        GameObject.Name = OrvanUtils.ReceiverName;
         SuperOnAwake();
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Net;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Bridge;
 
@@ -26,7 +27,10 @@ public sealed class AdsManager : Component
 
     public static AdsManager? Singleton { get; private set; }
 
-    /// <summary>The request facade on the same object.</summary>
+    /// <summary>
+    /// The request facade, looked up on the bridge receiver object (so an ad manager made on another
+    /// object hears the results too); this object's own facade when there is no receiver.
+    /// </summary>
     public IOrvanUtil? util;
 
     /// <summary>Where impressions are reported to the game server: the game manager's message centre unless set.</summary>
@@ -39,13 +43,18 @@ public sealed class AdsManager : Component
     protected override void Awake()
     {
         Singleton = this;
-        util = GetComponent<IOrvanUtil>();
+        util = FindFacade();
         MopubRewardVideoID = ClientSettings.Current.AdUnitRewarded;
         MopubInterVideoID = ClientSettings.Current.AdUnitInterstitial;
         OrvanUtils.OnGetFreeRewardVideoStart += OnRewardAdsStart;
         OrvanUtils.OnGetFreeRewardVideoClose += OnRewardAdsClose;
         OrvanUtils.OnAppFlyerConversionData += OnAppFlyerConversionData;
     }
+
+    // A manager made before the receiver finds the facade when the first result comes.
+    private IOrvanUtil? Facade => util ??= FindFacade();
+
+    private IOrvanUtil? FindFacade() => GameObject.Find(OrvanUtils.ReceiverName)?.GetComponent<IOrvanUtil>() ?? GetComponent<IOrvanUtil>();
 
     protected override void OnDestroy()
     {
@@ -129,7 +138,7 @@ public sealed class AdsManager : Component
         var adType = AdTypeOfKey(getFreeLockKey);
         var result = OrvanUtils.IsGetFreeUnlocked(getFreeLockKey);
         if (result) BackStageAsync(value, getFreeLockKey, tag, adType);
-        if (util != null) util.OnRewardVideoPlayResultEvent(adType, result);
+        if (Facade is { } facade) facade.OnRewardVideoPlayResultEvent(adType, result);
         else Debug.LogWarning("No request facade; the result of the " + adType + " video is lost.");
     }
 
@@ -182,7 +191,7 @@ public sealed class AdsManager : Component
         if (tag == AttributionFailedTag)
         {
             Debug.Log("-----------收到appflyer归因数据失败:-------------" + value);
-            util?.OnAppsFlyerResultEvent(tag, false, "");
+            Facade?.OnAppsFlyerResultEvent(tag, false, "");
             return;
         }
         Debug.Log("-----------收到appflyer归因数据成功:-------------" + value);
@@ -214,6 +223,6 @@ public sealed class AdsManager : Component
             Debug.Log("------------取得appflyer数据为非自然量-------------");
             organic = false;
         }
-        util?.OnAppsFlyerResultEvent(tag, organic, mediaSource);
+        Facade?.OnAppsFlyerResultEvent(tag, organic, mediaSource);
     }
 }

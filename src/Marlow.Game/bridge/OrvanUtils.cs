@@ -10,6 +10,9 @@ namespace Marlow.Game.Bridge;
 /// </summary>
 public static class OrvanUtils
 {
+    /// <summary>The object the native layer addresses its callbacks to; the request facade lives on it.</summary>
+    public const string ReceiverName = "OrvanBridgeReceiver";
+
     // Queries (string entry).
     public const int ACTION_RETSTR_GET_PACKAGENAME = 1;
     public const int ACTION_RETSTR_CHECK_NETWORK_AVAILABLE = 2;

@@ -4,6 +4,7 @@ using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.Ball;
 using Marlow.Game.Support;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Gameplay;
 

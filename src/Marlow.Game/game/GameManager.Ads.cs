@@ -25,8 +25,8 @@ public sealed partial class GameManager
     public bool AttributionAccepted => _isAcceptedAppsflyerResult;
 
     /// <summary>
-    /// Set-up step 2, its last two subscriptions (after the failure and success events): the video result
-    /// and the attribution result; and the server's side of the attribution from the login and its report.
+    /// Subscribes to the facade's other two events, right after its failure and success events: the video
+    /// result and the attribution result; and takes the server's side of the attribution from the login and its report.
     /// </summary>
     public void InitAds()
     {

@@ -9,7 +9,7 @@ public sealed partial class GameManager
     /// <summary>The round's buffs; made on the manager's object when the scene brings none.</summary>
     public BuffModul? buffModul;
 
-    /// <summary>Set-up step 7's buff module: its parameter store takes the server's buff data from the bus.</summary>
+    /// <summary>Makes the buff module after the fixed rewards; its parameter store takes the server's buff data from the bus.</summary>
     public void InitBuffs()
     {
         buffModul ??= GetComponent<BuffModul>() ?? AddComponent<BuffModul>();

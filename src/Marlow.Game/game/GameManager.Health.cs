@@ -10,7 +10,7 @@ namespace Marlow.Game.Gameplay;
 // parameters and every reply's clock, the ball spent per launch, and the player out of balls.
 public sealed partial class GameManager
 {
-    /// <summary>Set-up step 4: the stock handler on the manager's object, fed by the login's "physical_strength".</summary>
+    /// <summary>Adds the ball-stock handler to the manager's object, before the gameplay modules; the login's "physical_strength" feeds it.</summary>
     public void InitHealth()
     {
         var handler = AddComponent<HealthHandler>();

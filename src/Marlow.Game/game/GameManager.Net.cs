@@ -1,7 +1,7 @@
 using Marlow.Engine;
-using Marlow.Game.App;
 using Marlow.Game.Net;
 using Marlow.Game.UI;
+using Marlow.Game.Bridge;
 
 namespace Marlow.Game.Gameplay;
 
@@ -19,7 +19,7 @@ public sealed partial class GameManager
     public bool perfectShowTurntable;
 
     /// <summary>
-    /// Set-up steps 2 and 3: finds the facade on the bridge receiver object, subscribes to its failure and
+    /// The manager's first set-up: finds the facade on the bridge receiver object, subscribes to its failure and
     /// success events in that order, and creates the message centre with it. The facade is added to the
     /// receiver object when the scene did not bring one.
     /// </summary>
@@ -50,7 +50,7 @@ public sealed partial class GameManager
         };
     }
 
-    /// <summary>Set-up step after the modules: the balance counts what the outbox still holds, and the top bar shows it.</summary>
+    /// <summary>Run once the statistics module is made: the balance counts what the outbox still holds, and the top bar shows it.</summary>
     public void WireReports()
     {
         if (statisticModul == null) return;
@@ -60,10 +60,10 @@ public sealed partial class GameManager
 
     private static IOrvanUtil FindOrAddFacade()
     {
-        var receiver = GameObject.Find(OrvanApplication.ReceiverName);
+        var receiver = GameObject.Find(OrvanUtils.ReceiverName);
         if (receiver == null)
         {
-            receiver = new GameObject(OrvanApplication.ReceiverName);
+            receiver = new GameObject(OrvanUtils.ReceiverName);
             DontDestroyOnLoad(receiver);
         }
         return receiver.GetComponent<IOrvanUtil>() ?? receiver.AddComponent<OrvanUtil>();

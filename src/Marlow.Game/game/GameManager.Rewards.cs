@@ -8,7 +8,7 @@ public sealed partial class GameManager
     /// <summary>The queue of scripted slot and wheel rewards; made on the manager's object when the scene brings none.</summary>
     public FixedRewardModul? fixedAwardModul;
 
-    /// <summary>Set-up step 6: the fixed-reward module, made when missing, then registered on the bus.</summary>
+    /// <summary>Makes the fixed-reward module when the scene brought none, after the field is loaded, and registers it on the bus.</summary>
     public void InitFixedRewards()
     {
         fixedAwardModul ??= GetComponent<FixedRewardModul>() ?? AddComponent<FixedRewardModul>();

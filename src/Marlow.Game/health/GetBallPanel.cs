@@ -14,7 +14,7 @@ namespace Marlow.Game.Health;
 /// </summary>
 public sealed class GetBallPanel : UIBaseElement
 {
-    public const string ResourceName = "MainUI/GetBallPanel";
+    public const string ResourceName = "MainUI/GetBall";
     public const float PanelFadeSeconds = 0.15f;
     public const float MaskFadeInSeconds = 0.3f;
     public const float MaskFadeOutSeconds = 0.15f;

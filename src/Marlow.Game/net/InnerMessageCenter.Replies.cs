@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 using R = Marlow.Game.Net.OrvanProtocol.Reply;
 
 namespace Marlow.Game.Net;
@@ -296,7 +297,7 @@ public sealed partial class InnerMessageCenter
     {
         _failureLines.Write(LogLevel.Info, "<color=red>requestUrl:" + msg.requestUrl + "  code:" + msg.code.ToString(CultureInfo.InvariantCulture) +
                                            "  message:" + msg.message + "</color>");
-        if (msg.code == OrvanProtocol.Codes.StaleTimestamp && ServerClock(msg) is { } serverTime) util?.AdoptServerClock(serverTime);
+        if (msg.code == ReplyCodes.StaleTimestamp && ServerClock(msg) is { } serverTime) util?.AdoptServerClock(serverTime);
         OutboxEntry? entry = null;
         var outcome = msg.reportId != null && Reports != null ? Reports.Settle(msg, out entry) : ReportOutcome.Unknown;
         if (outcome == ReportOutcome.Refused) ReportAnswered(msg, entry!, refused: true);
@@ -313,7 +314,7 @@ public sealed partial class InnerMessageCenter
             case RequestUrl.guestLogin:
                 NoticeAndResend(msg, Loggin, _loginBackoff.Next());
                 break;
-            case RequestUrl.oldLogin when msg.code == OrvanProtocol.Codes.BadToken:
+            case RequestUrl.oldLogin when msg.code == ReplyCodes.BadToken:
                 Debug.LogWarning("<color=red>The server refused the stored token; starting as a new guest.</color>");
                 util?.SetAuthorization("");
                 Loggin();

@@ -3,8 +3,9 @@ namespace Marlow.Game.Net;
 /// <summary>
 /// The game server's protocol as the request layer and the reply router speak it, in one place: the
 /// request table (path, method, token, whether it changes the player's state), the parameter names
-/// of the requests, the envelope and the reply fields the router reads, and the reply codes. The
-/// slices handed to the modules are read by the modules with their own keys.
+/// of the requests, the envelope and the reply fields the router reads. The reply codes and the
+/// report ids, which the server reads by the same rules, are in Marlow.Rules.Protocol. The slices
+/// handed to the modules are read by the modules with their own keys.
 /// </summary>
 public static class OrvanProtocol
 {
@@ -71,7 +72,7 @@ public static class OrvanProtocol
     public static class Param
     {
         public const string Signature = "signature";
-        public const string ReportId = "report_id";
+        public const string ReportId = Marlow.Rules.Protocol.ReportId.Param;
         public const string Version = "version";
         public const string BundleId = "bundle_id";
         public const string Timestamp = "timestamp";
@@ -120,8 +121,6 @@ public static class OrvanProtocol
         public const string Time = "time";
         /// <summary>The server's Unix seconds, sent with every refusal.</summary>
         public const string ServerTime = "server_time";
-        /// <summary>The message of a report the server had applied before: answered again, nothing changed.</summary>
-        public const string AlreadyApplied = "already applied";
     }
 
     /// <summary>Members of the replies' data that the router itself reads.</summary>
@@ -165,31 +164,5 @@ public static class OrvanProtocol
         public const string PlayedSeed = "played_seed";
         /// <summary>The hash of the seed of the player's next draw (login), promised before the draw.</summary>
         public const string DrawHash = "draw_hash";
-    }
-
-    /// <summary>Reply codes: 0 is success, -1 a reply that never arrived or could not be read.</summary>
-    public static class Codes
-    {
-        public const int Ok = 0;
-        public const int Transport = -1;
-        public const int BadSignature = 1001;
-        public const int BadToken = 1002;
-        public const int StaleTimestamp = 1003;
-        public const int BadParameter = 1004;
-        public const int NotAllowed = 1005;
-        public const int Conflict = 1006;
-        /// <summary>Too many requests for now; the message says when to try again.</summary>
-        public const int TooManyRequests = 1007;
-        /// <summary>A report older than the server keeps its records: refused for good, it is dropped.</summary>
-        public const int ReportTooOld = 1008;
-        public const int ServerError = 5000;
-
-        /// <summary>
-        /// Whether a refused report may succeed when sent again: the reply never came, the server
-        /// failed or asked for a pause, or the request was not accepted as the player's (signature,
-        /// token, clock). Any other refusal is about the report itself and is final.
-        /// </summary>
-        public static bool IsRetryable(int code) =>
-            code is Transport or BadSignature or BadToken or StaleTimestamp or TooManyRequests || code >= ServerError;
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.Support;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Net;
 
@@ -19,6 +20,24 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     // Settings: the game server's base address (no trailing slash) and the signing key shared with it.
     public static string mainUrl = "";
     public static string urlSignAuthStr = "";
+
+    // The request table's path fields, each read from the protocol's table, which also holds the method and token of each row.
+    public static readonly string urlCheckVersionUpdate = OrvanProtocol.urlCheckVersionUpdate;
+    public static readonly string urlGuestLogin = OrvanProtocol.urlGuestLogin;
+    public static readonly string urlOldLogin = OrvanProtocol.urlOldLogin;
+    public static readonly string urlWatchVideoAddHealth = OrvanProtocol.urlWatchVideoAddHealth;
+    public static readonly string urlWatchVideoUpload = OrvanProtocol.urlWatchVideoUpload;
+    public static readonly string urlUserMoneyChange = OrvanProtocol.urlUserMoneyChange;
+    public static readonly string urlConfigData = OrvanProtocol.urlConfigData;
+    public static readonly string urlSaveIDFA = OrvanProtocol.urlSaveIDFA;
+    public static readonly string urlUserItemChange = OrvanProtocol.urlUserItemChange;
+    public static readonly string urlWebCashout = OrvanProtocol.urlWebCashout;
+    public static readonly string urlNewbieLevelPass = OrvanProtocol.urlNewbieLevelPass;
+    public static readonly string urlAddSpinTime = OrvanProtocol.urlAddSpinTime;
+    public static readonly string urlUploadNoOrginc = OrvanProtocol.urlUploadNoOrginc;
+    public static readonly string urlWithdrawHistory = OrvanProtocol.urlWithdrawHistory;
+    public static readonly string urlTurntableFree = OrvanProtocol.urlTurntableFree;
+    public static readonly string urlReductSpinTime = OrvanProtocol.urlReductSpinTime;
 
     public const string PREF_AUTHORIZATION_KEY = "Marlow_AUTHORIZATION";
     public const string PREF_USER_ID_KEY = "user_id";
@@ -171,7 +190,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         msg.code = code;
         msg.tag = root![OrvanProtocol.Envelope.Tag];
         msg.time = JsonText.Text(root[OrvanProtocol.Envelope.Time]);
-        if (code != OrvanProtocol.Codes.Ok)
+        if (code != ReplyCodes.Ok)
         {
             msg.message = JsonText.Text(root[OrvanProtocol.Envelope.Message]);
             if (JsonText.TryLong(root[OrvanProtocol.Envelope.ServerTime], out var serverTime)) msg.serverTime = serverTime;
@@ -180,7 +199,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
         else
         {
             msg.data = root[OrvanProtocol.Envelope.Data];
-            msg.alreadyApplied = msg.reportId != null && JsonText.Text(root[OrvanProtocol.Envelope.Message]) == OrvanProtocol.Envelope.AlreadyApplied;
+            msg.alreadyApplied = msg.reportId != null && JsonText.Text(root[OrvanProtocol.Envelope.Message]) == ReportId.AlreadyApplied;
             Raise(OnReceiveSuccessTask, msg, "success");
         }
     }
@@ -315,7 +334,7 @@ public sealed class OrvanUtil : Component, IOrvanUtil
     }
     public string GetURLSignAuthStr() => urlSignAuthStr;
     public string GetMainUrl() => mainUrl;
-    public string GetAPI(RequestUrl url) => url == RequestUrl.webCashout ? mainUrl + OrvanProtocol.urlWebCashout : "";
+    public string GetAPI(RequestUrl url) => url == RequestUrl.webCashout ? mainUrl + urlWebCashout : "";
     public void ShowReviewPage(string appid) => OrvanUtils.AppleReview(appid);
     public string GetSystemVersion() => OrvanUtils.GetSystemVersion();
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Net;
 
@@ -119,7 +120,7 @@ public sealed class ReportOutbox
 
     /// <summary>The outbox of the world's data folder.</summary>
     public static ReportOutbox InDataFolder() =>
-        new(Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null) { FlushOncePerFrame = App.LaunchOptions.FastForward };
+        new(Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null) { FlushOncePerFrame = Autoplay.LaunchOptions.FastForward };
 
     /// <summary>Writes what changed since the last write, if anything did.</summary>
     public void Flush()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marlow.Engine;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Net;
 
@@ -147,7 +148,7 @@ public sealed class ReportSender
         if (msg.reportId == null || _inFlight == null || _inFlight.Id != msg.reportId) return ReportOutcome.Unknown;
         var entry = settled = _inFlight;
         _inFlight = null;
-        if (msg.code == OrvanProtocol.Codes.Ok)
+        if (msg.code == ReplyCodes.Ok)
         {
             Outbox.Remove(entry);
             Counts.Accepted++;
@@ -160,7 +161,7 @@ public sealed class ReportSender
             Pump();
             return ReportOutcome.Accepted;
         }
-        if (!OrvanProtocol.Codes.IsRetryable(msg.code))
+        if (!ReplyCodes.IsRetryable(msg.code))
         {
             Outbox.Remove(entry);
             Counts.Refused++;

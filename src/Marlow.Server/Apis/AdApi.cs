@@ -24,28 +24,22 @@ public static class AdApi
 
     public static async Task<IResult> StartVideo(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var id = p.Text(TicketParam, 32);
-        var type = (int)p.Integer("type", 0, 100);
-        if (p.Failure is { } f)
+        var (id, type) = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, f);
-        }
-        if (!IsTicket(id))
-        {
-            return s.Refuse(http.Request.Path, null, Refusal.Parameter($"parameter \"{TicketParam}\" must be 32 hexadecimal digits"));
-        }
+            var id = p.Text(TicketParam, 32);
+            var type = (int)p.Integer("type", 0, 100);
+            if (!IsTicket(id))
+            {
+                p.Reject($"parameter \"{TicketParam}\" must be 32 hexadecimal digits");
+            }
+            return (id, type);
+        });
         return await s.ChangeAsync(http, req, "video_ticket", (player, now) => VideoTickets.Issue(player, s.Config, id.ToLowerInvariant(), type, now), ct);
     }
 
     public static async Task<IResult> AddBallsForVideo(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var id = p.Text(TicketParam, 32, required: false);
-        if (p.Failure is { } f)
-        {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+        var id = req.Read(p => p.Text(TicketParam, 32, required: false));
         return await s.ChangeAsync(http, req, "video_balls", (player, now) =>
         {
             VideoTickets.GrantBalls(player, s.Config, id.ToLowerInvariant(), now);
@@ -55,14 +49,12 @@ public static class AdApi
 
     public static async Task<IResult> RecordImpression(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        p.Text("ad_source", 100);
-        p.Text("network_id", 100);
-        var type = (int)p.Integer("type", 0, 100);
-        if (p.Failure is { } f)
+        var type = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+            p.Text("ad_source", 100);
+            p.Text("network_id", 100);
+            return (int)p.Integer("type", 0, 100);
+        });
         // An impression is kept for the record; what a video pays is its ticket's grant.
         return await s.ChangeAsync(http, req, "ad_impression", (_, _) => new JsonObject { ["granted"] = false, ["type"] = type }, ct);
     }

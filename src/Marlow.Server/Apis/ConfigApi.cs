@@ -14,12 +14,7 @@ public static class ConfigApi
 
     public static async Task<IResult> GetConfig(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        p.Text("version", 20);
-        if (p.Failure is { } f)
-        {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+        req.Read(p => p.Text("version", 20));
         return await s.ChangeAsync(http, req, null, (_, _) => s.Config.ConfigReply(), ct);
     }
 }

@@ -25,21 +25,19 @@ public static class DrawApi
 
     public static async Task<IResult> Spin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var kind = p.Text(KindParam, 16);
-        var clientSeed = p.Text(ClientSeedParam, 64);
-        // The multiplier's draw names the video that paid for it.
-        var ticket = p.Text(AdApi.TicketParam, 32, required: false).ToLowerInvariant();
-        p.Text("version", 20);
-        if (p.Failure is { } f)
+        var (kind, clientSeed, ticket) = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, f);
-        }
-        if (!DrawKinds.IsKnown(kind) || clientSeed.Length == 0 || !clientSeed.All(char.IsAsciiLetterOrDigit))
-        {
-            return s.Refuse(http.Request.Path, null,
-                Refusal.Parameter($"\"{KindParam}\" must be slot, oncemore, wheel, lucky or ad_double and \"{ClientSeedParam}\" letters and digits"));
-        }
+            var kind = p.Text(KindParam, 16);
+            var clientSeed = p.Text(ClientSeedParam, 64);
+            // The multiplier's draw names the video that paid for it.
+            var ticket = p.Text(AdApi.TicketParam, 32, required: false).ToLowerInvariant();
+            p.Text("version", 20);
+            if (!DrawKinds.IsKnown(kind) || clientSeed.Length == 0 || !clientSeed.All(char.IsAsciiLetterOrDigit))
+            {
+                p.Reject($"\"{KindParam}\" must be slot, oncemore, wheel, lucky or ad_double and \"{ClientSeedParam}\" letters and digits");
+            }
+            return (kind, clientSeed, ticket);
+        });
         System.Text.Json.Nodes.JsonObject? drawn = null;
         return await s.ChangeAsync(http, req, "draw", (player, now) =>
         {

@@ -31,17 +31,15 @@ public static class EconomyApi
 
     public static async Task<IResult> AddMoney(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var report = new MoneyReport(
-            p.Amount("money", MaxAmount), p.Amount("chips", MaxAmount), (int)p.Integer("type", 0, 2), (int)p.Integer("method", 0, 8),
-            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000),
-            p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
-        p.Text("version", 20);
-        var shot = RoundShot.Read(p);
-        if (p.Failure is { } f)
+        var (report, shot) = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+            var report = new MoneyReport(
+                p.Amount("money", MaxAmount), p.Amount("chips", MaxAmount), (int)p.Integer("type", 0, 2), (int)p.Integer("method", 0, 8),
+                (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"), (int)p.Integer("knock_brick_num", 0, 1_000_000),
+                p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
+            p.Text("version", 20);
+            return (report, RoundShot.Read(p));
+        });
         (long Player, RoundCount Count)? counted = null;
         var result = await s.ChangeAsync(http, req, "money", (player, now) =>
         {
@@ -81,15 +79,14 @@ public static class EconomyApi
 
     public static async Task<IResult> AddItem(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var report = new ItemReport((int)p.Integer("method", 0, 1000), p.Amount("num", 10_000), (int)p.Integer("type", 0, 1),
-            (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"),
-            p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
-        p.Text("version", 20);
-        if (p.Failure is { } f)
+        var report = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+            var report = new ItemReport((int)p.Integer("method", 0, 1000), p.Amount("num", 10_000), (int)p.Integer("type", 0, 1),
+                (int)p.Integer("fixed", 0, 100_000), p.Flag("is_oncemore"), p.Flag("is_knock_brick_turntable"),
+                p.Integer(DrawApi.DrawIdParam, 0, long.MaxValue, required: false));
+            p.Text("version", 20);
+            return report;
+        });
         return await s.ChangeAsync(http, req, "item", (player, _) =>
         {
             Economy.ApplyItem(player, s.Config, report);

@@ -17,13 +17,7 @@ public static class SupportApi
 
     public static async Task<IResult> SaveIds(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var appsflyer = p.Text("appsflyer_id", 200);
-        var idfa = p.Text("idfa", 200);
-        if (p.Failure is { } f)
-        {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+        var (appsflyer, idfa) = req.Read(p => (p.Text("appsflyer_id", 200), p.Text("idfa", 200)));
         return await s.ChangeAsync(http, req, null, (player, _) =>
         {
             player.AppsflyerId = appsflyer;
@@ -34,17 +28,16 @@ public static class SupportApi
 
     public static async Task<IResult> SetOrganic(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        var organic = p.Text("is_organic", 1);
-        var media = p.Text("media_source", 200, required: false);
-        if (p.Failure is null && organic is not ("0" or "1"))
+        var (organic, media) = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, Refusal.Parameter("is_organic must be 0 or 1"));
-        }
-        if (p.Failure is { } f)
-        {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+            var organic = p.Text("is_organic", 1);
+            var media = p.Text("media_source", 200, required: false);
+            if (organic is not ("0" or "1"))
+            {
+                p.Reject("is_organic must be 0 or 1");
+            }
+            return (organic, media);
+        });
         return await s.ChangeAsync(http, req, "attribution", (player, _) =>
         {
             player.IsOrganic = organic;

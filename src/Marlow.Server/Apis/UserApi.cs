@@ -3,6 +3,7 @@ using Marlow.Server.Game;
 using Marlow.Server.Hosting;
 using Marlow.Server.Protocol;
 using Marlow.Server.Security;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Apis;
 
@@ -41,15 +42,14 @@ public static class UserApi
 
     public static async Task<IResult> CheckVersion(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var p = req.Params();
-        p.Text("bundle_id", 200);
-        var timestamp = p.Integer("timestamp", 0, 100_000_000_000);
-        p.Text("udid", 200);
-        p.Text("version", 20);
-        if (p.Failure is { } f)
+        var timestamp = req.Read(p =>
         {
-            return s.Refuse(http.Request.Path, null, f);
-        }
+            p.Text("bundle_id", 200);
+            var timestamp = p.Integer("timestamp", 0, 100_000_000_000);
+            p.Text("udid", 200);
+            p.Text("version", 20);
+            return timestamp;
+        });
         if (!Freshness.IsFreshAnyZone(timestamp, s.Now, s.Settings.TimestampWindowSeconds, out _))
         {
             return s.Refuse(http.Request.Path, null, Stale);
@@ -62,29 +62,20 @@ public static class UserApi
     /// What both logins check after the signature: the device parameters and the version, and a
     /// timestamp that is fresh for the device's time zone, whose offset is returned.
     /// </summary>
-    private static (DeviceParams Device, long Offset, IResult? Refused) ReadLogin(HttpContext http, GameRequest req, ServerContext s)
+    private static (DeviceParams Device, long Offset) ReadLogin(GameRequest req, ServerContext s)
     {
-        var p = req.Params();
-        var device = ReadDevice(p);
-        p.Text("version", 20);
-        if (p.Failure is { } f)
+        var device = req.Read(p =>
         {
-            return (device, 0, s.Refuse(http.Request.Path, null, f));
-        }
-        if (FreshOffset(s, device.Timestamp, device.Timezone) is not { } offset)
-        {
-            return (device, 0, s.Refuse(http.Request.Path, null, Stale));
-        }
-        return (device, offset, null);
+            var device = ReadDevice(p);
+            p.Text("version", 20);
+            return device;
+        });
+        return FreshOffset(s, device.Timestamp, device.Timezone) is { } offset ? (device, offset) : throw new RefusalException(Stale);
     }
 
     public static async Task<IResult> GuestLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (device, offset, refused) = ReadLogin(http, req, s);
-        if (refused is not null)
-        {
-            return refused;
-        }
+        var (device, offset) = ReadLogin(req, s);
         var now = s.Now;
         var (token, nonce) = s.Tokens.NewToken();
         var player = Economy.NewPlayer(s.Config, now);
@@ -103,11 +94,7 @@ public static class UserApi
 
     public static async Task<IResult> TokenLogin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (_, offset, refused) = ReadLogin(http, req, s);
-        if (refused is not null)
-        {
-            return refused;
-        }
+        var (_, offset) = ReadLogin(req, s);
         var paid = await s.Store.RecentPaidWithdrawalsAsync(PlayerView.TickerLength, ct);
         return await s.ChangeAsync(http, req, "login", (player, now) =>
         {

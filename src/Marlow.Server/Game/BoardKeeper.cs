@@ -194,7 +194,12 @@ public static class BoardKeeper
             state.KeysOwed += 1;
         }
 
-        state.Level = level;
+        // The event board comes between two rounds of the level in play and does not replace it: whether
+        // that level has been passed since is judged against the level itself.
+        if (level != EventLevel)
+        {
+            state.Level = level;
+        }
         if (level == EventLevel)
         {
             // The event board lasts one round: the next one starts empty.

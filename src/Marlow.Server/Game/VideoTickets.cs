@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 using Marlow.Server.Storage;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Game;
 

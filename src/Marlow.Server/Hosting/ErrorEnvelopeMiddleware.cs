@@ -1,4 +1,5 @@
 using Marlow.Server.Protocol;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Hosting;
 

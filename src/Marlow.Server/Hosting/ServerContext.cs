@@ -5,6 +5,7 @@ using Marlow.Server.Game;
 using Marlow.Server.Protocol;
 using Marlow.Server.Security;
 using Marlow.Server.Storage;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Hosting;
 
@@ -175,17 +176,6 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
 
     public IResult Ok(JsonNode? data, PlayerRecord? player) => Envelope.Ok(data, player is null ? null : PlayerView.Tag(player), Now);
 
-    public const string ReportIdParam = "report_id";
-
-    /// <summary>How many seconds the report waited in the game's outbox before this sending, by the game's own clock.</summary>
-    public const string ReportAgeParam = "report_age";
-
-    /// <summary>The envelope message of a report answered again: its id was applied before and nothing changed.</summary>
-    public const string RepeatedMessage = "already applied";
-
-    /// <summary>A report id as the game makes it: 32 hexadecimal digits (128 random bits).</summary>
-    public static bool IsReportId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigit);
-
     /// <summary>
     /// Runs one change of the requesting player in a transaction and answers it: the day's refresh,
     /// the change, the report row. A refusal rolls it back and is answered with the unchanged player's tag.
@@ -219,17 +209,17 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         {
             if (AppliesOnceMetadata.On(http))
             {
-                var reportId = req.Form[ReportIdParam];
-                if (!IsReportId(reportId))
+                var reportId = req.Form[ReportId.Param];
+                if (!ReportId.IsWellFormed(reportId))
                 {
-                    return Refuse(path, null, Refusal.Parameter($"missing or malformed parameter \"{ReportIdParam}\" (32 hexadecimal digits)"));
+                    return Refuse(path, null, Refusal.Parameter($"missing or malformed parameter \"{ReportId.Param}\" (32 hexadecimal digits)"));
                 }
                 if (TooOld(req) is { } old)
                 {
                     return Refuse(path, null, old);
                 }
                 JsonNode? reply = null;
-                var answer = await Metrics.TimeDatabaseAsync("report", () => Store.ApplyReportAsync(id, reportId!.ToLowerInvariant(), p =>
+                var answer = await Metrics.TimeDatabaseAsync("report", () => Store.ApplyReportAsync(id, ReportId.Canonical(reportId!), p =>
                 {
                     reply = Change(p) ?? new JsonObject();
                     return new PlayerChange<string>
@@ -249,7 +239,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                     Metrics.ReportApplied(endpoint, clock.Elapsed);
                 }
                 // A first answer goes out as built; a repeat as it was kept.
-                return Envelope.Ok(answer.Repeated ? JsonNode.Parse(answer.Reply) : reply, PlayerView.Tag(answer.Player), Now, answer.Repeated ? RepeatedMessage : Envelope.OkMessage);
+                return Envelope.Ok(answer.Repeated ? JsonNode.Parse(answer.Reply) : reply, PlayerView.Tag(answer.Player), Now, answer.Repeated ? ReportId.AlreadyApplied : Envelope.OkMessage);
             }
             var (data, player) = await Metrics.TimeDatabaseAsync("change", () => Store.ChangePlayerAsync(id, p =>
             {
@@ -272,13 +262,13 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     /// </summary>
     private Refusal? TooOld(GameRequest req)
     {
-        if (req.Form[ReportAgeParam] is not { } text)
+        if (req.Form[ReportId.AgeParam] is not { } text)
         {
             return null;
         }
         if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var age))
         {
-            return Refusal.Parameter($"malformed parameter \"{ReportAgeParam}\" (whole seconds)");
+            return Refusal.Parameter($"malformed parameter \"{ReportId.AgeParam}\" (whole seconds)");
         }
         return age > Settings.ReportRetentionSeconds
             ? new Refusal(ReplyCodes.ReportTooOld, $"this report waited {age / 86_400} days; the server keeps its records of reports {Settings.ReportRetentionDays} days, so it is not applied")

@@ -5,6 +5,7 @@ using Marlow.Server.Storage;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Prometheus;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Hosting;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Protocol;
 

@@ -13,7 +13,17 @@ public sealed record GameRequest(SignedForm Form, long? PlayerId, string Token)
     /// <summary>The refusal to answer with instead of running the handler.</summary>
     public IResult? Refused { get; init; }
 
-    public ParamReader Params() => new(Form);
+    /// <summary>
+    /// The request's parameters as <paramref name="read"/> makes them from the form, or its refusal:
+    /// when a read fails, the first failure is thrown as a <see cref="RefusalException"/>, which the
+    /// route group answers (<see cref="GameRoutes"/>), so a handler goes on only with a value.
+    /// </summary>
+    public T Read<T>(Func<ParamReader, T> read)
+    {
+        var p = new ParamReader(Form);
+        var value = read(p);
+        return p.Failure is { } refusal ? throw new RefusalException(refusal) : value;
+    }
 
     public static async ValueTask<GameRequest> BindAsync(HttpContext http)
     {
@@ -30,7 +40,10 @@ public sealed class SignedWithEmptyToken;
 /// <summary>The route groups of the game's signed requests.</summary>
 public static class GameRoutes
 {
-    /// <summary>A group whose handlers take a <see cref="GameRequest"/>: a refused one is answered here.</summary>
+    /// <summary>
+    /// A group whose handlers take a <see cref="GameRequest"/>: a refused one is answered here, and so
+    /// is a refusal its handler throws before it reaches a change (its parameters, see <see cref="GameRequest.Read"/>).
+    /// </summary>
     public static RouteGroupBuilder MapGameRequests(this IEndpointRouteBuilder app, string prefix) =>
         app.MapGroup(prefix).AddEndpointFilter(async (context, next) =>
         {
@@ -41,7 +54,15 @@ public static class GameRoutes
                     return refused;
                 }
             }
-            return await next(context);
+            try
+            {
+                return await next(context);
+            }
+            catch (RefusalException e)
+            {
+                var http = context.HttpContext;
+                return http.RequestServices.GetRequiredService<ServerContext>().Refuse(http.Request.Path, null, e.Refusal);
+            }
         });
 
     /// <summary>Marks an endpoint as signed with the empty token.</summary>

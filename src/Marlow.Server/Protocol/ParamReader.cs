@@ -4,7 +4,8 @@ namespace Marlow.Server.Protocol;
 
 /// <summary>
 /// Typed, range-checked reading of request parameters. The first failure is kept and every later
-/// read returns a default, so a handler reads all it needs and then asks <see cref="Failure"/> once.
+/// read returns a default, so a handler reads all it needs in one <see cref="GameRequest.Read"/>,
+/// which turns the failure into the request's refusal.
 /// </summary>
 public sealed class ParamReader(SignedForm form)
 {

@@ -1,3 +1,5 @@
+using Marlow.Rules.Protocol;
+
 namespace Marlow.Server.Protocol;
 
 /// <summary>Why a request is not served: a reply code and a message the player may see.</summary>

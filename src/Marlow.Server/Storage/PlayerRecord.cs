@@ -55,6 +55,9 @@ public sealed class PlayerRecord
     public string VideoTicket { get; set; } = "";
     /// <summary>The last draw, until the report of its prize pays it (JSON; empty when none is open).</summary>
     public string OpenDraw { get; set; } = "";
+
+    /// <summary>A copy to change while this one stays as it was (every field is a value or an immutable string).</summary>
+    public PlayerRecord Copy() => (PlayerRecord)MemberwiseClone();
 }
 
 /// <summary>A withdrawal request and its state.</summary>

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Marlow.Server.Protocol;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Storage;
 
@@ -44,6 +45,7 @@ public sealed class SqlGameStore : IGameStore
     // SQLite allows one writer: its changes go through one connection that commits them in batches.
     private readonly SqliteConnections? _sqlite;
     private readonly int _poolSize;
+    private readonly PlayerRows _rows = new();
     // Set once the database is checked and up to date: only such a database is checkpointed at stop.
     private bool _ready;
 
@@ -74,7 +76,7 @@ public sealed class SqlGameStore : IGameStore
         }
         else
         {
-            _sqlite = new SqliteConnections(connectionString);
+            _sqlite = new SqliteConnections(connectionString) { Moved = _rows.Clear };
         }
     }
 
@@ -497,7 +499,7 @@ public sealed class SqlGameStore : IGameStore
         WriteAsync(async writes =>
         {
             var (c, tx) = (writes.Connection, writes.Transaction);
-            var player = await LockPlayerAsync(c, tx, id, ct);
+            var player = await LockPlayerAsync(writes, id, ct);
             if (spendsForm is not null)
             {
                 await SpendFormAsync(c, tx, player, spendsForm, ct);
@@ -506,27 +508,163 @@ public sealed class SqlGameStore : IGameStore
             var outcome = change(player);
             await SaveChangeAsync(writes, player, before, outcome, ct);
             await writes.CommitAsync(ct);
+            Remember(player, writes);
             return outcome.Result;
         }, ct);
 
-    public Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct) =>
+    public async Task<ReportAnswer> ApplyReportAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct)
+    {
+        if (_rows.TryGet(id, out var row) && await ApplyOnRowAsync(row, reportId, change, ct) is { } answer)
+        {
+            return answer;
+        }
+        return await ApplyLockedAsync(id, reportId, change, ct);
+    }
+
+    /// <summary>
+    /// The report worked out on the row remembered from this process's last read or write, before the
+    /// database is asked anything, and written with its id row in one go on the condition that the row is
+    /// still that one: on PostgreSQL one statement (one round trip, its own transaction) that changes
+    /// nothing when the row's version moved; on SQLite one short turn of the writer, which keeps the
+    /// remembered rows current itself. Null when the condition fails, the id was applied before (its id
+    /// row is there) or the change is refused or records a withdrawal: the locking path then decides on
+    /// the row as it stands.
+    /// </summary>
+    private async Task<ReportAnswer?> ApplyOnRowAsync(PlayerRows.Row row, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct)
+    {
+        var player = row.Player.Copy();
+        PlayerChange<string> outcome;
+        try
+        {
+            outcome = change(player);
+        }
+        catch (RefusalException)
+        {
+            return null;
+        }
+        if (outcome.NewWithdrawal is not null)
+        {
+            return null;
+        }
+        var (columns, values) = ChangedColumns(Snapshot(row.Player), player);
+        try
+        {
+            if (_postgres)
+            {
+                // The version is compared as the row stands when the statement gets its lock, so a change
+                // committed meanwhile by any process, this one included, makes the update (and so the id
+                // and report rows, which follow from it) change nothing.
+                await using var c = await _pg!.OpenConnectionAsync(ct);
+                await using var cmd = c.CreateCommand();
+                // The update writes the time seen at least, so that it has a row to return when nothing else moved.
+                cmd.CommandText = ReportOnRow(columns | LastSeenColumn, outcome.ReportKind is not null);
+                foreach (var (name, value) in values)
+                {
+                    Add(cmd, name, value);
+                }
+                if ((columns & LastSeenColumn) == 0) Add(cmd, "@last_seen_at", player.LastSeenAt);
+                Add(cmd, "@id", player.Id);
+                Add(cmd, "@report_id", reportId);
+                Add(cmd, "@reply", outcome.Result);
+                Add(cmd, "@at", player.LastSeenAt);
+                if (outcome.ReportKind is not null)
+                {
+                    Add(cmd, "@kind", outcome.ReportKind);
+                    Add(cmd, "@detail", outcome.ReportDetail);
+                }
+                cmd.Parameters.Add(new NpgsqlParameter("@version", NpgsqlTypes.NpgsqlDbType.Xid) { Value = row.Version });
+                if (await cmd.ExecuteScalarAsync(ct) is not uint version)
+                {
+                    _rows.Forget(player.Id);
+                    return null;
+                }
+                Remember(player, version);
+            }
+            else
+            {
+                var written = await _sqlite!.WriteAsync(async (c, tx) =>
+                {
+                    if (!_rows.IsCurrent(row)) return false;
+                    var writes = new PendingWrites(this, c, tx);
+                    // The id row first: an id applied before stops the change before it writes anything.
+                    writes.Add(InsertApplied, ("@p", player.Id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
+                    AddPlayerWrites(writes, player, columns, values, outcome);
+                    await writes.FlushAsync(ct);
+                    _rows.Keep(player);
+                    return true;
+                }, ct);
+                if (!written) return null;
+            }
+        }
+        catch (DbException e) when (IsConstraint(e))
+        {
+            return null;
+        }
+        return new ReportAnswer(outcome.Result, player, Repeated: false);
+    }
+
+    /// <summary>A duplicate key or another broken constraint: on the locking path the same write fails for good or finds what it hit.</summary>
+    private static bool IsConstraint(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } or SqliteException { SqliteErrorCode: 19 };
+
+    private const string InsertApplied = "INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)";
+    private const string InsertReport = "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)";
+
+    private static readonly UInt128 LastSeenColumn = UInt128.One << Array.FindIndex(PlayerColumns, p => p.Name == "last_seen_at");
+
+    // The one statement of a report on a remembered row, for each set of changed columns met (PostgreSQL).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(UInt128, bool), string> ReportsOnRow = new();
+
+    private static string ReportOnRow(UInt128 columns, bool withReport) => ReportsOnRow.GetOrAdd((columns, withReport), key =>
+        "WITH u AS (" + UpdateOf(key.Item1) + " AND xmin = @version RETURNING xmin), " +
+        "a AS (INSERT INTO applied_reports (player_id, report_id, reply, at) SELECT @id, @report_id, @reply, @at FROM u)" +
+        (key.Item2 ? ", k AS (INSERT INTO reports (player_id, kind, at, detail) SELECT @id, @kind, @at, @detail FROM u)" : "") +
+        " SELECT xmin FROM u");
+
+    private Task<ReportAnswer> ApplyLockedAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct) =>
         WriteAsync(async writes =>
         {
             var (c, tx) = (writes.Connection, writes.Transaction);
             // Read under the player's lock, so a repeat that races the first sending waits for its commit and finds it.
-            var (player, kept) = await LockPlayerWithReplyAsync(c, tx, id, reportId, ct);
+            var (player, kept) = await LockPlayerWithReplyAsync(writes, id, reportId, ct);
             if (kept is not null)
             {
+                await writes.CommitAsync(ct);
+                Remember(player, writes);
                 return new ReportAnswer(kept, player, Repeated: true);
             }
             var before = Snapshot(player);
             var outcome = change(player);
             await SaveChangeAsync(writes, player, before, outcome, ct);
-            writes.Add("INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)",
-                ("@p", id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
+            writes.Add(InsertApplied, ("@p", id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
             await writes.CommitAsync(ct);
+            Remember(player, writes);
             return new ReportAnswer(outcome.Result, player, Repeated: false);
         }, ct);
+
+    /// <summary>
+    /// Remembers the row as the committed transaction of <paramref name="writes"/> left it: on PostgreSQL
+    /// with the version its update returned (or it was read at); on SQLite inside the writer's turn.
+    /// </summary>
+    private void Remember(PlayerRecord player, PendingWrites writes)
+    {
+        if (!_postgres)
+        {
+            _rows.Keep(player);
+        }
+        else if (writes.Version is { } version)
+        {
+            Remember(player, version);
+        }
+    }
+
+    private void Remember(PlayerRecord player, uint version)
+    {
+        // The special versions (a frozen row's among them) could come back on a later row; such a row is not remembered.
+        if (version >= FirstNormalVersion) _rows.Keep(player, version);
+        else _rows.Forget(player.Id);
+    }
+
+    private const uint FirstNormalVersion = 3;
 
     public Task AddCashoutFormAsync(long playerId, string formHash, long at, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
@@ -551,30 +689,40 @@ public sealed class SqlGameStore : IGameStore
         return cmd;
     }
 
-    private async Task<PlayerRecord> LockPlayerAsync(DbConnection c, DbTransaction tx, long id, CancellationToken ct)
+    private async Task<PlayerRecord> LockPlayerAsync(PendingWrites writes, long id, CancellationToken ct)
     {
-        await using var read = Command(c, tx, SelectPlayer + (_postgres ? " FOR UPDATE" : ""));
+        await using var read = Command(writes.Connection, writes.Transaction, _postgres ? SelectPlayerLocked : SelectPlayer);
         Add(read, "@id", id);
         await using var r = await read.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct))
         {
             throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
         }
-        return ReadPlayer(r);
+        return ReadLocked(r, writes);
     }
 
     private const string SelectReply = "SELECT reply FROM applied_reports WHERE player_id = @p AND report_id = @r";
+
+    // On PostgreSQL the row's version comes with it, to remember the row by (PlayerRows).
+    private static readonly string SelectPlayerLocked = SelectPlayer.Replace("SELECT id, ", "SELECT xmin, id, ") + " FOR UPDATE";
+
+    private PlayerRecord ReadLocked(DbDataReader r, PendingWrites writes)
+    {
+        if (_postgres) writes.Version = r.GetFieldValue<uint>(r.GetOrdinal("xmin"));
+        return ReadPlayer(r);
+    }
 
     /// <summary>
     /// Locks the player's row and then looks for the reply kept with the report id. On PostgreSQL both go
     /// in one round trip; the lookup is a statement of its own after the lock, so it sees a commit the
     /// lock waited for.
     /// </summary>
-    private async Task<(PlayerRecord Player, string? Kept)> LockPlayerWithReplyAsync(DbConnection c, DbTransaction tx, long id, string reportId, CancellationToken ct)
+    private async Task<(PlayerRecord Player, string? Kept)> LockPlayerWithReplyAsync(PendingWrites writes, long id, string reportId, CancellationToken ct)
     {
+        var (c, tx) = (writes.Connection, writes.Transaction);
         if (!_postgres)
         {
-            var player = await LockPlayerAsync(c, tx, id, ct);
+            var player = await LockPlayerAsync(writes, id, ct);
             await using var find = Command(c, tx, SelectReply);
             Add(find, "@p", id);
             Add(find, "@r", reportId);
@@ -582,14 +730,14 @@ public sealed class SqlGameStore : IGameStore
         }
         await using var batch = c.CreateBatch();
         batch.Transaction = tx;
-        batch.BatchCommands.Add(BatchCommand(batch, SelectPlayer + " FOR UPDATE", ("@id", id)));
+        batch.BatchCommands.Add(BatchCommand(batch, SelectPlayerLocked, ("@id", id)));
         batch.BatchCommands.Add(BatchCommand(batch, SelectReply, ("@p", id), ("@r", reportId)));
         await using var r = await batch.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct))
         {
             throw new RefusalException(new Refusal(ReplyCodes.BadToken, "unknown player"));
         }
-        var locked = ReadPlayer(r);
+        var locked = ReadLocked(r, writes);
         await r.NextResultAsync(ct);
         var kept = await r.ReadAsync(ct) ? S(r, "reply") : null;
         return (locked, kept);
@@ -626,6 +774,9 @@ public sealed class SqlGameStore : IGameStore
         /// <summary>Whether the transaction's commit went out with its last writes.</summary>
         public bool Committed { get; private set; }
 
+        /// <summary>On PostgreSQL, the player row's version as read under its lock, then as its update returned it.</summary>
+        public uint? Version { get; set; }
+
         /// <summary>
         /// The transaction's last writes, and on PostgreSQL its commit in the same batch: one round trip
         /// for the change and the commit. On SQLite the writer commits its batch of changes itself.
@@ -651,7 +802,13 @@ public sealed class SqlGameStore : IGameStore
                     batch.BatchCommands.Add(BatchCommand(batch, sql, args));
                 }
                 if (commit) batch.BatchCommands.Add(BatchCommand(batch, "COMMIT"));
-                await batch.ExecuteNonQueryAsync(ct);
+                // The player's update returns the row's new version; every other statement returns nothing.
+                await using var r = await batch.ExecuteReaderAsync(ct);
+                do
+                {
+                    if (r.FieldCount == 1 && await r.ReadAsync(ct)) Version = r.GetFieldValue<uint>(0);
+                }
+                while (await r.NextResultAsync(ct));
             }
             else
             {
@@ -693,29 +850,43 @@ public sealed class SqlGameStore : IGameStore
     /// Writes what one change of the player produced, inside its transaction: the player, the report row,
     /// the withdrawal. The player and the report row join <paramref name="writes"/>; the caller flushes them.
     /// </summary>
-    private async Task SaveChangeAsync<T>(PendingWrites writes, PlayerRecord player, object[] before, PlayerChange<T> outcome, CancellationToken ct)
+    /// <summary>The columns a change moved, a bit each, and their new values as parameters (in the row's column order).</summary>
+    private static (UInt128 Columns, List<(string Name, object? Value)> Values) ChangedColumns(object[] before, PlayerRecord player)
     {
-        var id = player.Id;
-        // Only the columns the change moved are written.
-        var changed = new List<(string, object?)>(8);
+        var values = new List<(string, object?)>(12);
         UInt128 columns = 0;
         for (var i = 0; i < PlayerColumns.Length; i++)
         {
             var value = PlayerColumns[i].Value(player);
             if (Equals(value, before[i])) continue;
-            changed.Add((PlayerParameters[i], value));
+            values.Add((PlayerParameters[i], value));
             columns |= UInt128.One << i;
         }
-        if (changed.Count > 0)
+        return (columns, values);
+    }
+
+    /// <summary>
+    /// The update of the changed columns (only those are written; on PostgreSQL it returns the row's new
+    /// version) and the report row, gathered in <paramref name="writes"/>.
+    /// </summary>
+    private void AddPlayerWrites<T>(PendingWrites writes, PlayerRecord player, UInt128 columns, List<(string Name, object? Value)> values, PlayerChange<T> outcome)
+    {
+        if (columns != 0)
         {
-            changed.Add(("@id", id));
-            writes.Add(UpdateOf(columns), changed.ToArray());
+            values.Add(("@id", player.Id));
+            writes.Add(_postgres ? UpdateOf(columns) + " RETURNING xmin" : UpdateOf(columns), values.ToArray());
         }
         if (outcome.ReportKind is not null)
         {
-            writes.Add("INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)",
-                ("@p", id), ("@k", outcome.ReportKind), ("@a", player.LastSeenAt), ("@d", outcome.ReportDetail));
+            writes.Add(InsertReport, ("@p", player.Id), ("@k", outcome.ReportKind), ("@a", player.LastSeenAt), ("@d", outcome.ReportDetail));
         }
+    }
+
+    private async Task SaveChangeAsync<T>(PendingWrites writes, PlayerRecord player, object[] before, PlayerChange<T> outcome, CancellationToken ct)
+    {
+        var id = player.Id;
+        var (columns, values) = ChangedColumns(before, player);
+        AddPlayerWrites(writes, player, columns, values, outcome);
         if (outcome.NewWithdrawal is { } w)
         {
             // The withdrawal reads before it writes: what is gathered so far goes first.
@@ -974,6 +1145,8 @@ public sealed class SqlGameStore : IGameStore
     private async Task GiveBackAsync(Func<string, (string, object)[], DbCommand> command, long withdrawalId, long playerId, int freezeType, long frozen,
         CancellationToken ct)
     {
+        // Changed here behind the row a report may be worked out on (on SQLite in the writer's turn, before the next).
+        _rows.Forget(playerId);
         if (freezeType is 1 or 2)
         {
             var column = freezeType == 1 ? "dollars" : "coins";

@@ -121,6 +121,7 @@ internal sealed class SqliteConnections : IAsyncDisposable
     {
         Thread.CurrentThread.Name = "SQLite writer";
         SqliteConnection? c = null;
+        long seen = 0;
         var batch = new List<Write>(MaxBatch);
         var reader = _writes.Reader;
         try
@@ -130,7 +131,18 @@ internal sealed class SqliteConnections : IAsyncDisposable
                 while (batch.Count < MaxBatch && reader.TryRead(out var w)) batch.Add(w);
                 try
                 {
-                    c ??= OpenNewAsync(CancellationToken.None).GetAwaiter().GetResult();
+                    if (c is null)
+                    {
+                        c = OpenNewAsync(CancellationToken.None).GetAwaiter().GetResult();
+                        seen = DataVersion(c);
+                        Moved?.Invoke();
+                    }
+                    else if (DataVersion(c) is var now && now != seen)
+                    {
+                        // Another connection committed: rows remembered from the last batches may be old.
+                        seen = now;
+                        Moved?.Invoke();
+                    }
                     RunBatchAsync(c, batch).GetAwaiter().GetResult();
                 }
                 catch (Exception e)
@@ -148,6 +160,20 @@ internal sealed class SqliteConnections : IAsyncDisposable
         {
             c?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Called on the writer's thread, before its next batch, when what it wrote may have changed without
+    /// it: another connection committed, or a batch failed after its changes had run.
+    /// </summary>
+    public Action? Moved { get; set; }
+
+    // Changes whenever another connection commits to the database (the writer's own commits leave it).
+    private static long DataVersion(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA data_version";
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
     private static async Task RunBatchAsync(SqliteConnection c, List<Write> batch)

@@ -7,6 +7,7 @@ using Marlow.Server.Hosting;
 using Marlow.Server.Protocol;
 using Marlow.Server.Security;
 using Marlow.Server.Storage;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Server.Web;
 

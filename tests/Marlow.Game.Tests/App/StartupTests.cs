@@ -3,6 +3,7 @@ using Marlow.Game.App;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using Marlow.Game.Bridge;
 
 namespace Marlow.Game.Tests.App;
 
@@ -14,14 +15,14 @@ public sealed class StartupTests
         using var game = new GameHarness();
         Assert.Equal(GameInfo.StartSceneName, game.World.ActiveScene.Name);
         var app = OrvanApplication.AppInstance!;
-        Assert.Equal(OrvanApplication.ReceiverName, app.GameObject.Name);
+        Assert.Equal(OrvanUtils.ReceiverName, app.GameObject.Name);
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.False(Input.MultiTouchEnabled);
 
         game.UntilMainScene();
         Assert.False(app.IsDestroyed); // the application object survives the scene change
-        Assert.NotNull(GameObject.Find(OrvanApplication.ReceiverName));
+        Assert.NotNull(GameObject.Find(OrvanUtils.ReceiverName));
         Assert.NotNull(UIManager.Instance!.hud);
         Assert.NotNull(UIManager.Instance.noticeModul);
         Assert.NotNull(AudioManager.Instance);

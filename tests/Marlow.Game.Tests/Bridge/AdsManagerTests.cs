@@ -2,6 +2,7 @@ using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.Net;
 using Marlow.Game.Tests.Net;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Bridge;
 
@@ -119,6 +120,21 @@ public sealed class AdsManagerTests : IDisposable
     {
         OrvanUtils.Native_Callback(Callback("1", value, 14));
         Assert.Empty(_attributions);
+    }
+
+    [Fact]
+    public void An_ad_manager_made_on_another_object_finds_the_facade_on_the_bridge_receiver()
+    {
+        EngineObject.DestroyImmediate(_ads);
+        var elsewhere = new GameObject("Ads").AddComponent<AdsManager>();
+        Assert.Same(_net.Util, elsewhere.util);
+
+        OrvanUtils.PlayHigherRewarded("playRewardVideo_3", false, "unit");
+        OrvanUtils.Native_Callback(Callback("0", "pelto", 101));
+        OrvanUtils.Native_Callback(Callback("0", "pelto", 102));
+        OrvanUtils.Native_Callback(Callback("0", "", 14));
+        Assert.Equal((ADType.oncemore, true), Assert.Single(_videos));
+        Assert.Equal(AppsFlyerResult.error, Assert.Single(_attributions).result);
     }
 
     [Fact]

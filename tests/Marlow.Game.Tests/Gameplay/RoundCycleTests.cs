@@ -5,6 +5,7 @@ using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
 using Marlow.Game.Net;
 using Marlow.Game.UI;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Tests.Gameplay;
 

@@ -4,6 +4,7 @@ using Marlow.Game.App;
 using Marlow.Game.Ball;
 using Marlow.Game.Bridge;
 using Marlow.Game.Gameplay;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Tests.Gameplay;
 

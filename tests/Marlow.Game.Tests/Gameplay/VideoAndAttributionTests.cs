@@ -4,6 +4,7 @@ using Marlow.Game.Net;
 using Marlow.Game.Support;
 using Marlow.Game.Tests.Net;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Gameplay;
 

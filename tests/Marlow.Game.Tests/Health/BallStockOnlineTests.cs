@@ -7,6 +7,7 @@ using Marlow.Game.Health;
 using Marlow.Game.Support;
 using Marlow.Game.Tests.Gameplay;
 using Marlow.Game.UI;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Tests.Health;
 

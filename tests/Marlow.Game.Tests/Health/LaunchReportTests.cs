@@ -5,6 +5,7 @@ using Marlow.Game.Health;
 using Marlow.Game.Net;
 using Marlow.Game.Tests.Net;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Health;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Net;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Net;
 

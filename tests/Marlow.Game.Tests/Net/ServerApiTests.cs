@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Net;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Net;
 

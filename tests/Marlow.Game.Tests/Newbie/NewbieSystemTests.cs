@@ -8,6 +8,7 @@ using Marlow.Game.Support;
 using Marlow.Game.Tests.Gameplay;
 using Marlow.Game.Tests.Map;
 using Marlow.Game.Tests.Net;
+using Marlow.Rules.Protocol;
 using static Marlow.Game.Tests.Map.MapWorld;
 
 namespace Marlow.Game.Tests.Newbie;

@@ -3,6 +3,7 @@ using Marlow.Game.App;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Turntable;
 using Marlow.Game.UI;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Tests.Turntable;
 

@@ -8,6 +8,7 @@ using Marlow.Game.Slots;
 using Marlow.Game.Support;
 using Marlow.Game.Turntable;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Turntable;
 

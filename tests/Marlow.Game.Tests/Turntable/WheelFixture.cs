@@ -7,6 +7,7 @@ using Marlow.Game.Tests.Net;
 using Marlow.Game.Tests.UI;
 using Marlow.Game.Turntable;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Turntable;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.App;
 using Marlow.Game.UI;
+using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Tests.UI;
 

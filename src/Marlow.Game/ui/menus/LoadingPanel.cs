@@ -56,7 +56,7 @@ public sealed class LoadingPanel : UIBaseElement
         offlineStatus = Transform.Find("root/offline/status_text")?.GameObject.GetComponent<Text>();
         retryBtn = Transform.Find("root/offline/retryBtn")?.GameObject.GetComponent<Button>();
         quitBtn = Transform.Find("root/offline/quitBtn")?.GameObject.GetComponent<Button>();
-        if (tipText != null) tipText.Content = App.LaunchOptions.LoadingNote ?? TextGetter.Get(TipTextId);
+        if (tipText != null) tipText.Content = Autoplay.LaunchOptions.LoadingNote ?? TextGetter.Get(TipTextId);
         offlineCard?.SetActive(false);
         retryBtn?.OnClick.AddListener(Retry);
         quitBtn?.OnClick.AddListener(Application.Quit);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marlow.Game.Net;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.UI;
 
@@ -92,7 +93,7 @@ public sealed class StartupProgress
     {
         if (StepOf(msg.requestUrl) == 0 || Completed) return;
         // A stored token the server no longer knows is answered with a guest login at once: not a fault.
-        if (msg.requestUrl == RequestUrl.oldLogin && msg.code == OrvanProtocol.Codes.BadToken) return;
+        if (msg.requestUrl == RequestUrl.oldLogin && msg.code == ReplyCodes.BadToken) return;
         Failures++;
         FailuresInARow++;
         LastCode = msg.code;
@@ -104,9 +105,9 @@ public sealed class StartupProgress
     public static StartupProblem Classify(int code, string? message) => code switch
     {
         < 0 => StartupProblem.Unreachable,
-        OrvanProtocol.Codes.BadSignature => StartupProblem.SigningKey,
-        OrvanProtocol.Codes.StaleTimestamp => StartupProblem.Clock,
-        OrvanProtocol.Codes.BadParameter when (message ?? "").Contains("version", StringComparison.OrdinalIgnoreCase) => StartupProblem.VersionRefused,
+        ReplyCodes.BadSignature => StartupProblem.SigningKey,
+        ReplyCodes.StaleTimestamp => StartupProblem.Clock,
+        ReplyCodes.BadParameter when (message ?? "").Contains("version", StringComparison.OrdinalIgnoreCase) => StartupProblem.VersionRefused,
         _ => StartupProblem.Refused,
     };
 

@@ -54,8 +54,8 @@ public sealed class RecordingBridge : INativeBridge
     public string CallActionRetString(int action, string param) => action switch
     {
         OrvanUtils.ACTION_RETSTR_GET_PACKAGENAME => "com.test.marlow",
-        OrvanUtils.ACTION_RETSTR_GET_DEVICE_INFO => "Pixel 7",
-        OrvanUtils.ACTION_RETSTR_GET_SYSTEM_VERSION => "Android 14",
+        OrvanUtils.ACTION_RETSTR_GET_DEVICE_INFO => "Test Phone 7",
+        OrvanUtils.ACTION_RETSTR_GET_SYSTEM_VERSION => "System 14",
         _ => "",
     };
 

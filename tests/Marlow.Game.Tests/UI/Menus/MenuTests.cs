@@ -30,7 +30,7 @@ public sealed class MenuTests
         Assert.DoesNotContain(" ", mail);
         Assert.DoesNotContain("\n", mail);
         var dashes = new string('-', 34);
-        var body = "\n\n" + dashes + "\nID:(4711)\nVersion:15\nModel:Pixel 7(Android 14)\n" + dashes + "\nPlease tell us how can we help you.";
+        var body = "\n\n" + dashes + "\nID:(4711)\nVersion:15\nModel:Test Phone 7(System 14)\n" + dashes + "\nPlease tell us how can we help you.";
         Assert.Equal("mailto:" + BuildLinks.SupportEmail + "?subject=Contact us[" + SupportMail.Platform + "]&body=" + body, Uri.UnescapeDataString(mail));
     }
 
