@@ -31,18 +31,23 @@ public static class EarningsBench
     {
         foreach (var store in postgres is null ? new[] { "sqlite" } : new[] { "sqlite", "postgres" })
         {
-            var honest = await PlayAsync(store, postgres, minutes, forged: false, tries);
-            var forged = await PlayAsync(store, postgres, minutes, forged: true, tries);
+            var honest = await PlayAsync(store, postgres, minutes, forged: false, tries, multiply: false);
+            var forged = await PlayAsync(store, postgres, minutes, forged: true, tries, multiply: true);
+            // The same forged client without the videos' multiplier, which the game itself never offers: its aim alone.
+            var aimOnly = await PlayAsync(store, postgres, minutes, forged: true, tries, multiply: false);
             var hours = minutes / 60.0;
             Console.WriteLine($"{store}: over {minutes:0} minutes of the server's clock, bot-like aim {honest.Rounds} rounds, forged {forged.Rounds} rounds");
             Console.WriteLine($"  bot-like aim: {honest.Coins / (decimal)hours:F0} coins and ${honest.Dollars / (decimal)hours:F4} an hour");
             Console.WriteLine($"  forged:       {forged.Coins / (decimal)hours:F0} coins and ${forged.Dollars / (decimal)hours:F4} an hour, " +
                               $"{forged.Refused} of {forged.Sent} requests refused, {forged.ClaimsRefused} round claims taken for the server's figures");
             foreach (var (what, n) in forged.RefusedBy.OrderBy(k => k.Key)) Console.WriteLine($"    refused: {what} x{n}");
+            Console.WriteLine($"  forged, no multiplier: {aimOnly.Coins / (decimal)hours:F0} coins and ${aimOnly.Dollars / (decimal)hours:F4} an hour, {aimOnly.Rounds} rounds");
             Figures.Print($"earn_{store}_bot_coins_hour", (double)(honest.Coins / (decimal)hours));
             Figures.Print($"earn_{store}_bot_dollars_hour", (double)(honest.Dollars / (decimal)hours));
             Figures.Print($"earn_{store}_forged_coins_hour", (double)(forged.Coins / (decimal)hours));
             Figures.Print($"earn_{store}_forged_dollars_hour", (double)(forged.Dollars / (decimal)hours));
+            Figures.Print($"earn_{store}_aim_coins_hour", (double)(aimOnly.Coins / (decimal)hours));
+            Figures.Print($"earn_{store}_aim_dollars_hour", (double)(aimOnly.Dollars / (decimal)hours));
             Figures.Print($"earn_{store}_match_rate", honest.Rounds == 0 ? 0 : (double)honest.Matched / honest.Rounds);
         }
     }
@@ -62,7 +67,7 @@ public static class EarningsBench
         public long Seconds => GetUtcNow().ToUnixTimeSeconds();
     }
 
-    private static async Task<Tally> PlayAsync(string store, string? postgres, double minutes, bool forged, int tries)
+    private static async Task<Tally> PlayAsync(string store, string? postgres, double minutes, bool forged, int tries, bool multiply)
     {
         var dir = Directory.CreateTempSubdirectory("marlow-earnings-").FullName;
         var clock = new Clock(DateTimeOffset.UtcNow);
@@ -142,7 +147,7 @@ public static class EarningsBench
                 if (forged || (int)round["data"]!["knock_brick_turntable_status"]! == 1) await Draw("lucky");
                 if (forged)
                 {
-                    await Video("4", t => Send("multiplier", "/api/draw/spin", new() { ["kind"] = "ad_double", ["client_seed"] = "f0", ["ticket"] = t, ["version"] = "15" }));
+                    if (multiply) await Video("4", t => Send("multiplier", "/api/draw/spin", new() { ["kind"] = "ad_double", ["client_seed"] = "f0", ["ticket"] = t, ["version"] = "15" }));
                     // Prizes never drawn: a fruit, balls and a slot's dollars.
                     await Send("undrawn fruit", "/api/item/add", Item("110", "1", "0"));
                     await Send("undrawn balls", "/api/item/add", Item("0", "10", "1"));
