@@ -1,7 +1,7 @@
 // Runs the macro benchmarks, each program in a process of its own, and prints every figure beside its
 // target and whether it is met. Started by bench/run, which builds everything in Release first and gives
 // it a display (Xvfb) for the window figures.
-//   bench/run [--quick] [--only frame,render,startup,sim,server,memory,flat] [--pg CONNECTION]
+//   bench/run [--quick] [--only frame,render,startup,shot,sim,server,memory,flat] [--pg CONNECTION]
 using System.Globalization;
 using Marlow.Bench;
 
@@ -113,6 +113,16 @@ Section("startup", () =>
     table.Info("window: process start to its first frame, embedded server starting (median)", Figures.Median(window), "ms");
     table.Info("bare raylib window: process start to its first frame (median)", Figures.Median(bareWindow), "ms");
     table.AtMost($"window's first frame over the bare window's (load {Figures.Median(loads):F1})", Figures.Median(window) / Figures.Median(bareWindow), 1.5, "x");
+});
+
+Section("shot", () =>
+{
+    // One shot played by the field's rules on full boards, on one core, beside a bare physics world doing the same steps.
+    var f = Child.Run("bench/Marlow.Rules.Bench", quick ? "500" : "3000", minutes);
+    table.AtMost($"shot replay on a full board, median ({f["shot_steps_mean"]:F0} steps a shot)", f["shot_replay_median_ms"], 5.0, "ms");
+    table.AtMost("shot replay on a full board, 99th percentile", f["shot_replay_p99_ms"], 20.0, "ms");
+    table.Info("bare physics world, same bodies and steps, median", f["shot_bare_median_ms"], "ms");
+    table.Info("bare physics world, same bodies and steps, 99th percentile", f["shot_bare_p99_ms"], "ms");
 });
 
 Section("sim", () =>

@@ -220,6 +220,9 @@ public class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>The component of type T on the descendant at a path of child names, or null when either is missing.</summary>
+    public T? Find<T>(string path) where T : class => Find(path)?.GameObject.GetComponent<T>();
+
     /// <summary>Finds a descendant by a path of child names ("a/b/c"), active or not.</summary>
     public Transform? Find(string path)
     {

@@ -37,7 +37,7 @@ public sealed class AimController : Component
     public Action? NoHealth;
 
     // Values stored with the aim controller object.
-    public float _aimAngularLimit = 62f;
+    public float _aimAngularLimit = Marlow.Rules.Field.FieldRules.AimAngularLimit;
     public float xbaseFactor = 3f;
     public float screenSplitFactor = 2.5f;
 

@@ -4,6 +4,7 @@ using Marlow.Engine;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Buffs;
 using Marlow.Game.Support;
+using Marlow.Rules.Field;
 
 namespace Marlow.Game.Ball;
 
@@ -17,23 +18,23 @@ namespace Marlow.Game.Ball;
 public sealed class Ball : Component, IBuffUser
 {
     /// <summary>Below this speed a slowing ball counts as at rest.</summary>
-    public const float RestSpeed = 0.01f;
+    public const float RestSpeed = FieldRules.RestSpeed;
     /// <summary>Within this distance of the start the returning ball has arrived.</summary>
     public const float ArriveDistance = 0.01f;
     /// <summary>The downward force that keeps the ball on the field, in multiples of gravity.</summary>
     public const float DownForceGravities = 9f;
     public const float Gravity = 9.81f;
     /// <summary>A perfect round's slow-down damps this many times less, so the ball rolls out longer.</summary>
-    public const float PerfectDampingDivisor = 5f;
+    public const float PerfectDampingDivisor = FieldRules.PerfectDampingDivisor;
     /// <summary>The ball's own scale, to which it returns when the Huge buff ends; its body is sized to it.</summary>
-    public const float RestScale = 1.3f;
+    public const float RestScale = FieldGeometry.BallRestScale;
 
     public BallModul? Mgr;
     public BallConfig Config = new();
     public float defaultDrag;
     public float defaultAngularDrag;
     /// <summary>Seconds the ball waits at rest before it counts as stopped (stored with the ball object).</summary>
-    public float resettime = 0.3f;
+    public float resettime = FieldRules.RestWait;
     /// <summary>Gain of the pull back to the start (stored with the ball object).</summary>
     public float resetFactor = 2.5f;
 

@@ -8,7 +8,7 @@ namespace Marlow.Game.Ball;
 public static class BallPrefabs
 {
     // Scene values of the ball.
-    public const float BallDiameter = 0.7f;
+    public const float BallDiameter = Marlow.Rules.Field.FieldGeometry.BallDiameter;
     public const float BallMass = 1f;
     public static readonly Color BallColor = Color.FromBytes(0xFF, 0x4F, 0x8B);
     public static readonly Color BallGlow = Color.FromBytes(0x40, 0x0C, 0x1C);

@@ -18,17 +18,17 @@ public static class FieldPrefab
     public const string WallLayerName = "Wall";
     public const string TriggerLayerName = "Trigger";
 
-    // Scene values of the field's geometry, in world units.
-    public const float Width = 9f;
-    public const float Length = 15f;
-    public const float WallThickness = 0.4f;
+    // The field's geometry, in world units: the shot's rules collide with the same values.
+    public const float Width = Marlow.Rules.Field.FieldGeometry.Width;
+    public const float Length = Marlow.Rules.Field.FieldGeometry.Length;
+    public const float WallThickness = Marlow.Rules.Field.FieldGeometry.WallThickness;
     public const float WallHeight = 0.7f;
-    public static readonly Vector3 StartPos = new(0f, Ball.BallPrefabs.BallDiameter / 2f, -5.6f);
+    public static readonly Vector3 StartPos = new(Marlow.Rules.Field.FieldGeometry.StartX, Ball.BallPrefabs.BallDiameter / 2f, Marlow.Rules.Field.FieldGeometry.StartZ);
 
     /// <summary>The slowing strip: from the bottom wall up to this z.</summary>
-    public const float BufferTopZ = -6.35f;
+    public const float BufferTopZ = Marlow.Rules.Field.FieldGeometry.BufferTopZ;
     /// <summary>The lane the slot trigger runs along, between the start and the grid.</summary>
-    public const float SlotTrackZ = -4.2f;
+    public const float SlotTrackZ = Marlow.Rules.Field.FieldGeometry.GateLaneZ;
     /// <summary>The block grid's rows lie between these z values, across the whole width.</summary>
     public const float GridBottomZ = -3.2f;
     public const float GridTopZ = 7.1f;

@@ -22,7 +22,7 @@ public sealed partial class GameManager
     public const string SlotsBlankEvent = "slots_om";
     public const string SlotFruitEventPrefix = "turntable_fruit_";
     /// <summary>The gate's sliding speed once the game has started.</summary>
-    public const float SlotTriggerSpeed = 3f;
+    public const float SlotTriggerSpeed = Marlow.Rules.Field.FieldGeometry.GateSpeed;
     /// <summary>How far in front of the camera the HUD's buttons stand for things that fly to them in the field.</summary>
     public const float HudPlaneDistance = 5f;
 

@@ -20,7 +20,7 @@ public sealed partial class GameManager : Component, IManager
     public const string PrefUserBallCount = "Marlow_UserBallCount";
     public const string BallFireEvent = "ball_fire";
     /// <summary>Game seconds between a perfect round's last block and the end of the round.</summary>
-    public const float PerfectEndDelay = 0.5f;
+    public const float PerfectEndDelay = Marlow.Rules.Field.FieldRules.PerfectEndDelay;
     /// <summary>Seconds the balance takes to count up to a paid gain.</summary>
     public const float CurrencyChangeTime = 0.2f;
 

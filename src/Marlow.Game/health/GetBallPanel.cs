@@ -27,7 +27,7 @@ public sealed class GetBallPanel : UIBaseElement
     public Image? _blackMask;
     public CanvasGroup? _panelCg;
 
-    private Sequence? _fade;
+    private DialogFade? _fade;
 
     /// <summary>True from the open until the close has begun.</summary>
     public bool IsOpen { get; private set; }
@@ -35,14 +35,15 @@ public sealed class GetBallPanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        titleText = Find<Text>("root/panel/title_text");
-        getBallDes1Text = Find<Text>("root/panel/getBallDes1_text");
-        getBallDes2Text = Find<Text>("root/panel/getBallDes2_text");
-        getBallBtn = Find<Button>("root/panel/getBall_btn");
-        noThanksBtn = Find<Button>("root/noThanks_btn");
-        _blackMask = Find<Image>("blackMask");
+        titleText = Transform.Find<Text>("root/panel/title_text");
+        getBallDes1Text = Transform.Find<Text>("root/panel/getBallDes1_text");
+        getBallDes2Text = Transform.Find<Text>("root/panel/getBallDes2_text");
+        getBallBtn = Transform.Find<Button>("root/panel/getBall_btn");
+        noThanksBtn = Transform.Find<Button>("root/noThanks_btn");
+        _blackMask = Transform.Find<Image>("blackMask");
         _panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
         if (_panelCg != null) _panelCg.Alpha = 1f;
+        _fade = new DialogFade(this, _blackMask, new DialogFade.Group(_panelCg, PanelFadeSeconds));
         getBallBtn?.OnClick.AddListener(WatchVideo);
         noThanksBtn?.OnClick.AddListener(Close);
         GameObject.SetActive(false);
@@ -52,8 +53,6 @@ public sealed class GetBallPanel : UIBaseElement
         RegisterCMD(UICommands.SetGetBallChance, SetChance);
     }
 
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
-
     private void SetChance(object[] args)
     {
         if (getBallDes2Text != null) getBallDes2Text.Content = TextGetter.Get(HealthHandler.VideosLeftTextId) + UiArgs.Text(args, 0);
@@ -61,14 +60,8 @@ public sealed class GetBallPanel : UIBaseElement
 
     public void Open()
     {
-        _fade?.Kill();
         IsOpen = true;
-        var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
-        if (_panelCg != null) _panelCg.Alpha = 0f;
-        if (_blackMask != null) _blackMask.Color = mask.WithAlpha(0f);
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (_panelCg != null) _fade.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
-        if (_blackMask != null) _fade.Join(_blackMask.DOColor(mask, MaskFadeInSeconds));
+        _fade?.In(UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim, MaskFadeInSeconds);
         var perAd = HealthHandler.Instance?.recoverPerAd ?? 0;
         if (getBallDes1Text != null)
             getBallDes1Text.Content = string.Format(CultureInfo.CurrentCulture, TextGetter.Get(HealthHandler.PanelDescriptionTextId), perAd);
@@ -100,11 +93,8 @@ public sealed class GetBallPanel : UIBaseElement
         if (!IsOpen) return;
         IsOpen = false;
         noThanksBtn?.GameObject.SetActive(false);
-        _fade?.Kill();
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (_panelCg != null) _fade.Join(_panelCg.DOFade(0f, PanelFadeSeconds));
-        if (_blackMask != null) _fade.Join(_blackMask.DOFade(0f, MaskFadeOutSeconds));
-        _fade.AppendCallback(Hide);
+        if (_fade != null) _fade.Out(MaskFadeOutSeconds, Hide);
+        else Hide();
     }
 
     private void Hide()

@@ -12,7 +12,7 @@ namespace Marlow.Game.Map;
 public static class BlockTemplates
 {
     /// <summary>The collider's side in the field plane, a little under the cell so that neighbours do not touch.</summary>
-    public const float ColliderSide = 0.9f;
+    public const float ColliderSide = Marlow.Rules.Field.FieldGeometry.BlockShare;
     public const float ColliderHeight = 1f;
     public const string AnimObjectName = "anim";
     public const string BurstObjectName = "bombParObj";
@@ -21,9 +21,9 @@ public static class BlockTemplates
     public const int BreakPieces = 4;
 
     // The bomb's scene values.
-    public const int BombRangeX = 1;
-    public const int BombRangeY = 1;
-    public const float BombDestroyDelay = 0.3f;
+    public const int BombRangeX = Marlow.Rules.Field.FieldRules.BombRangeX;
+    public const int BombRangeY = Marlow.Rules.Field.FieldRules.BombRangeY;
+    public const float BombDestroyDelay = Marlow.Rules.Field.FieldRules.BombDelay;
 
     /// <summary>The types that have a template (every type but None).</summary>
     public static readonly BlockType[] Types =

@@ -18,11 +18,11 @@ public static class MapPrefab
     // columns leave about half a cell to each side wall). The event and newbie boards use the first four rows.
     public const int DefaultRow = Marlow.Rules.Boards.FieldGrid.Rows;
     public const int DefaultColumn = Marlow.Rules.Boards.FieldGrid.Columns;
-    public const float DefaultSize = 1.45f;
-    public const float SpaceX = 0.2f;
-    public const float SpaceZ = 0.25f;
-    public const float OffsetX = 0f;
-    public const float OffsetZ = -2.45f;
+    public const float DefaultSize = Marlow.Rules.Field.FieldGeometry.CellSize;
+    public const float SpaceX = Marlow.Rules.Field.FieldGeometry.SpaceX;
+    public const float SpaceZ = Marlow.Rules.Field.FieldGeometry.SpaceZ;
+    public const float OffsetX = Marlow.Rules.Field.FieldGeometry.OffsetX;
+    public const float OffsetZ = Marlow.Rules.Field.FieldGeometry.OffsetZ;
 
     /// <summary>Where idle blocks wait: far above the field.</summary>
     public static readonly Vector3 PoolPosition = new(0f, 1000f, 0f);

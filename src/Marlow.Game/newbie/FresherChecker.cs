@@ -34,8 +34,8 @@ public sealed class FresherChecker : UIBaseElement
     {
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
         MaskControl = true;
-        closeBtn = Transform.Find("blackMask")?.GameObject.GetComponent<Button>();
-        clickAnywhereText = Transform.Find("root/clickAnywhere_Text")?.GameObject.GetComponent<Text>();
+        closeBtn = Transform.Find<Button>("blackMask");
+        clickAnywhereText = Transform.Find<Text>("root/clickAnywhere_Text");
         if (clickAnywhereText != null)
         {
             clickAnywhereText.Content = TextGetter.Get(ClickAnywhereTextId);

@@ -26,8 +26,8 @@ public sealed class LessonGoal : UIBaseElement
     public override void InitElement(Transform parent)
     {
         _root = Transform.Find("root")?.GameObject;
-        goalText = Transform.Find("root/goal_text")?.GameObject.GetComponent<Text>();
-        triesText = Transform.Find("root/tries_text")?.GameObject.GetComponent<Text>();
+        goalText = Transform.Find<Text>("root/goal_text");
+        triesText = Transform.Find<Text>("root/tries_text");
         _root?.SetActive(false);
     }
 

@@ -10,7 +10,7 @@ public sealed class FruitCell : Component
 
     public void Bind()
     {
-        iconImage = Transform.Find("Image")?.GameObject.GetComponent<Image>();
-        numText = Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        iconImage = Transform.Find<Image>("Image");
+        numText = Transform.Find<Text>("Text");
     }
 }

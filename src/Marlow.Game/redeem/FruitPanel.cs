@@ -28,11 +28,11 @@ public sealed class FruitPanel : RedeemScreen
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
         fruitData = GameObject.GetOrAddComponent<FruitData>();
         fruitData.Init();
-        scrollView = Transform.Find("root/ScrollView/Viewport")?.GameObject.GetComponent<FruitScrollView>();
+        scrollView = Transform.Find<FruitScrollView>("root/ScrollView/Viewport");
         scrollView?.Init();
-        redeemBtn = Find<Button>("broot/redeemBtn");
-        closeBtn = Find<Button>("root/backBtn");
-        numText = Find<Text>("broot/numText");
+        redeemBtn = Transform.Find<Button>("broot/redeemBtn");
+        closeBtn = Transform.Find<Button>("root/backBtn");
+        numText = Transform.Find<Text>("broot/numText");
         if (numText != null) numText.Content = "0/" + FruitKinds;
 
         redeemBtn?.OnClick.AddListener(() => UIManager.CallUICmd(UICommands.OpenCashOut_Coin, Transform.GetSiblingIndex()));
@@ -41,8 +41,6 @@ public sealed class FruitPanel : RedeemScreen
         RegisterCMD(UICommands.RefreshAllFruitNum, RefreshAllFruitNum);
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     /// <summary>Opens (optionally just above the panel that asked) with every cell showing its fruit's count.</summary>
     public void Open(object[] args)

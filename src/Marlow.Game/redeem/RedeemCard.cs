@@ -44,17 +44,15 @@ public sealed class RedeemCard : Component
     public void Bind()
     {
         if (cardBtn != null) return;
-        icon = Find<Image>("chip/icon");
+        icon = Transform.Find<Image>("chip/icon");
         card = GetComponent<Image>();
-        moneyText = Find<Text>("chip/moneyText");
-        tip = Find<Text>("tip");
-        outText = Find<Text>("outText");
-        priceText = Find<Text>("priceText");
+        moneyText = Transform.Find<Text>("chip/moneyText");
+        tip = Transform.Find<Text>("tip");
+        outText = Transform.Find<Text>("outText");
+        priceText = Transform.Find<Text>("priceText");
         cardBtn = GetComponent<Button>();
         cardBtn?.OnClick.AddListener(Claim);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     public void Init(GiftCardData data)
     {

@@ -31,14 +31,14 @@ public sealed class RedeemPanel : RedeemScreen
     {
         MaskControl = true;
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        coinText = Find<Text>("root/root/Coin_background/Coin_text");
-        dollarText = Find<Text>("root/root/Dollar_background/Dollar_text");
-        backBtn = Find<Button>("root/backBtn");
-        historyBtn = Find<Button>("root/histroyBtn");
-        tipsText = Find<Text>("broot/tipText");
-        scrollView = Find<ScrollRect>("root/ScrollView");
+        coinText = Transform.Find<Text>("root/root/Coin_background/Coin_text");
+        dollarText = Transform.Find<Text>("root/root/Dollar_background/Dollar_text");
+        backBtn = Transform.Find<Button>("root/backBtn");
+        historyBtn = Transform.Find<Button>("root/histroyBtn");
+        tipsText = Transform.Find<Text>("broot/tipText");
+        scrollView = Transform.Find<ScrollRect>("root/ScrollView");
         if (tipsText != null) tipsText.Content = TextGetter.Get(TipTextId);
-        var template = Find<RedeemCard>("root/ScrollView/Viewport/Content/CardItem");
+        var template = Transform.Find<RedeemCard>("root/ScrollView/Viewport/Content/CardItem");
         if (template != null)
         {
             template.Bind();
@@ -61,8 +61,6 @@ public sealed class RedeemPanel : RedeemScreen
         });
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     /// <summary>
     /// Shows the cards: the template takes the first, the cards already made take the next ones, and

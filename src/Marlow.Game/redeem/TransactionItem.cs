@@ -22,14 +22,12 @@ public sealed class TransactionItem : Component
     public void Bind()
     {
         if (icon != null) return;
-        icon = Find<Image>("icon");
-        infoText = Find<Text>("infoText");
-        outText = Find<Text>("outText");
-        timeText = Find<Text>("timeText");
-        statusText = Find<Text>("statusText");
+        icon = Transform.Find<Image>("icon");
+        infoText = Transform.Find<Text>("infoText");
+        outText = Transform.Find<Text>("outText");
+        timeText = Transform.Find<Text>("timeText");
+        statusText = Transform.Find<Text>("statusText");
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     public void Fill(TransactionDataArg record)
     {

@@ -23,8 +23,8 @@ public sealed class TransactionPanel : RedeemScreen
     public override void InitElement(Transform parent)
     {
         MaskControl = true;
-        itemPrefab = Transform.Find("root/Scroll View/Viewport/Content/CardItem")?.GameObject.GetComponent<TransactionItem>();
-        closeBtn = Transform.Find("root/backBtn")?.GameObject.GetComponent<Button>();
+        itemPrefab = Transform.Find<TransactionItem>("root/Scroll View/Viewport/Content/CardItem");
+        closeBtn = Transform.Find<Button>("root/backBtn");
         noHistoryImg = Transform.Find("root/nohistory")?.GameObject;
         if (itemPrefab != null)
         {

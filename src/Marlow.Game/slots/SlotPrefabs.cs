@@ -37,6 +37,7 @@ public static class SlotPrefabs
     public const int PageScrolls = 8;
     public static readonly Color PayLineColor = Color.FromBytes(0xFF, 0xC8, 0x2E, 0x40);
     public const int AwardTextSize = 96;
+    public const float AwardIconSize = 104f;
     public const int CostTextSize = 44;
     public const int KeyHintTextSize = 32;
 
@@ -97,14 +98,22 @@ public static class SlotPrefabs
         gradient.TopColor = Color.FromBytes(0xFF, 0xF6, 0xB0);
         gradient.BottomColor = Color.FromBytes(0xFF, 0x8A, 0x1F);
         awardText.Color = Color.White;
+        // What the amount is, just left of it: placed by the panel once the number is known.
+        var icon = UiFactory.Rect(award, SlotTwoDPanel.AwardIconName, new Vector2(AwardIconSize, AwardIconSize));
+        var iconImage = UiFactory.Image(icon, null);
+        iconImage.RaycastTarget = false;
+        iconImage.PreserveAspect = true;
+        icon.GameObject.SetActive(false);
 
         UiSkin.Button(panel, "spinBtn", new Vector2(560f, 170f), new Vector2(0f, -330f), "UI/button_primary", UiSkin.Primary,
             "SPIN", 72, icon: "DynamicSprites/Common/key_icon");
         var cost = UiFactory.Rect(panel, "costText", new Vector2(600f, 70f), new Vector2(0f, -480f));
         UiFactory.Text(cost, "", CostTextSize, UiSkin.Ink);
-        var hint = UiFactory.Rect(panel, "keyHintText", new Vector2(860f, 56f), new Vector2(0f, -540f));
+        // The hint on how to earn a key takes two lines under the cost rather than running past the panel.
+        var hint = UiFactory.Rect(panel, "keyHintText", new Vector2(860f, 84f), new Vector2(0f, -554f));
         var hintText = UiFactory.Text(hint, "", KeyHintTextSize, UiSkin.Ink);
         hintText.Bold = false;
+        hintText.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         BuildTopRow(top);
         BuildHealth(top);
@@ -231,7 +240,7 @@ public static class SlotPrefabs
     // ---- the field machine ----
 
     // Scene values of the gate: it runs along the lane between the start and the grid.
-    public static readonly Vector3 GateSize = new(1.6f, 0.7f, 0.7f);
+    public static readonly Vector3 GateSize = new(Marlow.Rules.Field.FieldGeometry.GateWidth, 0.7f, Marlow.Rules.Field.FieldGeometry.GateDepth);
     public const float DrumRadius = 0.36f;
     /// <summary>The drums' axles lie this far under the floor, so only the top symbol and the edges of its neighbours show.</summary>
     public const float DrumSink = 0.2f;

@@ -8,8 +8,8 @@ namespace Marlow.Game.Slots;
 /// </summary>
 public sealed class SlotTrigger : Component
 {
-    public const float DefaultMoveSpeed = 3f;
-    public const float DefaultMoveDistance = 4f;
+    public const float DefaultMoveSpeed = Marlow.Rules.Field.FieldGeometry.GateSpeed;
+    public const float DefaultMoveDistance = Marlow.Rules.Field.FieldGeometry.GateTravel;
 
     public SlotsModul? Mgr;
     public bool canMove;

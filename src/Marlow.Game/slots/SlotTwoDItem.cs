@@ -18,9 +18,9 @@ public sealed class SlotTwoDItem : Component
 
     public void InitItem()
     {
-        bg = Transform.Find("bg")?.GameObject.GetComponent<Image>();
-        iconImg = Transform.Find("icon")?.GameObject.GetComponent<Image>();
-        mainText = Transform.Find("mainText")?.GameObject.GetComponent<Text>();
+        bg = Transform.Find<Image>("bg");
+        iconImg = Transform.Find<Image>("icon");
+        mainText = Transform.Find<Text>("mainText");
     }
 
     public void SetIcon(Sprite? sprite)

@@ -30,7 +30,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public SlotTwoDViewport? viewport;
     public Button? spinBtn, closeBtn;
     public Text? costText, keyHintText, awardText, fruitNumText, coinText, dollarText, healthText, recoverText;
-    public Image? healthFill, blackMask;
+    public Image? healthFill, blackMask, awardIcon;
     public CanvasGroup? panelCg, topCg, healthCg;
     /// <summary>Where the prize particles start: the middle of the reels.</summary>
     public Transform? particleSpawn;
@@ -45,7 +45,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
     public Color normalColor = Color.FromBytes(0x1B, 0x1F, 0x3B);
     public Color warningColor = Color.FromBytes(0xFF, 0x3B, 0x4E);
 
-    private Sequence? _fade;
+    private DialogFade? _fade;
     // A closing panel lets clicks through at once, while it is still fading out.
     private CanvasGroup? _clicks;
     private Tween? _coinCounter, _dollarCounter, _fruitDelay;
@@ -77,29 +77,33 @@ public sealed class SlotTwoDPanel : UIBaseElement
     {
         Instance = this;
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        viewport = Transform.Find("root/panel/viewRect")?.GameObject.GetComponent<SlotTwoDViewport>();
-        spinBtn = Find<Button>("root/panel/spinBtn");
-        costText = Find<Text>("root/panel/costText");
-        keyHintText = Find<Text>("root/panel/keyHintText");
-        awardText = Find<Text>("root/panel/awardText");
-        closeBtn = Find<Button>("root_top/closeBtn");
-        fruitNumText = Find<Text>("root_top/Options_btn/fruitNum_text");
-        coinText = Find<Text>("root_top/Coin_background/Coin_text");
-        dollarText = Find<Text>("root_top/Dollar_background/Dollar_text");
-        healthText = Find<Text>("root_health/Fill_background/Fill_text");
-        healthFill = Find<Image>("root_health/Fill_background/Fill_fill");
-        recoverText = Find<Text>("root_health/Recover_text");
-        blackMask = Find<Image>("blackMask");
+        viewport = Transform.Find<SlotTwoDViewport>("root/panel/viewRect");
+        spinBtn = Transform.Find<Button>("root/panel/spinBtn");
+        costText = Transform.Find<Text>("root/panel/costText");
+        keyHintText = Transform.Find<Text>("root/panel/keyHintText");
+        awardText = Transform.Find<Text>("root/panel/awardText");
+        awardIcon = Transform.Find<Image>("root/panel/awardText/" + AwardIconName);
+        closeBtn = Transform.Find<Button>("root_top/closeBtn");
+        fruitNumText = Transform.Find<Text>("root_top/Options_btn/fruitNum_text");
+        coinText = Transform.Find<Text>("root_top/Coin_background/Coin_text");
+        dollarText = Transform.Find<Text>("root_top/Dollar_background/Dollar_text");
+        healthText = Transform.Find<Text>("root_health/Fill_background/Fill_text");
+        healthFill = Transform.Find<Image>("root_health/Fill_background/Fill_fill");
+        recoverText = Transform.Find<Text>("root_health/Recover_text");
+        blackMask = Transform.Find<Image>("blackMask");
         panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
         topCg = Transform.Find("root_top")?.GameObject.GetOrAddComponent<CanvasGroup>();
         healthCg = Transform.Find("root_health")?.GameObject.GetOrAddComponent<CanvasGroup>();
+        _fade = new DialogFade(this, blackMask, new DialogFade.Group(panelCg, PanelFadeSeconds),
+            new DialogFade.Group(topCg, GroupFadeSeconds), new DialogFade.Group(healthCg, GroupFadeSeconds));
         particleSpawn = Transform.Find("root/panel/" + SlotsAwardEffectParticle.SpawnName);
         _clicks = GameObject.GetOrAddComponent<CanvasGroup>();
         if (awardText != null)
         {
             if (awardText.GameObject.GetComponent<Outline>() is { } outline && UIManager.Instance != null) outline.EffectColor = UIManager.Instance.outLineColor;
-            awardText.Content = "";
+            _awardAt = (awardText.Transform as RectTransform)?.AnchoredPosition ?? default;
         }
+        ClearAward();
         // The counts start at nothing owned; the ball stock shows once its count is known.
         ShowFruits("0/" + FruitKinds.ToString(CultureInfo.InvariantCulture));
         ShowHealth();
@@ -112,14 +116,12 @@ public sealed class SlotTwoDPanel : UIBaseElement
         {
             viewport.mgr = this;
             viewport.CreateSingleRects();
-            viewport.OnSlotStart += () => { if (awardText != null) awardText.Content = ""; };
+            viewport.OnSlotStart += ClearAward;
             viewport.OnSlotStop += OnSlotsStop;
         }
         RegisterCommands();
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     private void LoadSprites()
     {
@@ -162,18 +164,10 @@ public sealed class SlotTwoDPanel : UIBaseElement
     {
         OpenUI();
         if (_clicks != null) _clicks.BlocksRaycasts = true;
-        _fade?.Kill();
-        if (panelCg != null) panelCg.Alpha = 0f;
-        if (topCg != null) topCg.Alpha = 0f;
-        if (healthCg != null) healthCg.Alpha = 0f;
-        if (blackMask != null) blackMask.Color = Color.White.WithAlpha(0f);
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (panelCg != null) _fade.Join(panelCg.DOFade(1f, PanelFadeSeconds));
-        if (topCg != null) _fade.Join(topCg.DOFade(1f, GroupFadeSeconds));
-        if (healthCg != null) _fade.Join(healthCg.DOFade(1f, GroupFadeSeconds));
-        if (blackMask != null) _fade.Join(blackMask.DOColor(Color.White, GroupFadeSeconds));
+        // The machine stands on a white backdrop rather than the dim of the other dialogs.
+        _fade?.In(Color.White, GroupFadeSeconds);
         GameObject.SetActive(true);
-        if (awardText != null) awardText.Content = "";
+        ClearAward();
         if (closeBtn != null) closeBtn.Interactable = true;
         if (spinBtn != null) spinBtn.Interactable = CanAffordSpin;
         ShowHealth();
@@ -236,6 +230,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
             awardText.Content = type.IsEvent() && value == 0f ? EventAwardText
                 : "+" + (type.IsDollar() ? HudNumbers.Dollars(Economy.ExactMoney.Of(value)) : value.ToString("0.##", CultureInfo.CurrentCulture));
             PaintAward(type);
+            ShowAwardIcon(type.IsEvent() ? ResLoad.GetSprite(PrizeIcon.DollarCoin) : PrizeIcon.Of(type));
             if (_currentReward is { jackpotDollars: > 0 } jackpot) CelebrateJackpot(jackpot.jackpotDollars);
         }
         if (type != SlotsRewardType.none || _currentIsOncemore) ReleaseButtons();
@@ -250,6 +245,7 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (awardText == null) return;
         awardText.Content = string.Format(CultureInfo.CurrentCulture, JackpotAwardFormat, HudNumbers.Dollars(dollars));
         PaintAward(SlotsRewardType.seven);
+        ShowAwardIcon(ResLoad.GetSprite(PrizeIcon.Dollar));
         if (!PlayerOptions.ReducedMotion) awardText.Transform.DOPunchScale(new System.Numerics.Vector3(0.6f), JackpotPunchSeconds, 6, 0.8f);
         AudioManager.Instance?.PlayASound(JackpotSound, 0, 1f);
     }
@@ -265,6 +261,27 @@ public sealed class SlotTwoDPanel : UIBaseElement
         (gradient.TopColor, gradient.BottomColor) = type.IsDollar() ? (ui.dollarAwardEffectTopColor, ui.dollarAwardEffectBottomColor)
             : type.IsCoin() ? (ui.coinAwardEffectTopColor, ui.coinAwardEffectBottomColor)
             : (ui.perfectTopColor, ui.perfectBottomColor);
+    }
+
+    public const string AwardIconName = "icon";
+    // Where the award's number stands with no icon beside it.
+    private System.Numerics.Vector2 _awardAt;
+
+    private void ClearAward()
+    {
+        if (awardText != null) awardText.Content = "";
+        ShowAwardIcon(null);
+    }
+
+    /// <summary>The prize's icon just left of its amount, the pair centred where the amount alone would stand.</summary>
+    private void ShowAwardIcon(Sprite? sprite)
+    {
+        if (awardIcon == null) return;
+        awardIcon.Sprite = sprite;
+        awardIcon.GameObject.SetActive(sprite != null);
+        if (awardText?.Transform is not RectTransform text || awardIcon.Transform is not RectTransform icon) return;
+        text.AnchoredPosition = sprite == null ? _awardAt : _awardAt + new System.Numerics.Vector2((icon.SizeDelta.X + PrizeIcon.Gap) / 2f, 0f);
+        PrizeIcon.PlaceLeftOf(icon, awardText);
     }
 
     /// <summary>Close is usable again; spin too when the keys cover a spin.</summary>
@@ -285,13 +302,8 @@ public sealed class SlotTwoDPanel : UIBaseElement
     {
         CloseUI();
         if (_clicks != null) _clicks.BlocksRaycasts = false;
-        _fade?.Kill();
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (panelCg != null) _fade.Join(panelCg.DOFade(0f, CloseFadeSeconds));
-        if (topCg != null) _fade.Join(topCg.DOFade(0f, CloseFadeSeconds));
-        if (healthCg != null) _fade.Join(healthCg.DOFade(0f, CloseFadeSeconds));
-        if (blackMask != null) _fade.Join(blackMask.DOFade(0f, CloseFadeSeconds));
-        _fade.AppendCallback(() => GameObject.SetActive(false));
+        if (_fade != null) _fade.Out(CloseFadeSeconds, () => GameObject.SetActive(false));
+        else GameObject.SetActive(false);
     }
 
     public override bool CloseOnEscape => closeBtn is { Interactable: true };

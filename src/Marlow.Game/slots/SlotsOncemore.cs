@@ -32,7 +32,8 @@ public sealed class SlotsOncemore : UIBaseElement
     /// <summary>The video button was pressed since the offer opened.</summary>
     public bool isAdClick;
 
-    private Sequence? _fade, _noThanksDelay;
+    private Sequence? _noThanksDelay;
+    private DialogFade? _fade;
     // A closing offer lets clicks through at once, while it is still fading out.
     private CanvasGroup? _clicks;
 
@@ -41,11 +42,12 @@ public sealed class SlotsOncemore : UIBaseElement
     public override void InitElement(Transform parent)
     {
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        onceMoreBtn = Find<Button>("root/panel/oncemore_btn");
-        noThanksBtn = Find<Button>("root/noThanks_btn");
+        onceMoreBtn = Transform.Find<Button>("root/panel/oncemore_btn");
+        noThanksBtn = Transform.Find<Button>("root/noThanks_btn");
         _panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
-        _blackMask = Find<Image>("blackMask");
-        _titleText = Find<Text>("root/panel/title_text");
+        _blackMask = Transform.Find<Image>("blackMask");
+        _fade = new DialogFade(this, _blackMask, new DialogFade.Group(_panelCg, PanelFadeSeconds));
+        _titleText = Transform.Find<Text>("root/panel/title_text");
         _clicks = GameObject.GetOrAddComponent<CanvasGroup>();
         if (_titleText != null) _titleText.Content = TextGetter.Get(TitleTextId);
         MaskControl = true;
@@ -65,8 +67,6 @@ public sealed class SlotsOncemore : UIBaseElement
         GameObject.SetActive(false);
     }
 
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
-
     public void Open()
     {
         SetButtons(true);
@@ -78,13 +78,7 @@ public sealed class SlotsOncemore : UIBaseElement
 
         OpenUI();
         if (_clicks != null) _clicks.BlocksRaycasts = true;
-        _fade?.Kill();
-        if (_panelCg != null) _panelCg.Alpha = 0f;
-        if (_blackMask != null) _blackMask.Color = Color.Clear;
-        var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (_panelCg != null) _fade.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
-        if (_blackMask != null) _fade.Join(_blackMask.DOColor(mask, MaskFadeSeconds));
+        _fade?.In(UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim, MaskFadeSeconds);
         GameObject.SetActive(true);
         PopIn("root/panel");
         isAdClick = false;
@@ -125,11 +119,8 @@ public sealed class SlotsOncemore : UIBaseElement
         if (_clicks != null) _clicks.BlocksRaycasts = false;
         _noThanksDelay?.Kill();
         noThanksBtn?.GameObject.SetActive(false);
-        _fade?.Kill();
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (_panelCg != null) _fade.Join(_panelCg.DOFade(0f, CloseFadeSeconds));
-        if (_blackMask != null) _fade.Join(_blackMask.DOColor(Color.Clear, CloseFadeSeconds));
-        _fade.AppendCallback(() => GameObject.SetActive(false));
+        if (_fade != null) _fade.Out(CloseFadeSeconds, () => GameObject.SetActive(false));
+        else GameObject.SetActive(false);
     }
 
     private void SetButtons(bool interactable)

@@ -111,7 +111,8 @@ public sealed class TurntablePanel : UIBaseElement
     private bool _landed;
     // The server's draw of the running spin is in: the wheel may slow onto it.
     private bool _drawReady = true;
-    private Sequence? _opening, _hold;
+    private Sequence? _hold;
+    private DialogFade? _fade;
 
     /// <summary>Sector position of the prize on the wheel (0 is the first label).</summary>
     public int PrizeSector { get; private set; } = -1;
@@ -146,17 +147,18 @@ public sealed class TurntablePanel : UIBaseElement
     {
         MaskControl = true;
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        tableImage = Find<Image>("root/panel");
+        tableImage = Transform.Find<Image>("root/panel");
         roolPointer = tableImage?.Transform;
         roolPointerFollow = Transform.Find("root/back");
         pointer = Transform.Find("root/pointer");
-        turnButton = Find<Button>("root/turnBtn");
-        btnImg = Find<Image>("root/turnBtn/btnimg");
-        closeButton = Find<Button>("bgRoot/closeBtn");
-        _blackMask = Find<Image>("blackMask");
+        turnButton = Transform.Find<Button>("root/turnBtn");
+        btnImg = Transform.Find<Image>("root/turnBtn/btnimg");
+        closeButton = Transform.Find<Button>("bgRoot/closeBtn");
+        _blackMask = Transform.Find<Image>("blackMask");
         _panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
-        tipsText = Find<Text>("root/tips");
-        titleText = Find<Text>("root/title");
+        _fade = new DialogFade(this, _blackMask, new DialogFade.Group(_panelCg, PanelFadeSeconds));
+        tipsText = Transform.Find<Text>("root/tips");
+        titleText = Transform.Find<Text>("root/title");
         freeSprite = ResLoad.GetSprite(FreeSprite);
         videoSprite = ResLoad.GetSprite(VideoSprite);
         claimedSprite = ResLoad.GetSprite(ClaimedSprite);
@@ -180,8 +182,6 @@ public sealed class TurntablePanel : UIBaseElement
         state = State.None;
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     // ---- opening ----
 
@@ -239,17 +239,11 @@ public sealed class TurntablePanel : UIBaseElement
     private bool Open()
     {
         base.OpenUI();
-        _opening?.Kill();
         _hold?.Kill();
-        if (_panelCg != null) _panelCg.Alpha = 0f;
-        if (_blackMask != null) _blackMask.Color = new Color(0f, 0f, 0f, 0f);
         closeButton?.GameObject.SetActive(false);
-        var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
-        _opening = Tweens.Sequence().SetTarget(this);
-        if (_panelCg != null) _opening.Join(_panelCg.DOFade(1f, PanelFadeSeconds));
-        if (_blackMask != null) _opening.Join(_blackMask.DOColor(mask, MaskFadeSeconds));
-        // A wheel already turning keeps it hidden: it could not be pressed before the prize is paid.
-        _opening.AppendInterval(CloseDelaySeconds).AppendCallback(() => closeButton?.GameObject.SetActive(state == State.None));
+        // A wheel already turning keeps its close button hidden: it could not be pressed before the prize is paid.
+        _fade?.In(UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim, MaskFadeSeconds)
+            .AppendInterval(CloseDelaySeconds).AppendCallback(() => closeButton?.GameObject.SetActive(state == State.None));
         GameObject.SetActive(true);
         isAdClick = false;
         _landed = false;
@@ -585,7 +579,7 @@ public sealed class TurntablePanel : UIBaseElement
     public override void CloseUI()
     {
         base.CloseUI();
-        _opening?.Kill();
+        _fade?.Kill();
         _hold?.Kill();
         GameObject.SetActive(false);
     }

@@ -18,8 +18,8 @@ public sealed class TurntableView : Component
 
     public void Bind()
     {
-        rewardIcon ??= Transform.Find("icon")?.GameObject.GetComponent<Image>();
-        rewardText ??= Transform.Find("text")?.GameObject.GetComponent<Text>();
+        rewardIcon ??= Transform.Find<Image>("icon");
+        rewardText ??= Transform.Find<Text>("text");
     }
 
     public void Show(TurnData sector)

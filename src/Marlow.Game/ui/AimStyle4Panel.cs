@@ -25,8 +25,8 @@ public sealed class AimStyle4Panel : UIBaseElement
         Mgr = parent.GetComponent<HUDUIModul>();
         rt = Transform as RectTransform;
         _root = Transform.Find("root")?.GameObject;
-        startImg = Transform.Find("root/startround")?.GameObject.GetComponent<Image>();
-        currentImg = Transform.Find("root/currentround")?.GameObject.GetComponent<Image>();
+        startImg = Transform.Find<Image>("root/startround");
+        currentImg = Transform.Find<Image>("root/currentround");
         RegisterCMD(UICommands.ShowAimRound, _ => ShowAimRound());
         RegisterCMD(UICommands.HideAimRound, _ => HideAimRound());
         RegisterCMD(UICommands.UpdateAimRound, args => UpdateAimRound(args.Length > 0 && args[0] is true));

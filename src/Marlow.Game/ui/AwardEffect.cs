@@ -31,8 +31,6 @@ public sealed class AwardEffect : Component
 
     public CanvasGroup? cg;
     public Image? iconImg;
-    public const string CoinIcon = "Common/coin_icon";
-    public const string DollarIcon = "Common/dollar_icon";
     public Text? awardText;
     public TextGradient? textGradient;
     public Outline? textOutline;
@@ -130,12 +128,8 @@ public sealed class AwardEffect : Component
     // The icon stands just left of the number, however long it has grown.
     private void PlaceIcon()
     {
-        if (iconImg?.Transform is not RectTransform icon || awardText == null) return;
-        icon.AnchoredPosition = new Vector2(-(awardText.PreferredWidth / 2f + IconGap + icon.SizeDelta.X / 2f), 0f);
+        if (iconImg?.Transform is RectTransform icon && awardText != null) PrizeIcon.PlaceLeftOf(icon, awardText);
     }
-
-    /// <summary>Reference pixels between the icon and the number.</summary>
-    public const float IconGap = 6f;
 
     private void Dress(bool coinColours)
     {
@@ -144,7 +138,7 @@ public sealed class AwardEffect : Component
         // Every amount says what it is: the coin or the dollar beside the number.
         if (iconImg != null)
         {
-            iconImg.Sprite = SpriteGetter.GetSprite(coinColours ? CoinIcon : DollarIcon) ?? iconImg.Sprite;
+            iconImg.Sprite = SpriteGetter.GetSprite(coinColours ? PrizeIcon.Coin : PrizeIcon.Dollar) ?? iconImg.Sprite;
             iconImg.GameObject.SetActive(iconImg.Sprite != null);
         }
         Transform.LocalScale = Vector3.One;
@@ -190,8 +184,8 @@ public sealed class AwardEffect : Component
     private void LookUpParts()
     {
         cg ??= GetComponent<CanvasGroup>();
-        iconImg ??= Transform.Find("iconImg")?.GameObject.GetComponent<Image>();
-        awardText ??= Transform.Find("awardText")?.GameObject.GetComponent<Text>();
+        iconImg ??= Transform.Find<Image>("iconImg");
+        awardText ??= Transform.Find<Text>("awardText");
         textGradient ??= awardText?.GameObject.GetComponent<TextGradient>();
         textOutline ??= awardText?.GameObject.GetComponent<Outline>();
     }
@@ -204,7 +198,7 @@ public sealed class AwardEffect : Component
         root.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         root.GameObject.AddComponent<AwardEffect>();
         var icon = UiFactory.Rect(root, "iconImg", new Vector2(80f, 80f), new Vector2(-130f, 0f));
-        UiFactory.Image(icon, SpriteGetter.GetSprite(CoinIcon)).RaycastTarget = false;
+        UiFactory.Image(icon, SpriteGetter.GetSprite(PrizeIcon.Coin)).RaycastTarget = false;
         var text = UiFactory.Rect(root, "awardText", new Vector2(360f, 110f));
         UiFactory.Text(text, "", 64, Color.White);
         text.GameObject.AddComponent<Outline>().EffectDistance = new Vector2(3f, -3f);

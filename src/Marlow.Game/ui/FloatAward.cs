@@ -130,19 +130,18 @@ public sealed class FloatAward : UIBaseElement
         }
 
         var ui = UIManager.Instance;
-        if (type > LastPlainPrize)
-            Dress(ResLoad.GetTurntableSprite("fruit_" + type.ToString(CultureInfo.InvariantCulture)), Color.White, ui?.perfectTopColor, ui?.perfectBottomColor);
-        else if (type == BallPrize)
-            Dress(ui?.GetSprite("ball_icon"), Color.White, ui?.perfectTopColor, ui?.perfectBottomColor);
+        var icon = PrizeIcon.Of((Slots.SlotsRewardType)type);
+        if (type > LastPlainPrize || type == BallPrize)
+            Dress(icon, Color.White, ui?.perfectTopColor, ui?.perfectBottomColor);
         else if (type is >= FirstCoinPrize and <= LastCoinPrize)
-            Dress(ui?.GetSprite("coin_icon"), ui?.CoinColor, ui?.coinAwardEffectTopColor, ui?.coinAwardEffectBottomColor);
+            Dress(icon, ui?.CoinColor, ui?.coinAwardEffectTopColor, ui?.coinAwardEffectBottomColor);
         else if (type is >= FirstDollarPrize and <= LastDollarPrize)
         {
-            Dress(ui?.GetSprite("dollar_icon"), ui?.DollarColor, ui?.dollarAwardEffectTopColor, ui?.dollarAwardEffectBottomColor);
+            Dress(icon, ui?.DollarColor, ui?.dollarAwardEffectTopColor, ui?.dollarAwardEffectBottomColor);
             if (float.TryParse(valueText, NumberStyles.Float, CultureInfo.CurrentCulture, out var dollars))
                 valueText = HudNumbers.Dollars(Economy.ExactMoney.Of(dollars));
         }
-        else Dress(ui?.GetSprite("coin_icon"), null, ui?.coinAwardEffectTopColor, ui?.coinAwardEffectBottomColor);
+        else Dress(icon, null, ui?.coinAwardEffectTopColor, ui?.coinAwardEffectBottomColor);
 
         if (slotText != null) slotText.Content = "+" + valueText;
         slotFloat?.SetActive(true);
@@ -227,8 +226,8 @@ public sealed class FloatAward : UIBaseElement
     private (GameObject?, Image?, Text?, TextGradient?, Outline?) Group(string path)
     {
         var group = Transform.Find(path)?.GameObject;
-        var icon = group?.Transform.Find("icon")?.GameObject.GetComponent<Image>();
-        var text = group?.Transform.Find("text")?.GameObject.GetComponent<Text>();
+        var icon = group?.Transform.Find<Image>("icon");
+        var text = group?.Transform.Find<Text>("text");
         return (group, icon, text, text?.GameObject.GetComponent<TextGradient>(), text?.GameObject.GetComponent<Outline>());
     }
 

@@ -3,6 +3,7 @@ using Marlow.Engine;
 using Marlow.Game.Economy;
 using Marlow.Game.Net;
 using Marlow.Game.Slots;
+using Marlow.Game.Support;
 using Marlow.Game.UI;
 
 namespace Marlow.Game.Tests.Slots;
@@ -63,11 +64,12 @@ public sealed class SlotReelsPanelTests : IDisposable
     private SlotsRewardType[] PayLine() => View.Select(r => r.PayLineSymbol()).ToArray();
 
     [Theory]
-    [InlineData(SlotsRewardType.n2, 100f, "+100")]
-    [InlineData(SlotsRewardType.fruit7, 2f, "+2")]
-    [InlineData(SlotsRewardType.m2, 0.5f, "+0.5")]
-    [InlineData(SlotsRewardType.event_dollarcoin, 0f, SlotTwoDPanel.EventAwardText)]
-    public void A_prize_lands_on_the_pay_line_of_all_three_reels_and_the_right_reel_stops_last(SlotsRewardType type, float value, string award)
+    [InlineData(SlotsRewardType.n2, 100f, "+100", PrizeIcon.Coin)]
+    [InlineData(SlotsRewardType.fruit7, 2f, "+2", "MainUI/Turntable/fruit_107")]
+    [InlineData(SlotsRewardType.m2, 0.5f, "+0.5", PrizeIcon.Dollar)]
+    [InlineData(SlotsRewardType.ball, 2f, "+2", PrizeIcon.Ball)]
+    [InlineData(SlotsRewardType.event_dollarcoin, 0f, SlotTwoDPanel.EventAwardText, PrizeIcon.DollarCoin)]
+    public void A_prize_lands_on_the_pay_line_of_all_three_reels_and_the_right_reel_stops_last(SlotsRewardType type, float value, string award, string icon)
     {
         Open();
         var order = Spin(type, value);
@@ -78,6 +80,19 @@ public sealed class SlotReelsPanelTests : IDisposable
         Assert.All(View, r => Assert.Equal(0f, r.Y, 3));
         Assert.Equal(_panel.SpriteOf(type), View[1].StaticRects[1].Items[1].iconImg!.Sprite);
         Assert.NotNull(_panel.SpriteOf(type));
+
+        // The amount says what it is: its icon stands just left of the number, clear of it.
+        var shown = _panel.awardIcon!;
+        Assert.True(shown.GameObject.ActiveInHierarchy);
+        Assert.NotNull(shown.Sprite);
+        Assert.Same(ResLoad.GetSprite(icon), shown.Sprite);
+        var iconRect = (RectTransform)shown.Transform;
+        Assert.True(iconRect.AnchoredPosition.X + iconRect.SizeDelta.X / 2f <= -_panel.awardText.PreferredWidth / 2f);
+
+        // The next spin starts with neither.
+        UIManager.CallUICmd(UICommands.SlotTwoD_StartMove, new SlotsReward { reward_type = SlotsRewardType.none }, false);
+        Assert.Equal("", _panel.awardText.Content);
+        Assert.False(shown.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -98,6 +113,7 @@ public sealed class SlotReelsPanelTests : IDisposable
         var shown = PayLine();
         Assert.False(shown[0] == shown[1] && shown[1] == shown[2]);
         Assert.Equal("", _panel.awardText!.Content);
+        Assert.False(_panel.awardIcon!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -18,10 +18,10 @@ public sealed class ComboPanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
-        comboSplash = Transform.Find("comboSplash")?.GameObject.GetComponent<Image>();
-        comboText = Transform.Find("comboSplash/comboText")?.GameObject.GetComponent<Text>();
-        comboCountText = Transform.Find("comboSplash/comboCountText")?.GameObject.GetComponent<Text>();
-        comboRatioText = Transform.Find("comboSplash/comboRatioText")?.GameObject.GetComponent<Text>();
+        comboSplash = Transform.Find<Image>("comboSplash");
+        comboText = Transform.Find<Text>("comboSplash/comboText");
+        comboCountText = Transform.Find<Text>("comboSplash/comboCountText");
+        comboRatioText = Transform.Find<Text>("comboSplash/comboRatioText");
         var mgr = UIManager.Instance;
         foreach (var text in Texts())
         {

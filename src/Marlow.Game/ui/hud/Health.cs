@@ -43,14 +43,14 @@ public sealed class Health : UIBaseElement
     {
         Instance = this;
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
-        fill_fill = Find<Image>("root/Fill_background/Fill_fill");
-        fill_text = Find<Text>("root/Fill_background/Fill_text");
-        recover_text = Find<Text>("root/Recover_text");
-        left_icon = Find<Image>("root/Left_icon");
-        right_icon = Find<Image>("root/Right_icon");
-        textbg = Find<Image>("root/textbg");
-        add_btn = Find<Button>("root/Fill_background");
-        add_btn2 = Find<Button>("root/Right_icon");
+        fill_fill = Transform.Find<Image>("root/Fill_background/Fill_fill");
+        fill_text = Transform.Find<Text>("root/Fill_background/Fill_text");
+        recover_text = Transform.Find<Text>("root/Recover_text");
+        left_icon = Transform.Find<Image>("root/Left_icon");
+        right_icon = Transform.Find<Image>("root/Right_icon");
+        textbg = Transform.Find<Image>("root/textbg");
+        add_btn = Transform.Find<Button>("root/Fill_background");
+        add_btn2 = Transform.Find<Button>("root/Right_icon");
         _addSprite = ResLoad.GetSprite(AddSpritePath);
         _ballSprite = ResLoad.GetSprite(BallSpritePath);
         if (left_icon != null && _ballSprite != null) left_icon.Sprite = _ballSprite;
@@ -64,8 +64,6 @@ public sealed class Health : UIBaseElement
         RegisterCMD(UICommands.SetHealthRecoverTime, SetRecoverText);
         RegisterCMD(UICommands.SetHealthCount, SetHealthCount);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     private static void OutOfBalls() => GameManager.Instance?.HandleNoHealthEvent();
 

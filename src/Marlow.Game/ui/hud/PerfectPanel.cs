@@ -22,8 +22,8 @@ public sealed class PerfectPanel : UIBaseElement
     {
         perfectObj = Transform.Find("perfectObj")?.GameObject;
         particleObj = Transform.Find("perfectObj/particleObj")?.GameObject;
-        perfectText = Transform.Find("perfectObj/perfectText")?.GameObject.GetComponent<Text>();
-        perfectRatioText = Transform.Find("perfectObj/perfectRatioText")?.GameObject.GetComponent<Text>();
+        perfectText = Transform.Find<Text>("perfectObj/perfectText");
+        perfectRatioText = Transform.Find<Text>("perfectObj/perfectRatioText");
         var mgr = UIManager.Instance;
         foreach (var text in new[] { perfectText, perfectRatioText })
         {

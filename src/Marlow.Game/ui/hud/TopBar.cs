@@ -74,32 +74,32 @@ public sealed class TopBar : UIBaseElement
     {
         Instance = this;
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
-        coinText = Find<Text>("root/Coin_background/Coin_text");
-        dollarText = Find<Text>("root/Dollar_background/Dollar_text");
-        fruitNumText = Find<Text>("root/Options_btn/fruitNum_text");
+        coinText = Transform.Find<Text>("root/Coin_background/Coin_text");
+        dollarText = Transform.Find<Text>("root/Dollar_background/Dollar_text");
+        fruitNumText = Transform.Find<Text>("root/Options_btn/fruitNum_text");
         spinRedPoint = Transform.Find("root/spin_btn/redPoint")?.GameObject;
-        spinNumText = Find<Text>("root/spin_btn/redPoint/spinNum_text");
-        turntableProgress = Find<Image>("root/turntable_btn/progress");
-        turntableArrow = Find<Image>("root/turntable_btn/arrow");
-        turntableMain = Find<Image>("root/turntable_btn/mainTurntable");
-        turntableAnchor = Find<Image>("root/turntable_btn/anchor");
-        turntableName = Find<Image>("root/turntable_btn/nameImg");
+        spinNumText = Transform.Find<Text>("root/spin_btn/redPoint/spinNum_text");
+        turntableProgress = Transform.Find<Image>("root/turntable_btn/progress");
+        turntableArrow = Transform.Find<Image>("root/turntable_btn/arrow");
+        turntableMain = Transform.Find<Image>("root/turntable_btn/mainTurntable");
+        turntableAnchor = Transform.Find<Image>("root/turntable_btn/anchor");
+        turntableName = Transform.Find<Image>("root/turntable_btn/nameImg");
         turntableRedPoint = Transform.Find("root/turntable_btn/redPoint")?.GameObject;
-        turntableNumText = Find<Text>("root/turntable_btn/redPoint/freeNum_text");
-        noticeText = Find<Text>("root/noticebg/Text");
-        noticeCg = Find<CanvasGroup>("root/noticebg");
+        turntableNumText = Transform.Find<Text>("root/turntable_btn/redPoint/freeNum_text");
+        noticeText = Transform.Find<Text>("root/noticebg/Text");
+        noticeCg = Transform.Find<CanvasGroup>("root/noticebg");
         withdrawNotice = Transform.Find("root/noticebg")?.GameObject.GetOrAddComponent<Topbar_WithdrawNotice>();
-        flights = Find<AwardFlights>("root/flights");
+        flights = Transform.Find<AwardFlights>("root/flights");
         if (flights != null) flights.bar = this;
         coinIcon = Transform.Find("root/Coin_background/Coin_icon") as RectTransform;
         dollarIcon = Transform.Find("root/Dollar_background/Dollar_icon") as RectTransform;
-        coinBtn = Find<Button>("root/Coin_background");
-        dollarBtn = Find<Button>("root/Dollar_background");
-        menuBtn = Find<Button>("root/menuBtn");
-        fruitBtn = Find<Button>("root/Options_btn");
-        redeemBtn = Find<Button>("root/Redeem_btn");
-        spinBtn = Find<Button>("root/spin_btn");
-        turntableBtn = Find<Button>("root/turntable_btn");
+        coinBtn = Transform.Find<Button>("root/Coin_background");
+        dollarBtn = Transform.Find<Button>("root/Dollar_background");
+        menuBtn = Transform.Find<Button>("root/menuBtn");
+        fruitBtn = Transform.Find<Button>("root/Options_btn");
+        redeemBtn = Transform.Find<Button>("root/Redeem_btn");
+        spinBtn = Transform.Find<Button>("root/spin_btn");
+        turntableBtn = Transform.Find<Button>("root/turntable_btn");
 
         if (spinBtn != null) spinBtnPos = LayoutPosition(spinBtn.Transform);
         if (turntableBtn != null) turntableBtnPos = LayoutPosition(turntableBtn.Transform);
@@ -122,8 +122,6 @@ public sealed class TopBar : UIBaseElement
         RegisterCommands();
         if (withdrawNotice != null) InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.NoticeLight, withdrawNotice);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     /// <summary>The game manager's cash-out gate; it always lets the cash-out features show.</summary>
     public static bool CashOutGate() => Gameplay.GameManager.Instance?.CheckIOSAppsflyerResult() ?? true;

@@ -28,7 +28,7 @@ public sealed class EvaluatePanel : UIBaseElement
     public Sprite? starGray, starGold;
     public int goldCount;
 
-    private Sequence? _fade;
+    private DialogFade? _fade;
 
     public static int RateState
     {
@@ -39,13 +39,14 @@ public sealed class EvaluatePanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         MaskControl = true;
-        titleText = Find<Text>("root/panel/title_text");
-        fiveStarText = Find<Text>("root/panel/5star_text");
-        productsText = Find<Text>("root/panel/products_text");
-        laterBtn = Find<Button>("root/panel/later_btn");
-        rateBtn = Find<Button>("root/panel/rate_btn");
-        blackMask = Find<Image>("blackMask");
+        titleText = Transform.Find<Text>("root/panel/title_text");
+        fiveStarText = Transform.Find<Text>("root/panel/5star_text");
+        productsText = Transform.Find<Text>("root/panel/products_text");
+        laterBtn = Transform.Find<Button>("root/panel/later_btn");
+        rateBtn = Transform.Find<Button>("root/panel/rate_btn");
+        blackMask = Transform.Find<Image>("blackMask");
         panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
+        _fade = new DialogFade(this, blackMask, new DialogFade.Group(panelCg, PanelFadeSeconds));
         if (titleText != null) titleText.Content = TextGetter.Get(31001);
         if (fiveStarText != null) fiveStarText.Content = TextGetter.Get(30012);
         if (productsText != null) productsText.Content = TextGetter.Get(30013);
@@ -65,8 +66,6 @@ public sealed class EvaluatePanel : UIBaseElement
         GameObject.SetActive(false);
     }
 
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
-
     public void ShowEvaluate()
     {
         if (RateState > 1 || BuildLinks.GamePage.Length == 0) return;
@@ -78,13 +77,7 @@ public sealed class EvaluatePanel : UIBaseElement
     {
         GameObject.SetActive(true);
         OpenUI();
-        _fade?.Kill();
-        if (panelCg != null) panelCg.Alpha = 0f;
-        var mask = UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim;
-        if (blackMask != null) blackMask.Color = mask.WithAlpha(0f);
-        _fade = Tweens.Sequence().SetTarget(this);
-        if (panelCg != null) _fade.Join(panelCg.DOFade(1f, PanelFadeSeconds));
-        if (blackMask != null) _fade.Join(blackMask.DOColor(mask, MaskFadeSeconds));
+        _fade?.In(UIManager.Instance?.BlackMaskColor ?? UiSkin.Dim, MaskFadeSeconds);
         Track("evaluation");
         goldCount = 0;
         PaintStars(-1);
@@ -132,13 +125,8 @@ public sealed class EvaluatePanel : UIBaseElement
 
     private void Close()
     {
-        _fade?.Kill();
-        if (panelCg == null)
-        {
-            Hide();
-            return;
-        }
-        _fade = Tweens.Sequence().Append(panelCg.DOFade(0f, PanelFadeSeconds)).AppendCallback(Hide).SetTarget(this);
+        if (_fade != null) _fade.Out(PanelFadeSeconds, Hide);
+        else Hide();
     }
 
     private void Hide()

@@ -14,7 +14,7 @@ public sealed class GlobalLoadingPanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         MaskControl = true;
-        ring = Transform.Find("root/ring")?.GameObject.GetComponent<Image>();
+        ring = Transform.Find<Image>("root/ring");
         RegisterCMD(UICommands.GlobalLoading, a => { if (UiArgs.Bool(a, 0)) Open(); else Close(); });
         GameObject.SetActive(false);
     }

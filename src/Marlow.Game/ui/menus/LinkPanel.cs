@@ -26,17 +26,15 @@ public sealed class LinkPanel : UIBaseElement
     {
         Instance = this;
         MaskControl = true;
-        descText = Find<Text>("root/panel/desc_text");
-        linkText = Find<Text>("root/panel/link_text");
-        copyBtn = Find<Button>("root/panel/copyBtn");
+        descText = Transform.Find<Text>("root/panel/desc_text");
+        linkText = Transform.Find<Text>("root/panel/link_text");
+        copyBtn = Transform.Find<Button>("root/panel/copyBtn");
         copyLabel = Transform.Find("root/panel/copyBtn")?.GameObject.GetComponentInChildren<Text>();
-        closeBtn = Find<Button>("root/panel/closeBtn");
+        closeBtn = Transform.Find<Button>("root/panel/closeBtn");
         copyBtn?.OnClick.AddListener(Copy);
         closeBtn?.OnClick.AddListener(Close);
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     /// <summary>Shows the link; a mail address is told as such. Runs on the main thread.</summary>
     public static void ShowLink(string link, bool mail = false) => Instance?.Show(link, mail);

@@ -48,14 +48,14 @@ public sealed class LoadingPanel : UIBaseElement
 
     public override void InitElement(Transform parent)
     {
-        slider = Transform.Find("root/Slider/fill")?.GameObject.GetComponent<Image>();
-        progressText = Transform.Find("root/Slider/progress")?.GameObject.GetComponent<Text>();
-        tipText = Transform.Find("root/tipText")?.GameObject.GetComponent<Text>();
+        slider = Transform.Find<Image>("root/Slider/fill");
+        progressText = Transform.Find<Text>("root/Slider/progress");
+        tipText = Transform.Find<Text>("root/tipText");
         offlineCard = Transform.Find("root/offline")?.GameObject;
-        offlineReason = Transform.Find("root/offline/reason_text")?.GameObject.GetComponent<Text>();
-        offlineStatus = Transform.Find("root/offline/status_text")?.GameObject.GetComponent<Text>();
-        retryBtn = Transform.Find("root/offline/retryBtn")?.GameObject.GetComponent<Button>();
-        quitBtn = Transform.Find("root/offline/quitBtn")?.GameObject.GetComponent<Button>();
+        offlineReason = Transform.Find<Text>("root/offline/reason_text");
+        offlineStatus = Transform.Find<Text>("root/offline/status_text");
+        retryBtn = Transform.Find<Button>("root/offline/retryBtn");
+        quitBtn = Transform.Find<Button>("root/offline/quitBtn");
         if (tipText != null) tipText.Content = Autoplay.LaunchOptions.LoadingNote ?? TextGetter.Get(TipTextId);
         offlineCard?.SetActive(false);
         retryBtn?.OnClick.AddListener(Retry);

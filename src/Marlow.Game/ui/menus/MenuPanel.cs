@@ -33,7 +33,7 @@ public sealed class MenuPanel : UIBaseElement
         GameObject.SetActive(false);
     }
 
-    private Button? Find(string path) => Transform.Find(path)?.GameObject.GetComponent<Button>();
+    private Button? Find(string path) => Transform.Find<Button>(path);
 
     public void Open()
     {

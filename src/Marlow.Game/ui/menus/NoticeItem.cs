@@ -22,7 +22,7 @@ public sealed class NoticeItem : Component
     {
         pool = owner;
         offsety = offset;
-        text = Transform.Find("notice_Text")?.GameObject.GetComponent<Text>();
+        text = Transform.Find<Text>("notice_Text");
         fade = GameObject.GetOrAddComponent<CanvasGroup>();
         fade.BlocksRaycasts = false;
     }

@@ -27,26 +27,26 @@ public sealed class SettingPanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         MaskControl = true;
-        onoff = Find<Button>("root/panel/onoff");
-        privacyBtn = Find<Button>("root/panel/privacyBtn");
-        termsBtn = Find<Button>("root/panel/termsBtn");
-        backBtn = Find<Button>("topRoot/backBtn");
+        onoff = Transform.Find<Button>("root/panel/onoff");
+        privacyBtn = Transform.Find<Button>("root/panel/privacyBtn");
+        termsBtn = Transform.Find<Button>("root/panel/termsBtn");
+        backBtn = Transform.Find<Button>("topRoot/backBtn");
         handle = Transform.Find("root/panel/handle");
         onPos = Transform.Find("root/panel/onPos");
         offPos = Transform.Find("root/panel/offPos");
-        volumeDownBtn = Find<Button>("root/panel/volume/down");
-        volumeUpBtn = Find<Button>("root/panel/volume/up");
-        volumeFill = Find<Image>("root/panel/volume/bar/fill");
-        volumeText = Find<Text>("root/panel/volume/value");
-        aimBtn = Find<Button>("root/panel/aimBtn");
-        aimText = Find<Text>("root/panel/aimBtn/label");
-        muteBtn = Find<Button>("root/panel/muteSwitch");
+        volumeDownBtn = Transform.Find<Button>("root/panel/volume/down");
+        volumeUpBtn = Transform.Find<Button>("root/panel/volume/up");
+        volumeFill = Transform.Find<Image>("root/panel/volume/bar/fill");
+        volumeText = Transform.Find<Text>("root/panel/volume/value");
+        aimBtn = Transform.Find<Button>("root/panel/aimBtn");
+        aimText = Transform.Find<Text>("root/panel/aimBtn/label");
+        muteBtn = Transform.Find<Button>("root/panel/muteSwitch");
         muteHandle = Transform.Find("root/panel/muteSwitch/handle");
         muteOnPos = Transform.Find("root/panel/muteSwitch/onPos");
         muteOffPos = Transform.Find("root/panel/muteSwitch/offPos");
-        frameCapBtn = Find<Button>("root/panel/frameCapBtn");
-        frameCapText = Find<Text>("root/panel/frameCapBtn/label");
-        motionBtn = Find<Button>("root/panel/motionSwitch");
+        frameCapBtn = Transform.Find<Button>("root/panel/frameCapBtn");
+        frameCapText = Transform.Find<Text>("root/panel/frameCapBtn/label");
+        motionBtn = Transform.Find<Button>("root/panel/motionSwitch");
         motionHandle = Transform.Find("root/panel/motionSwitch/handle");
         motionOnPos = Transform.Find("root/panel/motionSwitch/onPos");
         motionOffPos = Transform.Find("root/panel/motionSwitch/offPos");
@@ -75,8 +75,6 @@ public sealed class SettingPanel : UIBaseElement
         RegisterCMD(UICommands.OpenSettingPanel, Open);
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     private static bool SoundOn => AudioManager.Instance?.EffectSwitch ?? PlayerPrefs.GetInt(AudioManager.AUDIO_PREFSNAME, 1) == 1;
 

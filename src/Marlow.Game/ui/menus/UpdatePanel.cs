@@ -22,18 +22,16 @@ public sealed class UpdatePanel : UIBaseElement
 
     public override void InitElement(Transform parent)
     {
-        cancleGrayBtn = Find<Button>("root/panel/CancleGrayBtn");
-        cancleRedBtn = Find<Button>("root/panel/CancleRedBtn");
-        updateBtn = Find<Button>("root/panel/UpdateBtn");
-        titleText = Find<Text>("root/panel/title_text");
-        updateTips = Find<Text>("root/panel/update_tips");
+        cancleGrayBtn = Transform.Find<Button>("root/panel/CancleGrayBtn");
+        cancleRedBtn = Transform.Find<Button>("root/panel/CancleRedBtn");
+        updateBtn = Transform.Find<Button>("root/panel/UpdateBtn");
+        titleText = Transform.Find<Text>("root/panel/title_text");
+        updateTips = Transform.Find<Text>("root/panel/update_tips");
         cancleRedBtn?.OnClick.AddListener(PutOff);
         updateBtn?.OnClick.AddListener(GoUpdate);
         RegisterCMD(UICommands.UpdateVersion, a => Show(UiArgs.Bool(a, 0), UiArgs.Text(a, 1), UiArgs.Text(a, 2)));
         GameObject.SetActive(false);
     }
-
-    private T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
 
     public void Show(bool isForced, string url, string version)
     {
