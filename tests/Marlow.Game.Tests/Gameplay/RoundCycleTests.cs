@@ -140,7 +140,10 @@ public sealed class RoundCycleTests
         using var f = new RoundFixture();
         f.ShootAhead();
         f.Host.RunSeconds(0.4f);
+        // As when the last award block breaks: the grid's perfect event takes the player's control, and the
+        // shot's record slows the ball gently at the same step.
         f.Manager.Player!.PerfectOver();
+        f.Ball.SlowDownPerfect();
         Assert.False(f.Manager.Player.stateControl);
         Assert.Equal(GameState.Ing, f.Manager.GameState);
         Assert.Equal(f.Ball.Config.drag / Marlow.Game.Ball.Ball.PerfectDampingDivisor, f.Ball.Rigidbody.Drag, 4);
