@@ -29,7 +29,7 @@ public sealed class RunningServer : IAsyncDisposable
     public static string NewSchema() => "t_" + Guid.NewGuid().ToString("N")[..16];
 
     public static async Task<RunningServer> StartAsync(string store, TimeProvider? time = null, string? configDir = null, string? operatorKey = null,
-        string? dataDir = null, string? schema = null, RequestLimits? limits = null)
+        string? dataDir = null, string? schema = null, RequestLimits? limits = null, RoundPace? pace = null)
     {
         dataDir ??= NewDataDir();
         var options = new ServerOptions
@@ -43,6 +43,7 @@ public sealed class RunningServer : IAsyncDisposable
             OperatorKey = operatorKey,
             Time = time,
             Limits = limits,
+            Pace = pace,
         };
         return new RunningServer(await MarlowServerHost.StartEmbeddedAsync(options), dataDir);
     }
