@@ -20,8 +20,18 @@ if ! pg_lsclusters -h | awk '{print $1" "$2}' | grep -q "^${version} main$"; the
   pg_createcluster "$version" main --port "$port" >/dev/null
 fi
 port="$(pg_lsclusters -h | awk -v v="$version" '$1==v && $2=="main" {print $3}')"
+# The server tests start many servers at once, each with a pool of its own, and several suites may run
+# side by side: the cluster's default of 100 connections runs out and turns requests into server errors.
+connections="${MARLOW_TEST_PG_CONNECTIONS:-400}"
+restart=0
+if [ "$(pg_conftool -s "$version" main show max_connections 2>/dev/null || echo 100)" != "$connections" ]; then
+  pg_conftool "$version" main set max_connections "$connections"
+  restart=1
+fi
 if ! pg_lsclusters -h | awk -v v="$version" '$1==v && $2=="main" {print $4}' | grep -q online; then
   pg_ctlcluster "$version" main start
+elif [ "$restart" = 1 ]; then
+  pg_ctlcluster "$version" main restart
 fi
 
 for _ in $(seq 1 30); do

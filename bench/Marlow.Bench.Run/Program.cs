@@ -88,10 +88,14 @@ Section("startup", () =>
 {
     var runs = quick ? 3 : 7;
     var game = new List<double>();
+    var server = new List<double>();
     var bare = new List<double>();
+    var serverLoads = new List<double>();
     for (var i = 0; i < runs; i++)
     {
+        serverLoads.Add(Load.Now());
         game.Add(Child.Run("bench/Marlow.Game.Bench", "startup", minutes)["startup_ms"]);
+        server.Add(Child.Run("bench/Marlow.Game.Bench", "server", minutes)["server_start_ms"]);
         bare.Add(Child.Run("bench/Marlow.Game.Bench", "bare-server", minutes)["bare_server_ms"]);
     }
     var g = Figures.Median(game);
@@ -99,6 +103,8 @@ Section("startup", () =>
     table.AtMost("start-up: process start to the first round, embedded server (median)", g / 1000, 1.5, "s");
     table.Info("bare minimal API: process start to its first answer (median)", b, "ms");
     table.AtMost("start-up over the bare server's", g / b, 4.0, "x");
+    table.Info("server alone: process start to its first answer (readiness, a fresh database; median)", Figures.Median(server), "ms");
+    table.AtMost($"server's first answer over the bare server's (load {Repeats.Span(serverLoads)})", Figures.Median(server) / b, 1.5, "x");
     if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("no DISPLAY for the window's first frame");
     // The desktop program on a fresh data folder to its first frame, and a bare raylib window to its own, in turn.
     var window = new List<double>();

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Marlow.Server.Hosting;
+using Marlow.Server.Web;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlow.Bench;
@@ -11,7 +13,8 @@ namespace Marlow.Bench;
 /// <summary>
 /// Start-up from the moment the process started (as the system counts it), so the runtime's own start
 /// is in both figures: the game to its first round waiting for the shot, with the embedded server on a
-/// fresh data folder; and a bare minimal API to its first answer.
+/// fresh data folder; the game's server alone (on a fresh data folder) to its first answer, its
+/// readiness probe; and a bare minimal API to its first answer.
 /// </summary>
 public static class Startup
 {
@@ -23,6 +26,26 @@ public static class Startup
         var ms = SinceProcessStart();
         Console.WriteLine($"process start to the first round: {ms:F0} ms ({Marlow.Engine.Time.FrameCount} frames)");
         Figures.Print("startup_ms", ms);
+    }
+
+    public static async Task RunServerAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlow-start-").FullName;
+        try
+        {
+            await using (var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions { DataDir = Path.Combine(dir, "server"), ConfigDir = null }))
+            {
+                using var http = new HttpClient();
+                (await http.GetAsync(server.GameBaseUrl + MonitoringApi.ReadyPath)).EnsureSuccessStatusCode();
+                var ms = SinceProcessStart();
+                Console.WriteLine($"process start to the server's first answer (its readiness, a fresh database): {ms:F0} ms");
+                Figures.Print("server_start_ms", ms);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     public static async Task RunBareServerAsync()

@@ -20,7 +20,7 @@ public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient
     /// The hash of the scripted shot below. It moves when the board's draw, the ball's physics or a round's
     /// pay-out changes on purpose; then run the test, read the new hash it prints, and hold that.
     /// </summary>
-    private const string HeldHash = "6E1C1E4948C9A277700264DCEE8DF52F5D0F7A4CC9315244A2383F268E026DAE";
+    private const string HeldHash = "4956E9624B99C8E1E64238EC276705A0E6D041E5808FB3DC1DBA20B14665449A";
     private const int Seed = 20;
 
     // The rule tests' tables, which tuning the shipped ones does not move; three newbie levels of two

@@ -71,7 +71,7 @@ public static class GameScenes
         game.ballModul = managers.AddComponent<BallModul>();
         game.ballModul.ballDataBase = managers.AddComponent<BallDataBase>();
         game.fieldModul = managers.AddComponent<FieldModul>();
-        game.PlayerAimType = AimStyleChoice.Resolve();
+        game.PlayerAimType = AimStyleChoice.Resolve(LaunchOptions.AimStyle, Application.PersistentDataPath);
         managers.AddComponent<UIManager>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<StartScene>();

@@ -5,7 +5,6 @@ using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
 using Marlow.Game.UI;
 using Marlow.Game.Turntable;
-using Marlow.Game.App;
 
 namespace Marlow.Game.Autoplay;
 

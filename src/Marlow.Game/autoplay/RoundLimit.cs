@@ -1,7 +1,6 @@
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
-using Marlow.Game.App;
 
 namespace Marlow.Game.Autoplay;
 

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Net;
-using Marlow.Game.App;
 
 namespace Marlow.Game.Autoplay;
 

@@ -6,7 +6,6 @@ using Marlow.Game.Redeem;
 using Marlow.Game.Slots;
 using Marlow.Game.UI;
 using Marlow.Game.Turntable;
-using Marlow.Game.App;
 
 namespace Marlow.Game.Autoplay;
 

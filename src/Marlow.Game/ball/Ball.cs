@@ -10,10 +10,11 @@ namespace Marlow.Game.Ball;
 
 /// <summary>
 /// The ball the player shoots. Stepped at the physics rate: it rests at the start (Ready), is launched by
-/// the hammer (Moving) and then runs at a speed it imposes itself every step, slows down when its combo
-/// time or its travel runs out or when it enters the slowing strip (Slowing), stops (Stop), and when
-/// told rolls back to the start (Preparing). Every contact with a block is reported with the block's
-/// grid point.
+/// the hammer (Moving), slows down (Slowing), stops (Stop), and when told rolls back to the start
+/// (Preparing). With a shot player the launch plays the shot by the field's rules and the ball follows
+/// the recorded path step by step, its body kinematic, taking its states from the record; without one
+/// it runs on the engine's physics at a speed it imposes itself every step, and every contact with a
+/// block is reported with the block's grid point.
 /// </summary>
 public sealed class Ball : Component, IBuffUser
 {
@@ -71,6 +72,15 @@ public sealed class Ball : Component, IBuffUser
     public Transform? StartPos;
 
     private Rigidbody? _rigidbody;
+
+    /// <summary>Plays the shots by the field's rules; given by the game manager.</summary>
+    public ShotPlayer? Shots;
+    private ShotRecord? _record;
+    private int _recordStep;
+    private int _recordEvent;
+
+    /// <summary>The shot being followed, until its last step has been played or the ball is sent home.</summary>
+    public ShotRecord? PlayingShot => _record;
 
     public Rigidbody Rigidbody => _rigidbody ??= GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The ball has no rigidbody.");
 
@@ -177,13 +187,39 @@ public sealed class Ball : Component, IBuffUser
         var rb = Rigidbody;
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
+        if (Shots != null)
+        {
+            _record = Shots.Play(this, vdir);
+            _recordStep = 0;
+            _recordEvent = 0;
+            rb.IsKinematic = true;
+            return;
+        }
         var s = Mathf.Clamp(Speed, Config.speedLowLimit, Config.speedUpLimit);
         rb.AddForce(vdir * s, ForceMode.VelocityChange);
     }
 
-    public void PerfectOver() => SlowDownPerfect();
+    /// <summary>A played shot takes its perfect slow-down from its record, at the step of the last award block.</summary>
+    public void PerfectOver()
+    {
+        if (_record == null) SlowDownPerfect();
+    }
 
-    public void PrepareBall() => ballState = BallState.Preparing;
+    public void PrepareBall()
+    {
+        LeaveShot();
+        ballState = BallState.Preparing;
+    }
+
+    /// <summary>The ball stops following its shot; its body is the engine's again.</summary>
+    private void LeaveShot()
+    {
+        if (_record is not { } record) return;
+        _record = null;
+        Shots?.Played(record);
+        Rigidbody.IsKinematic = false;
+        Rigidbody.Velocity = Vector3.Zero;
+    }
 
     public void ActiveBuff(BuffBase buff)
     {
@@ -212,9 +248,57 @@ public sealed class Ball : Component, IBuffUser
         switch (ballState)
         {
             case BallState.Preparing: ReturnToStart(); break;
+            case BallState.Moving or BallState.Slowing or BallState.Stop when _record != null: FollowShot(); break;
             case BallState.Moving: Run(); break;
             case BallState.Slowing: Slow(); break;
         }
+    }
+
+    /// <summary>
+    /// One step of the recorded shot: the ball stands where the rules put it, and the step's events reach
+    /// their handlers in order. The stop is reported once the record is played out, so that the blasts
+    /// the rules let go off after the ball came to rest still belong to its round.
+    /// </summary>
+    private void FollowShot()
+    {
+        var record = _record!;
+        if (_recordStep >= record.Steps)
+        {
+            FinishShot();
+            return;
+        }
+        var s = record.Path[_recordStep];
+        Transform.Position = new Vector3(s.X, Transform.Position.Y, s.Z);
+        Rigidbody.Velocity = new Vector3(s.VelocityX, 0f, s.VelocityZ);
+        var events = record.Events;
+        while (_recordEvent < events.Count && events[_recordEvent].Step == _recordStep && _record == record)
+            Reach(events[_recordEvent++]);
+        if (_record == record && ++_recordStep >= record.Steps) FinishShot();
+    }
+
+    private void Reach(ShotEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ShotEventKind.SlowDown:
+                if (e.Column == 1) triggerArea = BallTriggerArea.Buffer;
+                SlowDown();
+                break;
+            case ShotEventKind.Perfect: SlowDownPerfect(); break;
+            case ShotEventKind.Stop:
+                RestoreDamping();
+                ballState = BallState.Stop;
+                break;
+            default: Shots?.Reach(e); break;
+        }
+    }
+
+    private void FinishShot()
+    {
+        LeaveShot();
+        Rigidbody.Velocity = Vector3.Zero;
+        if (ballState is BallState.Moving or BallState.Slowing) ballState = BallState.Stop;
+        if (ballState == BallState.Stop) OnBallStop?.Invoke(this);
     }
 
     private void Run()

@@ -1,10 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
-using Marlow.Game.App;
 using Marlow.Game.Ball;
 using Marlow.Game.Support;
-using Marlow.Game.Autoplay;
 
 namespace Marlow.Game.Gameplay;
 
@@ -25,8 +23,6 @@ public static class AimStyleChoice
         var fromFile = ReadSetting(Path.Combine(dataDir, SettingsFile));
         return string.IsNullOrWhiteSpace(fromFile) ? AimType.Default : Parse(fromFile, SettingsFile);
     }
-
-    public static AimType Resolve() => Resolve(LaunchOptions.AimStyle, Application.PersistentDataPath);
 
     private static AimType Parse(string name, string source)
     {

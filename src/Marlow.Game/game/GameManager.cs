@@ -125,6 +125,7 @@ public sealed partial class GameManager : Component, IManager
         ball.OnReady = RoundReady;
         ball.HitSomething = BallHitSomething;
         ball.OnBallStart = RoundStart;
+        if (mapModul != null) ball.Shots = new ShotPlayer(mapModul, buffModul?.dataBase, () => slotsModul?.slotTrigger);
         SetBall(ball);
     }
 

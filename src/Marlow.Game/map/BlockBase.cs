@@ -111,7 +111,28 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
 
     public virtual Vector2 GetPoint() => point;
 
-    public virtual void OnBallHit(Ball.Ball? ball) => Beattack(1, BlockType.None);
+    public virtual void OnBallHit(Ball.Ball? ball)
+    {
+        PlayHitSound();
+        Beattack(1, BlockType.None);
+    }
+
+    /// <summary>The sound of the ball's touch; the plain block makes none.</summary>
+    public virtual void PlayHitSound() { }
+
+    /// <summary>
+    /// The shot's record broke the block: it dies as a hit or blast would kill it, but a bomb deals no
+    /// blast of its own, since the record breaks the blast's blocks at their own steps.
+    /// </summary>
+    public void BreakByShot()
+    {
+        if (health <= 0) return;
+        health = 0;
+        Die();
+    }
+
+    /// <summary>The block's death without anything it does to others.</summary>
+    protected virtual void Die() => Kill();
 
     /// <summary>Takes damage from an attacker of the given type; a block whose health is gone ignores it.</summary>
     public virtual void Beattack(int damage, BlockType attacker)

@@ -34,11 +34,7 @@ public sealed class BlockBomb : BlockBase
 
     public override int GetBreakAnimIndex() => 1;
 
-    public override void OnBallHit(Ball.Ball? ball)
-    {
-        PlaySound("bomb", 0, 0.7f);
-        Beattack(1, BlockType.None);
-    }
+    public override void PlayHitSound() => PlaySound("bomb", 0, 0.7f);
 
     public override void SetNode(MapNode mapNode) => base.SetNode(mapNode);
 
@@ -59,9 +55,14 @@ public sealed class BlockBomb : BlockBase
 
     public override void Kill()
     {
-        bombTween = null;
         if (willDestroy != null)
             foreach (var block in willDestroy.ToArray()) block.Beattack(BlastDamage, BlockType.Bomb);
+        Die();
+    }
+
+    protected override void Die()
+    {
+        bombTween = null;
         KillBegin();
         if (anim == null) AfterSeconds(KillEndSeconds, KillEnd);
     }

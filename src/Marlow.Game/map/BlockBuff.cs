@@ -35,11 +35,7 @@ public sealed class BlockBuff : BlockBase
         hitVolume = setting.Volume;
     }
 
-    public override void OnBallHit(Ball.Ball? ball)
-    {
-        PlaySound(hitSound, hitSoundSource, hitVolume);
-        Beattack(1, BlockType.None);
-    }
+    public override void PlayHitSound() => PlaySound(hitSound, hitSoundSource, hitVolume);
 
     public override void KillBegin()
     {

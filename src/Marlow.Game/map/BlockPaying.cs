@@ -19,11 +19,7 @@ public abstract class BlockPaying : BlockBase
         HideEffect(bombParObj);
     }
 
-    public override void OnBallHit(Ball.Ball? ball)
-    {
-        PlaySound("box", 1, 1f);
-        Beattack(1, BlockType.None);
-    }
+    public override void PlayHitSound() => PlaySound("box", 1, 1f);
 
     public override void Kill()
     {

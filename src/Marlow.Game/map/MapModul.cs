@@ -9,6 +9,7 @@ using Marlow.Game.Support;
 using System.Text.Json.Nodes;
 using Marlow.Rules;
 using Marlow.Rules.Boards;
+using Marlow.Rules.Field;
 
 namespace Marlow.Game.Map;
 
@@ -169,6 +170,7 @@ public sealed class MapModul : Component
         _eventLevelLaid = false;
         BoardsPrepared++;
         RoundBroken.Clear();
+        LastShot = null;
         TakeServerBoard();
         // One seed a shot: a board laid again before any shot (a second Pre) is dealt on the same seed.
         if (_boardShot || !_dealtOnce) _generator?.TakeSeed();
@@ -237,6 +239,9 @@ public sealed class MapModul : Component
     private bool _boardShot;
     private bool _dealtOnce;
 
+    /// <summary>The shot played at the board in play, as the round's report tells it; null before the shot.</summary>
+    public Shot? LastShot { get; set; }
+
     /// <summary>The ball was launched at the board in play: the next board takes the next seed.</summary>
     public void BoardShot() => _boardShot = true;
 
@@ -282,6 +287,7 @@ public sealed class MapModul : Component
         [OrvanProtocol.Param.BoardSeed] = (_generator?.LastSeed ?? 0).ToString(CultureInfo.InvariantCulture),
         [OrvanProtocol.Param.Broken] = string.Join(";", RoundBroken.Select(p =>
             ((int)p.X).ToString(CultureInfo.InvariantCulture) + "," + ((int)p.Y).ToString(CultureInfo.InvariantCulture))),
+        [OrvanProtocol.Param.Shot] = LastShot?.Format() ?? "",
         [OrvanProtocol.Param.Rules] = RulesVersion.Current.ToString(CultureInfo.InvariantCulture),
     };
 
@@ -303,6 +309,18 @@ public sealed class MapModul : Component
         ulong.TryParse(RulesJson.Text(node), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
     private void TriggerABuff(BuffType type) => OnTriggerABuff?.Invoke(type);
+
+    /// <summary>The shot's record: the ball touched the block on the cell (its sound; the record says whether it breaks).</summary>
+    public void ShotHit(Vector2 gridPoint)
+    {
+        if (nodesDic.TryGetValue(gridPoint, out var cell)) cell.block?.PlayHitSound();
+    }
+
+    /// <summary>The shot's record: the block on the cell starts dying, at the step the rules broke it.</summary>
+    public void ShotBreak(Vector2 gridPoint)
+    {
+        if (nodesDic.TryGetValue(gridPoint, out var cell) && fullNodes.Contains(cell)) cell.block?.BreakByShot();
+    }
 
     /// <summary>A ball contact, passed to the block on the cell while the ball runs or slows.</summary>
     public void HitBlock(Ball.Ball? ball, Vector2 gridPoint)

@@ -93,6 +93,8 @@ public static class OrvanProtocol
         // A round report's board: the seed it was dealt on, the cells broken ("column,row;…") and the rules version.
         public const string BoardSeed = "board_seed";
         public const string Broken = "broken";
+        /// <summary>The round's shot as the rules replay it (the aim's and the gate's exact bits).</summary>
+        public const string Shot = "shot";
         public const string Rules = "rules";
         public const string Num = "num";
         public const string IsOrganic = "is_organic";

@@ -3,8 +3,9 @@ using Marlow.Engine;
 namespace Marlow.Game.Slots;
 
 /// <summary>
-/// The gate on the field that slides left and right along its lane; whatever passes through it
-/// reports a hit, which the slot module may turn into a spin key.
+/// The gate on the field that slides left and right along its lane. The shot's rules slide the same
+/// gate from its place and way at the launch; a pass in the shot's record is reported here, and the
+/// slot module may turn it into a spin key.
 /// </summary>
 public sealed class SlotTrigger : Component
 {
@@ -45,5 +46,9 @@ public sealed class SlotTrigger : Component
         else if (!onRightMove && p.X <= -moveDistance) onRightMove = true;
     }
 
-    protected override void OnTriggerEnter(Collider other) => OnSlotCollisionEvent?.Invoke();
+    /// <summary>The shot's record says the ball passed through; a gate taken off the field reports nothing.</summary>
+    public void Passed()
+    {
+        if (GameObject.ActiveInHierarchy) OnSlotCollisionEvent?.Invoke();
+    }
 }

@@ -59,7 +59,7 @@ public sealed class FieldRules(BallRules ball, ChiliRules? chili, HugeRules? hug
     /// entry that does not read leaves its part as the game leaves it (standard ball, buff off).
     /// </summary>
     public static FieldRules FromConfig(JsonObject? config) =>
-        new(ReadBall(config?["ball_configs"]) ?? Standard.Ball, ReadChili(config?["buff"]), ReadHuge(config?["buff"]));
+        new(ReadBall(config?["ball_configs"]) ?? Standard.Ball, ChiliOf(BuffData(config?["buff"], 1)), HugeOf(BuffData(config?["buff"], 2)));
 
     private static BallRules? ReadBall(JsonNode? node)
     {
@@ -77,28 +77,32 @@ public sealed class FieldRules(BallRules ball, ChiliRules? chili, HugeRules? hug
         return null;
     }
 
-    private static ChiliRules? ReadChili(JsonNode? node) =>
-        BuffParams(node, 1, 2) is { } v ? new ChiliRules(v[0], v[1]) : null;
+    /// <summary>Chili from its parameters as received; null when there are too few or one does not read.</summary>
+    public static ChiliRules? ChiliOf(IList<JsonNode?>? data) => Floats(data, 2) is { } v ? new ChiliRules(v[0], v[1]) : null;
 
-    private static HugeRules? ReadHuge(JsonNode? node) =>
-        BuffParams(node, 2, 3) is { } v ? new HugeRules(v[0], v[1], v[2]) : null;
+    /// <summary>Huge from its parameters as received; null when there are too few or one does not read.</summary>
+    public static HugeRules? HugeOf(IList<JsonNode?>? data) => Floats(data, 3) is { } v ? new HugeRules(v[0], v[1], v[2]) : null;
 
-    /// <summary>The first parameters of the buff type; the list is read up to a type named twice, as the game reads it.</summary>
-    private static float[]? BuffParams(JsonNode? node, int type, int count)
+    /// <summary>The first parameters ("buff_data") of the type in the buff list; the list is read up to a type named twice, as the game reads it.</summary>
+    private static JsonArray? BuffData(JsonNode? node, int type)
     {
         if (node is not JsonArray list) return null;
         var seen = new HashSet<int>();
         foreach (var entry in list)
         {
             if (entry is not JsonObject o || !RulesJson.TryInt(o["buff_type"], out var t) || !seen.Add(t)) return null;
-            if (t != type) continue;
-            if (o["buff_data"] is not JsonArray data || data.Count < count) return null;
-            var values = new float[count];
-            for (var i = 0; i < count; i++)
-                if (!TryFloat(data[i], out values[i])) return null;
-            return values;
+            if (t == type) return o["buff_data"] as JsonArray;
         }
         return null;
+    }
+
+    private static float[]? Floats(IList<JsonNode?>? data, int count)
+    {
+        if (data == null || data.Count < count) return null;
+        var values = new float[count];
+        for (var i = 0; i < count; i++)
+            if (!TryFloat(data[i], out values[i])) return null;
+        return values;
     }
 
     /// <summary>A finite number through its text form.</summary>

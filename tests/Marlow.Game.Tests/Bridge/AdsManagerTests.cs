@@ -140,7 +140,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void The_ad_units_of_the_login_are_the_ones_the_next_video_asks_for()
     {
-        var bridge = new AskingBridge();
+        var bridge = new FakeBridge { Unanswered = "Y" };
         OrvanUtils.Bridge = bridge;
         Assert.Equal(ClientSettings.Current.AdUnitRewarded, _ads.MopubRewardVideoID);
         _net.Util.SetAdsManagerVideoID("login-rewarded", "login-inter");
@@ -148,17 +148,5 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(["109:N;login-rewarded", "110:N;login-rewarded"], bridge.Calls);
         Assert.Equal("playRewardVideo_2", OrvanUtils.LastKey);
         Assert.Equal("login-inter", _ads.MopubInterVideoID);
-    }
-
-    private sealed class AskingBridge : INativeBridge
-    {
-        public readonly List<string> Calls = new();
-        public void CallActionVoid(int action, string param) => Calls.Add(action + ":" + param);
-        public string CallActionRetString(int action, string param)
-        {
-            Calls.Add(action + ":" + param);
-            return "Y";
-        }
-        public void CallActionVoidCallback(int action, string param, string tag) { }
     }
 }

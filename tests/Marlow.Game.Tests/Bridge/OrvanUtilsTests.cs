@@ -6,7 +6,7 @@ namespace Marlow.Game.Tests.Bridge;
 
 public sealed class OrvanUtilsTests : SupportFixture
 {
-    private readonly FakeBridge _native = new();
+    private readonly FakeBridge _native = new() { Unanswered = "N" };
     private readonly List<string> _heard = new();
 
     public OrvanUtilsTests()
@@ -61,7 +61,7 @@ public sealed class OrvanUtilsTests : SupportFixture
     {
         Assert.False(OrvanUtils.IsGetFreeUnlocked("playRewardVideo_5"));
         OrvanUtils.PlayHigherRewarded("playRewardVideo_5", true, "unit");
-        Assert.Equal((OrvanUtils.ACTION_VOID_PLAY_HIGHER_REWARDED, "Y;unit"), _native.Voids.Single());
+        Assert.Equal((OrvanUtils.ACTION_VOID_PLAY_HIGHER_REWARDED, "Y;unit"), _native.Commands.Single());
         Assert.Equal("playRewardVideo_5", OrvanUtils.LastKey);
 
         OrvanUtils.Native_Callback("1#$#start#$#100");
@@ -141,40 +141,16 @@ public sealed class OrvanUtilsTests : SupportFixture
             (OrvanUtils.ACTION_VOID_TRACK_REVENUE, "rewarded;0.25"),
             (OrvanUtils.ACTION_VOID_SET_MOPUB_ADS_UNIT_ID_ANDROID, "r,i"),
             (OrvanUtils.ACTION_VOID_CALLBACK_VIBRATE, "30"),
-        }, _native.Voids);
+        }, _native.Commands);
     }
 
     [Fact]
     public void A_failing_native_layer_is_logged_and_answers_empty()
     {
-        OrvanUtils.Bridge = new ThrowingBridge();
+        _native.Down = true;
 
         Assert.Equal("", OrvanUtils.GetPackageName());
         OrvanUtils.TrackEvent("x");
         Assert.Equal(2, Log.Lines.Count(l => l.level == LogLevel.Error));
-    }
-
-    private sealed class FakeBridge : INativeBridge
-    {
-        public List<(int, string)> Voids { get; } = new();
-        public List<(int, string)> Queries { get; } = new();
-        public Dictionary<int, string> Answers { get; } = new();
-
-        public void CallActionVoid(int action, string param) => Voids.Add((action, param));
-
-        public string CallActionRetString(int action, string param)
-        {
-            Queries.Add((action, param));
-            return Answers.TryGetValue(action, out var a) ? a : "N";
-        }
-
-        public void CallActionVoidCallback(int action, string param, string tag) => Voids.Add((action, param + "|" + tag));
-    }
-
-    private sealed class ThrowingBridge : INativeBridge
-    {
-        public void CallActionVoid(int action, string param) => throw new InvalidOperationException("native down");
-        public string CallActionRetString(int action, string param) => throw new InvalidOperationException("native down");
-        public void CallActionVoidCallback(int action, string param, string tag) => throw new InvalidOperationException("native down");
     }
 }

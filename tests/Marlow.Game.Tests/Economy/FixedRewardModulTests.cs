@@ -7,21 +7,16 @@ using Marlow.Game.UI;
 
 namespace Marlow.Game.Tests.Economy;
 
-public sealed class FixedRewardModulTests : IDisposable
+public sealed class FixedRewardModulTests : FreshWorld
 {
     private readonly FixedRewardModul _modul;
     private readonly InnerMessageCenter _bus = new();
 
     public FixedRewardModulTests()
     {
-        World.Reset();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         _modul = new GameObject("Manager").AddComponent<FixedRewardModul>();
         _modul.InitWithoutOther();
     }
-
-    public void Dispose() => World.Reset();
 
     private void Login(string fixedRewardData) =>
         _bus.DealMsg(new InnerMsg(JsonNode.Parse(fixedRewardData)) { msgType = InnerMessageType.FixedAward });

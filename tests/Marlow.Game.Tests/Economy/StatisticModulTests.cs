@@ -11,16 +11,10 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Tests.Economy;
 
 /// <summary>A fresh world with the accounting module, its data folder and a bridge that records tracking.</summary>
-public sealed class StatsWorld : IDisposable
+public sealed class StatsWorld : FreshWorld
 {
-    public StatsWorld(bool init = true)
+    public StatsWorld(bool init = true) : base("marlow-stats-")
     {
-        DataDir = Directory.CreateTempSubdirectory("marlow-stats-").FullName;
-        World = World.Reset();
-        World.Application.PersistentDataPath = DataDir;
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
-        OrvanUtils.Bridge = Bridge;
         foreach (var cmd in new[] { UICommands.RefreshHUDTopBar, UICommands.RefreshTurntableProgress, UICommands.SetTruntableEntranceAvailable_LuckyFree, UICommands.SetTruntableAnim_LuckyFree })
         {
             var c = cmd;
@@ -30,10 +24,7 @@ public sealed class StatsWorld : IDisposable
         if (init) Stats.InitWithoutOther();
     }
 
-    public World World { get; }
-    public string DataDir { get; }
     public StatisticModul Stats { get; set; }
-    public RecordingBridge Bridge { get; } = new();
     public List<(UICommands cmd, object[] args)> Commands { get; } = new();
 
     public string ScoreFile => Path.Combine(DataDir, "StatisticData.txt");
@@ -45,20 +36,6 @@ public sealed class StatsWorld : IDisposable
         again.LoadScoreFile();
         return again;
     }
-
-    public void Dispose()
-    {
-        OrvanUtils.Bridge = new NoNativeBridge();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-}
-
-public sealed class RecordingBridge : INativeBridge
-{
-    public List<string> Tracked { get; } = new();
-    public void CallActionVoid(int action, string param) { if (action == OrvanUtils.ACTION_VOID_TRACK_EVENT) Tracked.Add(param); }
-    public string CallActionRetString(int action, string param) => "";
-    public void CallActionVoidCallback(int action, string param, string tag) { }
 }
 
 public sealed class StatisticModulTests
@@ -214,12 +191,12 @@ public sealed class StatisticModulTests
         Assert.Equal(3, w.Stats.DestoryBlockCount);
         Assert.Equal(1, w.Stats.LuckyFreeStatus);
         w.Stats.AddDestoryBlockCount(1);
-        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent }, w.Bridge.Tracked);
+        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent }, w.Bridge.TrackedEvents);
         Assert.Equal(1f, (float)w.Commands.Last(c => c.cmd == UICommands.RefreshTurntableProgress).args[0]);
 
         w.Stats.GetLuckyFree();
         w.Stats.AddDestoryBlockCount(1);
-        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent, StatisticModul.LuckyFreeUsedEvent }, w.Bridge.Tracked);
+        Assert.Equal(new[] { StatisticModul.LuckyFreeEarnedEvent, StatisticModul.LuckyFreeUsedEvent }, w.Bridge.TrackedEvents);
         Assert.Equal(2, w.Stats.LuckyFreeStatus);
         Assert.Equal(new object[] { false }, w.Commands.Last(c => c.cmd == UICommands.SetTruntableAnim_LuckyFree).args);
     }

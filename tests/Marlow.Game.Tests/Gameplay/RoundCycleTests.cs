@@ -27,11 +27,11 @@ public sealed class RoundCycleTests
         {
             f.ShootAhead();
             Assert.Equal(GameState.Ing, f.Manager.GameState);
-            f.Until(() => f.Manager.GameState == GameState.End, 600, "the end of the round");
+            f.UntilRoundEnds();
             Assert.Equal(round, f.Manager.RoundsCompleted);
             Assert.Equal(BallState.Stop, f.Ball.ballState);
             f.Until(() => f.Ball.ballState == BallState.Preparing, 120, "the ball's return");
-            f.Until(() => f.Manager.GameState == GameState.Pre, 600, "the next round");
+            f.UntilNextRound();
             Assert.Equal(BallState.Ready, f.Ball.ballState);
             Assert.True(System.Numerics.Vector3.Distance(f.Ball.Transform.Position, f.Manager.fieldModul.StartPos.Position) < 0.02f);
         }
@@ -105,7 +105,7 @@ public sealed class RoundCycleTests
     {
         using var f = new RoundFixture();
         PlayerPrefs.SetInt(GameManager.PrefUserBallCount, n - 1);
-        f.Bridge.Calls.Clear();
+        f.Bridge.Clear();
         f.ShootAhead();
         var expected = numbered == null ? new[] { GameManager.BallFireEvent } : new[] { GameManager.BallFireEvent, numbered };
         Assert.Equal(expected, f.Bridge.TrackedEvents);
@@ -140,7 +140,10 @@ public sealed class RoundCycleTests
         using var f = new RoundFixture();
         f.ShootAhead();
         f.Host.RunSeconds(0.4f);
+        // As when the last award block breaks: the grid's perfect event takes the player's control, and the
+        // shot's record slows the ball gently at the same step.
         f.Manager.Player!.PerfectOver();
+        f.Ball.SlowDownPerfect();
         Assert.False(f.Manager.Player.stateControl);
         Assert.Equal(GameState.Ing, f.Manager.GameState);
         Assert.Equal(f.Ball.Config.drag / Marlow.Game.Ball.Ball.PerfectDampingDivisor, f.Ball.Rigidbody.Drag, 4);
@@ -158,7 +161,7 @@ public sealed class RoundCycleTests
         var awards = 0;
         UIManager.RegisterCMD(UICommands.GetFloatAward, _ => awards++);
         f.ShootAhead();
-        f.Until(() => f.Manager.GameState == GameState.End, 600, "the end of the round");
+        f.UntilRoundEnds();
         var written = f.Manager.innerMessageCenter!.Reports!.Counts.Written;
 
         // A blast chain still running when the ball stopped takes the last award blocks.

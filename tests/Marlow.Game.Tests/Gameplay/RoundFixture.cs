@@ -27,7 +27,7 @@ public sealed class RoundFixture : IDisposable
 
     public GameHarness Game { get; }
     public HeadlessHost Host => Game.Host;
-    public RecordingBridge Bridge { get; } = new();
+    public FakeBridge Bridge { get; } = new();
     public LogRecorder Log { get; } = new();
     public GameManager Manager => GameManager.Instance!;
     public Marlow.Game.Ball.Ball Ball => Manager.MainBall!;
@@ -80,23 +80,17 @@ public sealed class RoundFixture : IDisposable
     public void Until(Func<bool> condition, int maxFrames, string what) =>
         Assert.True(Host.RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames");
 
+    /// <summary>Runs until the round is over and the next one is being aimed (state Pre).</summary>
+    public void UntilNextRound(int maxFrames = 600) => Until(() => Manager.GameState == GameState.Pre, maxFrames, "the next round");
+
+    /// <summary>Runs until the shot is over and the round ends (state End).</summary>
+    public void UntilRoundEnds(int maxFrames = 600) => Until(() => Manager.GameState == GameState.End, maxFrames, "the end of the round");
+
     public void Dispose()
     {
         OrvanUtils.Bridge = new NoNativeBridge();
         Game.Dispose();
     }
-}
-
-/// <summary>Records the native bridge's commands; the tracked events are the ones with the tracking action.</summary>
-public sealed class RecordingBridge : INativeBridge
-{
-    public readonly List<(int action, string param)> Calls = new();
-
-    public IEnumerable<string> TrackedEvents => Calls.Where(c => c.action == OrvanUtils.ACTION_VOID_TRACK_EVENT).Select(c => c.param);
-
-    public void CallActionVoid(int action, string param) => Calls.Add((action, param));
-    public string CallActionRetString(int action, string param) => "";
-    public void CallActionVoidCallback(int action, string param, string tag) => Calls.Add((action, param));
 }
 
 /// <summary>Keeps every log line.</summary>

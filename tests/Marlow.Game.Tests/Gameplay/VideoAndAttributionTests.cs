@@ -9,22 +9,17 @@ using Marlow.Rules.Protocol;
 namespace Marlow.Game.Tests.Gameplay;
 
 /// <summary>The game manager's video and attribution handlers, on a facade that records instead of sending.</summary>
-public sealed class VideoAndAttributionTests : IDisposable
+public sealed class VideoAndAttributionTests : FreshWorld
 {
     private readonly HeadlessHost _host;
     private readonly List<string> _trace = new();
     private readonly List<string> _ui = new();
     private readonly FakeUtil _util;
     private readonly GameManager _gm;
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("marlow-video-").FullName;
-
-    public VideoAndAttributionTests()
+    // The data folder holds the outbox of this test alone.
+    public VideoAndAttributionTests() : base("marlow-video-")
     {
-        var world = World.Reset();
-        world.Application.PersistentDataPath = _dataDir; // the outbox of this test alone
-        _host = new HeadlessHost(world);
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        _host = new HeadlessHost(World);
         TextGetter.sTransData = new Dictionary<int, string> { [30010] = "not finished" };
         foreach (var cmd in new[] { UICommands.ShowNotice, UICommands.GlobalLoading, UICommands.SlotsOncemore_Over, UICommands.SlotsOncemore_Interrupt,
                      UICommands.StartTurnTableRoll,
@@ -36,14 +31,6 @@ public sealed class VideoAndAttributionTests : IDisposable
         _gm.innerMessageCenter = new InnerMessageCenter(_util);
         _gm.innerMessageCenter.Reports!.Open(_util.GetUserID()); // logged in: reports leave the outbox at once
         _gm.InitAds();
-    }
-
-    public void Dispose()
-    {
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
-        World.Reset();
-        Directory.Delete(_dataDir, true);
     }
 
     private IEnumerable<string> Sent => _util.Sent.Select(s => s.url + (s.url == RequestUrl.UploadNoOrginc ? ":" + s.args["is_organic"] + "," + s.args["media_source"] : ""));

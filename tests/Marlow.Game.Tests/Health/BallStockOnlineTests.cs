@@ -30,7 +30,7 @@ public sealed class BallStockOnlineTests
                 f.ShootAhead();
                 Assert.Equal(GameState.Ing, f.Manager.GameState);
                 Assert.Equal($"{left}/5", Counter);
-                f.Until(() => f.Manager.GameState == GameState.Pre, 1500, "the next round");
+                f.UntilNextRound(1500);
                 Assert.True(f.Game.RunUntilOnline(() => Stock.unreportedLaunches == 0), "the round report was not answered");
                 Assert.Equal(left, Stock.curHealth);
                 // At two of five, where a video's three balls would no more than fill the stock again, the

@@ -9,7 +9,7 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Tests.Health;
 
 /// <summary>The stock on a hand-set clock: the device's and the server's both stand at <see cref="Now"/>.</summary>
-public sealed class HealthHandlerTests : IDisposable
+public sealed class HealthHandlerTests : FreshWorld
 {
     private const long Now = 1_700_000_000;
     private readonly HealthHandler _stock;
@@ -21,8 +21,6 @@ public sealed class HealthHandlerTests : IDisposable
 
     public HealthHandlerTests()
     {
-        World.Reset();
-        UIManager.ClearRegistry();
         TextGetter.sTransData = new Dictionary<int, string> { [30001] = "Next ball in ", [30020] = "Balls are back!" };
         PlatformServices.Push = _services;
         PlatformServices.Notifications = _services;
@@ -34,11 +32,10 @@ public sealed class HealthHandlerTests : IDisposable
         _stock.DeviceClock = () => _deviceNow;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         PlatformServices.Reset();
-        UIManager.ClearRegistry();
-        World.Reset();
+        base.Dispose();
     }
 
     private void Login(long elapsed, int extra = 0, int max = 5, int interval = 360)

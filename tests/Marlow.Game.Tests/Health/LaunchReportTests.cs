@@ -13,18 +13,13 @@ namespace Marlow.Game.Tests.Health;
 /// A launched ball stays off the counter until the server has answered its round's report; the answers
 /// to the other reports (slot prizes, the wheel) do not count it, since the server spends balls only on rounds.
 /// </summary>
-public sealed class LaunchReportTests : IDisposable
+public sealed class LaunchReportTests : FreshWorld
 {
     private const long Now = 1_700_000_000; // the fake facade's clock
     private readonly FakeUtil _util = new(new List<string>());
     private readonly GameManager _gm;
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("marlow-launch-").FullName;
-
-    public LaunchReportTests()
+    public LaunchReportTests() : base("marlow-launch-")
     {
-        World.Reset().Application.PersistentDataPath = _dataDir;
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         _gm = new GameObject("GameManager").AddComponent<GameManager>();
         _gm.InitInstance();
         _gm.util = _util;
@@ -36,14 +31,6 @@ public sealed class LaunchReportTests : IDisposable
             ["max_physical_strength"] = 5, ["recovery_interval_time"] = 360, ["dice_lifestamp"] = Now - 1800,
             ["dice_extra"] = 0, ["opportunity_ad_healthy"] = 10, ["recovery_num"] = 3,
         });
-    }
-
-    public void Dispose()
-    {
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
-        World.Reset();
-        Directory.Delete(_dataDir, true);
     }
 
     private HealthHandler Stock => _gm.healthHandler!;

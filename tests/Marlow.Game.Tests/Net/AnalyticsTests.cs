@@ -7,30 +7,15 @@ namespace Marlow.Game.Tests.Net;
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly NetWorld _net = new();
-    private readonly FakeBridge _bridge = new();
-
-    private sealed class FakeBridge : INativeBridge
+    private readonly FakeBridge _bridge = new()
     {
-        public bool GaidKnown;
-        public int GaidAsked;
-        public readonly List<string> Commands = new();
-
-        public void CallActionVoid(int action, string param)
+        Answers =
         {
-            lock (Commands) Commands.Add(action + ":" + param);
-        }
-
-        public string CallActionRetString(int action, string param) => action switch
-        {
-            OrvanUtils.ACTION_RETSTR_IS_GAID_GOT => ++GaidAsked > 0 && GaidKnown ? "Y" : "N",
-            OrvanUtils.ACTION_RETSTR_GET_GAID => GaidKnown ? "gaid-9" : "",
-            OrvanUtils.ACTION_RETSTR_GET_APPFLYER_ID => "af-1",
-            OrvanUtils.ACTION_RETSTR_GET_PACKAGENAME => "com.test.marlow",
-            _ => "",
-        };
-
-        public void CallActionVoidCallback(int action, string param, string tag) { }
-    }
+            [OrvanUtils.ACTION_RETSTR_IS_GAID_GOT] = "N",
+            [OrvanUtils.ACTION_RETSTR_GET_APPFLYER_ID] = "af-1",
+            [OrvanUtils.ACTION_RETSTR_GET_PACKAGENAME] = "com.test.marlow",
+        },
+    };
 
     public AnalyticsTests()
     {
@@ -47,7 +32,8 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void A_known_advertising_id_goes_with_the_first_contact_at_once()
     {
-        _bridge.GaidKnown = true;
+        _bridge.Answer(OrvanUtils.ACTION_RETSTR_GET_GAID, "gaid-9");
+        _bridge.Answer(OrvanUtils.ACTION_RETSTR_IS_GAID_GOT, "Y");
         StartAnalytics();
         _net.Host.Step();
         _net.UntilSeen(1);
@@ -72,7 +58,7 @@ public sealed class AnalyticsTests : IDisposable
         _net.Host.RunSeconds(0.2f);
         _net.UntilSeen(1);
         Assert.EndsWith("&idfa=&version=15", Assert.Single(_net.Transport.Seen).Body);
-        Assert.Equal(10, _bridge.GaidAsked);
+        Assert.Equal(10, _bridge.Asked(OrvanUtils.ACTION_RETSTR_IS_GAID_GOT));
     }
 
     [Fact]
@@ -82,7 +68,7 @@ public sealed class AnalyticsTests : IDisposable
         BackStageAnalytics.AdWorth("pelto_network", "pelto", ADType.turntable, 0);
         _net.UntilQueued(1);
         _net.Host.Step();
-        Assert.Contains($"{OrvanUtils.ACTION_VOID_TRACK_REVENUE}:5;0.0123", _bridge.Commands);
+        Assert.Contains($"{OrvanUtils.ACTION_VOID_TRACK_REVENUE}:5;0.0123", _bridge.Calls);
         var seen = Assert.Single(_net.Transport.Seen);
         Assert.Equal(["af_id", "bundle_id", "timestamp", "network_id", "ad_source", "type", "revenue", "idfa"], Keys(seen.Body));
         Assert.Contains("&network_id=pelto_network&ad_source=pelto&type=5&revenue=0&idfa=", seen.Body);

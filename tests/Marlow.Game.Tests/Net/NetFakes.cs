@@ -41,18 +41,14 @@ public sealed class FakeTransport : HttpMessageHandler
 /// A fresh world with the facade on its receiver object, the fake transport in place of the network,
 /// and empty bus and UI registries. Everything static it touches is put back on dispose.
 /// </summary>
-public sealed class NetWorld : IDisposable
+public sealed class NetWorld : FreshWorld
 {
     public const string Key = "k3yK3yk3yK3yk3yK3yk3yK3yk3yK3y12";
     public const string Server = "http://game.test";
 
-    public NetWorld()
+    public NetWorld() : base("marlow-net-")
     {
-        World = World.Reset();
-        World.Application.PersistentDataPath = DataDir;
         Host = new HeadlessHost(World);
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         HttpTransport.UseHandler(Transport);
         OrvanUtil.mainUrl = Server;
         OrvanUtil.urlSignAuthStr = Key;
@@ -91,9 +87,7 @@ public sealed class NetWorld : IDisposable
         public void Write(LogLevel level, string message) { lock (lines) lines.Add((level, message)); }
     }
 
-    public World World { get; }
     public HeadlessHost Host { get; }
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("marlow-net-").FullName;
     public FakeTransport Transport { get; } = new();
     public OrvanUtil Util { get; }
     public List<OrvanRequestMsg> Successes { get; } = new();
@@ -138,7 +132,7 @@ public sealed class NetWorld : IDisposable
         return msg;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         HttpTransport.UseHandler(null);
         OrvanUtil.mainUrl = "";
@@ -146,10 +140,7 @@ public sealed class NetWorld : IDisposable
         OrvanUtil.LocalNow = () => DateTime.Now;
         BackStageAnalytics.domain = "";
         BackStageAnalytics.idfa = "";
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         Marlow.Game.Bridge.OrvanUtils.ResetForNewWorld();
-        World.Reset();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

@@ -6,12 +6,11 @@ using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Tests.Net;
 
-public sealed class ServerApiTests : IDisposable
+public sealed class ServerApiTests : FreshWorld
 {
     private readonly List<string> _trace = new();
     private readonly Dictionary<InnerMessageType, List<JsonNode?>> _bus = new();
     private readonly List<object[]> _progress = new();
-    private readonly World _world;
     private readonly HeadlessHost _host;
     private readonly FakeUtil _util;
     private readonly InnerMessageCenter _center;
@@ -26,15 +25,9 @@ public sealed class ServerApiTests : IDisposable
         }
     }
 
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("marlow-api-").FullName;
-
-    public ServerApiTests()
+    public ServerApiTests() : base("marlow-api-")
     {
-        _world = World.Reset();
-        _world.Application.PersistentDataPath = _dataDir;
-        _host = new HeadlessHost(_world);
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        _host = new HeadlessHost(World);
         var recorder = new Recorder(this);
         foreach (var type in Enum.GetValues<InnerMessageType>()) InnerMessageCenter.RegisterInnerMsgDealer(type, recorder);
         foreach (var cmd in new[] { UICommands.UpdateVersion, UICommands.ShowNotice, UICommands.SetWithdrawNoticeEnable,
@@ -53,13 +46,10 @@ public sealed class ServerApiTests : IDisposable
         _center.OnStartGame += () => _trace.Add("startGame");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         Marlow.Game.Bridge.OrvanUtils.ResetForNewWorld();
-        World.Reset();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private void Succeed(RequestUrl url, string data) =>
@@ -271,7 +261,7 @@ public sealed class ServerApiTests : IDisposable
     public void Failing_logins_back_off_from_one_second_to_a_minute_and_their_line_is_logged_once_a_minute()
     {
         var lines = new List<string>();
-        _world.Log.AddSink(new Lines(lines));
+        World.Log.AddSink(new Lines(lines));
         _util.Token = "stored";
         for (var i = 0; i < 9; i++) Fail(RequestUrl.oldLogin, -1, "no network");
         Assert.Equal([1f, 2f, 4f, 8f, 16f, 32f, 60f, 60f, 60f], _util.ResendWaits);

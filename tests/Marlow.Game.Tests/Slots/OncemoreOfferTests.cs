@@ -9,23 +9,17 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Tests.Slots;
 
 /// <summary>The once-more offer on its own canvas; with no game manager and no ad network its video never starts.</summary>
-public sealed class OncemoreOfferTests : IDisposable
+public sealed class OncemoreOfferTests : FreshWorld
 {
     private readonly HeadlessHost _host;
     private readonly SlotsOncemore _offer;
-    private readonly RecordingBridge _bridge = new();
-    private readonly INativeBridge _previous = OrvanUtils.Bridge;
     private readonly List<string> _notices = new();
     private readonly List<UICommands> _raised = new();
 
     public OncemoreOfferTests()
     {
-        var world = World.Reset();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         TextGetter.Init();
-        OrvanUtils.Bridge = _bridge;
-        _host = new HeadlessHost(world);
+        _host = new HeadlessHost(World);
         var layer = UiFactory.ScreenCanvas("MainUI", 20);
         var go = SlotPrefabs.BuildOncemore();
         go.Transform.SetParent(layer, false);
@@ -34,12 +28,6 @@ public sealed class OncemoreOfferTests : IDisposable
         UIManager.RegisterCMD(UICommands.ShowNotice, a => _notices.Add((string)a[0]));
         foreach (var cmd in new[] { UICommands.SlotTwoD_OncemoreNothanks, UICommands.GlobalLoading })
             UIManager.RegisterCMD(cmd, _ => _raised.Add(cmd));
-    }
-
-    public void Dispose()
-    {
-        OrvanUtils.Bridge = _previous;
-        World.Reset();
     }
 
     [Fact]
@@ -68,7 +56,7 @@ public sealed class OncemoreOfferTests : IDisposable
         UIManager.CallUICmd(UICommands.SlotsOncemore);
         _offer.WatchVideo();
         _offer.WatchVideo();
-        Assert.Equal(new[] { "om_ad_only", "om_ad_click", "om_ad_click" }, _bridge.TrackedEvents);
+        Assert.Equal(new[] { "om_ad_only", "om_ad_click", "om_ad_click" }, Bridge.TrackedEvents);
         Assert.Equal(Enumerable.Repeat(TextGetter.Get(SlotsOncemore.NoVideoTextId), 2), _notices);
         Assert.True(_offer.onceMoreBtn!.Interactable);
         Assert.True(_offer.GameObject.ActiveSelf);
@@ -78,7 +66,7 @@ public sealed class OncemoreOfferTests : IDisposable
         _offer.Close();
         UIManager.CallUICmd(UICommands.SlotsOncemore);
         _offer.WatchVideo();
-        Assert.Equal(2, _bridge.TrackedEvents.Count(e => e == "om_ad_only"));
+        Assert.Equal(2, Bridge.TrackedEvents.Count(e => e == "om_ad_only"));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ using Marlow.Rules.Draws;
 namespace Marlow.Game.Tests.Slots;
 
 /// <summary>The slot machine's server data on a bare slot data object: keys, price, the draws' tables and promise.</summary>
-public sealed class SlotDrawTests : IDisposable
+public sealed class SlotDrawTests : FreshWorld
 {
     private readonly SlotsData _data;
     private readonly FixedRewardModul _fixed;
@@ -19,9 +19,6 @@ public sealed class SlotDrawTests : IDisposable
 
     public SlotDrawTests()
     {
-        World.Reset();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         var go = new GameObject("Manager");
         _fixed = go.AddComponent<FixedRewardModul>();
         _fixed.InitWithoutOther();
@@ -31,8 +28,6 @@ public sealed class SlotDrawTests : IDisposable
         UIManager.RegisterCMD(UICommands.SlotTwoD_SetKeyText, a => _keyTexts.Add(a));
         UIManager.RegisterCMD(UICommands.SetSpinBtnEnable, a => _spinButton.Add(a));
     }
-
-    public void Dispose() => World.Reset();
 
     private void Send(InnerMessageType type, string json) => _bus.DealMsg(new InnerMsg(JsonNode.Parse(json)) { msgType = type });
 

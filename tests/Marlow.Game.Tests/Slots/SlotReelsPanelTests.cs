@@ -9,7 +9,7 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Tests.Slots;
 
 /// <summary>The reels panel on its own canvas in a bare world: no game manager, so a stop pays nothing.</summary>
-public sealed class SlotReelsPanelTests : IDisposable
+public sealed class SlotReelsPanelTests : FreshWorld
 {
     private HeadlessHost _host;
     private readonly SlotTwoDPanel _panel;
@@ -19,12 +19,9 @@ public sealed class SlotReelsPanelTests : IDisposable
 
     private SlotReelsPanelTests(float frameSeconds)
     {
-        var world = World.Reset();
-        world.Screen.Width = 540;
-        world.Screen.Height = 960;
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
-        _host = new HeadlessHost(world, frameSeconds);
+        World.Screen.Width = 540;
+        World.Screen.Height = 960;
+        _host = new HeadlessHost(World, frameSeconds);
         var layer = UiFactory.ScreenCanvas("MainUI", 20);
         var go = SlotPrefabs.BuildPanel();
         go.Transform.SetParent(layer, false);
@@ -35,8 +32,6 @@ public sealed class SlotReelsPanelTests : IDisposable
         _data.spinCost = 1;
         UIManager.CallUICmd(UICommands.SlotTwoD_SetSlotsData, _data);
     }
-
-    public void Dispose() => World.Reset();
 
     private SlotTwoDViewport View => _panel.viewport!;
 

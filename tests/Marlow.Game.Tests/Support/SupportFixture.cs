@@ -3,26 +3,14 @@ using Marlow.Engine;
 namespace Marlow.Game.Tests.Support;
 
 /// <summary>A fresh world whose data folder is a temporary directory, and a list of what was logged.</summary>
-public abstract class SupportFixture : IDisposable
+public abstract class SupportFixture : FreshWorld
 {
-    protected SupportFixture()
+    protected SupportFixture() : base("marlow-support-")
     {
-        DataDir = Directory.CreateTempSubdirectory("marlow-support-").FullName;
-        World = World.Reset();
-        World.Application.PersistentDataPath = DataDir;
         World.Log.AddSink(Log);
     }
 
-    protected World World { get; }
-    protected string DataDir { get; }
     protected LogRecorder Log { get; } = new();
-
-    public virtual void Dispose()
-    {
-        World.Reset();
-        Directory.Delete(DataDir, true);
-        GC.SuppressFinalize(this);
-    }
 
     /// <summary>Points the resources at a folder of hand-made files under the data folder.</summary>
     protected string UseResourceFolder(params (string path, string content)[] files)

@@ -10,23 +10,18 @@ using Marlow.Rules.Draws;
 namespace Marlow.Game.Tests.Turntable;
 
 /// <summary>The reference server's own wheel tables, drawn by the shared rules as the server draws them.</summary>
-public sealed class ShippedWheelTests : IDisposable
+public sealed class ShippedWheelTests : FreshWorld
 {
     private readonly GameConfig _config = GameConfig.Load(GameConfig.DefaultDirectory);
     private readonly TurntableData _data;
 
     public ShippedWheelTests()
     {
-        World.Reset();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
         GameRandom.Seed(8);
         _data = new GameObject("Wheel").AddComponent<TurntableData>();
         _data.FixedRewardSource = () => null;
         _data.DealMsg(new InnerMsg(_config.ConfigReply()) { msgType = InnerMessageType.Turntable });
     }
-
-    public void Dispose() => World.Reset();
 
     // A balance inside each band: just above its lower bound, and above the dollar cap for the top band.
     private static IEnumerable<float> Balances(Dictionary<string, List<TurnData>> table) =>

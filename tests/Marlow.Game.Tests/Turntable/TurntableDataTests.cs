@@ -8,7 +8,7 @@ using Marlow.Game.UI;
 
 namespace Marlow.Game.Tests.Turntable;
 
-public sealed class TurntableDataTests : IDisposable
+public sealed class TurntableDataTests : FreshWorld
 {
     private readonly TurntableData _data;
     private readonly List<object[]> _handedToSlots = new();
@@ -16,17 +16,12 @@ public sealed class TurntableDataTests : IDisposable
 
     public TurntableDataTests()
     {
-        var world = World.Reset();
-        world.Log.AddSink(new Lines(_log));
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        World.Log.AddSink(new Lines(_log));
         GameRandom.Seed(5);
         UIManager.RegisterCMD(UICommands.SlotTwoD_SetTurntableData, a => _handedToSlots.Add(a));
         _data = new GameObject("Wheel").AddComponent<TurntableData>();
         _data.FixedRewardSource = () => null;
     }
-
-    public void Dispose() => World.Reset();
 
     // A row: type, value, reward weight, show weight.
     private static JsonObject Row(int type, object value, int reward = 10, int show = 10) =>

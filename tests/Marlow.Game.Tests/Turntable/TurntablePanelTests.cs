@@ -228,14 +228,6 @@ public sealed class TurntablePanelTests
         Assert.Equal(1, w.RoundOverEnds);
     }
 
-    /// <summary>A native layer with a rewarded video ready to play.</summary>
-    private sealed class VideoReadyBridge : INativeBridge
-    {
-        public void CallActionVoid(int action, string param) { }
-        public string CallActionRetString(int action, string param) => action == OrvanUtils.ACTION_VOID_LEAST_ONE_HAS_REWARDED ? OrvanUtils.Yes : "";
-        public void CallActionVoidCallback(int action, string param, string tag) { }
-    }
-
     [Fact]
     public void While_its_video_plays_the_perfect_wheel_does_not_close_on_escape()
     {
@@ -243,7 +235,7 @@ public sealed class TurntablePanelTests
         w.OnlyPrize(3, 50);
         w.OpenPerfect(firstFree: false);
         w.Ui.Seconds(TurntablePanel.CloseDelaySeconds + 0.1f);
-        OrvanUtils.Bridge = new VideoReadyBridge();
+        OrvanUtils.Bridge = FakeBridge.VideoReady();
         w.Click(WheelFixture.TurnButton);
         Assert.False(w.Panel.closeButton!.Interactable);
 

@@ -28,7 +28,7 @@ public sealed class UiPanelHarness : IDisposable
 
     public GameHarness Game { get; }
     public UiTestDriver Ui { get; }
-    public RecordingBridge Bridge { get; } = new();
+    public FakeBridge Bridge { get; } = FakeBridge.Phone();
     public HeadlessHost Host => Game.Host;
     public UIManager Mgr => UIManager.Instance!;
 
@@ -42,24 +42,4 @@ public sealed class UiPanelHarness : IDisposable
         OrvanUtils.Bridge = _previousBridge;
         Game.Dispose();
     }
-}
-
-/// <summary>A native layer that answers like a phone and remembers every command.</summary>
-public sealed class RecordingBridge : INativeBridge
-{
-    public List<(int action, string param)> Commands { get; } = new();
-
-    public void CallActionVoid(int action, string param) => Commands.Add((action, param));
-
-    public string CallActionRetString(int action, string param) => action switch
-    {
-        OrvanUtils.ACTION_RETSTR_GET_PACKAGENAME => "com.test.marlow",
-        OrvanUtils.ACTION_RETSTR_GET_DEVICE_INFO => "Test Phone 7",
-        OrvanUtils.ACTION_RETSTR_GET_SYSTEM_VERSION => "System 14",
-        _ => "",
-    };
-
-    public void CallActionVoidCallback(int action, string param, string tag) => Commands.Add((action, param));
-
-    public IEnumerable<string> Sent(int action) => Commands.Where(c => c.action == action).Select(c => c.param);
 }
