@@ -8,7 +8,7 @@ namespace Marlow.EndToEnd.Tests;
 public sealed class BoardDealTests() : ServerAndClient("DealKeyDealKeyDealKeyDealKey1234")
 {
     protected override string? ConfigBase => Marlow.TestSupport.RulesConfig.Directory;
-    protected override void Configure(TestConfig config) => config.NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6)).VideoBalls(5);
+    protected override void Configure(TestConfig config) => config.NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6));
 
     [Fact]
     public void After_every_round_the_server_keeps_the_board_the_game_has_left_and_a_restart_lays_it_again()

@@ -28,7 +28,7 @@ public sealed class DeterminismTests(ITestOutputHelper output) : ServerAndClient
     protected override string? ConfigBase => RulesConfig.Directory;
     // Every run is a new player: each is dealt the same boards.
     protected override ulong? FirstBoardSeed => 20;
-    protected override void Configure(TestConfig config) => config.NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6)).VideoBalls(5);
+    protected override void Configure(TestConfig config) => config.NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6));
 
     /// <summary>Where the ball was at each physics step, from the hammer's impact until it first came to rest.</summary>
     private sealed class PathRecorder : Component

@@ -45,10 +45,14 @@ public sealed partial class GameManager
 
     /// <summary>
     /// The stock counts as running low once a video's balls would no more than fill it again: the maximum
-    /// less what one video gives. A stock no larger than one video's balls has no such mark (0): the
-    /// player hears of the video when it is empty.
+    /// less what one video gives. The offer then comes while a video's worth is still left; a stock smaller
+    /// than two videos' balls has no such mark (0), and the player hears of the video when it is empty.
     /// </summary>
-    public static int LowStockMark(HealthHandler stock) => Math.Max(0, stock.healthData.max_physical_strength - stock.recoverPerAd);
+    public static int LowStockMark(HealthHandler stock)
+    {
+        var mark = stock.healthData.max_physical_strength - stock.recoverPerAd;
+        return stock.recoverPerAd > 0 && mark >= stock.recoverPerAd ? mark : 0;
+    }
 
     private bool _lowStockOffered;
 

@@ -24,7 +24,6 @@ public sealed class BallStockOnlineTests
         using (var f = new RoundFixture(dataDir: dataDir))
         {
             Assert.Equal("5/5", Counter);
-            var panel = UIManager.Instance!.mainUI!.getBallPanel!;
             for (var left = 4; left >= 0; left--)
             {
                 f.ShootAhead();
@@ -33,18 +32,11 @@ public sealed class BallStockOnlineTests
                 f.UntilNextRound(1500);
                 Assert.True(f.Game.RunUntilOnline(() => Stock.unreportedLaunches == 0), "the round report was not answered");
                 Assert.Equal(left, Stock.curHealth);
-                // At two of five, where a video's three balls would no more than fill the stock again, the
-                // offer comes once between rounds; declined, it does not come back before the stock is empty.
-                Assert.Equal(left == 5 - Stock.recoverPerAd, panel.IsOpen);
-                if (!panel.IsOpen) continue;
-                Assert.Equal("Watch a short video to get 3 balls!", panel.getBallDes1Text!.Content);
-                new UiTestDriver(f.Host).Click("GetBallPanel/root/noThanks_btn");
-                f.Host.RunSeconds(0.3f);
-                Assert.Equal(0, UIManager.MaskCount);
             }
             Assert.Equal(5, f.Manager.RoundsCompleted);
 
             // No ball: the touch opens the offer instead of aiming, and nothing is launched.
+            var panel = UIManager.Instance!.mainUI!.getBallPanel!;
             f.ShootAhead();
             Assert.Equal(GameState.Pre, f.Manager.GameState);
             Assert.True(panel.IsOpen);
