@@ -211,12 +211,31 @@ Section("server", () =>
     var storeOnly = Child.Run("bench/Marlow.Server.Bench", $"store {seconds}", minutes);
     foreach (var n in new[] { 1, 64 })
         table.Info($"SQLite store alone (no HTTP), reports applied, {n} callers", storeOnly[$"store_sqlite_rps_{n}"], "/s");
-    // The server's count of each round on the board it dealt (deal, count, keep), one core, beside the bare
-    // read and write of the board that a round's report does anyway; the signed reports above include it.
+    // The server's check of each round on the board it dealt (deal, replay of the shot, count, keep), one core,
+    // beside the bare read and write of the board that a round's report does anyway.
     var check = Child.Run("bench/Marlow.Server.Bench", quick ? "check 5000" : "check 20000", minutes);
-    table.Info($"CPU a round counted on the server's board, median (bare board read and write {check["check_bare_median_us"]:F0} µs)", check["check_round_median_us"], "µs");
-    table.AtMost("CPU a round counted on the server's board, 99th percentile", check["check_round_p99_us"] / 1000, 20, "ms");
-    table.Info($"rounds counted a second on one core (bare board read and write {check["check_bare_per_core_second"]:F0}/s)", check["check_rounds_per_core_second"], "/s");
+    table.Info($"CPU a round replayed and counted on the server's board, median (bare board read and write {check["check_bare_median_us"]:F0} µs)", check["check_round_median_us"], "µs");
+    table.AtMost("CPU a round replayed and counted on the server's board, 99th percentile", check["check_round_p99_us"] / 1000, 20, "ms");
+    table.Info($"CPU of the shot's replay alone, median (99th percentile {check["check_replay_p99_us"]:F0} µs)", check["check_replay_median_us"], "µs");
+    table.Info($"rounds checked a second on one core (bare board read and write {check["check_bare_per_core_second"]:F0}/s)", check["check_rounds_per_core_second"], "/s");
+    // Honest round reports a second over HTTP with the replay, over the same endpoint with the replay skipped.
+    var verified = Child.Run("bench/Marlow.Server.Bench", $"verified {seconds}" + (pg != null ? $" \"{pg}\"" : ""), minutes);
+    foreach (var store in stores)
+    {
+        var name = store == "sqlite" ? "SQLite" : "PostgreSQL";
+        table.AtLeast($"round reports replayed over the replay skipped, {name}, 16 clients ({verified[$"verified_{store}_rps"]:F0} against {verified[$"unverified_{store}_rps"]:F0}/s)",
+            verified[$"verified_{store}_rps"] / verified[$"unverified_{store}_rps"], 0.5, "x");
+    }
+    // A forged client holding the key against an honest bot-like aim, an hour of the server's clock each, over HTTP.
+    var earned = Child.Run("bench/Marlow.Server.Bench", $"forged {(quick ? 20 : 60)} 120" + (pg != null ? $" \"{pg}\"" : ""), minutes);
+    foreach (var store in stores)
+    {
+        var name = store == "sqlite" ? "SQLite" : "PostgreSQL";
+        double Most(string what) => Math.Max(earned[$"earn_{store}_forged_{what}_hour"], earned[$"earn_{store}_aim_{what}_hour"]);
+        table.Info($"bot-like aim, {name}: coins an hour (dollars {earned[$"earn_{store}_bot_dollars_hour"]:F2})", earned[$"earn_{store}_bot_coins_hour"], "");
+        table.AtMost($"forged client's coins an hour over the bot-like aim's, {name}", Most("coins") / earned[$"earn_{store}_bot_coins_hour"], 1.5, "x");
+        table.AtMost($"forged client's dollars an hour over the bot-like aim's, {name}", Most("dollars") / earned[$"earn_{store}_bot_dollars_hour"], 1.5, "x");
+    }
     if (pg == null) table.Failed("PostgreSQL", "no connection: give --pg CONNECTION or MARLOW_TEST_PG");
 });
 

@@ -6,7 +6,8 @@
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- flood [connections-tried] [open-files-limit]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- trim [reports]
 //        dotnet run -c Release --project bench/Marlow.Server.Bench -- check [rounds]
-//        dotnet run -c Release --project bench/Marlow.Server.Bench -- forged [rounds]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- forged [minutes] [tries] [postgres-connection]
+//        dotnet run -c Release --project bench/Marlow.Server.Bench -- verified [seconds] [postgres-connection]
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -36,7 +37,13 @@ if (args is ["flood", ..])
 }
 if (args is ["forged", ..])
 {
-    RoundCheckBench.Forged(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5_000);
+    await EarningsBench.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60,
+        args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 120, args.Length > 3 ? args[3] : null);
+    return;
+}
+if (args is ["verified", ..])
+{
+    await RoundCheckBench.RateAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
     return;
 }
 if (args is ["check", ..])

@@ -98,6 +98,10 @@ public sealed class BenchGame : IAsyncDisposable
     public void Launch()
     {
         var ball = Ball;
+        // A shot played by the field's rules ends within seconds and breaks every block it meets, so the
+        // running ball of these figures flies on the engine's physics among sturdy blocks instead: a
+        // frame that steps the ball's body and its contacts, which costs more than following a record.
+        ball.Shots = null;
         ball.ComboTimeThreshold = float.MaxValue;
         ball.DisplacementLimit = float.MaxValue;
         ball.aimSystem?.OnStartAiming?.Invoke();

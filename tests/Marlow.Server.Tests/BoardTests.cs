@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Marlow.Bench;
 using Marlow.Rules.Boards;
+using Marlow.Rules.Field;
 using Marlow.Server.Game;
 using Marlow.Server.Storage;
 using Marlow.Server.Tests.Support;
@@ -10,6 +12,7 @@ namespace Marlow.Server.Tests;
 /// <summary>The server deals each board and keeps what stands between rounds, on the rule tests' newbie levels.</summary>
 public class BoardTests
 {
+    /// <summary>A round that names cells broken and sends no shot: counted, its blocks unpaid and left standing.</summary>
     private static Dictionary<string, string> Round(string broken, string? seed = null)
     {
         var r = GameClient.Money("0", "0");
@@ -19,8 +22,25 @@ public class BoardTests
         return r;
     }
 
+    /// <summary>A round of this shot, naming the cells its replay breaks.</summary>
+    private static Dictionary<string, string> Shot(Shot shot, ShotRecord record, string? seed = null)
+    {
+        var r = Round(RoundShot.CellsText(record.Broken), seed);
+        r["shot"] = shot.Format();
+        return r;
+    }
+
     private static string Cells(JsonNode board) =>
         string.Join(";", board.AsArray().Select(c => $"{(int)c![0]!},{(int)c[1]!}:{(int)c[2]!}"));
+
+    private static string Cells(Board board) => string.Join(";", board.Ordered().Select(c => $"{c.Column},{c.Row}:{c.Type}"));
+
+    private static Board Without(Board board, IEnumerable<(int Column, int Row)> broken)
+    {
+        var left = ShotSearch.Copy(board);
+        foreach (var (c, r) in broken) left.Remove(c, r);
+        return left;
+    }
 
     [Theory]
     [InlineData(Stores.Sqlite)]
@@ -35,21 +55,29 @@ public class BoardTests
         Assert.NotEqual("0", seed);
 
         // Level 1 is six coins; the shot breaks one; the reply answers the seed the game played.
-        var data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("3,3", seed)))["data"]!;
-        Assert.Equal("2,2:1;2,3:1;3,2:1;4,2:1;4,3:1", Cells(data["board"]!));
+        var (one, oneRecord) = LevelOneShots.Breaking(1);
+        var data = GameClient.Ok(await game.PostAsync("/api/money/add", Shot(one, oneRecord, seed)))["data"]!;
+        Assert.Equal(Cells(Without(LevelOneShots.Board, oneRecord.Broken)), Cells(data["board"]!));
+        Assert.Equal(5, data["board"]!.AsArray().Count);
         Assert.Equal(seed, (string)data["played_seed"]!);
         Assert.NotEqual(seed, (string)data["board_seed"]!);
 
-        // Level 2 (eight blocks) is laid after its pass; a shot that breaks nothing leaves all of it.
+        // Level 2 (eight blocks) is laid after its pass; a round without a shot breaks nothing, whatever it names.
         GameClient.Ok(await game.PostAsync("/api/user/novice_level"));
-        data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("")))["data"]!;
-        Assert.Equal("2,2:1;2,3:1;2,4:1;3,2:2;3,4:2;4,2:1;4,3:1;4,4:1", Cells(data["board"]!));
-
-        // Breaking two of them leaves six; a broken dollar block of the level comes back as its temporary coin.
+        var level2 = LevelOneShots.Level(2);
+        Assert.Equal("2,2:1;2,3:1;2,4:1;3,2:2;3,4:2;4,2:1;4,3:1;4,4:1", Cells(level2));
         data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("2,2;3,2")))["data"]!;
-        Assert.Equal("2,3:1;2,4:1;3,4:2;4,2:1;4,3:1;4,4:1", Cells(data["board"]!));
+        Assert.Equal(Cells(level2), Cells(data["board"]!));
+
+        // A shot that takes one of its dollars and a coin leaves six; the dollar block comes back as the level's temporary coin.
+        var (two, twoRecord) = ShotSearch.First(LevelOneShots.Rules, level2,
+            r => r.Broken.Count == 2 && r.Broken.Count(c => level2.At(c.Column, c.Row)!.Type == BlockKind.Dollar) == 1)!.Value;
+        data = GameClient.Ok(await game.PostAsync("/api/money/add", Shot(two, twoRecord)))["data"]!;
+        Assert.Equal(Cells(Without(level2, twoRecord.Broken)), Cells(data["board"]!));
         data = GameClient.Ok(await game.PostAsync("/api/money/add", Round("")))["data"]!;
-        Assert.Equal("2,2:1;2,3:1;2,4:1;3,2:1;3,4:2;4,2:1;4,3:1;4,4:1", Cells(data["board"]!));
+        var dollar = twoRecord.Broken.Single(c => level2.At(c.Column, c.Row)!.Type == BlockKind.Dollar);
+        Assert.Equal(BlockKind.Coin, (int)data["board"]!.AsArray().Single(c => (int)c![0]! == dollar.Column && (int)c[1]! == dollar.Row)![2]!);
+        Assert.Equal(8, data["board"]!.AsArray().Count);
 
         // A new login is told the board kept and the seed the next round is dealt on.
         var again = (await game.PostAsync("/api/user/auto_login", GameClient.LoginArgs(GameClient.Now())))["data"]!;
@@ -76,27 +104,40 @@ public class BoardTests
     [Theory]
     [InlineData(Stores.Sqlite)]
     [PostgresData(Stores.Postgres)]
-    public async Task A_round_pays_what_the_server_counts_on_its_board_and_no_claim_more(string store)
+    public async Task A_round_pays_what_the_replay_of_its_shot_breaks_and_no_claim_more(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
         using var game = server.NewClient();
         await game.GuestLoginAsync();
+        static (double, double, bool, bool, bool) Figures(JsonObject reply)
+        {
+            var r = GameClient.Ok(reply)["data"]!["round"]!;
+            return ((double)r["chips"]!, (double)r["money"]!, (bool)r["perfect"]!, (bool)r["claim_refused"]!, (bool)r["verified"]!);
+        }
 
-        // Honest: two coins of the first level broken and claimed, paid exactly, the claim taken.
-        var round = GameClient.Ok(await game.CoinRoundAsync(2))["data"]!["round"]!;
-        Assert.Equal((40.0, 0.0, false, false), ((double)round["chips"]!, (double)round["money"]!, (bool)round["perfect"]!, (bool)round["claim_refused"]!));
+        // Honest: the shot breaks two coins of the first level and the report claims them: paid exactly, the claim taken.
+        Assert.Equal((40.0, 0.0, false, false, true), Figures(await game.CoinRoundAsync(2)));
 
-        // Over-claimed: one coin broken, a dollar and 500 coins claimed: the claim is refused, the server's figures paid.
-        var over = GameClient.CoinRound(1);
-        over["chips"] = "500";
-        over["money"] = "1";
-        round = GameClient.Ok(await game.PostAsync("/api/money/add", over))["data"]!["round"]!;
-        Assert.Equal((20.0, 0.0, true), ((double)round["chips"]!, (double)round["money"]!, (bool)round["claim_refused"]!));
-        // Cells that stand empty on the server's board pay nothing, and all thirty named are no perfect round.
-        var empty = GameClient.Money("0", "600");
-        empty["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}")).Where(x => x is not ("2,2" or "3,2" or "4,2" or "2,3" or "3,3" or "4,3")));
-        round = GameClient.Ok(await game.PostAsync("/api/money/add", empty))["data"]!["round"]!;
-        Assert.Equal((0.0, false, true), ((double)round["chips"]!, (bool)round["perfect"]!, (bool)round["claim_refused"]!));
+        // Forged: a shot that breaks one coin, every cell of the board named broken, the round's cap claimed: the
+        // server pays what its replay breaks, no perfect round, and refuses the claim for its figures.
+        var forged = GameClient.CoinRound(1);
+        forged["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}")));
+        forged["chips"] = "20000";
+        forged["money"] = "10";
+        Assert.Equal((20.0, 0.0, false, true, true), Figures(await game.PostAsync("/api/money/add", forged)));
+
+        // No shot, one that does not read, one the game cannot play (aimed sideways): the round counts, its blocks pay
+        // nothing, and the reply says why.
+        var unplayable = new Shot(1f, 0f, 0f, true).Format();
+        foreach (var (shot, why) in new[] { ((string?)null, RoundShot.NoShot), ("zz", RoundShot.BadShot), (unplayable, RoundShot.Unplayable) })
+        {
+            var round = GameClient.CoinRound(6);
+            if (shot is null) round.Remove("shot");
+            else round["shot"] = shot;
+            var reply = await game.PostAsync("/api/money/add", round);
+            Assert.Equal((0.0, 0.0, false, true, false), Figures(reply));
+            Assert.Equal(why, (string)reply["data"]!["round"]!["unverified"]!);
+        }
         Assert.Equal((60.0, 0.0), await game.BalanceAsync());
 
         // A claim beyond what any board pays is refused whole; so is a round of other rules, with the notice to update.

@@ -112,8 +112,10 @@ public class DrawTests
         await game.GuestLoginAsync();
         GameClient.Refused(await game.SpinAsync());
         Assert.Equal(1, (int)(await LoginAsync(game))["slots_key"]!);
+        // Each key comes from a round whose replay passed the gate.
+        GameClient.Ok(await game.CoinRoundAsync(1, gate: true));
         GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
-        GameClient.Ok(await game.RoundAsync("0", "0"));
+        GameClient.Ok(await game.CoinRoundAsync(1, gate: true));
         GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
         await game.SpinAndReportAsync();
         Assert.Equal(0, (int)(await LoginAsync(game))["slots_key"]!);

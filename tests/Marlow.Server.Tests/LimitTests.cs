@@ -133,7 +133,7 @@ public class LimitTests
             // Rounds come as fast as the server answers; the clock moves on so the ball stock is never the limit.
             clock.Advance(TimeSpan.FromMinutes(6));
             // After an event prize the round is on the event level: the server's figures say what it paid.
-            var paid = GameClient.Ok(await game.CoinRoundAsync(1))["data"]!["round"]!;
+            var paid = GameClient.Ok(await game.CoinRoundAsync(1, gate: round % 10 == 0))["data"]!["round"]!;
             prizeChips += (double)paid["chips"]!;
             prizeMoney += (double)paid["money"]!;
             if (round % 10 == 0)

@@ -9,10 +9,10 @@ namespace Marlow.Server.Tests;
 /// <summary>Each report changes the player once, however often the same signed request arrives.</summary>
 public class ReportIdTests
 {
-    /// <summary>One report of each kind, in an order the server accepts (a round first, so keys, passes and the wheel are allowed).</summary>
+    /// <summary>One report of each kind, in an order the server accepts (a round through the gate first, so keys, passes and the wheel are allowed).</summary>
     private static readonly (string Path, Dictionary<string, string> Args)[] EachReport =
     [
-        ("/api/money/add", GameClient.CoinRound(1)),
+        ("/api/money/add", GameClient.CoinRound(1, gate: true)),
         ("/api/slots/add_key", new()),
         ("/api/draw/spin", new() { ["kind"] = "slot", ["client_seed"] = "c0ffee", ["version"] = "15" }),
         ("/api/user/novice_level", new()),

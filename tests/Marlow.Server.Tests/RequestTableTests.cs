@@ -83,8 +83,8 @@ public class RequestTableTests
         Envelope(organic);
         Assert.Equal("0", (string)organic["data"]!["is_organic"]!);
 
-        // A round that clears the first level: perfect, so its wheel may follow.
-        Envelope(GameClient.Ok(await game.CoinRoundAsync(6, knock: "2")));
+        // A round that clears the first level through the gate: perfect, so its wheel may follow, and a key.
+        Envelope(GameClient.Ok(await game.CoinRoundAsync(6, knock: "2", gate: true)));
         var key = GameClient.Ok(await game.PostAsync("/api/slots/add_key"));
         Envelope(key);
         Assert.Equal(4, (int)key["data"]!["slots_key"]!);

@@ -288,7 +288,17 @@ public sealed partial class GameManager : Component, IManager
             CreditRoundPayout(coinadd, dollaradd);
         };
         UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
+        ReportRound(coinadd, dollaradd);
+    }
+
+    /// <summary>
+    /// The round's report, then the key its ball earned at the gate: the server pays a key only for a gate
+    /// pass of a round it has replayed, so the claim follows the round through the outbox.
+    /// </summary>
+    private void ReportRound(float coinadd, float dollaradd)
+    {
         innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
+        slotsModul?.ClaimRoundKey();
     }
 
     /// <summary>The perfect splash is over: the round's gain is shown and paid, then the prize wheel opens.</summary>
@@ -305,7 +315,7 @@ public sealed partial class GameManager : Component, IManager
             UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
         };
         UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
-        innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
+        ReportRound(coinadd, dollaradd);
     }
 
     /// <summary>The round's display is over: the welcome check, the rating prompt on the 5th and 10th perfect round, the ball's return.</summary>

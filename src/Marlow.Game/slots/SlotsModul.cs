@@ -115,9 +115,11 @@ public sealed class SlotsModul : Component
     public void SetAddSpinTimeEnable(bool enable) => _canAddSpinTime = enable;
 
     /// <summary>
-    /// The ball went through the gate during a round: the first time in the round asks the server for a
-    /// key and flies the coin to pos (the HUD spin button's world position). A refused request adds no
-    /// key, and the gate stays spent until the next round.
+    /// The ball went through the gate during a round: the first time in the round earns a key, shown at
+    /// once as pending, and flies the coin to pos (the HUD spin button's world position). The key is
+    /// claimed after the round's report (<see cref="ClaimRoundKey"/>), since the server pays it only for a
+    /// gate pass it found replaying the round. A refused claim adds no key, and the gate stays spent until
+    /// the next round.
     /// </summary>
     public void HitSlotButton(Vector3 pos)
     {
@@ -125,13 +127,23 @@ public sealed class SlotsModul : Component
         _canAddSpinTime = false;
         if (messageCenter != null)
         {
-            messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
-            // The key shows at once as pending: counted on the badge, spendable once the server has it.
+            _keyToClaim = true;
+            // Counted on the badge at once, spendable once the server has it.
             PendingKeys++;
             UIManager.CallUICmd(UICommands.RefreshSpinNum, SpinTimes);
         }
-        else Debug.LogWarning("No message centre; the slot key request was not sent.");
+        else Debug.LogWarning("No message centre; the slot key cannot be claimed.");
         SlotSpinCoinAnim(pos);
+    }
+
+    private bool _keyToClaim;
+
+    /// <summary>The round was reported: the key its ball earned at the gate is claimed, behind the report in the outbox.</summary>
+    public void ClaimRoundKey()
+    {
+        if (!_keyToClaim || messageCenter == null) return;
+        _keyToClaim = false;
+        messageCenter.SendReport(RequestUrl.AddSpinTime, new Dictionary<string, string>());
     }
 
     /// <summary>Keys of this run earned at the gate that the server has not answered yet (while it is down, say).</summary>

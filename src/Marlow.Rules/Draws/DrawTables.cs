@@ -7,8 +7,8 @@ namespace Marlow.Rules.Draws;
 /// <summary>
 /// The prize tables of the draws, read from the configuration reply as the server sends it, so the game
 /// and the server build the same tables from the same text: the slot machine's tables for a spin and a
-/// once-more spin, the perfect wheel's (each band followed by the fruit rows), the lucky-free wheel's and
-/// the fruits.
+/// once-more spin, the perfect wheel's (each band followed by the fruit rows), the lucky-free wheel's, the
+/// fruits, and the ratios a rewarded video may multiply a round's pay by.
 /// </summary>
 public sealed class DrawTables
 {
@@ -17,6 +17,8 @@ public sealed class DrawTables
     public BandedTable Wheel { get; } = new();
     public BandedTable LuckyWheel { get; } = new();
     public List<PrizeRow> Fruits { get; } = new();
+    /// <summary>The video pay-out multipliers: each row's value is a ratio, drawn by its weight.</summary>
+    public List<PrizeRow> AdRatios { get; } = new();
 
     /// <summary>The table a kind of draw uses.</summary>
     public BandedTable For(string kind) => kind switch
@@ -41,6 +43,23 @@ public sealed class DrawTables
         ReadWheel(reply["active_turntable_data"], t.LuckyWheel, []);
         ReadWheel(reply["turntable_data"], t.Wheel, t.Fruits);
         return t;
+    }
+
+    /// <summary>
+    /// Reads the video multipliers ("ad_double": rows of "double" and "weight"), replacing any read before; kept
+    /// apart from the prize tables, so a malformed multiplier table leaves the slot machine's and the wheel's.
+    /// A value that does not parse throws FormatException.
+    /// </summary>
+    public void ReadAdRatios(JsonNode? rows)
+    {
+        var read = new List<PrizeRow>();
+        foreach (var node in rows as JsonArray ?? [])
+        {
+            var row = node as JsonObject ?? throw new FormatException("an ad-ratio row is not an object");
+            read.Add(new PrizeRow(PrizeTypes.Ratio, Number(row["double"]), Int(row["weight"])));
+        }
+        AdRatios.Clear();
+        AdRatios.AddRange(read);
     }
 
     private static void ReadSlots(JsonNode? rows, BandedTable table)
@@ -95,7 +114,9 @@ public static class DrawKinds
     public const string Oncemore = "oncemore";
     public const string Wheel = "wheel";
     public const string Lucky = "lucky";
+    /// <summary>The multiplier of the last round's pay, for a rewarded video that has run.</summary>
+    public const string AdDouble = "ad_double";
 
-    public static bool IsKnown(string? kind) => kind is Slot or Oncemore or Wheel or Lucky;
+    public static bool IsKnown(string? kind) => kind is Slot or Oncemore or Wheel or Lucky or AdDouble;
     public static bool IsSlot(string kind) => kind is Slot or Oncemore;
 }

@@ -11,7 +11,7 @@ public sealed record DrawOutcome(int Type, decimal Value, int Step, decimal Band
 /// weighted pick in the player's money band, where a dollar prize at a balance of 95 or more pays
 /// 1000 coins instead (the table itself is left as it is). On the slot machine "a fruit" becomes a
 /// fruit of the wheel's fruit table; the wheel adds seven display sectors, drawn by their show weight
-/// without repeating a row.
+/// without repeating a row. A video's multiplier of a round's pay is drawn the same way from its ratios.
 /// </summary>
 public static class PrizeDraw
 {
@@ -20,6 +20,7 @@ public static class PrizeDraw
     /// <summary>The outcome of a draw of the kind; null when the player's band has nothing to draw.</summary>
     public static DrawOutcome? Draw(DrawTables tables, string kind, decimal userMoney, FixedPrize? fixedPrize, DrawRandom random)
     {
+        if (kind == DrawKinds.AdDouble) return new DrawOutcome(PrizeTypes.Ratio, Ratio(tables, random), -1, 0, []);
         var table = tables.For(kind);
         var band = table.BandFor(userMoney);
         var rows = table.RowsFor(userMoney);
@@ -36,6 +37,9 @@ public static class PrizeDraw
         }
         return new DrawOutcome(type, value, -1, band, []);
     }
+
+    /// <summary>The ratio a rewarded video multiplies a round's pay by, picked by weight; 1 when the table has none.</summary>
+    public static decimal Ratio(DrawTables tables, DrawRandom random) => Pick(tables.AdRatios, r => r.Weight, random)?.Value ?? 1m;
 
     private static DrawOutcome? Wheel(IReadOnlyList<PrizeRow> rows, decimal band, decimal userMoney, FixedPrize? fixedPrize, DrawRandom random)
     {

@@ -17,6 +17,8 @@ public static class PrizeTypes
     public const int FirstFruit = 101;
     public const int LastFruit = 125;
     public const int EventDollarcoin = 201;
+    /// <summary>Not a prize: a row of the video multipliers, whose value is the ratio.</summary>
+    public const int Ratio = 0;
 
     /// <summary>From this dollar balance on, a dollar prize drawn from a table pays <see cref="DollarCapCoins"/> coins instead.</summary>
     public const decimal DollarCap = 95m;

@@ -5,7 +5,10 @@ using Marlow.Server.Protocol;
 
 namespace Marlow.Server.Apis;
 
-/// <summary>The server's draws: a spin of the slot machine, a once-more spin, the perfect wheel and the lucky-free wheel.</summary>
+/// <summary>
+/// The server's draws: a spin of the slot machine, a once-more spin, the perfect wheel, the lucky-free wheel,
+/// and the multiplier of the last round's pay that a rewarded video earns.
+/// </summary>
 public static class DrawApi
 {
     public const string SpinPath = "/api/draw/spin";
@@ -22,23 +25,25 @@ public static class DrawApi
 
     public static async Task<IResult> Spin(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
-        var (kind, clientSeed) = req.Read(p =>
+        var (kind, clientSeed, ticket) = req.Read(p =>
         {
             var kind = p.Text(KindParam, 16);
             var clientSeed = p.Text(ClientSeedParam, 64);
+            // The multiplier's draw names the video that paid for it.
+            var ticket = p.Text(AdApi.TicketParam, 32, required: false).ToLowerInvariant();
             p.Text("version", 20);
             if (!DrawKinds.IsKnown(kind) || clientSeed.Length == 0 || !clientSeed.All(char.IsAsciiLetterOrDigit))
             {
-                p.Reject($"\"{KindParam}\" must be slot, oncemore, wheel or lucky and \"{ClientSeedParam}\" letters and digits");
+                p.Reject($"\"{KindParam}\" must be slot, oncemore, wheel, lucky or ad_double and \"{ClientSeedParam}\" letters and digits");
             }
-            return (kind, clientSeed);
+            return (kind, clientSeed, ticket);
         });
         System.Text.Json.Nodes.JsonObject? drawn = null;
-        return await s.ChangeAsync(http, req, "draw", (player, _) =>
+        return await s.ChangeAsync(http, req, "draw", (player, now) =>
         {
             // PlayerView.Login may not have made the seed of a player older than the draws.
             ServerDraws.NextHash(player);
-            drawn = ServerDraws.Spin(player, s.Config, kind, clientSeed);
+            drawn = ServerDraws.Spin(player, s.Config, kind, clientSeed, ticket, now);
             drawn["balance"] = new System.Text.Json.Nodes.JsonObject { ["chips"] = Money.ToNumber(player.Coins), ["money"] = Money.ToNumber(player.Dollars) };
             return drawn;
         }, ct, withdrawal: (player, now) => ServerDraws.Jackpot(player, s.Config, drawn, now));

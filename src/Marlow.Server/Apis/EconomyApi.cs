@@ -40,17 +40,18 @@ public static class EconomyApi
             p.Text("version", 20);
             return (report, RoundShot.Read(p));
         });
-        return await s.ChangeAsync(http, req, "money", (player, now) =>
+        (long Player, RoundCount Count)? counted = null;
+        var result = await s.ChangeAsync(http, req, "money", (player, now) =>
         {
             if (report.Type != ReportCodes.MoneyRound)
             {
                 Economy.ApplyMoney(player, s.Config, report, now);
                 return Balances(player);
             }
-            // A round pays what the server counts on the board it dealt, not what the report claims.
+            // A round pays what the server's replay of its shot breaks on the board it dealt, not what the report claims.
             Economy.CheckRoundClaim(s.Config, report);
             var board = new JsonObject();
-            var count = RoundShot.Apply(player, s.Config, shot, board);
+            var count = RoundShot.Apply(player, s.Config, shot, board, replay: !s.Settings.UnverifiedRounds);
             var paid = report with
             {
                 Chips = count.Coins, Money = count.Dollars,
@@ -62,9 +63,18 @@ public static class EconomyApi
             {
                 reply[k] = v?.DeepClone();
             }
-            reply["round"] = RoundShot.Figures(count, report);
+            reply["round"] = RoundShot.Figures(count, report, shot);
+            counted = (player.Id, count);
             return reply;
         }, ct);
+        if (counted is var (id, c))
+        {
+            // Logged once the round is applied: a store may run the change again after a conflict.
+            if (c.Unverified is { } why) s.Replays.NotReplayed(id, c.PlayedSeed, shot.ShotText, why);
+            else if (RoundShot.Differs(c, report, shot)) s.Replays.Mismatch(id, c.PlayedSeed, shot.ShotText, RoundShot.CellsText(shot.Claimed), RoundShot.CellsText(c.Broken));
+            else s.Replays.Match();
+        }
+        return result;
     }
 
     public static async Task<IResult> AddItem(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
@@ -84,6 +94,8 @@ public static class EconomyApi
         }, ct);
     }
 
+    public const string NoPassMessage = "no gate pass of a replayed round waits for its key: a key comes only from a ball through the gate";
+
     public static async Task<IResult> AddSpinKey(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)
     {
         return await s.ChangeAsync(http, req, "slot_key", (player, _) =>
@@ -92,12 +104,14 @@ public static class EconomyApi
             {
                 throw new RefusalException(Refusal.NotAllowed("the slot machine is not offered"));
             }
-            // The field trigger earns at most one key per round.
-            if (player.LastKeyRound == player.Rounds)
+            // A key is paid only for a gate pass that the server's replay of a round found, once.
+            var state = BoardState.Read(player);
+            if (state.KeysOwed <= 0)
             {
-                throw new RefusalException(Refusal.NotAllowed("a key was already earned in this round"));
+                throw new RefusalException(Refusal.NotAllowed(NoPassMessage));
             }
-            player.LastKeyRound = player.Rounds;
+            state.KeysOwed -= 1;
+            state.Write(player);
             player.SlotsKey += 1;
             return new JsonObject { ["slots_key"] = player.SlotsKey };
         }, ct);

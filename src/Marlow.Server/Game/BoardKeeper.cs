@@ -148,9 +148,11 @@ public static class BoardKeeper
 
     /// <summary>
     /// Counts a round on the board it was played on: what the broken blocks pay, whether it cleared every
-    /// award block, how many coin blocks it took; then keeps the survivors, the score and the next seed.
+    /// award block (the replay's word when there was one), how many coin blocks it took, and a key owed
+    /// when its ball passed the gate; then keeps the survivors, the score and the next seed.
     /// </summary>
-    public static RoundCount Count(PlayerRecord p, Board board, int level, BoardState state, IReadOnlyList<(int Column, int Row)> broken)
+    public static RoundCount Count(PlayerRecord p, Board board, int level, BoardState state, IReadOnlyList<(int Column, int Row)> broken,
+        bool? replayedPerfect = null, bool gatePassed = false)
     {
         var coins = 0m;
         var dollars = 0m;
@@ -185,7 +187,12 @@ public static class BoardKeeper
                 state.NewbieBroken.Add((col, row));
             }
         }
-        var perfect = broken.Count > missing && board.Cells.All(c => !c.IsAward);
+        var perfect = replayedPerfect ?? (broken.Count > missing && board.Cells.All(c => !c.IsAward));
+        if (gatePassed)
+        {
+            // The gate earns one key a round, paid when the game claims it after the round's report.
+            state.KeysOwed += 1;
+        }
 
         // The event board comes between two rounds of the level in play and does not replace it: whether
         // that level has been passed since is judged against the level itself.
@@ -199,6 +206,9 @@ public static class BoardKeeper
             state.EventPending = false;
             board.Clear();
         }
+        state.LastCoins = coins;
+        state.LastDollars = dollars;
+        state.Multiplied = false;
         state.Scores.Add(perfect ? -1 : awardKills);
         if (state.Scores.Count > DifficultyRules.ScoreRecordLength)
         {
@@ -208,7 +218,7 @@ public static class BoardKeeper
         p.BoardJson = board.ToJson().ToJsonString();
         p.BoardSeed = (long)DealRandom.NextSeed(NextSeed(p));
         p.LastRoundPerfect = perfect;
-        return new RoundCount(coins, dollars, perfect, coinKills, missing);
+        return new RoundCount(coins, dollars, perfect, coinKills, missing, broken, gatePassed);
     }
 
     /// <summary>Reads "column,row;column,row…"; null when it is not that form.</summary>
@@ -233,16 +243,30 @@ public static class BoardKeeper
     }
 }
 
-/// <summary>A round as the server counts it: what it pays, whether it was perfect, the coin blocks it took, cells named that stood empty.</summary>
-public sealed record RoundCount(decimal Coins, decimal Dollars, bool Perfect, int CoinKills, int Missing);
+/// <summary>
+/// A round as the server counts it: what it pays, whether it was perfect, the coin blocks it took, cells
+/// counted that stood empty, the cells counted, whether its ball passed the gate, the seed its board was dealt on,
+/// and why its shot was not replayed (null when it was).
+/// </summary>
+public sealed record RoundCount(decimal Coins, decimal Dollars, bool Perfect, int CoinKills, int Missing,
+    IReadOnlyList<(int Column, int Row)> Broken, bool GatePassed, ulong PlayedSeed = 0, string? Unverified = null);
 
-/// <summary>The part of a player's deal kept besides the board: recent scores, the board's level, newbie cells broken, an event won.</summary>
+/// <summary>
+/// The part of a player's deal kept besides the board: recent scores, the board's level, newbie cells broken,
+/// an event won, and the keys its rounds earned at the gate that wait for their claim.
+/// </summary>
 public sealed class BoardState
 {
     public List<int> Scores { get; } = new();
     public int Level { get; set; }
     public List<(int, int)> NewbieBroken { get; } = new();
     public bool EventPending { get; set; }
+    /// <summary>Gate passes of replayed rounds whose key the game has not claimed yet.</summary>
+    public int KeysOwed { get; set; }
+    /// <summary>What the last round counted paid, and whether a video has multiplied it.</summary>
+    public decimal LastCoins { get; set; }
+    public decimal LastDollars { get; set; }
+    public bool Multiplied { get; set; }
 
     public static BoardState Read(PlayerRecord p)
     {
@@ -261,6 +285,10 @@ public sealed class BoardState
             s.NewbieBroken.AddRange(cells.Select(n => (n![0]!.GetValue<int>(), n[1]!.GetValue<int>())));
         }
         s.EventPending = o["event"]?.GetValue<bool>() ?? false;
+        s.KeysOwed = o["keys_owed"]?.GetValue<int>() ?? 0;
+        s.LastCoins = Amount(o["last_coins"]);
+        s.LastDollars = Amount(o["last_dollars"]);
+        s.Multiplied = o["multiplied"]?.GetValue<bool>() ?? false;
         return s;
     }
 
@@ -277,6 +305,13 @@ public sealed class BoardState
             ["level"] = Level,
             ["newbie_broken"] = cells,
             ["event"] = EventPending,
+            ["keys_owed"] = KeysOwed,
+            ["last_coins"] = LastCoins.ToString(CultureInfo.InvariantCulture),
+            ["last_dollars"] = LastDollars.ToString(CultureInfo.InvariantCulture),
+            ["multiplied"] = Multiplied,
         }.ToJsonString();
     }
+
+    private static decimal Amount(JsonNode? node) =>
+        node is null ? 0m : decimal.Parse(node.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture);
 }

@@ -62,6 +62,8 @@ public sealed class GameConfig
 
     /// <summary>The draws' tables, read from the configuration reply the game gets, so both draw from the same rows.</summary>
     public Marlow.Rules.Draws.DrawTables DrawTables { get; private set; } = new();
+    /// <summary>The field's rules of this configuration (its ball and buffs), by which the server replays each round's shot.</summary>
+    public Marlow.Rules.Field.FieldRules FieldRules { get; private set; } = Marlow.Rules.Field.FieldRules.Standard;
 
 
     // The tables the boards are dealt from, as the game receives them; read only.
@@ -102,6 +104,8 @@ public sealed class GameConfig
         }
         c._configReply = reply;
         c.DrawTables = Marlow.Rules.Draws.DrawTables.FromConfig(reply);
+        c.DrawTables.ReadAdRatios(reply["ad_double"]);
+        c.FieldRules = Marlow.Rules.Field.FieldRules.FromConfig(reply);
         c.CheckFixedRewards();
         return c;
     }
@@ -582,7 +586,8 @@ public sealed class GameConfig
         {
             var e = r.Obj(a[i], $"[{i}]");
             r.Num(e["double"], $"[{i}].double", 0.01m, 100);
-            r.Num(e["weight"], $"[{i}].weight", 0, 1_000_000);
+            // Whole weights: the server's draw picks an integer up to their sum, as the prize tables do.
+            r.Int(e["weight"], $"[{i}].weight", 0, 1_000_000);
         }
         return a.DeepClone();
     }

@@ -36,10 +36,11 @@ public static class ServerDraws
 
     /// <summary>
     /// One spin of the kind: what it costs is taken (keys, the once-more offer, the perfect round's wheel,
-    /// the earned lucky-free wheel), the prize is drawn from the player's seed and the game's, and a new
-    /// seed is promised by its hash. The reply carries it all; a refusal changes nothing.
+    /// the earned lucky-free wheel, a video run out for the multiplier), the prize is drawn from the player's
+    /// seed and the game's, and a new seed is promised by its hash. The reply carries it all; a refusal
+    /// changes nothing. The multiplier is paid at once: it names no prize for a report to settle.
     /// </summary>
-    public static JsonObject Spin(PlayerRecord p, GameConfig c, string kind, string clientSeed)
+    public static JsonObject Spin(PlayerRecord p, GameConfig c, string kind, string clientSeed, string ticket = "", long now = 0)
     {
         FixedReward? fixedPrize = null;
         switch (kind)
@@ -59,6 +60,11 @@ public static class ServerDraws
                 break;
             case DrawKinds.Lucky:
                 if (c.LuckyFreeMode != 1 || p.LuckyStatus != 1) throw Refuse("the lucky-free wheel has not been earned");
+                break;
+            case DrawKinds.AdDouble:
+                if (p.Rounds == 0 || BoardState.Read(p).Multiplied) throw Refuse("no round's pay waits for a multiplier: one video multiplies one round, once");
+                if (p.AdChances <= 0) throw Refuse("no more rewarded videos today");
+                VideoTickets.Take(p, c, ticket, VideoTickets.MultiplierVideoType, "multiplier", now);
                 break;
             default:
                 throw new RefusalException(Refusal.Parameter($"\"{kind}\" is not a kind of draw"));
@@ -87,6 +93,9 @@ public static class ServerDraws
             case DrawKinds.Lucky:
                 p.LuckyStatus = 2;
                 break;
+            case DrawKinds.AdDouble:
+                p.AdChances -= 1;
+                break;
         }
         if (outcome.Step > 0)
         {
@@ -103,7 +112,8 @@ public static class ServerDraws
             ["reward_value"] = outcome.Value.ToString(CultureInfo.InvariantCulture),
             ["step"] = outcome.Step,
         };
-        p.OpenDraw = draw.ToJsonString();
+        if (kind == DrawKinds.AdDouble) Multiply(p, outcome.Value, draw);
+        else p.OpenDraw = draw.ToJsonString();
         draw["seed"] = seed;
         draw["hash"] = DrawRandom.Commit(seed);
         draw["client_seed"] = clientSeed;
@@ -114,7 +124,7 @@ public static class ServerDraws
         {
             draw["jackpot"] = new JsonObject { ["cash_id"] = JackpotCashId, ["name"] = JackpotName, ["out_amount"] = c.JackpotDollars.ToString(CultureInfo.InvariantCulture) };
         }
-        if (!DrawKinds.IsSlot(kind))
+        if (kind is DrawKinds.Wheel or DrawKinds.Lucky)
         {
             var sectors = new JsonArray();
             foreach (var row in outcome.Sectors)
@@ -129,6 +139,24 @@ public static class ServerDraws
             draw["knock_brick_turntable_status"] = p.LuckyStatus;
         }
         return draw;
+    }
+
+    /// <summary>
+    /// The last round's pay times the drawn ratio: what it adds beyond the round's own pay is paid now, to
+    /// the server's millionth, and the round can be multiplied no more.
+    /// </summary>
+    private static void Multiply(PlayerRecord p, decimal ratio, JsonObject draw)
+    {
+        var state = BoardState.Read(p);
+        var extra = Math.Max(0m, ratio - 1m);
+        var coins = Money.ToMicros(state.LastCoins * extra);
+        var dollars = Money.ToMicros(state.LastDollars * extra);
+        p.Coins += coins;
+        p.Dollars += dollars;
+        state.Multiplied = true;
+        state.Write(p);
+        draw["chips"] = Money.ToNumber(coins);
+        draw["money"] = Money.ToNumber(dollars);
     }
 
     /// <summary>The game's own 777 card, which only three sevens on the reels can win.</summary>

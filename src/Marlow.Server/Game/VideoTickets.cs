@@ -18,6 +18,9 @@ public static class VideoTickets
     /// <summary>The ad type of a rewarded video for balls, as the game numbers it.</summary>
     public const int BallVideoType = 2;
 
+    /// <summary>The ad type of the video that multiplies the last round's pay (the game's "perfect" video).</summary>
+    public const int MultiplierVideoType = 4;
+
     private sealed record Ticket(string Id, int Type, long At, bool Paid);
 
     private static Ticket? Read(PlayerRecord p) =>
@@ -42,21 +45,30 @@ public static class VideoTickets
         {
             throw new RefusalException(Refusal.NotAllowed("no more videos for balls today"));
         }
-        if (Read(p) is not { } t || t.Id != id || t.Type != BallVideoType)
+        Take(p, c, id, BallVideoType, "balls", now);
+        Economy.PayVideo(p, c);
+    }
+
+    /// <summary>
+    /// The ticket of a video that has run, taken for what it pays: the player's last ticket, of that ad type,
+    /// not paid before, its length passed on the server's clock. Refused otherwise, and nothing is taken.
+    /// </summary>
+    public static void Take(PlayerRecord p, GameConfig c, string id, int adType, string pays, long now)
+    {
+        if (Read(p) is not { } t || t.Id != id || t.Type != adType)
         {
-            throw new RefusalException(Refusal.NotAllowed("no video for balls was started with this ticket"));
+            throw new RefusalException(Refusal.NotAllowed($"no video for {pays} was started with this ticket"));
         }
         if (t.Paid)
         {
-            throw new RefusalException(Refusal.NotAllowed("this video's balls were paid"));
+            throw new RefusalException(Refusal.NotAllowed($"this video's {pays} were paid"));
         }
         var left = t.At + c.VideoSeconds - now;
         if (left > 0)
         {
             throw new RefusalException(new Refusal(ReplyCodes.TooManyRequests,
-                "the video has " + left.ToString(CultureInfo.InvariantCulture) + " s to run; its balls come after"));
+                "the video has " + left.ToString(CultureInfo.InvariantCulture) + $" s to run; its {pays} come after"));
         }
         Write(p, t with { Paid = true });
-        Economy.PayVideo(p, c);
     }
 }

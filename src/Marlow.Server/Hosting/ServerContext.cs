@@ -26,6 +26,8 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     public Throttles Throttles { get; } = throttles;
     public ServerMetrics Metrics { get; } = metrics;
     public TokenCache TokenPlayers { get; } = new();
+    /// <summary>The rounds whose claim the replay did not bear out, and how often it did.</summary>
+    public ReplayLog Replays { get; } = new(log, time);
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
 

@@ -37,6 +37,12 @@ public sealed class ServerOptions
     /// <summary>The seed of every new player's first board, so that a run repeats; tests and measurements only.</summary>
     public ulong? FirstBoardSeed { get; init; }
 
+    /// <summary>
+    /// Rounds paid on the cells their reports name, without replaying the shot: the baseline the replay's
+    /// cost is measured against, nothing else. Not a setting: only the benchmarks can set it.
+    /// </summary>
+    internal bool UnverifiedRounds { get; init; }
+
     /// <summary>Clock of the server; tests give their own.</summary>
     public TimeProvider? Time { get; init; }
 

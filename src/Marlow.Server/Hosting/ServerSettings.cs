@@ -16,6 +16,9 @@ public sealed partial record ServerSettings(
     /// <summary>The seed of every new player's first board, for runs that must repeat (tests, measurements); null deals each a random one.</summary>
     public ulong? FirstBoardSeed { get; init; }
 
+    /// <summary>See <see cref="ServerOptions.UnverifiedRounds"/>: the replay's baseline in the benchmarks only.</summary>
+    internal bool UnverifiedRounds { get; init; }
+
     /// <summary>
     /// The key of the settings file that records when the database first held a player (Unix seconds):
     /// from then on a database without players is refused at start instead of being made anew.
@@ -129,6 +132,7 @@ public sealed partial record ServerSettings(
             MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
             ReportRetentionDays = Number("MARLOW_REPORT_RETENTION_DAYS", "ReportRetentionDays", DefaultReportRetentionDays),
             FirstBoardSeed = o.FirstBoardSeed,
+            UnverifiedRounds = o.UnverifiedRounds,
         };
     }
 

@@ -113,6 +113,23 @@ public sealed class ShotReplayTests
     }
 
     [Fact]
+    public void The_ball_slows_when_its_travel_or_its_combo_time_runs_out_and_iron_walls_keep_no_combo()
+    {
+        var b = FieldRules.Standard.Ball;
+        var shortTravel = new FieldRules(b with { DefaultDisplacement = 3f }, null, null);
+        var slow = ShotReplay.Play(shortTravel, FieldGrid.NewBoard(), Straight).Events.First(e => e.Kind == ShotEventKind.SlowDown);
+        Assert.Equal((0, 10), (slow.Column, slow.Step)); // 3 units at 14 a second, 0.28 a step
+
+        // A short combo time: a touch of a bomb keeps the ball running, a touch of an iron wall does not.
+        var shortCombo = new FieldRules(b with { ComboTimeThreshold = 0.2f }, null, null);
+        int SlowsAt(int kind) => ShotReplay.Play(shortCombo, BoardOf((3, 1, kind), (1, 6, BlockKind.Coin)), Straight)
+            .Events.First(e => e.Kind == ShotEventKind.SlowDown).Step;
+        var iron = SlowsAt(BlockKind.Ironwall);
+        Assert.True(iron <= FieldRules.Steps(0.2f) + 1, $"the iron wall's ball slowed at step {iron}");
+        Assert.True(SlowsAt(BlockKind.Bomb) > iron + 5);
+    }
+
+    [Fact]
     public void A_bomb_breaks_its_neighbours_at_once_and_a_bomb_in_its_blast_goes_off_later_with_its_own()
     {
         // The ball runs up the middle column through the bomb at (3, 1); the other blocks stand off its way.

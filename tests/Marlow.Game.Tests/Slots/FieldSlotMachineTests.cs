@@ -128,7 +128,7 @@ public sealed class FieldSlotMachineTests : IDisposable
     }
 
     [Fact]
-    public void Two_hits_in_a_round_ask_for_one_key_and_fly_one_coin_and_the_key_counts_on_confirmation()
+    public void Two_hits_in_a_round_claim_one_key_after_the_round_fly_one_coin_and_the_key_counts_on_confirmation()
     {
         var util = new FakeUtil(new List<string>());
         var modul = new GameObject("Manager").AddComponent<SlotsModul>();
@@ -151,6 +151,10 @@ public sealed class FieldSlotMachineTests : IDisposable
         modul.HitSlotButton(button);
         Assert.True(modul.slotSpinCoin!.ActiveSelf);
         modul.HitSlotButton(button);
+        // The claim waits for the round's report: the server pays a key only for a pass it found replaying the round.
+        Assert.Empty(written);
+        modul.ClaimRoundKey();
+        modul.ClaimRoundKey();
         var report = Assert.Single(written);
         Assert.Equal(RequestUrl.AddSpinTime, report.Url);
         Assert.Equal(new[] { ReportId.Param }, report.Args.Keys);
@@ -170,6 +174,7 @@ public sealed class FieldSlotMachineTests : IDisposable
 
         modul.SetAddSpinTimeEnable(true);
         modul.HitSlotButton(button);
+        modul.ClaimRoundKey();
         Assert.Equal(2, written.Count);
     }
 

@@ -203,27 +203,25 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
         return draw;
     }
 
-    /// <summary>A round whose shot broke every cell of the board: the server counts it perfect.</summary>
-    public Task<JsonObject> PerfectRoundAsync() => PostAsync("/api/money/add", new Dictionary<string, string>(Money("0", "0"))
-    {
-        ["broken"] = string.Join(";", Enumerable.Range(1, 5).SelectMany(c => Enumerable.Range(1, 6).Select(r => $"{c},{r}"))),
-    });
+    /// <summary>A round whose shot clears the first newbie level: the server replays it perfect.</summary>
+    public Task<JsonObject> PerfectRoundAsync() => CoinRoundAsync(6);
 
-    /// <summary>A round report claiming the amounts and naming no block broken: the server pays what it counts, nothing.</summary>
+    /// <summary>A round report claiming the amounts with no shot: the server counts the round and pays nothing for blocks.</summary>
     public Task<JsonObject> RoundAsync(string money, string chips, string knock = "0") => PostAsync("/api/money/add", Money(money, chips, knock: knock));
 
     /// <summary>The coin of the rule tests' first newbie level: six on (2..4, 2..3), laid again each round while the level lasts.</summary>
     public const int LevelOneCoin = 20;
-    private static readonly string[] LevelOneCells = ["2,2", "3,2", "4,2", "2,3", "3,3", "4,3"];
 
-    /// <summary>An honest round on the first newbie level (no pass reported): it breaks that many of its coins and claims their pay.</summary>
-    public Task<JsonObject> CoinRoundAsync(int coins, string knock = "0") => PostAsync("/api/money/add", CoinRound(coins, knock));
+    /// <summary>An honest round on the first newbie level (no pass reported): its shot breaks that many of the coins and it claims their pay.</summary>
+    public Task<JsonObject> CoinRoundAsync(int coins, string knock = "0", bool gate = false) => PostAsync("/api/money/add", CoinRound(coins, knock, gate));
 
-    /// <summary>The report of such a round.</summary>
-    public static Dictionary<string, string> CoinRound(int coins, string knock = "0")
+    /// <summary>The report of such a round: the shot as the game sends it, the cells its replay breaks, their pay.</summary>
+    public static Dictionary<string, string> CoinRound(int coins, string knock = "0", bool gate = false)
     {
+        var (shot, record) = LevelOneShots.Breaking(coins, gate);
         var round = Money("0", (coins * LevelOneCoin).ToString(CultureInfo.InvariantCulture), knock: knock);
-        round["broken"] = string.Join(";", LevelOneCells.Take(coins));
+        round["broken"] = string.Join(";", record.Broken.Select(c => c.Column.ToString(CultureInfo.InvariantCulture) + "," + c.Row.ToString(CultureInfo.InvariantCulture)));
+        round["shot"] = shot.Format();
         round["rules"] = "1";
         return round;
     }
