@@ -83,4 +83,39 @@ public class RememberedRowTests
         Assert.Equal((1_106, false), await Report("r6"));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData(Stores.Postgres)]
+    public async Task A_report_that_records_a_jackpot_on_the_remembered_row_keeps_it_once_with_what_it_drew(string store)
+    {
+        var dir = RunningServer.NewDataDir();
+        await using var db = store == Stores.Postgres
+            ? SqlGameStore.Postgres(Stores.PostgresConnection, RunningServer.NewSchema())
+            : SqlGameStore.Sqlite(Path.Combine(dir, "marlow.db"));
+        await db.InitializeAsync(None);
+        var player = await db.CreatePlayerAsync(new PlayerRecord { TokenHash = Guid.NewGuid().ToString("N") }, None);
+        // The first report leaves the row remembered; the second draws a jackpot on it.
+        var draws = 0;
+        PlayerChange<string> Draw(PlayerRecord p, bool jackpot)
+        {
+            draws++;
+            p.DrawCount += 1;
+            return new PlayerChange<string>
+            {
+                Result = "draw " + p.DrawCount, ReportKind = "draw",
+                NewWithdrawal = jackpot ? new WithdrawalRecord(0, p.Id, 99, 0, 0, "", WithdrawalStatus.Waiting, 1, 1, "USD", "jackpot", 5_000_000) : null,
+            };
+        }
+        await db.ApplyReportAsync(player.Id, "d1", p => Draw(p, false), None);
+        draws = 0;
+        var won = await db.ApplyReportAsync(player.Id, "d2", p => Draw(p, true), None);
+        Assert.Equal(("draw 2", false, 1), (won.Reply, won.Repeated, draws));
+        var again = await db.ApplyReportAsync(player.Id, "d2", p => Draw(p, true), None);
+        Assert.Equal(("draw 2", true), (again.Reply, again.Repeated));
+        var kept = Assert.Single(await db.WithdrawalsAsync(player.Id, None));
+        Assert.Equal((99, "jackpot", 5_000_000L), (kept.CashId, kept.Name, kept.OutAmount));
+        Assert.Equal(2, (await db.GetPlayerAsync(player.Id, None))!.DrawCount);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }

@@ -527,8 +527,8 @@ public sealed class SqlGameStore : IGameStore
     /// still that one: on PostgreSQL one statement (one round trip, its own transaction) that changes
     /// nothing when the row's version moved; on SQLite one short turn of the writer, which keeps the
     /// remembered rows current itself. Null when the condition fails, the id was applied before (its id
-    /// row is there) or the change is refused or records a withdrawal: the locking path then decides on
-    /// the row as it stands.
+    /// row is there), the change is refused or records a withdrawal that must read first: the locking
+    /// path then decides on the row as it stands.
     /// </summary>
     private async Task<ReportAnswer?> ApplyOnRowAsync(PlayerRows.Row row, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct)
     {
@@ -542,7 +542,10 @@ public sealed class SqlGameStore : IGameStore
         {
             return null;
         }
-        if (outcome.NewWithdrawal is not null)
+        // A withdrawal with a card's stock to count or fruits to keep reads as it writes: the locking path
+        // records it. Any other (a jackpot's) is written here, whatever the change drew: a draw must not be
+        // drawn again because of what it drew.
+        if (outcome.NewWithdrawal is not null && (outcome.CardStock is not null || outcome.WithdrawalFruits is { Count: > 0 }))
         {
             return null;
         }
@@ -557,7 +560,7 @@ public sealed class SqlGameStore : IGameStore
                 await using var c = await _pg!.OpenConnectionAsync(ct);
                 await using var cmd = c.CreateCommand();
                 // The update writes the time seen at least, so that it has a row to return when nothing else moved.
-                cmd.CommandText = ReportOnRow(columns | LastSeenColumn, outcome.ReportKind is not null);
+                cmd.CommandText = ReportOnRow(columns | LastSeenColumn, outcome.ReportKind is not null, outcome.NewWithdrawal is not null);
                 foreach (var (name, value) in values)
                 {
                     Add(cmd, name, value);
@@ -571,6 +574,13 @@ public sealed class SqlGameStore : IGameStore
                 {
                     Add(cmd, "@kind", outcome.ReportKind);
                     Add(cmd, "@detail", outcome.ReportDetail);
+                }
+                if (outcome.NewWithdrawal is { } withdrawal)
+                {
+                    foreach (var (name, value) in WithdrawalArgs(player.Id, withdrawal))
+                    {
+                        Add(cmd, name, value);
+                    }
                 }
                 cmd.Parameters.Add(new NpgsqlParameter("@version", NpgsqlTypes.NpgsqlDbType.Xid) { Value = row.Version });
                 if (await cmd.ExecuteScalarAsync(ct) is not uint version)
@@ -589,6 +599,10 @@ public sealed class SqlGameStore : IGameStore
                     // The id row first: an id applied before stops the change before it writes anything.
                     writes.Add(InsertApplied, ("@p", player.Id), ("@r", reportId), ("@d", outcome.Result), ("@a", player.LastSeenAt));
                     AddPlayerWrites(writes, player, columns, values, outcome);
+                    if (outcome.NewWithdrawal is { } withdrawal)
+                    {
+                        writes.Add(InsertWithdrawal, WithdrawalArgs(player.Id, withdrawal));
+                    }
                     await writes.FlushAsync(ct);
                     _rows.Keep(player);
                     return true;
@@ -606,18 +620,29 @@ public sealed class SqlGameStore : IGameStore
     /// <summary>A duplicate key or another broken constraint: on the locking path the same write fails for good or finds what it hit.</summary>
     private static bool IsConstraint(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } or SqliteException { SqliteErrorCode: 19 };
 
+    private const string WithdrawalInsertColumns = "player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount";
+    private const string WithdrawalValues = "@p, @c, @ft, @fa, @ad, @st, @ca, @ua, @cu, @n, @oa";
+    private const string InsertWithdrawal = "INSERT INTO withdrawals (" + WithdrawalInsertColumns + ") VALUES (" + WithdrawalValues + ")";
+
+    private static (string Name, object? Value)[] WithdrawalArgs(long playerId, WithdrawalRecord w) =>
+    [
+        ("@p", playerId), ("@c", w.CashId), ("@ft", w.FreezeType), ("@fa", w.FreezeAmount), ("@ad", w.Address), ("@st", w.Status),
+        ("@ca", w.CreatedAt), ("@ua", w.UpdatedAt), ("@cu", w.Currency), ("@n", w.Name), ("@oa", w.OutAmount),
+    ];
+
     private const string InsertApplied = "INSERT INTO applied_reports (player_id, report_id, reply, at) VALUES (@p, @r, @d, @a)";
     private const string InsertReport = "INSERT INTO reports (player_id, kind, at, detail) VALUES (@p, @k, @a, @d)";
 
     private static readonly UInt128 LastSeenColumn = UInt128.One << Array.FindIndex(PlayerColumns, p => p.Name == "last_seen_at");
 
     // The one statement of a report on a remembered row, for each set of changed columns met (PostgreSQL).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(UInt128, bool), string> ReportsOnRow = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(UInt128, bool, bool), string> ReportsOnRow = new();
 
-    private static string ReportOnRow(UInt128 columns, bool withReport) => ReportsOnRow.GetOrAdd((columns, withReport), key =>
+    private static string ReportOnRow(UInt128 columns, bool withReport, bool withWithdrawal) => ReportsOnRow.GetOrAdd((columns, withReport, withWithdrawal), key =>
         "WITH u AS (" + UpdateOf(key.Item1) + " AND xmin = @version RETURNING xmin), " +
         "a AS (INSERT INTO applied_reports (player_id, report_id, reply, at) SELECT @id, @report_id, @reply, @at FROM u)" +
         (key.Item2 ? ", k AS (INSERT INTO reports (player_id, kind, at, detail) SELECT @id, @kind, @at, @detail FROM u)" : "") +
+        (key.Item3 ? ", w AS (INSERT INTO withdrawals (" + WithdrawalInsertColumns + ") SELECT " + WithdrawalValues + " FROM u)" : "") +
         " SELECT xmin FROM u");
 
     private Task<ReportAnswer> ApplyLockedAsync(long id, string reportId, Func<PlayerRecord, PlayerChange<string>> change, CancellationToken ct) =>
@@ -909,19 +934,11 @@ public sealed class SqlGameStore : IGameStore
                 if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= stock)
                     throw new RefusalException(Refusal.NotAllowed("This card is sold out."));
             }
-            await using var ins = Command(c, tx, "INSERT INTO withdrawals (player_id, cash_id, freeze_type, freeze_amount, address, status, created_at, updated_at, currency, name, out_amount) " +
-                                                 "VALUES (@p, @c, @ft, @fa, @ad, @st, @ca, @ua, @cu, @n, @oa)");
-            Add(ins, "@p", id);
-            Add(ins, "@c", w.CashId);
-            Add(ins, "@ft", w.FreezeType);
-            Add(ins, "@fa", w.FreezeAmount);
-            Add(ins, "@ad", w.Address);
-            Add(ins, "@st", w.Status);
-            Add(ins, "@ca", w.CreatedAt);
-            Add(ins, "@ua", w.UpdatedAt);
-            Add(ins, "@cu", w.Currency);
-            Add(ins, "@n", w.Name);
-            Add(ins, "@oa", w.OutAmount);
+            await using var ins = Command(c, tx, InsertWithdrawal);
+            foreach (var (name, value) in WithdrawalArgs(id, w))
+            {
+                Add(ins, name, value);
+            }
             await ins.ExecuteNonQueryAsync(ct);
             if (outcome.WithdrawalFruits is { Count: > 0 } fruits)
             {
