@@ -137,8 +137,8 @@ public static class EarningsBench
                 var figures = round["data"]!["round"]!;
                 if ((bool)figures["claim_refused"]!) tally.ClaimsRefused++;
                 else tally.Matched++;
-                // A round takes its roll and the award's display; the forged client waits for nothing.
-                if (!forged) clock.Advance(record.Steps * FieldRules.Step + 3);
+                // A round takes its roll and the bot's pace around it; the forged client waits for nothing.
+                if (!forged) clock.Advance(record.Steps * FieldRules.Step + BotSecondsAroundShot);
 
                 if (forged || record.GatePasses > 0) await Send("key", "/api/slots/add_key");
                 if (forged) await Send("key without a pass", "/api/slots/add_key");
@@ -191,6 +191,12 @@ public static class EarningsBench
         }
         return tally;
     }
+
+    /// <summary>
+    /// What the autoplay bot spends on a round besides the ball's roll, as the simulator measures it on the
+    /// shipped configuration (12.4 s between shots, looking and aiming, and 4.0 s for the pay-out and the ball's return).
+    /// </summary>
+    private const double BotSecondsAroundShot = 16.4;
 
     private static readonly IReadOnlyList<(float, bool)> Gates = [(0f, true), (-2f, true), (2f, false), (4f, false)];
 
