@@ -252,7 +252,8 @@ public sealed class EconomyReport
             ["dry_round_share"] = Per(Sum(g => g.DryRounds), rounds),
             ["longest_dry_run"] = _games.Max(g => g.LongestDryRun),
             ["round_seconds"] = Per(Sum(g => g.PreSeconds + g.ShotSeconds + g.EndSeconds), rounds),
-            ["shortest_round_flow_seconds"] = Math.Round(ShortestFlow, 3),
+            // -1 when no round was seen through.
+            ["shortest_round_flow_seconds"] = double.IsFinite(ShortestFlow) ? Math.Round(ShortestFlow, 3) : -1,
             ["waiting_for_balls_share"] = Per(Sum(g => g.WaitingForBalls), hours * 3600),
             ["first_hour"] = new JsonObject
             {
