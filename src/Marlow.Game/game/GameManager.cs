@@ -125,7 +125,8 @@ public sealed partial class GameManager : Component, IManager
         ball.OnReady = RoundReady;
         ball.HitSomething = BallHitSomething;
         ball.OnBallStart = RoundStart;
-        if (mapModul != null) ball.Shots = new ShotPlayer(mapModul, buffModul?.dataBase, () => slotsModul?.slotTrigger);
+        if (mapModul != null) ball.Shots = new ShotPlayer(mapModul, buffModul?.dataBase,
+            () => slotsModul is { HaveSlots: true } slots ? slots.slotTrigger : null);
         SetBall(ball);
     }
 

@@ -6,6 +6,7 @@ using Marlow.Game.Buffs;
 using Marlow.Game.Gameplay;
 using Marlow.Game.Map;
 using Marlow.Game.Net;
+using Marlow.Rules.Field;
 
 namespace Marlow.Game.Tests.BallTests;
 
@@ -180,28 +181,39 @@ public sealed class BallMotionTests
         Assert.Equal(8f, fresh.SpeedLowLimit); // set up a second time, the low limit holds
     }
 
-    [Fact]
-    public void Server_configs_replace_the_local_ones_and_a_repeated_or_broken_entry_ends_the_list()
+    public static TheoryData<string, string?> FallbackCases => new()
+    {
+        // why, the server's ball list (null: none has come)
+        { "offline, before any list", null },
+        { "a list without config_id 1", """[{"config_id":2,"speed":21,"speedUpLimit":30,"speedLowLimit":5,"drag":1,"angularDrag":1,"defaultDisplacement":50,"comboTimeThreshold":1.5}]""" },
+        { "an entry 1 that does not read", """[{"config_id":1,"speed":"fast","speedUpLimit":30,"speedLowLimit":5,"drag":1,"angularDrag":1,"defaultDisplacement":50,"comboTimeThreshold":1.5}]""" },
+        { "no list at all", """{"config_id":1}""" },
+        { "a served ball", """[{"config_id":"1","speed":"20","speedUpLimit":30,"speedLowLimit":"5","drag":1,"angularDrag":0.5,"defaultDisplacement":50,"comboTimeThreshold":"1.5"},{"config_id":1,"speed":99}]""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FallbackCases))]
+    public void The_game_plays_the_ball_the_server_replays_with_whatever_list_came(string because, string? served)
     {
         _ = new BallLab();
         var db = new GameObject("db").AddComponent<BallDataBase>();
-        Assert.Equal(14f, db.GetBallConfig2(1, true)!.speed); // local list, first entry
-        Assert.Null(db.GetBallConfig(3, true));
-        Assert.Equal(17f, db.GetBallConfig(2, false)!.speed);
+        if (served != null) db.DealMsg(new InnerMsg(JsonNode.Parse(served)) { msgType = InnerMessageType.BallConfig });
+        var game = db.Current();
+        var config = new JsonObject { ["ball_configs"] = served != null ? JsonNode.Parse(served) : null };
+        var server = FieldRules.FromConfig(config);
 
-        static JsonObject Entry(string id, string speed) => new()
-        {
-            ["config_id"] = id, ["speed"] = speed, ["speedUpLimit"] = 30, ["speedLowLimit"] = "5",
-            ["drag"] = 1, ["angularDrag"] = 1, ["defaultDisplacement"] = 50, ["comboTimeThreshold"] = "1.5",
-        };
-        db.DealMsg(new InnerMsg(new JsonArray(Entry("1", "20"), Entry("2", "21"), Entry("1", "99"), Entry("3", "23"))) { msgType = InnerMessageType.BallConfig });
-        Assert.Equal(new[] { 1, 2 }, db._ballConfigsDic!.Keys.Order());
-        Assert.Equal(20f, db.GetBallConfig2(1, true)!.speed);
-        Assert.Equal(1.5f, db.GetBallConfig2(1, true)!.comboTimeThreshold);
-
-        db.DealMsg(new InnerMsg(new JsonArray(Entry("4", "24"), Entry("5", "fast"), Entry("6", "26"))) { msgType = InnerMessageType.BallConfig });
-        Assert.Equal(new[] { 4 }, db._ballConfigsDic!.Keys);
-        Assert.Equal(14f, db.GetBallConfig2(1, true)!.speed); // gone from the server's: the local one
+        var played = new BallRules(game.speed, game.speedUpLimit, game.speedLowLimit, game.drag, game.defaultDisplacement, game.comboTimeThreshold);
+        Assert.True(server.Ball == played, because);
+        // A shot the game plays with that ball is the server's replay of it, step for step.
+        var shot = new Shot(0.3f, 0.95f, 1f, true);
+        var board = Marlow.Rules.Boards.FieldGrid.NewBoard();
+        board.Place(new Marlow.Rules.Boards.BoardCell(3, 2, Marlow.Rules.Boards.BlockKind.Coin, 0.01m, "coin", 1));
+        var here = ShotReplay.Play(new FieldRules(played, null, null), board, shot);
+        var there = ShotReplay.Play(server, board, shot);
+        Assert.Equal(there.Path, here.Path);
+        Assert.Equal(there.Broken, here.Broken);
+        if (because == "a served ball") Assert.Equal((20f, 0.5f), (game.speed, game.angularDrag));
+        else Assert.Equal(FieldRules.Standard.Ball, played);
     }
 
     [Fact]
