@@ -1,3 +1,4 @@
+using Marlow.Game.Gameplay;
 using Marlow.Game.Health;
 using Marlow.Game.UI;
 
@@ -42,6 +43,43 @@ public sealed class BallStockTests() : ServerAndClient("BalStoBalStoBalStoBalSto
         Assert.Equal(stock.recoverPerAd - 1, stock.curHealth);
         Assert.Equal(stock.recoverPerAd - 1, Records.ExtraBalls(UserId));
         ShowsWhatTheServerHolds(player);
+        Assert.Equal(0, player.World.Log.ErrorCount);
+    }
+}
+
+/// <summary>The offer of a video that comes once by itself, between two shots, when the stock has run low.</summary>
+public sealed class LowStockOfferTests() : ServerAndClient("LowStoLowStoLowStoLowStoLowSto12")
+{
+    // Four balls, two a video: the stock runs low at two, where a video would fill it again.
+    protected override void Configure(TestConfig config) =>
+        config.BallStock(4).VideoBalls(2).NewbieLevels((TestConfig.Column, TestConfig.Row), (1, 6)).LessonsFree(false);
+
+    [Fact]
+    public void A_stock_run_low_offers_the_video_once_between_shots_and_a_no_thanks_lets_play_go_on()
+    {
+        var player = Client();
+        player.Start();
+        var stock = HealthHandler.Instance!;
+        var offer = UIManager.Instance!.mainUI!.getBallPanel!;
+
+        player.ShootAt(TestConfig.Column, TestConfig.Row);
+        player.UntilBetweenRounds();
+        Assert.Equal(3, stock.curHealth);
+        Assert.False(offer.IsOpen);
+
+        player.ShootAt(TestConfig.Column, TestConfig.Row);
+        player.Until("the offer at two balls of four", () => offer.IsOpen);
+        Assert.Equal(2, stock.curHealth);
+        Assert.Equal(GameState.Pre, player.Manager.GameState);
+        player.Press("GetBallPanel/root/noThanks_btn");
+        player.UntilBetweenRounds();
+
+        // Declined, it does not come again before the stock is empty.
+        player.ShootAt(TestConfig.Column, TestConfig.Row);
+        player.UntilBetweenRounds();
+        Assert.Equal(1, stock.curHealth);
+        Assert.False(offer.IsOpen);
+        Assert.Equal(0, player.Ads.Played);
         Assert.Equal(0, player.World.Log.ErrorCount);
     }
 }

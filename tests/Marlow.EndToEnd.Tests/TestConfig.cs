@@ -36,6 +36,12 @@ public sealed class TestConfig
 
     public TestConfig BallStock(int balls) => Edit(GameConfig.GameFile, g => { g["physical_strength"]!["max_physical_strength"] = balls; });
 
+    /// <summary>
+    /// The balls a video gives. As many as the stock holds leave the stock no mark at which the video is
+    /// offered before it is empty, for a scripted run that plays on without answering it.
+    /// </summary>
+    public TestConfig VideoBalls(int balls) => Edit(GameConfig.GameFile, g => { g["physical_strength"]!["recovery_num"] = balls; });
+
     /// <summary>The newbie levels' rounds take balls like any other (or not, as shipped).</summary>
     public TestConfig LessonsFree(bool free) => Edit(GameConfig.GameFile, g => { g["newbie_rounds_free"] = free ? 1 : 0; });
 

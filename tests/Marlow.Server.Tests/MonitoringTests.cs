@@ -49,7 +49,7 @@ public class MonitoringTests
                  {
                      "marlow_reports_applied_total", "marlow_report_duration_seconds", "marlow_refusals_total", "marlow_reports_repeated_total",
                      "marlow_database_duration_seconds", "marlow_open_connections", "marlow_withdrawals_waiting", "marlow_money_paid_total",
-                     "http_requests_received_total",
+                     "marlow_rounds_checked_total", "http_requests_received_total",
                  })
         {
             Assert.True(before.Types.ContainsKey(family), family + " is not exposed");
@@ -70,6 +70,9 @@ public class MonitoringTests
         Assert.Equal(1, Moved("marlow_refusals_total", ("path", endpoint), ("code", "1001")));
         Assert.Equal(0, Moved("marlow_money_paid_total", ("currency", "dollars")), 9);
         Assert.Equal(20, Moved("marlow_money_paid_total", ("currency", "coins")), 9);
+        // The round's claim was the replay's, once; a repeat is not checked again.
+        Assert.Equal((1, 0, 0), (Moved("marlow_rounds_checked_total", ("outcome", "matched")), Moved("marlow_rounds_checked_total", ("outcome", "differed")),
+            Moved("marlow_rounds_checked_total", ("outcome", "unverified"))));
         Assert.Equal(3, Moved("http_requests_received_total", ("endpoint", endpoint), ("code", "200")));
         Assert.True(Moved("marlow_database_duration_seconds_count", ("operation", "report")) >= 2);
         Assert.True(after.Value("marlow_open_connections") >= 1);

@@ -174,6 +174,10 @@ public sealed class EconomyReport
                       $"(the worst player {N(100.0 * _games.Max(g => Per(g.WaitingFirstHour, Math.Min(g.Seconds, GameObserver.FirstHourSeconds))), "0.0")} %); " +
                       $"out of balls first at {(outAt.Count == 0 ? "never" : $"minute {N(outAt.Min() / 60, "0.0")} (earliest), {N((Median(outAt) ?? 0) / 60, "0.0")} (median)")}, " +
                       $"{_games.Count - outAt.Count}/{_games.Count} never; {_games.Count(g => g.OutOfBallsAt is < FirstSessionSeconds)} before minute {N(FirstSessionSeconds / 60)}");
+        var lowest = _games.Select(g => g.LowestStockFirstSession).OfType<int>().Select(v => (double)v).ToList();
+        if (lowest.Count > 0)
+            sb.AppendLine($"Fewest balls in stock in the first {N(FirstSessionSeconds / 60)} minutes: {N(lowest.Min())} (lowest player), " +
+                          $"{N(Median(lowest) ?? 0)} (median), {N(lowest.Max())} (highest)");
         sb.AppendLine();
 
         sb.AppendLine($"First {N(FirstSessionSeconds / 60)} minutes: players who met each system, and the median time to it");
@@ -249,6 +253,7 @@ public sealed class EconomyReport
                 ["waiting_for_balls_share"] = Per(Sum(g => g.WaitingFirstHour), _games.Sum(g => Math.Min(g.Seconds, GameObserver.FirstHourSeconds))),
                 ["out_of_balls_before_first_session"] = _games.Count(g => g.OutOfBallsAt is < FirstSessionSeconds),
                 ["earliest_out_of_balls_seconds"] = _games.Select(g => g.OutOfBallsAt).OfType<double>().DefaultIfEmpty(-1).Min(),
+                ["fewest_balls_in_first_session"] = new JsonArray(_games.Select(g => (JsonNode?)g.LowestStockFirstSession).ToArray()),
             },
             ["paid"] = new JsonObject { ["rounds"] = Pay(Total(g => g.RoundPay)), ["slot"] = Pay(Total(g => g.SlotPay)), ["wheel"] = Pay(Total(g => g.WheelPay)) },
             ["jackpots"] = new JsonObject

@@ -96,6 +96,8 @@ public sealed class GameObserver : Component
         // Between rounds with an empty stock and nothing on screen: the player waits for the refill clock.
         var stock = HealthHandler.Instance;
         _waiting = gm.GameState == GameState.Pre && stock is { curHealth: <= 0 } && stock.healthData.max_physical_strength > 0 && UIManager.MaskCount == 0;
+        if (now <= EconomyReport.FirstSessionSeconds && gm.RoundsCompleted > 0 && gm.GameState == GameState.Pre && stock is { healthData.max_physical_strength: > 0 })
+            r.LowestStockFirstSession = Math.Min(r.LowestStockFirstSession ?? int.MaxValue, stock.curHealth);
         if (r.OutOfBallsAt == null && gm.RoundsCompleted > 0 && gm.GameState == GameState.Pre && stock is { curHealth: <= 0 } && stock.healthData.max_physical_strength > 0)
             r.OutOfBallsAt = now;
 

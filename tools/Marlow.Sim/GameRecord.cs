@@ -14,6 +14,8 @@ public sealed class GameRecord
     public double WaitingFirstHour;
     /// <summary>Player seconds at which the stock was first empty between rounds; absent when it never was.</summary>
     public double? OutOfBallsAt;
+    /// <summary>The fewest balls the stock held between rounds in the first session, once a round was played; absent before.</summary>
+    public int? LowestStockFirstSession;
     public int Rounds;
     /// <summary>Rounds in which the shot broke no block, and the longest run of them one after another.</summary>
     public int DryRounds, LongestDryRun;

@@ -202,7 +202,9 @@ public static unsafe class UiRenderer
         var emPixels = Vector2.Distance(o, e);
         if (emPixels < 1f) return;
         var atlasPixels = emPixels * metrics.PixelHeightUnits / metrics.UnitsPerEm;
-        var font = FontCache.Get((int)MathF.Ceiling(atlasPixels), mesh.Bold);
+        var blocks = 0;
+        for (var i = 0; i < mesh.Glyphs.Count; i++) blocks |= FontCache.BlockOf(mesh.Glyphs[i].Codepoint);
+        var font = FontCache.Get((int)MathF.Ceiling(atlasPixels), mesh.Bold, blocks);
         // Local units per atlas pixel.
         var unit = mesh.EmSize * metrics.PixelHeightUnits / ((float)metrics.UnitsPerEm * Math.Max(1, font.BaseSize));
 

@@ -43,6 +43,31 @@ public sealed partial class GameManager
         healthHandler.UseHealth();
     }
 
+    /// <summary>
+    /// The stock counts as running low once a video's balls would no more than fill it again: the maximum
+    /// less what one video gives. The offer then comes while a video's worth is still left; a stock smaller
+    /// than two videos' balls has no such mark (0), and the player hears of the video when it is empty.
+    /// </summary>
+    public static int LowStockMark(HealthHandler stock)
+    {
+        var mark = stock.healthData.max_physical_strength - stock.recoverPerAd;
+        return stock.recoverPerAd > 0 && mark >= stock.recoverPerAd ? mark : 0;
+    }
+
+    private bool _lowStockOffered;
+
+    /// <summary>
+    /// Between rounds, the first time in a run that a shot has left the stock low: the offer of a video for
+    /// balls, once, and only while nothing else is open. Out of balls it comes on its own way, as before.
+    /// </summary>
+    private void OfferBallsWhenLow()
+    {
+        if (_lowStockOffered || RoundsCompleted == 0 || healthHandler is not { } stock || UIManager.MaskCount > 0) return;
+        if (stock.curHealth <= 0 || stock.curHealth > LowStockMark(stock) || !stock.CanWatchAdToAddHealth()) return;
+        _lowStockOffered = true;
+        UIManager.CallUICmd(UICommands.GetBallPanelOpen);
+    }
+
     /// <summary>A touch was refused for want of balls, or the ball counter was pressed: the offer of a video, or the notice that none is left.</summary>
     public void HandleNoHealthEvent()
     {

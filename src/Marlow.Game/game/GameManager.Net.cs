@@ -46,7 +46,8 @@ public sealed partial class GameManager
             if (data["round"] is System.Text.Json.Nodes.JsonObject round && JsonText.TryBool(round["claim_refused"], out var refused) && refused)
                 Debug.LogWarning("The server counted the round otherwise: it paid " + JsonText.Text(round["chips"]) + " coins and $" +
                                  JsonText.Text(round["money"]) + " (perfect " + JsonText.Text(round["perfect"]) + ") for " + reply.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-                                 " coins and $" + reply.Dollars.ToString(System.Globalization.CultureInfo.InvariantCulture) + " reported; its figures stand.");
+                                 " coins and $" + reply.Dollars.ToString(System.Globalization.CultureInfo.InvariantCulture) + " reported; its figures stand" +
+                                 (round["unverified"] is { } why ? " (" + JsonText.Text(why) + ")." : "."));
         };
     }
 

@@ -160,6 +160,7 @@ public sealed partial class GameManager : Component, IManager
         if (Player != null) Player.stateControl = true;
         MapOnPreState();
         WelcomeBeforeFirstShot();
+        OfferBallsWhenLow();
         MainBall?.aimSystem?.uIChecker?.StartCheck();
         UIManager.CallUICmd(UICommands.InteractableSpinBtn);
         UIManager.CallUICmd(UICommands.InteractableTurntableBtn);

@@ -41,7 +41,7 @@ public static class EconomyApi
             return (report, RoundShot.Read(p));
         });
         (long Player, RoundCount Count)? counted = null;
-        var result = await s.ChangeAsync(http, req, "money", (player, now) =>
+        return await s.ChangeAsync(http, req, "money", (player, now) =>
         {
             if (report.Type != ReportCodes.MoneyRound)
             {
@@ -66,15 +66,27 @@ public static class EconomyApi
             reply["round"] = RoundShot.Figures(count, report, shot);
             counted = (player.Id, count);
             return reply;
-        }, ct);
-        if (counted is var (id, c))
+        }, ct, applied: () =>
         {
-            // Logged once the round is applied: a store may run the change again after a conflict.
-            if (c.Unverified is { } why) s.Replays.NotReplayed(id, c.PlayedSeed, shot.ShotText, why);
-            else if (RoundShot.Differs(c, report, shot)) s.Replays.Mismatch(id, c.PlayedSeed, shot.ShotText, RoundShot.CellsText(shot.Claimed), RoundShot.CellsText(c.Broken));
-            else s.Replays.Match();
-        }
-        return result;
+            // Told once the round is applied, from the change's last run: a store may run a change more than once
+            // (after a conflict, or before it finds the report's id applied already), and a repeat is not told again.
+            if (counted is not var (id, c)) return;
+            if (c.Unverified is { } why)
+            {
+                s.Replays.NotReplayed(id, c.PlayedSeed, shot.ShotText, why);
+                s.Metrics.RoundChecked("unverified");
+            }
+            else if (RoundShot.Differs(c, report, shot))
+            {
+                s.Replays.Mismatch(id, c.PlayedSeed, shot.ShotText, RoundShot.CellsText(shot.Claimed), RoundShot.CellsText(c.Broken));
+                s.Metrics.RoundChecked("differed");
+            }
+            else
+            {
+                s.Replays.Match();
+                s.Metrics.RoundChecked("matched");
+            }
+        });
     }
 
     public static async Task<IResult> AddItem(HttpContext http, GameRequest req, ServerContext s, CancellationToken ct)

@@ -183,8 +183,9 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
     /// with the reply it got then, and nothing changes.
     /// </summary>
     /// <param name="withdrawal">A withdrawal the change records, in its transaction (asked after the change has run).</param>
+    /// <param name="applied">Called once the change is applied, not for a refusal nor a report applied before.</param>
     public async Task<IResult> ChangeAsync(HttpContext http, GameRequest req, string? reportKind, Func<PlayerRecord, long, JsonNode?> change, CancellationToken ct,
-        Func<PlayerRecord, long, WithdrawalRecord?>? withdrawal = null)
+        Func<PlayerRecord, long, WithdrawalRecord?>? withdrawal = null, Action? applied = null)
     {
         var now = Now;
         var id = req.PlayerId!.Value;
@@ -237,6 +238,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 {
                     Metrics.Paid(credited.Coins, credited.Dollars);
                     Metrics.ReportApplied(endpoint, clock.Elapsed);
+                    applied?.Invoke();
                 }
                 // A first answer goes out as built; a repeat as it was kept.
                 return Envelope.Ok(answer.Repeated ? JsonNode.Parse(answer.Reply) : reply, PlayerView.Tag(answer.Player), Now, answer.Repeated ? ReportId.AlreadyApplied : Envelope.OkMessage);
@@ -247,6 +249,7 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
                 return new PlayerChange<(JsonNode?, PlayerRecord)> { Result = (d, p), ReportKind = reportKind, ReportDetail = detail };
             }, ct));
             Metrics.Paid(credited.Coins, credited.Dollars);
+            applied?.Invoke();
             return Ok(data, player);
         }
         catch (RefusalException e)

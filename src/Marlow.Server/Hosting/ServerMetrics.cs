@@ -13,8 +13,8 @@ namespace Marlow.Server.Hosting;
 /// The figures an operator's monitoring scrapes from /metrics, in one registry per server (tests run many
 /// servers in one process). Requests by endpoint and status come from the library's middleware; the
 /// rest are this server's own: reports and their latency, refusals by kind, repeated report ids, the
-/// database's latency, open connections, withdrawals waiting, and the money paid out by currency, whose
-/// rate over an hour is what an alert on a jumping payout watches.
+/// database's latency, open connections, withdrawals waiting, the money paid out by currency, whose
+/// rate over an hour is what an alert on a jumping payout watches, and the rounds whose claims the replay bore out.
 /// </summary>
 public sealed class ServerMetrics
 {
@@ -29,6 +29,7 @@ public sealed class ServerMetrics
     private readonly Gauge _connections;
     private readonly Gauge _withdrawalsWaiting;
     private readonly Counter _paid;
+    private readonly Counter _rounds;
 
     public ServerMetrics()
     {
@@ -46,7 +47,15 @@ public sealed class ServerMetrics
         _withdrawalsWaiting = Factory.CreateGauge("marlow_withdrawals_waiting", "Withdrawals waiting for the operator to mark them paid or refuse them.");
         _paid = Factory.CreateCounter("marlow_money_paid_total", "Money credited to players' balances, by currency (coins, dollars), in whole units.", ["currency"]);
         foreach (var currency in Currencies) _paid.WithLabels(currency);
+        _rounds = Factory.CreateCounter("marlow_rounds_checked_total",
+            "Round reports by what the server's replay of their shot made of the claim: matched, differed (the server's figures paid), unverified (no shot that plays: blocks unpaid).", ["outcome"]);
+        foreach (var outcome in RoundOutcomes) _rounds.WithLabels(outcome);
     }
+
+    /// <summary>What a round's replay made of its claim, as <c>marlow_rounds_checked_total</c> labels it.</summary>
+    public static readonly string[] RoundOutcomes = ["matched", "differed", "unverified"];
+
+    public void RoundChecked(string outcome) => _rounds.WithLabels(outcome).Inc();
 
     private static readonly string[] Currencies = ["coins", "dollars"];
 
