@@ -20,6 +20,8 @@ public sealed class GetBallPanel : UIBaseElement
     public const float MaskFadeOutSeconds = 0.15f;
     public const string AdWatchEvent = "ad_watch";
 
+    private const string PanelPath = "root/panel/";
+
     public MainUIModul? Mgr;
     public Text? titleText, getBallDes1Text, getBallDes2Text;
     public Button? getBallBtn, noThanksBtn;
@@ -35,11 +37,11 @@ public sealed class GetBallPanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        titleText = Transform.Find<Text>("root/panel/title_text");
-        getBallDes1Text = Transform.Find<Text>("root/panel/getBallDes1_text");
-        getBallDes2Text = Transform.Find<Text>("root/panel/getBallDes2_text");
-        getBallBtn = Transform.Find<Button>("root/panel/getBall_btn");
-        noThanksBtn = Transform.Find<Button>("root/noThanks_btn");
+        titleText = Transform.Find<Text>(PanelPath + PartNames.GetBallTitle);
+        getBallDes1Text = Transform.Find<Text>(PanelPath + PartNames.GetBallLine1);
+        getBallDes2Text = Transform.Find<Text>(PanelPath + PartNames.GetBallLine2);
+        getBallBtn = Transform.Find<Button>(PanelPath + PartNames.GetBallWatch);
+        noThanksBtn = Transform.Find<Button>("root/" + PartNames.NoThanks);
         _blackMask = Transform.Find<Image>("blackMask");
         _panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
         if (_panelCg != null) _panelCg.Alpha = 1f;

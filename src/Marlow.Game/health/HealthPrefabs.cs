@@ -29,7 +29,7 @@ public static class HealthPrefabs
         var plate = new Vector2(600f, HeaderHeight);
         var header = UiFactory.Rect(panel, "header", plate, new Vector2(0f, PanelSize.Y / 2f));
         UiSkin.Image(header, "UI/panel_header", UiSkin.Secondary);
-        var title = UiFactory.Rect(panel, "title_text", plate - new Vector2(48f, 28f), new Vector2(0f, PanelSize.Y / 2f + 4f));
+        var title = UiFactory.Rect(panel, PartNames.GetBallTitle, plate - new Vector2(48f, 28f), new Vector2(0f, PanelSize.Y / 2f + 4f));
         UiSkin.Label(title, Title, 64, Color.White);
 
         // The reward itself, large: a ball with a glow behind it.
@@ -38,13 +38,13 @@ public static class HealthPrefabs
         var ball = UiFactory.Rect(panel, "ball", new Vector2(220f, 220f), new Vector2(0f, 170f));
         UiSkin.Image(ball, "DynamicSprites/" + UI.Health.BallSpritePath, HudPrefabs.BallPink).PreserveAspect = true;
 
-        Body(panel, "getBallDes1_text", new Vector2(740f, 130f), new Vector2(0f, -30f), 50, UiSkin.Body, bold: true);
-        Body(panel, "getBallDes2_text", new Vector2(740f, 70f), new Vector2(0f, -130f), 40, UiSkin.Muted, bold: false);
+        Body(panel, PartNames.GetBallLine1, new Vector2(740f, 130f), new Vector2(0f, -30f), 50, UiSkin.Body, bold: true);
+        Body(panel, PartNames.GetBallLine2, new Vector2(740f, 70f), new Vector2(0f, -130f), 40, UiSkin.Muted, bold: false);
 
-        UiSkin.Button(panel, "getBall_btn", new Vector2(560f, 150f), new Vector2(0f, -290f), "UI/button_green", UiSkin.Green, WatchLabel, 58, "UI/icon_video");
+        UiSkin.Button(panel, PartNames.GetBallWatch, new Vector2(560f, 150f), new Vector2(0f, -290f), "UI/button_green", UiSkin.Green, WatchLabel, 58, "UI/icon_video");
 
         // "No thanks" is a quiet text button under the panel, so the offer is the obvious choice.
-        var no = UiFactory.Rect(root, "noThanks_btn", new Vector2(420f, 110f), PanelAt - new Vector2(0f, PanelSize.Y / 2f + 110f));
+        var no = UiFactory.Rect(root, PartNames.NoThanks, new Vector2(420f, 110f), PanelAt - new Vector2(0f, PanelSize.Y / 2f + 110f));
         var hit = UiFactory.Image(no, null, Color.Clear);
         hit.RaycastTarget = true;
         no.GameObject.AddComponent<Button>().PressedScale = 0.95f;
@@ -53,10 +53,11 @@ public static class HealthPrefabs
         return top.GameObject;
     }
 
-    private static void Body(Transform parent, string name, Vector2 size, Vector2 at, int fontSize, Color color, bool bold)
+    private static Text Body(Transform parent, string name, Vector2 size, Vector2 at, int fontSize, Color color, bool bold)
     {
         var rt = UiFactory.Rect(parent, name, size, at);
         var t = UiFactory.Text(rt, "", fontSize, color, TextAnchor.MiddleCenter, bold);
         t.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        return t;
     }
 }

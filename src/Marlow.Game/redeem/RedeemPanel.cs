@@ -31,8 +31,8 @@ public sealed class RedeemPanel : RedeemScreen
     {
         MaskControl = true;
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
-        coinText = Transform.Find<Text>("root/root/Coin_background/Coin_text");
-        dollarText = Transform.Find<Text>("root/root/Dollar_background/Dollar_text");
+        coinText = Transform.Find<Text>("root/root/" + PartNames.CoinTextPath);
+        dollarText = Transform.Find<Text>("root/root/" + PartNames.DollarTextPath);
         backBtn = Transform.Find<Button>("root/backBtn");
         historyBtn = Transform.Find<Button>("root/histroyBtn");
         tipsText = Transform.Find<Text>("broot/tipText");

@@ -110,15 +110,16 @@ public static class RedeemPrefabs
         return t;
     }
 
-    private static void Counter(Transform parent, string name, string textName, string icon, Vector2 at, Color color)
+    private static Text Counter(Transform parent, string name, string textName, string icon, Vector2 at, Color color)
     {
         var rt = UiFactory.Rect(parent, name, new Vector2(440f, 104f), at, Top);
         UiSkin.Image(rt, "UI/counter_bg", UiSkin.PanelFallback);
         var iconRt = UiFactory.Rect(rt, "icon", new Vector2(84f, 84f), new Vector2(12f, 0f), new Vector2(0f, 0.5f));
         UiSkin.Image(iconRt, icon, color);
         var text = UiFactory.Stretch(rt, textName, 108f, 6f, 24f, 6f);
-        UiSkin.Label(text, "0", 50, color);
+        var label = UiSkin.Label(text, "0", 50, color);
         text.GameObject.AddComponent<FitText>().Set(50, 30);
+        return label;
     }
 
     // ---- the redeem screen ----
@@ -129,8 +130,8 @@ public static class RedeemPrefabs
         UiSkin.Button(root, "histroyBtn", new Vector2(290f, 104f), new Vector2(-32f, -34f), "UI/button_secondary", UiSkin.Secondary, "History", 40,
             "UI/icon_history", TopRight, TopRight);
         var counters = UiFactory.Stretch(root, "root");
-        Counter(counters, "Coin_background", "Coin_text", "DynamicSprites/Common/coin_icon", new Vector2(-250f, -200f), UIManager.Instance?.CoinColor ?? UiSkin.Primary);
-        Counter(counters, "Dollar_background", "Dollar_text", "DynamicSprites/Common/dollar_icon", new Vector2(250f, -200f), UIManager.Instance?.DollarColor ?? UiSkin.Green);
+        Counter(counters, PartNames.CoinCounter, PartNames.CoinText, "DynamicSprites/Common/coin_icon", new Vector2(-250f, -200f), UIManager.Instance?.CoinColor ?? UiSkin.Primary);
+        Counter(counters, PartNames.DollarCounter, PartNames.DollarText, "DynamicSprites/Common/dollar_icon", new Vector2(250f, -200f), UIManager.Instance?.DollarColor ?? UiSkin.Green);
         var content = ScrollList(root, "ScrollView", new Vector2(ListWidth, ListHeight), ListTop, CardSpacing);
         BuildCard(content);
         var broot = UiFactory.Stretch(panel, "broot");

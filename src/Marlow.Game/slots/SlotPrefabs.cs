@@ -124,11 +124,11 @@ public static class SlotPrefabs
     private static void BuildTopRow(RectTransform top)
     {
         var row = UiFactory.Stretch(top, "root_top");
-        HudPrefabs.Counter(row, "Coin_background", "Coin_text", "DynamicSprites/Common/coin_icon", HudPrefabs.CoinCounterAt,
+        HudPrefabs.Counter(row, PartNames.CoinCounter, PartNames.CoinText, "DynamicSprites/Common/coin_icon", HudPrefabs.CoinCounterAt,
             HudPrefabs.CoinCounterSize, UIManager.Instance?.CoinColor ?? Color.FromBytes(0xFF, 0xC8, 0x2E));
-        HudPrefabs.Counter(row, "Dollar_background", "Dollar_text", "DynamicSprites/Common/dollar_icon", HudPrefabs.DollarCounterAt,
+        HudPrefabs.Counter(row, PartNames.DollarCounter, PartNames.DollarText, "DynamicSprites/Common/dollar_icon", HudPrefabs.DollarCounterAt,
             HudPrefabs.DollarCounterSize, UIManager.Instance?.DollarColor ?? Color.FromBytes(0x4C, 0xD9, 0x64));
-        HudPrefabs.Counter(row, "Options_btn", "fruitNum_text", "DynamicSprites/Common/fruit_icon", HudPrefabs.RedeemAt,
+        HudPrefabs.Counter(row, PartNames.FruitButton, PartNames.FruitCount, "DynamicSprites/Common/fruit_icon", HudPrefabs.RedeemAt,
             HudPrefabs.RedeemSize, Color.White);
         var close = UiFactory.Rect(row, "closeBtn", HudPrefabs.MenuSize, HudPrefabs.MenuAt, Top, Top);
         UiSkin.Image(close, "UI/button_close", UiSkin.Red, raycast: true);
@@ -139,17 +139,17 @@ public static class SlotPrefabs
     private static void BuildHealth(RectTransform top)
     {
         var health = UiFactory.Stretch(top, "root_health");
-        var bar = UiFactory.Rect(health, "Fill_background", new Vector2(560f, 72f), new Vector2(40f, 170f), Bottom);
+        var bar = UiFactory.Rect(health, PartNames.BallBar, new Vector2(560f, 72f), new Vector2(40f, 170f), Bottom);
         UiSkin.Image(bar, "UI/progress_frame", UiSkin.PanelFallback);
-        var fill = UiFactory.Stretch(bar, "Fill_fill", 10f, 10f, 10f, 10f);
+        var fill = UiFactory.Stretch(bar, PartNames.BallFill, 10f, 10f, 10f, 10f);
         var fillImage = UiSkin.Image(fill, "UI/progress_fill_long", Color.FromBytes(0xFF, 0x4F, 0x8B), tint: Color.FromBytes(0xFF, 0x4F, 0x8B));
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = SlotTwoDPanel.HealthFillFloor;
-        UiSkin.Label(UiFactory.Stretch(bar, "Fill_text"), "", 44, Color.White);
+        UiSkin.Label(UiFactory.Stretch(bar, PartNames.BallCount), "", 44, Color.White);
         var icon = UiFactory.Rect(bar, "icon", new Vector2(110f, 110f), new Vector2(-50f, 0f), new Vector2(0f, 0.5f));
         UiSkin.Image(icon, "DynamicSprites/Common/ball_icon", Color.FromBytes(0xFF, 0x4F, 0x8B));
-        var recover = UiFactory.Rect(health, "Recover_text", new Vector2(700f, 60f), new Vector2(0f, 100f), Bottom);
+        var recover = UiFactory.Rect(health, PartNames.BallTimer, new Vector2(700f, 60f), new Vector2(0f, 100f), Bottom);
         UiSkin.Label(recover, "", 36, Color.White);
     }
 
@@ -196,7 +196,7 @@ public static class SlotPrefabs
 
         UiSkin.Button(panel, "oncemore_btn", new Vector2(600f, 160f), new Vector2(0f, -290f), "UI/button_green", UiSkin.Green,
             "Free spin", 60, icon: "DynamicSprites/Common/video_icon");
-        var noThanks = UiFactory.Rect(root, "noThanks_btn", new Vector2(420f, 90f), new Vector2(0f, -690f));
+        var noThanks = UiFactory.Rect(root, PartNames.NoThanks, new Vector2(420f, 90f), new Vector2(0f, -690f));
         UiFactory.Image(noThanks, null, Color.Clear).RaycastTarget = true;
         noThanks.GameObject.AddComponent<Button>().PressedScale = 0.95f;
         UiSkin.Label(UiFactory.Stretch(noThanks, "label"), "No, thanks", 46, Color.White.WithAlpha(0.85f));

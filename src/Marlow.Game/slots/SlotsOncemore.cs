@@ -43,7 +43,7 @@ public sealed class SlotsOncemore : UIBaseElement
     {
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
         onceMoreBtn = Transform.Find<Button>("root/panel/oncemore_btn");
-        noThanksBtn = Transform.Find<Button>("root/noThanks_btn");
+        noThanksBtn = Transform.Find<Button>("root/" + PartNames.NoThanks);
         _panelCg = Transform.Find("root/panel")?.GameObject.GetOrAddComponent<CanvasGroup>();
         _blackMask = Transform.Find<Image>("blackMask");
         _fade = new DialogFade(this, _blackMask, new DialogFade.Group(_panelCg, PanelFadeSeconds));

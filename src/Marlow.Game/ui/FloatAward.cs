@@ -27,8 +27,8 @@ public sealed class FloatAward : UIBaseElement
     /// <summary>Where the top bar's coin and dollar counters stand, in HUD units from the centre, when the bar is not there.</summary>
     public static readonly Vector2 CoinCounterSpot = new(-300f, 880f);
     public static readonly Vector2 DollarCounterSpot = new(300f, 880f);
-    public const string CoinTextPath = "TopBar/root/Coin_background/Coin_text";
-    public const string DollarTextPath = "TopBar/root/Dollar_background/Dollar_text";
+    public const string CoinTextPath = "TopBar/root/" + PartNames.CoinTextPath;
+    public const string DollarTextPath = "TopBar/root/" + PartNames.DollarTextPath;
 
     // Prize kinds by their numbers.
     private const int BallPrize = 2;

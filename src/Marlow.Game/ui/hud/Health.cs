@@ -43,13 +43,13 @@ public sealed class Health : UIBaseElement
     {
         Instance = this;
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
-        fill_fill = Transform.Find<Image>("root/Fill_background/Fill_fill");
-        fill_text = Transform.Find<Text>("root/Fill_background/Fill_text");
-        recover_text = Transform.Find<Text>("root/Recover_text");
+        fill_fill = Transform.Find<Image>("root/" + PartNames.BallFillPath);
+        fill_text = Transform.Find<Text>("root/" + PartNames.BallCountPath);
+        recover_text = Transform.Find<Text>("root/" + PartNames.BallTimer);
         left_icon = Transform.Find<Image>("root/Left_icon");
         right_icon = Transform.Find<Image>("root/Right_icon");
         textbg = Transform.Find<Image>("root/textbg");
-        add_btn = Transform.Find<Button>("root/Fill_background");
+        add_btn = Transform.Find<Button>("root/" + PartNames.BallBar);
         add_btn2 = Transform.Find<Button>("root/Right_icon");
         _addSprite = ResLoad.GetSprite(AddSpritePath);
         _ballSprite = ResLoad.GetSprite(BallSpritePath);

@@ -73,8 +73,8 @@ public static class HudPrefabs
         bg.AnchoredPosition = Vector2.Zero;
         UiSkin.Image(bg, "UI/topbar_bg", UiSkin.Ink.WithAlpha(0.85f));
 
-        Counter(root, "Coin_background", "Coin_text", "DynamicSprites/Common/coin_icon", CoinCounterAt, CoinCounterSize, CoinColor);
-        Counter(root, "Dollar_background", "Dollar_text", "DynamicSprites/Common/dollar_icon", DollarCounterAt, DollarCounterSize, DollarColor);
+        Counter(root, PartNames.CoinCounter, PartNames.CoinText, "DynamicSprites/Common/coin_icon", CoinCounterAt, CoinCounterSize, CoinColor);
+        Counter(root, PartNames.DollarCounter, PartNames.DollarText, "DynamicSprites/Common/dollar_icon", DollarCounterAt, DollarCounterSize, DollarColor);
 
         UiSkin.Button(root, "Redeem_btn", RedeemSize, RedeemAt, "UI/button_green", UiSkin.Green, "Redeem", 46, anchor: Top, pivot: Top);
 
@@ -98,8 +98,8 @@ public static class HudPrefabs
         t.HorizontalOverflow = HorizontalWrapMode.Overflow;
         t.Bold = false;
 
-        var fruit = RoundButton(root, "Options_btn", FruitAt, "DynamicSprites/Common/fruit_icon");
-        var fruitNum = UiFactory.Rect(fruit, "fruitNum_text", new Vector2(220f, 60f), new Vector2(0f, -96f));
+        var fruit = RoundButton(root, PartNames.FruitButton, FruitAt, "DynamicSprites/Common/fruit_icon");
+        var fruitNum = UiFactory.Rect(fruit, PartNames.FruitCount, new Vector2(220f, 60f), new Vector2(0f, -96f));
         UiSkin.Label(fruitNum, "", 46, Color.White);
 
         var spin = RoundButton(root, "spin_btn", SpinAt, "DynamicSprites/Common/slots_icon");
@@ -114,15 +114,17 @@ public static class HudPrefabs
         return panel.GameObject;
     }
 
-    internal static void Counter(RectTransform root, string name, string textName, string icon, Vector2 at, Vector2 size, Color color)
+    /// <summary>A counter chip: its button, the icon on its left and its number.</summary>
+    internal static (Button button, Image icon, Text text) Counter(RectTransform root, string name, string textName, string icon, Vector2 at, Vector2 size, Color color)
     {
         var rt = UiFactory.Rect(root, name, size, at, Top, Top);
         UiSkin.Image(rt, "UI/counter_bg", UiSkin.Ink.WithAlpha(0.9f), raycast: true);
-        rt.GameObject.AddComponent<Button>().PressedScale = 0.97f;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.PressedScale = 0.97f;
         var iconRt = UiFactory.Rect(rt, name.Replace("background", "icon"), new Vector2(84f, 84f), new Vector2(10f, 0f), new Vector2(0f, 0.5f));
-        UiSkin.Image(iconRt, icon, color);
+        var iconImage = UiSkin.Image(iconRt, icon, color);
         var text = UiFactory.Stretch(rt, textName, 98f, 6f, 20f, 6f);
-        UiSkin.Label(text, "", TopBar.CounterFontSize, color);
+        return (button, iconImage, UiSkin.Label(text, "", TopBar.CounterFontSize, color));
     }
 
     private static RectTransform RoundButton(RectTransform root, string name, Vector2 at, string icon)
@@ -135,12 +137,12 @@ public static class HudPrefabs
         return rt;
     }
 
-    private static void RedPoint(RectTransform button, string textName)
+    private static Text RedPoint(RectTransform button, string textName)
     {
         var dot = UiFactory.Rect(button, "redPoint", new Vector2(64f, 64f), new Vector2(52f, 50f));
         UiSkin.Image(dot, "UI/red_dot", UiSkin.Red);
         var text = UiFactory.Stretch(dot, textName, 0f, 2f, 0f, 0f);
-        UiSkin.Label(text, "", 38, Color.White);
+        return UiSkin.Label(text, "", 38, Color.White);
     }
 
     private static void BuildWheelButton(RectTransform root)
@@ -179,15 +181,15 @@ public static class HudPrefabs
         panel.GameObject.AddComponent<Health>();
         var root = UiFactory.Stretch(panel, "root");
 
-        var bar = UiFactory.Rect(root, "Fill_background", HealthBarSize, HealthBarAt, Top);
+        var bar = UiFactory.Rect(root, PartNames.BallBar, HealthBarSize, HealthBarAt, Top);
         UiSkin.Image(bar, "UI/progress_frame", UiSkin.Ink, tint: UiSkin.Ink.WithAlpha(0.92f), raycast: true);
         bar.GameObject.AddComponent<Button>().PressedScale = 0.97f;
-        var fill = UiFactory.Stretch(bar, "Fill_fill", 10f, 10f, 10f, 10f);
+        var fill = UiFactory.Stretch(bar, PartNames.BallFill, 10f, 10f, 10f, 10f);
         var fillImage = UiSkin.Image(fill, "UI/progress_fill_long", UiSkin.Primary);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = Health.FillFloor;
-        var count = UiFactory.Stretch(bar, "Fill_text", 40f, 4f, 40f, 4f);
+        var count = UiFactory.Stretch(bar, PartNames.BallCount, 40f, 4f, 40f, 4f);
         UiSkin.Label(count, "", 46, Color.White);
 
         var ball = UiFactory.Rect(root, "Left_icon", new Vector2(HealthIconSize, HealthIconSize),
@@ -201,7 +203,7 @@ public static class HudPrefabs
 
         var timerBg = UiFactory.Rect(root, "textbg", HealthTimerSize, HealthTimerAt, Top);
         UiSkin.Image(timerBg, "UI/notice_bg", UiSkin.Ink.WithAlpha(0.8f), tint: UiSkin.Ink.WithAlpha(0.75f));
-        var timer = UiFactory.Rect(root, "Recover_text", HealthTimerSize - new Vector2(24f, 4f), HealthTimerAt, Top);
+        var timer = UiFactory.Rect(root, PartNames.BallTimer, HealthTimerSize - new Vector2(24f, 4f), HealthTimerAt, Top);
         var timerText = UiSkin.Label(timer, "", 34, Color.White);
         timerText.Bold = false;
         return panel.GameObject;

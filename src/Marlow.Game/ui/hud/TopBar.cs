@@ -74,9 +74,9 @@ public sealed class TopBar : UIBaseElement
     {
         Instance = this;
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
-        coinText = Transform.Find<Text>("root/Coin_background/Coin_text");
-        dollarText = Transform.Find<Text>("root/Dollar_background/Dollar_text");
-        fruitNumText = Transform.Find<Text>("root/Options_btn/fruitNum_text");
+        coinText = Transform.Find<Text>("root/" + PartNames.CoinTextPath);
+        dollarText = Transform.Find<Text>("root/" + PartNames.DollarTextPath);
+        fruitNumText = Transform.Find<Text>("root/" + PartNames.FruitCountPath);
         spinRedPoint = Transform.Find("root/spin_btn/redPoint")?.GameObject;
         spinNumText = Transform.Find<Text>("root/spin_btn/redPoint/spinNum_text");
         turntableProgress = Transform.Find<Image>("root/turntable_btn/progress");
@@ -91,12 +91,12 @@ public sealed class TopBar : UIBaseElement
         withdrawNotice = Transform.Find("root/noticebg")?.GameObject.GetOrAddComponent<Topbar_WithdrawNotice>();
         flights = Transform.Find<AwardFlights>("root/flights");
         if (flights != null) flights.bar = this;
-        coinIcon = Transform.Find("root/Coin_background/Coin_icon") as RectTransform;
-        dollarIcon = Transform.Find("root/Dollar_background/Dollar_icon") as RectTransform;
-        coinBtn = Transform.Find<Button>("root/Coin_background");
-        dollarBtn = Transform.Find<Button>("root/Dollar_background");
+        coinIcon = Transform.Find("root/" + PartNames.CoinCounter + "/Coin_icon") as RectTransform;
+        dollarIcon = Transform.Find("root/" + PartNames.DollarCounter + "/Dollar_icon") as RectTransform;
+        coinBtn = Transform.Find<Button>("root/" + PartNames.CoinCounter);
+        dollarBtn = Transform.Find<Button>("root/" + PartNames.DollarCounter);
         menuBtn = Transform.Find<Button>("root/menuBtn");
-        fruitBtn = Transform.Find<Button>("root/Options_btn");
+        fruitBtn = Transform.Find<Button>("root/" + PartNames.FruitButton);
         redeemBtn = Transform.Find<Button>("root/Redeem_btn");
         spinBtn = Transform.Find<Button>("root/spin_btn");
         turntableBtn = Transform.Find<Button>("root/turntable_btn");
