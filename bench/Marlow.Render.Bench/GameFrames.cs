@@ -26,7 +26,7 @@ public static class GameFrames
             host.Step();
         }
         var clock = new FrameClock(frames);
-        long meshes = 0, draws = 0, triangles = 0, blended = 0, binds = 0, images = 0, texts = 0, glyphs = 0;
+        long meshes = 0, draws = 0, triangles = 0, blended = 0, binds = 0, shadows = 0, images = 0, texts = 0, glyphs = 0;
         clock.Start();
         do
         {
@@ -34,7 +34,7 @@ public static class GameFrames
             host.Step();
             meshes += host.Scene.MeshesDrawn;
             var s = host.Scene.LastFrame;
-            (draws, triangles, blended, binds) = (draws + s.DrawCalls, triangles + s.Triangles, blended + s.BlendedDraws, binds + s.ProgramBinds);
+            (draws, triangles, blended, binds, shadows) = (draws + s.DrawCalls, triangles + s.Triangles, blended + s.BlendedDraws, binds + s.ProgramBinds, shadows + s.Shadows);
             var ui = UiRenderer.LastFrame;
             (images, texts, glyphs) = (images + ui.Images, texts + ui.Texts, glyphs + ui.Glyphs);
         }
@@ -51,7 +51,7 @@ public static class GameFrames
                 samples.Add(counter.End());
             }
         Console.WriteLine($"a frame draws {meshes / frames} meshes in {draws / frames} draw calls ({blended / frames} blended, {triangles / frames} triangles, " +
-                          $"{binds / frames} program binds), {images / frames} images and {texts / frames} texts of {glyphs / frames} glyphs; " +
+                          $"{binds / frames} program binds), {shadows / frames} shadow quads, {images / frames} images and {texts / frames} texts of {glyphs / frames} glyphs; " +
                           $"{Figures.Median(samples):F0} samples; errors logged: {game.World.Log.ErrorCount}");
         Figures.Print("render_meshes", meshes / frames);
         Figures.Print("render_draws", draws / frames);

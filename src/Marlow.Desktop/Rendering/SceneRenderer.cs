@@ -36,7 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _lit => _plain != null;
     private RlMaterial _material;
     private readonly Texture2D _white;
-    private readonly Texture2D _shadowTexture;
+    private readonly ShadowProgram? _shadows;
     private readonly Texture2D _dotTexture;
     private readonly Texture2D _vignetteTexture;
 
@@ -87,7 +87,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (_plain != null) _material.Shader = _plain.Shader;
-        _shadowTexture = MakeTexture(64, (u, v) => Soft(u) * Soft(v));
+        _shadows = ShadowProgram.Load();
+        if (_shadows == null) log.Warning("The shadow shader did not compile; blocks cast no shadows.");
         _dotTexture = MakeTexture(64, (u, v) =>
         {
             var d = MathF.Min(1f, 2f * MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)));
@@ -468,7 +469,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var ground = RenderSettings.ShadowPlaneY;
         var strength = RenderSettings.ShadowStrength;
-        if (strength <= 0f) return;
+        if (strength <= 0f || _shadows == null) return;
         var sun = Sun;
         var lean = Vector2.Zero;
         if (sun != null)
@@ -477,7 +478,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (d.Y < -0.05f) lean = new Vector2(d.X, d.Z) / -d.Y;
         }
 
-        Rlgl.SetTexture(_shadowTexture.Id);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_shadows.Shader);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in renderers)
         {
@@ -490,11 +492,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var shift = lean * (height + (max.Y - min.Y) * 0.5f) * ShadowLean;
             var soft = ShadowSoftness + height * ShadowSpreadPerHeight;
             var alpha = strength * fade * fade * Mathf.Clamp01(r.Material.Color.A);
-            SoftRect(new Vector2(min.X, min.Z) + shift, new Vector2(max.X, max.Z) + shift, soft, ground + ShadowLift, alpha);
+            ShadowProgram.Quad(new Vector2(min.X, min.Z) + shift, new Vector2(max.X, max.Z) + shift, soft, ground + ShadowLift, alpha);
+            _stats.Shadows++;
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     /// <summary>Axis-aligned world bounds of a mesh kind under a matrix.</summary>
@@ -511,25 +513,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             max = Vector3.Max(max, p);
         }
         return (min, max);
-    }
-
-    // A rectangle on the ground whose edge fades over soft units either side of the footprint:
-    // nine cells, the texture's dark middle stretched over the inside.
-    private static void SoftRect(Vector2 min, Vector2 max, float soft, float y, float alpha)
-    {
-        var c = (min + max) * 0.5f;
-        Span<float> xs = stackalloc float[] { min.X - soft, MathF.Min(min.X + soft, c.X), MathF.Max(max.X - soft, c.X), max.X + soft };
-        Span<float> zs = stackalloc float[] { min.Y - soft, MathF.Min(min.Y + soft, c.Y), MathF.Max(max.Y - soft, c.Y), max.Y + soft };
-        Span<float> uv = stackalloc float[] { 0f, 0.5f, 0.5f, 1f };
-        Rlgl.Color4ub(0, 0, 0, (byte)(Mathf.Clamp01(alpha) * 255f));
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-            {
-                Rlgl.TexCoord2f(uv[i], uv[j]); Rlgl.Vertex3f(xs[i], y, zs[j]);
-                Rlgl.TexCoord2f(uv[i], uv[j + 1]); Rlgl.Vertex3f(xs[i], y, zs[j + 1]);
-                Rlgl.TexCoord2f(uv[i + 1], uv[j + 1]); Rlgl.Vertex3f(xs[i + 1], y, zs[j + 1]);
-                Rlgl.TexCoord2f(uv[i + 1], uv[j]); Rlgl.Vertex3f(xs[i + 1], y, zs[j]);
-            }
     }
 
     // ---- lines, trails, particles ----
@@ -684,12 +667,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private static float Soft(float t)
-    {
-        var e = Mathf.Clamp01(MathF.Min(t, 1f - t) * 2f);
-        return e * e * (3f - 2f * e);
-    }
-
     // A white texture whose alpha follows f over (u, v) in 0..1.
     private static Texture2D MakeTexture(int size, Func<float, float, float> alpha)
     {
@@ -714,7 +691,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _stream.Dispose();
         _textures.Dispose();
-        Raylib.UnloadTexture(_shadowTexture);
+        _shadows?.Dispose();
         Raylib.UnloadTexture(_dotTexture);
         Raylib.UnloadTexture(_vignetteTexture);
         _plain?.Dispose();
@@ -722,5 +699,5 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>What a frame's 3D pass asked of the GPU: its mesh draw calls, their triangles, the blended ones among them, the program binds.</summary>
-public record struct SceneStats(int DrawCalls, int Triangles, int BlendedDraws, int ProgramBinds);
+/// <summary>What a frame's 3D pass asked of the GPU: its mesh draw calls, their triangles, the blended ones among them, the program binds, the shadows (a quad each).</summary>
+public record struct SceneStats(int DrawCalls, int Triangles, int BlendedDraws, int ProgramBinds, int Shadows);
