@@ -31,7 +31,7 @@ public sealed class FruitPanel : RedeemScreen
         scrollView = Transform.Find<FruitScrollView>("root/ScrollView/Viewport");
         scrollView?.Init();
         redeemBtn = Transform.Find<Button>("broot/redeemBtn");
-        closeBtn = Transform.Find<Button>("root/backBtn");
+        closeBtn = Transform.Find<Button>("root/" + PartNames.BackButton);
         numText = Transform.Find<Text>("broot/numText");
         if (numText != null) numText.Content = "0/" + FruitKinds;
 

@@ -48,8 +48,8 @@ public sealed class RedeemCard : Component
         card = GetComponent<Image>();
         moneyText = Transform.Find<Text>("chip/moneyText");
         tip = Transform.Find<Text>("tip");
-        outText = Transform.Find<Text>("outText");
-        priceText = Transform.Find<Text>("priceText");
+        outText = Transform.Find<Text>(PartNames.PayoutText);
+        priceText = Transform.Find<Text>(PartNames.PriceText);
         cardBtn = GetComponent<Button>();
         cardBtn?.OnClick.AddListener(Claim);
     }

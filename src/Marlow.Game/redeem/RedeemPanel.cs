@@ -33,7 +33,7 @@ public sealed class RedeemPanel : RedeemScreen
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
         coinText = Transform.Find<Text>("root/root/" + PartNames.CoinTextPath);
         dollarText = Transform.Find<Text>("root/root/" + PartNames.DollarTextPath);
-        backBtn = Transform.Find<Button>("root/backBtn");
+        backBtn = Transform.Find<Button>("root/" + PartNames.BackButton);
         historyBtn = Transform.Find<Button>("root/histroyBtn");
         tipsText = Transform.Find<Text>("broot/tipText");
         scrollView = Transform.Find<ScrollRect>("root/ScrollView");

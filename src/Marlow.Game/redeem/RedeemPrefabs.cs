@@ -69,7 +69,7 @@ public static class RedeemPrefabs
         UiSkin.Image(header, "UI/topbar_bg", UiSkin.PanelFallback);
         var t = UiFactory.Rect(root, "title_text", new Vector2(560f, 120f), new Vector2(0f, -26f), Top);
         UiSkin.Label(t, title, MenuPrefabs.TitleSize, Color.White);
-        var back = UiFactory.Rect(root, "backBtn", BackButtonSize, new Vector2(32f, -24f), TopLeft);
+        var back = UiFactory.Rect(root, PartNames.BackButton, BackButtonSize, new Vector2(32f, -24f), TopLeft);
         UiSkin.Image(back, "UI/icon_back", UiSkin.Secondary, raycast: true);
         back.GameObject.AddComponent<Button>().PressedScale = 0.92f;
         return (panel, root);
@@ -149,7 +149,7 @@ public static class RedeemPrefabs
         card.GameObject.AddComponent<Button>().PressedScale = 0.97f;
         card.GameObject.AddComponent<RedeemCard>();
         Line(card, "tip", new Vector2(540f, 64f), new Vector2(44f, -28f), TopLeft, 42, Color.White, smallest: 28);
-        var payout = Line(card, "outText", new Vector2(540f, 108f), new Vector2(40f, -92f), TopLeft, 92, Color.White, smallest: 56);
+        var payout = Line(card, PartNames.PayoutText, new Vector2(540f, 108f), new Vector2(40f, -92f), TopLeft, 92, Color.White, smallest: 56);
         var gradient = payout.GameObject.AddComponent<TextGradient>();
         gradient.TopColor = GoldTop;
         gradient.BottomColor = GoldBottom;
@@ -161,7 +161,7 @@ public static class RedeemPrefabs
         var moneyText = UiSkin.Label(money, "", 40, Color.White, TextAnchor.MiddleLeft);
         moneyText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         money.GameObject.AddComponent<FitText>().Set(40, 26);
-        Line(card, "priceText", new Vector2(560f, 44f), new Vector2(46f, 18f), BottomLeft, 30, Cream, smallest: 22);
+        Line(card, PartNames.PriceText, new Vector2(560f, 44f), new Vector2(46f, 18f), BottomLeft, 30, Cream, smallest: 22);
         return card;
     }
 
@@ -232,10 +232,10 @@ public static class RedeemPrefabs
         UiSkin.Image(row, "UI/panel_dark", UiSkin.PanelFallback);
         var icon = UiFactory.Rect(row, "icon", new Vector2(96f, 96f), new Vector2(34f, 0f), new Vector2(0f, 0.5f));
         UiFactory.Image(icon, null, Color.White).PreserveAspect = true;
-        Line(row, "outText", new Vector2(600f, 60f), new Vector2(154f, -26f), TopLeft, 40, Color.White, smallest: 28);
-        Line(row, "infoText", new Vector2(600f, 50f), new Vector2(154f, -92f), TopLeft, 32, Cream, bold: false, smallest: 22);
-        Line(row, "timeText", new Vector2(600f, 44f), new Vector2(154f, -146f), TopLeft, 28, UiSkin.Muted, bold: false);
-        var status = UiFactory.Rect(row, "statusText", new Vector2(210f, 70f), new Vector2(-28f, 0f), new Vector2(1f, 0.5f));
+        Line(row, PartNames.PayoutText, new Vector2(600f, 60f), new Vector2(154f, -26f), TopLeft, 40, Color.White, smallest: 28);
+        Line(row, PartNames.InfoText, new Vector2(600f, 50f), new Vector2(154f, -92f), TopLeft, 32, Cream, bold: false, smallest: 22);
+        Line(row, PartNames.TimeText, new Vector2(600f, 44f), new Vector2(154f, -146f), TopLeft, 28, UiSkin.Muted, bold: false);
+        var status = UiFactory.Rect(row, PartNames.StatusText, new Vector2(210f, 70f), new Vector2(-28f, 0f), new Vector2(1f, 0.5f));
         var statusText = UiSkin.Label(status, "", 38, UiSkin.Primary, TextAnchor.MiddleRight);
         statusText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         status.GameObject.AddComponent<FitText>().Set(38, 24);

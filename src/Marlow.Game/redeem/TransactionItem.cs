@@ -23,10 +23,10 @@ public sealed class TransactionItem : Component
     {
         if (icon != null) return;
         icon = Transform.Find<Image>("icon");
-        infoText = Transform.Find<Text>("infoText");
-        outText = Transform.Find<Text>("outText");
-        timeText = Transform.Find<Text>("timeText");
-        statusText = Transform.Find<Text>("statusText");
+        infoText = Transform.Find<Text>(PartNames.InfoText);
+        outText = Transform.Find<Text>(PartNames.PayoutText);
+        timeText = Transform.Find<Text>(PartNames.TimeText);
+        statusText = Transform.Find<Text>(PartNames.StatusText);
     }
 
     public void Fill(TransactionDataArg record)

@@ -24,7 +24,7 @@ public sealed class TransactionPanel : RedeemScreen
     {
         MaskControl = true;
         itemPrefab = Transform.Find<TransactionItem>("root/Scroll View/Viewport/Content/CardItem");
-        closeBtn = Transform.Find<Button>("root/backBtn");
+        closeBtn = Transform.Find<Button>("root/" + PartNames.BackButton);
         noHistoryImg = Transform.Find("root/nohistory")?.GameObject;
         if (itemPrefab != null)
         {

@@ -32,4 +32,17 @@ public static class PartNames
     public const string GetBallLine2 = "getBallDes2_text";
     public const string GetBallWatch = "getBall_btn";
     public const string NoThanks = "noThanks_btn";
+
+    // The back arrow of the full-screen panels (redeem, fruits, history, menu, settings).
+    public const string BackButton = "backBtn";
+
+    // A cash-out card and a withdrawal row.
+    public const string PayoutText = "outText";
+    public const string PriceText = "priceText";
+    public const string InfoText = "infoText";
+    public const string TimeText = "timeText";
+    public const string StatusText = "statusText";
+
+    // A floating notice.
+    public const string NoticeText = "notice_Text";
 }

@@ -19,7 +19,7 @@ public sealed class MenuPanel : UIBaseElement
     public override void InitElement(Transform parent)
     {
         MaskControl = true;
-        backBtn = Find("topRoot/backBtn");
+        backBtn = Find("topRoot/" + PartNames.BackButton);
         redeemBtn = Find("root/redeemBtn");
         fruitBtn = Find("root/fruitBtn");
         settingBtn = Find("root/settingBtn");

@@ -63,7 +63,7 @@ public static class MenuPrefabs
         var top = UiFactory.Stretch(parent, "topRoot");
         // The page hides the HUD's counters and side buttons, so the arrow and the card stand on their own.
         UiSkin.HudCover(top, PageCoverHeight);
-        var rt = UiFactory.Rect(top, "backBtn", new Vector2(124f, 124f), new Vector2(36f, -36f), new Vector2(0f, 1f));
+        var rt = UiFactory.Rect(top, PartNames.BackButton, new Vector2(124f, 124f), new Vector2(36f, -36f), new Vector2(0f, 1f));
         UiSkin.Image(rt, "UI/icon_back", UiSkin.Secondary, raycast: true);
         var b = rt.GameObject.AddComponent<Button>();
         b.PressedScale = 0.92f;
@@ -298,7 +298,7 @@ public static class MenuPrefabs
         item.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var bg = UiFactory.Stretch(item, "bg_Img");
         UiSkin.Image(bg, "UI/notice_bg", UiSkin.Ink.WithAlpha(0.9f));
-        var text = UiFactory.Stretch(item, "notice_Text", 48f, 16f, 48f, 16f);
+        var text = UiFactory.Stretch(item, PartNames.NoticeText, 48f, 16f, 48f, 16f);
         var t = UiSkin.Label(text, "", 44, Color.White);
         t.Bold = false;
         t.HorizontalOverflow = HorizontalWrapMode.Wrap;

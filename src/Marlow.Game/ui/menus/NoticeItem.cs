@@ -22,7 +22,7 @@ public sealed class NoticeItem : Component
     {
         pool = owner;
         offsety = offset;
-        text = Transform.Find<Text>("notice_Text");
+        text = Transform.Find<Text>(PartNames.NoticeText);
         fade = GameObject.GetOrAddComponent<CanvasGroup>();
         fade.BlocksRaycasts = false;
     }

@@ -30,7 +30,7 @@ public sealed class SettingPanel : UIBaseElement
         onoff = Transform.Find<Button>("root/panel/onoff");
         privacyBtn = Transform.Find<Button>("root/panel/privacyBtn");
         termsBtn = Transform.Find<Button>("root/panel/termsBtn");
-        backBtn = Transform.Find<Button>("topRoot/backBtn");
+        backBtn = Transform.Find<Button>("topRoot/" + PartNames.BackButton);
         handle = Transform.Find("root/panel/handle");
         onPos = Transform.Find("root/panel/onPos");
         offPos = Transform.Find("root/panel/offPos");
