@@ -192,6 +192,8 @@ public static class EarningsBench
                 var reply = await Send(kind + " spin", "/api/draw/spin", new() { ["kind"] = kind, ["client_seed"] = "c" + random.Next(), ["version"] = "15" });
                 if (!SignedClient.Ok(reply)) return null;
                 var draw = reply["data"]!;
+                // The wheel's event prize is no report: its draw itself makes the next board the event's.
+                if (kind == "wheel" && (int)draw["reward_type"]! == RewardTypes.EventDollarcoin) return draw;
                 // A forged report of a larger prize first: refused, so it reports what was drawn.
                 var (path, args) = PrizeReport(draw);
                 if (forged && path == "/api/money/add") await Send("larger prize", path, new(args) { ["chips"] = "20000", ["money"] = "10" });
