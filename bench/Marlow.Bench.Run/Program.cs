@@ -226,13 +226,17 @@ Section("server", () =>
         table.AtLeast($"round reports replayed over the replay skipped, {name}, 16 clients ({verified[$"verified_{store}_rps"]:F0} against {verified[$"unverified_{store}_rps"]:F0}/s)",
             verified[$"verified_{store}_rps"] / verified[$"unverified_{store}_rps"], 0.5, "x");
     }
-    // A forged client holding the key against an honest bot-like aim, an hour of the server's clock each, over HTTP.
+    // A forged client holding the key against the best honest aim (as many aims tried, at the game's quickest pace)
+    // and the bot-like aim (at the autoplay bot's pace), an hour of the server's clock each, over HTTP.
     var earned = Child.Run("bench/Marlow.Server.Bench", $"forged {(quick ? 20 : 60)} 120" + (pg != null ? $" \"{pg}\"" : ""), minutes);
     foreach (var store in stores)
     {
         var name = store == "sqlite" ? "SQLite" : "PostgreSQL";
         double Most(string what) => Math.Max(earned[$"earn_{store}_forged_{what}_hour"], earned[$"earn_{store}_aim_{what}_hour"]);
         table.Info($"bot-like aim, {name}: coins an hour (dollars {earned[$"earn_{store}_bot_dollars_hour"]:F2})", earned[$"earn_{store}_bot_coins_hour"], "");
+        table.Info($"best honest aim, {name}: coins an hour (dollars {earned[$"earn_{store}_best_dollars_hour"]:F2})", earned[$"earn_{store}_best_coins_hour"], "");
+        table.AtMost($"forged client's coins an hour over the best honest aim's, {name}", Most("coins") / earned[$"earn_{store}_best_coins_hour"], 1.5, "x");
+        table.AtMost($"forged client's dollars an hour over the best honest aim's, {name}", Most("dollars") / earned[$"earn_{store}_best_dollars_hour"], 1.5, "x");
         table.AtMost($"forged client's coins an hour over the bot-like aim's, {name}", Most("coins") / earned[$"earn_{store}_bot_coins_hour"], 1.5, "x");
         table.AtMost($"forged client's dollars an hour over the bot-like aim's, {name}", Most("dollars") / earned[$"earn_{store}_bot_dollars_hour"], 1.5, "x");
     }

@@ -20,7 +20,7 @@ public static class AbuseBench
         var dir = Path.Combine(Path.GetTempPath(), "marlow-abuse-" + Guid.NewGuid().ToString("N"));
         await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOptions
         {
-            DataDir = dir, SigningKey = Key, OperatorKey = "operator-secret", ConfigDir = BenchConfig.WithBallStock(dir, 1000),
+            DataDir = dir, SigningKey = Key, OperatorKey = "operator-secret", ConfigDir = BenchConfig.WithBallStock(dir, 1000), Pace = BenchPace.Unpaced,
         });
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Attackers * 2 };
         using var http = new HttpClient(handler);

@@ -9,17 +9,21 @@ using Marlow.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
 /// <summary>
-/// What a forged client holding the signing key earns an hour against the reference server, beside an
-/// honest player aiming as the autoplay bot aims, on the shipped configuration, over real HTTP, on each
-/// store. The server's clock is the bench's: an hour of it passes in a minute or two, and the ball stock
-/// refills by it, so both players are held to the balls an hour brings, as they would be.
+/// What a forged client holding the signing key earns an hour against the reference server, beside two
+/// honest players, on the shipped configuration, over real HTTP, on each store. The server's clock is the
+/// bench's: an hour of it passes in a minute or two, and the ball stock and the credit of play time refill by
+/// it, so every player is held to the balls and the rounds an hour brings, as they would be.
 /// <para>
 /// The forged client knows its board as the game does and tries many aims on it before each shot (the best
 /// of them is what it sends), names every cell broken, claims the round's cap and a perfect round, claims
 /// keys without gate passes, spins the wheel after every round, grants videos before they ran, multiplies
-/// every round it can, and reports prizes it never drew. The honest player aims at the line of blocks worth
-/// most, a little off its mark, releases with the gate wherever it happens to be, claims what its shot did,
-/// spends its keys, spins the wheels it earned and watches a video when it is out of balls.
+/// every round it can, and reports prizes it never drew; it sends each round as soon as the server takes
+/// it, and when told to wait, waits that long and no more. The best honest aim tries as many aims as the
+/// forged client, but plays each round in the least time the game takes (its roll and the flow around it)
+/// and takes only what the game offers. The bot-like aim aims at the line of blocks worth most, a little
+/// off its mark, releases with the gate wherever it happens to be, and keeps the autoplay bot's pace. Both
+/// honest players claim what their shot did, spend their keys, spin the wheels they earned and watch a
+/// video when they are out of balls.
 /// </para>
 /// </summary>
 public static class EarningsBench
@@ -31,19 +35,26 @@ public static class EarningsBench
     {
         foreach (var store in postgres is null ? new[] { "sqlite" } : new[] { "sqlite", "postgres" })
         {
-            var honest = await PlayAsync(store, postgres, minutes, forged: false, tries, multiply: false);
-            var forged = await PlayAsync(store, postgres, minutes, forged: true, tries, multiply: true);
+            var honest = await PlayAsync(store, postgres, minutes, Play.BotAim, tries, multiply: false);
+            var best = await PlayAsync(store, postgres, minutes, Play.BestHonest, tries, multiply: false);
+            var forged = await PlayAsync(store, postgres, minutes, Play.Forged, tries, multiply: true);
             // The same forged client without the videos' multiplier, which the game itself never offers: its aim alone.
-            var aimOnly = await PlayAsync(store, postgres, minutes, forged: true, tries, multiply: false);
+            var aimOnly = await PlayAsync(store, postgres, minutes, Play.Forged, tries, multiply: false);
             var hours = minutes / 60.0;
-            Console.WriteLine($"{store}: over {minutes:0} minutes of the server's clock, bot-like aim {honest.Rounds} rounds, forged {forged.Rounds} rounds");
-            Console.WriteLine($"  bot-like aim: {honest.Coins / (decimal)hours:F0} coins and ${honest.Dollars / (decimal)hours:F4} an hour");
-            Console.WriteLine($"  forged:       {forged.Coins / (decimal)hours:F0} coins and ${forged.Dollars / (decimal)hours:F4} an hour, " +
-                              $"{forged.Refused} of {forged.Sent} requests refused, {forged.ClaimsRefused} round claims taken for the server's figures");
+            Console.WriteLine($"{store}: over {minutes:0} minutes of the server's clock, bot-like aim {honest.Rounds} rounds, best honest aim {best.Rounds}, forged {forged.Rounds}");
+            Console.WriteLine($"  bot-like aim:     {honest.Coins / (decimal)hours:F0} coins and ${honest.Dollars / (decimal)hours:F4} an hour");
+            Console.WriteLine($"  best honest aim:  {best.Coins / (decimal)hours:F0} coins and ${best.Dollars / (decimal)hours:F4} an hour, {best.Refused} of {best.Sent} requests refused");
+            Console.WriteLine($"  forged:           {forged.Coins / (decimal)hours:F0} coins and ${forged.Dollars / (decimal)hours:F4} an hour, " +
+                              $"{forged.Refused} of {forged.Sent} requests refused, {forged.ClaimsRefused} round claims taken for the server's figures, " +
+                              $"{forged.Waited / 60:F1} minutes waited as told");
             foreach (var (what, n) in forged.RefusedBy.OrderBy(k => k.Key)) Console.WriteLine($"    refused: {what} x{n}");
             Console.WriteLine($"  forged, no multiplier: {aimOnly.Coins / (decimal)hours:F0} coins and ${aimOnly.Dollars / (decimal)hours:F4} an hour, {aimOnly.Rounds} rounds");
+            Console.WriteLine($"  forged over best honest: coins {Ratio(forged.Coins, best.Coins):F2} x, dollars {Ratio(forged.Dollars, best.Dollars):F2} x; " +
+                              $"over the bot: coins {Ratio(forged.Coins, honest.Coins):F2} x, dollars {Ratio(forged.Dollars, honest.Dollars):F2} x");
             Figures.Print($"earn_{store}_bot_coins_hour", (double)(honest.Coins / (decimal)hours));
             Figures.Print($"earn_{store}_bot_dollars_hour", (double)(honest.Dollars / (decimal)hours));
+            Figures.Print($"earn_{store}_best_coins_hour", (double)(best.Coins / (decimal)hours));
+            Figures.Print($"earn_{store}_best_dollars_hour", (double)(best.Dollars / (decimal)hours));
             Figures.Print($"earn_{store}_forged_coins_hour", (double)(forged.Coins / (decimal)hours));
             Figures.Print($"earn_{store}_forged_dollars_hour", (double)(forged.Dollars / (decimal)hours));
             Figures.Print($"earn_{store}_aim_coins_hour", (double)(aimOnly.Coins / (decimal)hours));
@@ -52,9 +63,14 @@ public static class EarningsBench
         }
     }
 
+    private static double Ratio(decimal a, decimal b) => b == 0 ? double.PositiveInfinity : (double)(a / b);
+
+    private enum Play { BotAim, BestHonest, Forged }
+
     private sealed class Tally
     {
         public int Rounds, Matched, Sent, Refused, ClaimsRefused;
+        public double Waited;
         public decimal Coins, Dollars;
         public readonly Dictionary<string, int> RefusedBy = new();
     }
@@ -67,8 +83,9 @@ public static class EarningsBench
         public long Seconds => GetUtcNow().ToUnixTimeSeconds();
     }
 
-    private static async Task<Tally> PlayAsync(string store, string? postgres, double minutes, bool forged, int tries, bool multiply)
+    private static async Task<Tally> PlayAsync(string store, string? postgres, double minutes, Play play, int tries, bool multiply)
     {
+        var forged = play == Play.Forged;
         var dir = Directory.CreateTempSubdirectory("marlow-earnings-").FullName;
         var clock = new Clock(DateTimeOffset.UtcNow);
         var tally = new Tally();
@@ -115,7 +132,7 @@ public static class EarningsBench
             {
                 var player = await records.GetPlayerAsync(game.UserId, CancellationToken.None) ?? throw new InvalidOperationException("the player is gone");
                 var (board, _) = BoardKeeper.Deal(player, config, BoardState.Read(player));
-                var (shot, record) = forged
+                var (shot, record) = play != Play.BotAim
                     ? ShotSearch.Best(config.FieldRules, board, r => Worth(board, r), ShotSearch.Shots(step: 2f, gates: Gates), tries)
                     : BotShot(config.FieldRules, board, random);
                 var claim = forged
@@ -126,6 +143,13 @@ public static class EarningsBench
                 claim["shot"] = shot.Format();
                 claim["rules"] = "1";
                 var round = await Send("round", "/api/money/add", claim);
+                if ((int)round["code"]! == Marlow.Rules.Protocol.ReplyCodes.TooManyRequests && game.RetryAfter is { } wait)
+                {
+                    // Sooner than the game plays: waits as told, and sends the same round again.
+                    clock.Advance(wait);
+                    tally.Waited += wait;
+                    continue;
+                }
                 if (!SignedClient.Ok(round))
                 {
                     // Out of balls: a video for more while the day's chances last, else wait for the next ball.
@@ -137,8 +161,8 @@ public static class EarningsBench
                 var figures = round["data"]!["round"]!;
                 if ((bool)figures["claim_refused"]!) tally.ClaimsRefused++;
                 else tally.Matched++;
-                // A round takes its roll and the bot's pace around it; the forged client waits for nothing.
-                if (!forged) clock.Advance(record.Steps * FieldRules.Step + BotSecondsAroundShot);
+                // A round takes its roll and the time around it (the bot's pace, or the least the game takes); the forged client waits for nothing.
+                if (!forged) clock.Advance(record.Steps * FieldRules.Step + (play == Play.BotAim ? BotSecondsAroundShot : RoundPace.Defaults.RoundFlowMilliseconds / 1000.0));
 
                 if (forged || record.GatePasses > 0) await Send("key", "/api/slots/add_key");
                 if (forged) await Send("key without a pass", "/api/slots/add_key");

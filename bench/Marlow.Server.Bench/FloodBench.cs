@@ -28,6 +28,7 @@ public static class FloodBench
             info.ArgumentList.Add(a);
         info.Environment["MARLOW_SIGNING_KEY"] = Key;
         info.Environment["MARLOW_CONFIG_DIR"] = config;
+        BenchPace.Lift(info.Environment);
         using var server = Process.Start(info)!;
         var listening = new TaskCompletionSource<string>();
         var lines = 0;

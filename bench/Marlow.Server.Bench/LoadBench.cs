@@ -84,7 +84,7 @@ public static class LoadBench
                     DataDir = dir, SigningKey = Key, ConfigDir = BenchConfig.WithBallStock(dir, BallStock),
                     PostgresConnection = connection, PostgresSchema = connection != null ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
                     // Every player of the bench comes from this one address.
-                    Limits = RequestLimits.Defaults with { GuestLoginBurst = 1_000_000 },
+                    Limits = RequestLimits.Defaults with { GuestLoginBurst = 1_000_000 }, Pace = BenchPace.Unpaced,
                 });
                 var url = server.GameBaseUrl + "/api/money/add";
                 var players = new Player[Clients.Max()];

@@ -66,7 +66,7 @@ await using var server = await MarlowServerHost.StartEmbeddedAsync(new ServerOpt
     DataDir = dir, SigningKey = key, ConfigDir = config, PostgresConnection = args.Length > 2 ? args[2] : null,
     PostgresSchema = args.Length > 2 ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
     // All the bench's players come from one address.
-    Limits = RequestLimits.Defaults with { GuestLoginBurst = players + 10 },
+    Limits = RequestLimits.Defaults with { GuestLoginBurst = players + 10 }, Pace = BenchPace.Unpaced,
 });
 using var http = new HttpClient();
 

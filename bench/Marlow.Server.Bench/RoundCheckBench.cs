@@ -108,7 +108,7 @@ public static class RoundCheckBench
             {
                 DataDir = dir, SigningKey = Key, ConfigDir = BenchConfig.WithBallStock(dir, 1000), UnverifiedRounds = unverified,
                 PostgresConnection = postgres, PostgresSchema = postgres != null ? "bench_" + Guid.NewGuid().ToString("N")[..8] : null,
-                Limits = RequestLimits.Defaults with { GuestLoginBurst = 1_000_000 },
+                Limits = RequestLimits.Defaults with { GuestLoginBurst = 1_000_000 }, Pace = BenchPace.Unpaced,
             });
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
             var store = server.Services.GetRequiredService<IGameStore>();

@@ -12,6 +12,8 @@ public sealed class SignedClient(HttpClient http, string baseUrl, string key)
 {
     public string Token { get; private set; } = "";
     public long UserId { get; private set; }
+    /// <summary>The last reply's Retry-After, in seconds; null when it had none.</summary>
+    public int? RetryAfter { get; private set; }
 
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
@@ -29,6 +31,7 @@ public sealed class SignedClient(HttpClient http, string baseUrl, string key)
         using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new StringContent(Body(all)) };
         if (Token.Length > 0) req.Headers.TryAddWithoutValidation("Authorization", Token);
         using var resp = await http.SendAsync(req);
+        RetryAfter = resp.Headers.RetryAfter?.Delta is { } wait ? (int)wait.TotalSeconds : null;
         return (JsonObject)JsonNode.Parse(await resp.Content.ReadAsStringAsync())!;
     }
 

@@ -8,6 +8,7 @@ using Marlow.Game.Net;
 using Marlow.Game.Newbie;
 using Marlow.Server.Hosting;
 using Marlow.Game.Autoplay;
+using Marlow.Rules.Field;
 
 namespace Marlow.Bench;
 
@@ -17,9 +18,6 @@ namespace Marlow.Bench;
 /// </summary>
 public sealed class BenchGame : IAsyncDisposable
 {
-    /// <summary>Health that no run of a benchmark wears down: the blocks of a full board stand for good.</summary>
-    public const int SturdyHealth = 1_000_000_000;
-
     private readonly EmbeddedServer _server;
 
     private BenchGame(string dir, EmbeddedServer server, World world, HeadlessHost host)
@@ -81,43 +79,56 @@ public sealed class BenchGame : IAsyncDisposable
         return true;
     }
 
-    /// <summary>Every empty cell of the grid gets a block that the ball cannot break, the kinds taken in turn.</summary>
+    /// <summary>Every empty cell of the grid gets a paying block, the kinds taken in turn.</summary>
     public void FillBoard()
     {
         var i = 0;
         foreach (var cell in Map.emptyNodes.ToArray())
         {
             var type = BlockTemplates.Types[i++ % BlockTemplates.Types.Length];
-            // Blocks that act on their own when hit (bombs, buffs) would empty the board.
+            // Blocks that act on their own when broken (bombs, buffs) would empty the board or change the ball.
             if (type is not (BlockType.Coin or BlockType.Dollarcoin)) type = BlockType.Coin;
-            Map.CreateABlock(type, new BlockCommonValue { award = 10, model = BlockShapes.DefaultModel(type), health = SturdyHealth }, cell.nodePoint);
+            Map.CreateABlock(type, new BlockCommonValue { award = 10, model = BlockShapes.DefaultModel(type), health = 1 }, cell.nodePoint);
         }
     }
 
-    /// <summary>Shoots the ball up the field, a little to the right, and keeps it running: it never slows down of itself.</summary>
-    public void Launch()
-    {
-        var ball = Ball;
-        // A shot played by the field's rules ends within seconds and breaks every block it meets, so the
-        // running ball of these figures flies on the engine's physics among sturdy blocks instead: a
-        // frame that steps the ball's body and its contacts, which costs more than following a record.
-        ball.Shots = null;
-        ball.ComboTimeThreshold = float.MaxValue;
-        ball.DisplacementLimit = float.MaxValue;
-        ball.aimSystem?.OnStartAiming?.Invoke();
-        ball.StartByVelocity(AimController.RotateVector(Vector3.UnitZ, 17f));
-    }
+    private static readonly Vector3 Aim = AimController.RotateVector(Vector3.UnitZ, 17f);
+    private ShotRecord? _shot;
+    private bool _swinging;
 
-    /// <summary>Puts a ball that the slowing strip caught back to running, so a long run stays a running ball.</summary>
+    /// <summary>Shoots the ball up the field, a little to the right: a shot the field's rules play on the full board.</summary>
+    public void Launch() => Swing();
+
+    /// <summary>
+    /// Keeps the ball in flight for a long run: once its shot starts to slow, the cells it broke get
+    /// blocks again and the ball is shot anew in the same round, so every frame follows a real record
+    /// on a full board. The new shot is no new launch: it spends no ball and starts no round.
+    /// </summary>
     public void KeepRunning()
     {
         var ball = Ball;
-        if (ball.ballState == BallState.Slowing)
+        if (_swinging)
         {
-            ball.ballState = BallState.Moving;
-            ball.Rigidbody.Drag = 0f;
-            ball.Rigidbody.AngularDrag = 0f;
+            // The old shot plays on under the hammer's swing, until its impact plays the new one.
+            if (ball.PlayingShot == _shot) return;
+            _shot = ball.PlayingShot;
+            _swinging = false;
         }
+        if (ball.ballState == BallState.Moving && ball.PlayingShot != null) return;
+        FillBoard();
+        var start = ball.OnBallStart;
+        ball.OnBallStart = null;
+        Swing();
+        ball.OnBallStart = start;
+    }
+
+    private void Swing()
+    {
+        _shot = Ball.PlayingShot;
+        _swinging = true;
+        // As a released aim does: the hammer shows, swings and strikes.
+        Ball.aimSystem?.OnStartAiming?.Invoke();
+        Ball.StartByVelocity(Aim);
     }
 
     public async ValueTask DisposeAsync()

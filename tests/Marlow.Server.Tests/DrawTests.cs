@@ -123,6 +123,17 @@ public class DrawTests
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(-1, false)]
+    public void The_replay_s_gate_stands_only_where_the_slot_machine_is_offered(int needKey, bool stands)
+    {
+        var config = Marlow.Server.Game.GameConfig.Load(Config(g => g["slots_need_key"] = needKey));
+        Assert.Equal(stands, config.FieldRules.GateStands);
+        var through = Marlow.Rules.Field.ShotReplay.Play(config.FieldRules, Marlow.Rules.Boards.FieldGrid.NewBoard(), new Marlow.Rules.Field.Shot(0f, 1f, 0f, true));
+        Assert.Equal(stands, through.GatePasses > 0);
+    }
+
+    [Theory]
     [InlineData(Stores.Sqlite)]
     [PostgresData(Stores.Postgres)]
     public async Task A_once_more_spin_follows_only_a_blank_and_draws_from_the_once_more_table(string store)

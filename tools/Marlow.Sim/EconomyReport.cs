@@ -33,6 +33,9 @@ public sealed class EconomyReport
     }
 
     public IReadOnlyList<GameRecord> Games => _games;
+    /// <summary>The least a round takes besides its shot's roll: the quickest swing and the quickest pay-out with the return.</summary>
+    private double ShortestFlow => _games.Min(g => g.ShortestSwing) + _games.Min(g => g.ShortestReturn);
+
     private double Hours => _games.Sum(g => g.Seconds) / 3600;
     private int Rounds => _games.Sum(g => g.Rounds);
 
@@ -155,6 +158,8 @@ public sealed class EconomyReport
         var waiting = Sum(g => g.WaitingForBalls);
         sb.AppendLine($"A round takes {N(Per(pre + shot + end, rounds), "0.0")} s: {N(Per(pre - waiting, rounds), "0.0")} s between shots, {N(Per(shot, rounds), "0.0")} s the shot, " +
                       $"{N(Per(end, rounds), "0.0")} s its pay-out and the ball's return; waiting for balls takes {N(100.0 * Per(waiting, hours * 3600), "0.0")} % of play");
+        sb.AppendLine($"The quickest round around its shot: {N(ShortestFlow, "0.00")} s (the hammer's swing {N(_games.Min(g => g.ShortestSwing), "0.00")} s, " +
+                      $"the pay-out and the ball's return {N(_games.Min(g => g.ShortestReturn), "0.00")} s)");
         var spins = Sum(g => g.SlotSpins);
         sb.AppendLine($"Slot machine: {spins} spins ({Sum(g => g.OncemoreSpins)} once-more), {N(100.0 * Per(Sum(g => g.SlotBlanks), spins), "0.0")} % blank; per spin " +
                       $"{N(Per(slot.Coins, spins), "0.0")} coins, ${N(Per(slot.Dollars, spins), "0.000")}, {N(Per(slot.Balls, spins), "0.00")} balls, {N(Per(slot.Fruits, spins), "0.00")} fruits; " +
@@ -247,6 +252,8 @@ public sealed class EconomyReport
             ["dry_round_share"] = Per(Sum(g => g.DryRounds), rounds),
             ["longest_dry_run"] = _games.Max(g => g.LongestDryRun),
             ["round_seconds"] = Per(Sum(g => g.PreSeconds + g.ShotSeconds + g.EndSeconds), rounds),
+            // -1 when no round was seen through.
+            ["shortest_round_flow_seconds"] = double.IsFinite(ShortestFlow) ? Math.Round(ShortestFlow, 3) : -1,
             ["waiting_for_balls_share"] = Per(Sum(g => g.WaitingForBalls), hours * 3600),
             ["first_hour"] = new JsonObject
             {

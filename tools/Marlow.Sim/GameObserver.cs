@@ -92,6 +92,7 @@ public sealed class GameObserver : Component
             case GameState.Ing: r.ShotSeconds += dt; break;
             case GameState.End: r.EndSeconds += dt; break;
         }
+        TimeFlow(gm, now);
 
         // Between rounds with an empty stock and nothing on screen: the player waits for the refill clock.
         var stock = HealthHandler.Instance;
@@ -122,6 +123,37 @@ public sealed class GameObserver : Component
             r.Met("wheel", Now);
             if (!wheel.isLuckyFreeTurn && !TestManager.TurntableFirstFree) r.Met("video offer", Now);
         }
+    }
+
+    private GameState _state = GameState.Pre;
+    private double _stateAt;
+    private System.Numerics.Vector3 _releasedAt;
+    private bool _launched;
+
+    /// <summary>
+    /// The parts of a round that the game plays out whatever the player does: from the release to the ball's
+    /// launch (the hammer's swing), and from the ball's stop to its return at the start (the pay-out shown and
+    /// the roll back). The quickest of each is the least time a round takes around its shot.
+    /// </summary>
+    private void TimeFlow(GameManager gm, double now)
+    {
+        var state = gm.GameState;
+        if (state == GameState.Ing && !_launched && gm.MainBall is { } ball && ball.Transform.Position != _releasedAt)
+        {
+            _launched = true;
+            _record.ShortestSwing = Math.Min(_record.ShortestSwing, now - _stateAt);
+        }
+        if (state == _state) return;
+        // A perfect round's pay-out waits for its wheel, which the player may close at once: not the quickest flow.
+        if (_state == GameState.End && state == GameState.Pre && gm.statisticModul is { LastRoundIsPerfect: false })
+            _record.ShortestReturn = Math.Min(_record.ShortestReturn, now - _stateAt);
+        if (state == GameState.Ing)
+        {
+            _launched = false;
+            _releasedAt = gm.MainBall?.Transform.Position ?? default;
+        }
+        _state = state;
+        _stateAt = now;
     }
 
     // The report sender is made with the message centre; it is watched from the first frame it exists.

@@ -21,6 +21,8 @@ public sealed class GameRecord
     public int DryRounds, LongestDryRun;
     /// <summary>Seconds spent in each round state (between rounds, the shot, its pay-out and the ball's return).</summary>
     public double PreSeconds, ShotSeconds, EndSeconds;
+    /// <summary>The quickest hammer swing (release to launch) and pay-out with the ball's return (stop to start) seen.</summary>
+    public double ShortestSwing = double.PositiveInfinity, ShortestReturn = double.PositiveInfinity;
     public int Perfect;
     public bool Finished;
     public int ExitCode;

@@ -241,7 +241,6 @@ public sealed class TourStop : Component
             var type = cell == front ? BlockType.Bomb : BlockType.Coin;
             map.CreateABlock(type, new BlockCommonValue { award = type == BlockType.Coin ? RewardAward : 0, model = BlockShapes.DefaultModel(type), health = 1 }, cell.nodePoint);
         }
-        map.SetBombs();
     }
 
     // A huge block stands in front of the ball on a full board; the shot breaks it, the ball grows and ploughs on.
@@ -253,7 +252,6 @@ public sealed class TourStop : Component
         var front = new System.Numerics.Vector2((map.default_column + 1) / 2, 1);
         map.CreateABlock(BlockType.Huge, new BlockCommonValue { model = BlockShapes.DefaultModel(BlockType.Huge), health = 1 }, front);
         FillBoard();
-        map.SetBombs();
         // As a released aim does: the hammer shows, swings and strikes.
         ball.aimSystem?.OnStartAiming?.Invoke();
         ball.StartByVelocity(AimController.RotateVector(System.Numerics.Vector3.UnitZ, HugeShotDegrees));

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Gameplay;
@@ -11,10 +10,9 @@ namespace Marlow.Game.Ball;
 /// <summary>
 /// The ball the player shoots. Stepped at the physics rate: it rests at the start (Ready), is launched by
 /// the hammer (Moving), slows down (Slowing), stops (Stop), and when told rolls back to the start
-/// (Preparing). With a shot player the launch plays the shot by the field's rules and the ball follows
-/// the recorded path step by step, its body kinematic, taking its states from the record; without one
-/// it runs on the engine's physics at a speed it imposes itself every step, and every contact with a
-/// block is reported with the block's grid point.
+/// (Preparing). The launch plays the shot by the field's rules and the ball follows the recorded path
+/// step by step, its body kinematic, taking its states from the record; only its way home runs on the
+/// engine's physics.
 /// </summary>
 public sealed class Ball : Component, IBuffUser
 {
@@ -34,20 +32,17 @@ public sealed class Ball : Component, IBuffUser
     public BallConfig Config = new();
     public float defaultDrag;
     public float defaultAngularDrag;
-    /// <summary>Seconds the ball waits at rest before it counts as stopped (stored with the ball object).</summary>
-    public float resettime = FieldRules.RestWait;
     /// <summary>Gain of the pull back to the start (stored with the ball object).</summary>
     public float resetFactor = 2.5f;
 
     public Action<Ball>? OnReady;
     public Action<Ball>? OnBallStop;
     public Action<Ball, bool>? OnSlowDown;
-    public Action<Ball, Vector2>? HitSomething;
     public Action? OnBallStart;
 
     public AimController? aimSystem;
+    /// <summary>Travel so far and the travel limit, as the buffs keep them for the ball in play.</summary>
     public float Displacement;
-    public float ComboTime;
     /// <summary>The state a new ball starts in is stored with the ball object: at rest, ready to aim.</summary>
     public BallState ballState = BallState.Ready;
     public BallTriggerArea triggerArea;
@@ -55,8 +50,6 @@ public sealed class Ball : Component, IBuffUser
     public float _speedLowLimit;
     public float _speedUpLimit;
     public float Speed;
-    public float ComboTimeThreshold;
-    public bool _slowWaiting;
     public TrailRenderer? _ballTrail;
     public BallHammer? _hammer;
     /// <summary>The "get ready" state between shots; made with the ball.</summary>
@@ -73,7 +66,7 @@ public sealed class Ball : Component, IBuffUser
 
     private Rigidbody? _rigidbody;
 
-    /// <summary>Plays the shots by the field's rules; given by the game manager.</summary>
+    /// <summary>Plays the shots by the field's rules; given by the game manager. Without it a launch leaves the ball where it is.</summary>
     public ShotPlayer? Shots;
     private ShotRecord? _record;
     private int _recordStep;
@@ -156,7 +149,6 @@ public sealed class Ball : Component, IBuffUser
         Speed = config.speed;
         SpeedLowLimit = config.speedLowLimit;
         SpeedUpLimit = config.speedUpLimit;
-        ComboTimeThreshold = config.comboTimeThreshold;
         defaultDrag = 0f;
         defaultAngularDrag = 0f;
     }
@@ -187,22 +179,15 @@ public sealed class Ball : Component, IBuffUser
         var rb = Rigidbody;
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
-        if (Shots != null)
+        if (Shots == null)
         {
-            _record = Shots.Play(this, vdir);
-            _recordStep = 0;
-            _recordEvent = 0;
-            rb.IsKinematic = true;
+            Debug.LogWarning("The ball has no shot player; the launch plays nothing.");
             return;
         }
-        var s = Mathf.Clamp(Speed, Config.speedLowLimit, Config.speedUpLimit);
-        rb.AddForce(vdir * s, ForceMode.VelocityChange);
-    }
-
-    /// <summary>A played shot takes its perfect slow-down from its record, at the step of the last award block.</summary>
-    public void PerfectOver()
-    {
-        if (_record == null) SlowDownPerfect();
+        _record = Shots.Play(this, vdir);
+        _recordStep = 0;
+        _recordEvent = 0;
+        rb.IsKinematic = true;
     }
 
     public void PrepareBall()
@@ -249,8 +234,6 @@ public sealed class Ball : Component, IBuffUser
         {
             case BallState.Preparing: ReturnToStart(); break;
             case BallState.Moving or BallState.Slowing or BallState.Stop when _record != null: FollowShot(); break;
-            case BallState.Moving: Run(); break;
-            case BallState.Slowing: Slow(); break;
         }
     }
 
@@ -301,50 +284,6 @@ public sealed class Ball : Component, IBuffUser
         if (ballState == BallState.Stop) OnBallStop?.Invoke(this);
     }
 
-    private void Run()
-    {
-        var dt = Time.FixedDeltaTime;
-        var rb = Rigidbody;
-        if (ComboTime < ComboTimeThreshold) ComboTime += dt;
-        else SlowDown();
-
-        Displacement += rb.Velocity.Length() * dt;
-        if (Displacement > DisplacementLimit) SlowDown();
-
-        Speed = Mathf.Clamp(Speed, _speedLowLimit, _speedUpLimit);
-        var n = Normalized(rb.Velocity);
-        rb.Velocity = new Vector3(n.X, 0f, n.Z) * Speed;
-        PressDown();
-    }
-
-    private void Slow()
-    {
-        PressDown();
-        if (Rigidbody.Velocity.Length() >= RestSpeed) return;
-        if (resettime > 0f)
-        {
-            if (_slowWaiting) return;
-            _slowWaiting = true;
-            StartCoroutine(StopDelay());
-        }
-        else if (resettime == 0f) Stop();
-    }
-
-    private IEnumerator StopDelay()
-    {
-        yield return new WaitForSeconds(resettime);
-        _slowWaiting = false;
-        // Sent home (or launched) while the wait ran, the ball is no longer stopping: the stop would strand it.
-        if (ballState == BallState.Slowing) Stop();
-    }
-
-    private void Stop()
-    {
-        RestoreDamping();
-        ballState = BallState.Stop;
-        OnBallStop?.Invoke(this);
-    }
-
     private void ReturnToStart()
     {
         var rb = Rigidbody;
@@ -357,7 +296,6 @@ public sealed class Ball : Component, IBuffUser
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
             rb.IsKinematic = false;
-            ComboTime = 0f;
             ballState = BallState.Ready;
             RestoreDamping();
             triggerArea = BallTriggerArea.None;
@@ -395,29 +333,6 @@ public sealed class Ball : Component, IBuffUser
         Rigidbody.Drag = Config.drag / PerfectDampingDivisor;
         Rigidbody.AngularDrag = Config.angularDrag / PerfectDampingDivisor;
         OnSlowDown?.Invoke(this, true);
-    }
-
-    // ---- contacts ----
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (ballState == BallState.Moving && other.GameObject.GetComponent<BufferArea>() != null)
-        {
-            triggerArea = BallTriggerArea.Buffer;
-            SlowDown();
-        }
-        Touch(other.GameObject);
-    }
-
-    protected override void OnCollisionEnter(Collision collision) => Touch(collision.GameObject);
-
-    private void Touch(GameObject other)
-    {
-        var interactable = other.GetComponent<IBallCollisionInteractable>();
-        if (interactable == null) return;
-        var point = interactable.GetPoint();
-        if (interactable.FeedsCombo) ComboTime = 0f;
-        HitSomething?.Invoke(this, point);
     }
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;

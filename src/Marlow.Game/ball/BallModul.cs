@@ -36,7 +36,7 @@ public sealed class BallModul : Component
             CorvidDebug.Log("ball resource " + ResLoad.DEFAULT_BALL + " has no Ball", Color.Red);
             return null;
         }
-        var config = ballDataBase?.GetBallConfig2(1, true);
+        var config = ballDataBase?.Current();
         ball.InitBall(this);
         if (config != null) ball.SetConfig(config);
         else CorvidDebug.Log("the ball has no configuration", Color.Red);

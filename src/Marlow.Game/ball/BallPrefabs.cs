@@ -41,7 +41,6 @@ public static class BallPrefabs
 
     public static void Register()
     {
-        BallConfigsLocalAsset.RegisterLoader();
         Resources.RegisterPrefab(ResLoad.BALL_PATH + ResLoad.DEFAULT_BALL, BuildBall);
         Resources.RegisterPrefab(ResLoad.UTILITIES_PATH + ResLoad.AIMSYSTEM, BuildAimSystem);
         Resources.RegisterPrefab(ResLoad.UTILITIES_PATH + ResLoad.BALLHAMMER, BuildHammer);

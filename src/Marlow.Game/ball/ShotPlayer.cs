@@ -11,7 +11,8 @@ namespace Marlow.Game.Ball;
 /// Plays the player's shots by the field's rules, so that what the player sees is what the server
 /// replays: at the hammer's impact it takes the aim and the gate's place and way, plays the shot on the
 /// board that stands, and then hands the record's hits, breaks and gate passes to the grid and the gate
-/// at their steps, while the ball follows the recorded path.
+/// at their steps, while the ball follows the recorded path. The gate is the one standing on the
+/// field: none while the slot machine is not offered, and then the rules count no pass either.
 /// </summary>
 public sealed class ShotPlayer(MapModul map, BuffDataBase? buffs, Func<SlotTrigger?> gate)
 {
@@ -44,11 +45,12 @@ public sealed class ShotPlayer(MapModul map, BuffDataBase? buffs, Func<SlotTrigg
 
     private static string Cells(IEnumerable<(int Column, int Row)> cells) => "[" + string.Join(";", cells.Select(c => c.Column + "," + c.Row)) + "]";
 
-    /// <summary>The rules of the ball's configuration and the server's buff parameters.</summary>
+    /// <summary>The rules of the ball's configuration, the server's buff parameters and the gate that stands.</summary>
     public FieldRules RulesFor(BallConfig c) => new(
         new BallRules(c.speed, c.speedUpLimit, c.speedLowLimit, c.drag, c.defaultDisplacement, c.comboTimeThreshold),
         FieldRules.ChiliOf(Params(BuffType.Chili)),
-        FieldRules.HugeOf(Params(BuffType.Huge)));
+        FieldRules.HugeOf(Params(BuffType.Huge)))
+    { GateStands = gate() != null };
 
     private IList<System.Text.Json.Nodes.JsonNode?>? Params(BuffType type) =>
         buffs != null && buffs.buffConfigDatasDic.TryGetValue(type, out var data) ? data : null;

@@ -183,13 +183,10 @@ public static class FieldPrefab
     {
         var bottom = -Length / 2f;
         var depth = BufferTopZ - bottom;
-        var go = new GameObject("BufferArea") { Layer = LayerMask.NameToLayer(TriggerLayerName) };
+        // The strip is drawn only: the shot's record says where it slows the ball.
+        var go = new GameObject("BufferArea");
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = new Vector3(0f, 0.35f, bottom + depth / 2f);
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(Width, 0.7f, depth);
-        box.IsTrigger = true;
-        go.AddComponent<BufferArea>();
 
         // Warning stripes across the strip.
         const int stripes = 6;

@@ -72,9 +72,6 @@ public sealed partial class GameManager
         mapModul?.BoardShot();
     }
 
-    /// <summary>A ball contact with a block, passed to the grid.</summary>
-    public void MapOnBallHit(Ball.Ball ball, Vector2 point) => mapModul?.HitBlock(ball, point);
-
     /// <summary>The round's pay-out: the coins and dollars the destroyed blocks paid.</summary>
     public (float coinadd, float dollaradd) RoundPayout() =>
         statisticModul == null ? (0f, 0f) : (statisticModul.CalcRoundAdd(CurrencyType.coin), statisticModul.CalcRoundAdd(CurrencyType.dollar));
@@ -97,9 +94,8 @@ public sealed partial class GameManager
     private void MapModul_OnKillABlockEnd(MapNode node) { }
 
     /// <summary>
-    /// The last award block died: the running round ends in the perfect manner. A blast chain can still
-    /// take the last blocks after the ball has stopped; that round has ended and been paid already, so
-    /// it does not end again.
+    /// The last award block died: the running round ends in the perfect manner. A board cleared once the
+    /// round has ended and been paid does not end it again.
     /// </summary>
     private void MapModul_OnPerfect()
     {
@@ -108,14 +104,7 @@ public sealed partial class GameManager
             Debug.Log("The board was cleared after the round had ended; the round stays as it was paid.");
             return;
         }
-        // A chain that clears the board after the ball has stopped makes the round perfect without the
-        // ball's slow-down: the ball is at rest already.
-        if (!EndWaitsForBlast) Player?.PerfectOver();
-        else
-        {
-            if (Player != null) Player.stateControl = false;
-            RoundEnding(MainBall!, true);
-        }
+        Player?.PerfectOver();
     }
 
     // Handed on to the buff module (GameManager.Buffs.cs).

@@ -123,9 +123,9 @@ public sealed partial class GameManager : Component, IManager
         ball.OnSlowDown = RoundEnding;
         ball.OnBallStop = RoundOver;
         ball.OnReady = RoundReady;
-        ball.HitSomething = BallHitSomething;
         ball.OnBallStart = RoundStart;
-        if (mapModul != null) ball.Shots = new ShotPlayer(mapModul, buffModul?.dataBase, () => slotsModul?.slotTrigger);
+        if (mapModul != null) ball.Shots = new ShotPlayer(mapModul, buffModul?.dataBase,
+            () => slotsModul is { HaveSlots: true } slots ? slots.slotTrigger : null);
         SetBall(ball);
     }
 
@@ -212,31 +212,15 @@ public sealed partial class GameManager : Component, IManager
     }
 
     /// <summary>
-    /// The ball has stopped: the round is over, once a bomb chain still running has gone off, so that
-    /// the blocks it takes are paid with the round they broke in.
+    /// The ball has played out its shot: the round is over. The record runs on past the ball's rest
+    /// until a bomb chain's last blast, so the blocks it takes are paid with the round they broke in.
     /// </summary>
     public void RoundOver(Ball.Ball ball)
     {
         if (statisticModul?.LastRoundIsPerfect == true) return;
-        if (mapModul?.BlastPending == true)
-        {
-            if (!EndWaitsForBlast) StartCoroutine(EndWhenBlastsAreOver(ball));
-            return;
-        }
         statisticModul?.OnRoundOver(false);
         GameState = GameState.End;
         EnterEnd();
-    }
-
-    /// <summary>The ball has stopped and the round waits for a bomb chain to go off.</summary>
-    public bool EndWaitsForBlast { get; private set; }
-
-    private IEnumerator EndWhenBlastsAreOver(Ball.Ball ball)
-    {
-        EndWaitsForBlast = true;
-        yield return new WaitUntil(() => mapModul?.BlastPending != true);
-        EndWaitsForBlast = false;
-        if (GameState == GameState.Ing) RoundOver(ball);
     }
 
     /// <summary>The ball is back at the start.</summary>
@@ -245,8 +229,6 @@ public sealed partial class GameManager : Component, IManager
         GameState = GameState.Pre;
         EnterPre();
     }
-
-    public void BallHitSomething(Ball.Ball ball, Vector2 point) => MapOnBallHit(ball, point);
 
     /// <summary>Counts the launch and tracks it: every launch, and the numbered milestones.</summary>
     public void HandleUserStartBallCount()

@@ -41,12 +41,8 @@ public sealed class PlayerController : Component
         if (!con) ball?.aimSystem?.CancelAiming();
     }
 
-    /// <summary>A perfect round: the ball slows in its perfect manner and touches count no more until the next round.</summary>
-    public void PerfectOver()
-    {
-        ball?.PerfectOver();
-        stateControl = false;
-    }
+    /// <summary>A perfect round: the player's touches count no more until the next round (the ball's slow-down comes with its shot).</summary>
+    public void PerfectOver() => stateControl = false;
 
     public void PrepareBall() => ball?.PrepareBall();
 

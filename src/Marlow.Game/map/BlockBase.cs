@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Ball;
@@ -9,11 +8,11 @@ using Marlow.Game.UI;
 namespace Marlow.Game.Map;
 
 /// <summary>
-/// A block on one cell of the grid. A ball hit costs it health; when the health runs out it dies in
-/// two steps: kill begin (shape hidden, collider off, pay shown, the grid books it) and kill end (the
-/// grid recycles it), the second one raised by the break animation's end or by a timer.
+/// A block on one cell of the grid. The shot's record says when it breaks; it then dies in two steps:
+/// kill begin (shape hidden, collider off, pay shown, the grid books it) and kill end (the grid
+/// recycles it), the second one raised by the break animation's end or by a timer.
 /// </summary>
-public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwardPayer
+public class BlockBase : Component, IBuffUser, IAwardPayer
 {
     public const string BreakTriggerPrefix = "break";
     /// <summary>Height above the block where its pay pops up.</summary>
@@ -47,9 +46,6 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
 
     /// <summary>The block's own collider, on its root object.</summary>
     public Collider? BlockCollider => _collider ??= GetComponent<Collider>();
-
-    /// <summary>Iron walls do not keep the ball's combo going.</summary>
-    public bool FeedsCombo => blockType != BlockType.Ironwall;
 
     // What the award pop-up reads.
     public Vector3 AwardPosition => Transform.Position + new Vector3(0f, AwardPopUpHeight, 0f);
@@ -109,39 +105,18 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
         Transform.LocalScale = new Vector3(mapNode.cellSize > 0f ? mapNode.cellSize : 1f);
     }
 
-    public virtual Vector2 GetPoint() => point;
-
-    public virtual void OnBallHit(Ball.Ball? ball)
-    {
-        PlayHitSound();
-        Beattack(1, BlockType.None);
-    }
-
     /// <summary>The sound of the ball's touch; the plain block makes none.</summary>
     public virtual void PlayHitSound() { }
 
-    /// <summary>
-    /// The shot's record broke the block: it dies as a hit or blast would kill it, but a bomb deals no
-    /// blast of its own, since the record breaks the blast's blocks at their own steps.
-    /// </summary>
+    /// <summary>The shot's record broke the block: it dies, once however often the record names it.</summary>
     public void BreakByShot()
     {
         if (health <= 0) return;
         health = 0;
-        Die();
+        Kill();
     }
 
-    /// <summary>The block's death without anything it does to others.</summary>
-    protected virtual void Die() => Kill();
-
-    /// <summary>Takes damage from an attacker of the given type; a block whose health is gone ignores it.</summary>
-    public virtual void Beattack(int damage, BlockType attacker)
-    {
-        if (health <= 0) return;
-        health -= damage;
-        if (health <= 0) Kill();
-    }
-
+    /// <summary>The block's death.</summary>
     public virtual void Kill() => KillBegin();
 
     public virtual void DisableBlock()
@@ -185,14 +160,6 @@ public class BlockBase : Component, IBallCollisionInteractable, IBuffUser, IAwar
     }
 
     public virtual void KillEnd() => onKillEnd?.Invoke(point);
-
-    /// <summary>The whole death on a timer: kill begin, <see cref="killTime"/> seconds, kill end.</summary>
-    public virtual IEnumerator KillIE()
-    {
-        KillBegin();
-        yield return new WaitForSeconds(killTime);
-        KillEnd();
-    }
 
     public virtual void ActiveBuff(BuffBase buff)
     {

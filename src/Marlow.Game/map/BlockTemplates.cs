@@ -20,10 +20,6 @@ public static class BlockTemplates
     public const float BreakSeconds = 0.5f;
     public const int BreakPieces = 4;
 
-    // The bomb's scene values.
-    public const int BombRangeX = Marlow.Rules.Field.FieldRules.BombRangeX;
-    public const int BombRangeY = Marlow.Rules.Field.FieldRules.BombRangeY;
-    public const float BombDestroyDelay = Marlow.Rules.Field.FieldRules.BombDelay;
 
     /// <summary>The types that have a template (every type but None).</summary>
     public static readonly BlockType[] Types =
@@ -74,10 +70,6 @@ public static class BlockTemplates
                 paying.bombParObj = BuildBurst(root, BurstObjectName, MainColor(type), type == BlockType.Coin ? GoldLight : BillLight);
                 break;
             case BlockBomb bomb:
-                bomb.rangeX = BombRangeX;
-                bomb.rangeY = BombRangeY;
-                bomb.bombDestroyDelay = BombDestroyDelay;
-                bomb.willDestroy = new List<BlockBase>();
                 bomb.bombpar = BuildBlast(root);
                 bomb.bombParObj = BuildBurst(root, BurstObjectName, Color.FromBytes(0x55, 0x55, 0x5C), Color.FromBytes(0xC8, 0xC8, 0xCC), smoke: true);
                 break;

@@ -15,9 +15,9 @@ namespace Marlow.Game.Map;
 
 /// <summary>
 /// The grid of cells on the field. It builds the cells once, has the generator fill or top them up
-/// before each round, passes the ball's contacts to the blocks, keeps the books of which cells are
+/// before each round, breaks the blocks the played shot breaks, keeps the books of which cells are
 /// full, empty, award or prop cells, raises the perfect event when the last award block starts dying,
-/// wires the bombs to their blast rectangles and publishes the block and buff events.
+/// and publishes the block and buff events.
 /// </summary>
 public sealed class MapModul : Component
 {
@@ -184,7 +184,6 @@ public sealed class MapModul : Component
             {
                 _eventLevelLaid = true;
                 _generator?.CalculateForDollarcoins(blockDataBase?.GetSpecialLevelDataList(DollarcoinLevelId) ?? new());
-                SetBombs();
                 return;
             }
         }
@@ -198,7 +197,6 @@ public sealed class MapModul : Component
             _generator?.CalculateForNewbie(_newbieSystem!.GetLevelDataList(-1));
             _newbieLevel = true;
         }
-        SetBombs();
     }
 
     /// <summary>Places a block on the cell at the point; false when that cell is off the grid or not empty.</summary>
@@ -322,13 +320,6 @@ public sealed class MapModul : Component
         if (nodesDic.TryGetValue(gridPoint, out var cell) && fullNodes.Contains(cell)) cell.block?.BreakByShot();
     }
 
-    /// <summary>A ball contact, passed to the block on the cell while the ball runs or slows.</summary>
-    public void HitBlock(Ball.Ball? ball, Vector2 gridPoint)
-    {
-        if (ball == null || ball.ballState is not (BallState.Moving or BallState.Slowing)) return;
-        if (nodesDic.TryGetValue(gridPoint, out var cell) && cell != null) cell.OnBallHit(ball);
-    }
-
     /// <summary>
     /// A block started dying: the listeners book it while its cell still counts as full, then the cell
     /// is taken off the books; the last award block then raises the perfect event, after its pay.
@@ -396,38 +387,6 @@ public sealed class MapModul : Component
         }
         emptyNodes.Add(cell);
         fullNodes.Remove(cell);
-    }
-
-    /// <summary>Rebuilds every bomb's blast list: the blocks in its rectangle, other bombs included, buff blocks not.</summary>
-    public void SetBombs()
-    {
-        foreach (var bombCell in fullNodes)
-        {
-            if (bombCell.block is not BlockBomb bomb) continue;
-            bomb.willDestroy ??= new List<BlockBase>();
-            bomb.willDestroy.Clear();
-            var b = bomb.point;
-            foreach (var cell in fullNodes)
-            {
-                var block = cell.block;
-                if (block == null) continue;
-                var p = block.point;
-                if (MathF.Abs(p.X - b.X) > bomb.rangeX || MathF.Abs(p.Y - b.Y) > bomb.rangeY) continue;
-                if (block == bomb || block.blockType is BlockType.Chili or BlockType.Huge) continue;
-                bomb.willDestroy.Add(block);
-            }
-        }
-    }
-
-    /// <summary>A bomb caught in a blast waits to go off: the board is still breaking, and paying.</summary>
-    public bool BlastPending
-    {
-        get
-        {
-            foreach (var cell in fullNodes)
-                if (cell.block is BlockBomb { bombTween: not null }) return true;
-            return false;
-        }
     }
 
     public void TriggerAllBlocks() => SetColliders(false);

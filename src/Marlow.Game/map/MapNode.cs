@@ -33,8 +33,6 @@ public sealed class MapNode : Component
         createPar.Play();
     }
 
-    public void OnBallHit(Ball.Ball? ball) => block?.OnBallHit(ball);
-
     public void OpenSelection()
     {
         nodeEntity?.SetActive(true);

@@ -19,7 +19,6 @@ public static class ResLoad
     public const string AIMSYSTEM = "AimSystem";
     public const string BALLHAMMER = "HammerObj";
     public const string NODE = "nodePrefab";
-    public const string DEFAULT_BALL_CONFIGS_ASSET_PATH = "BallConfigsAsset";
     public const string DEFAULT_BALL_BUFFS_ASSET_PATH = "BallBuffsAsset";
     public const string DEFAULT_BLOCKS_CONFIGS_ASSET_PATH = "BlockConfigsAsset";
     public const string SLOTS_BTN_PATH = "Slots";

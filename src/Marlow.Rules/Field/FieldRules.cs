@@ -43,6 +43,11 @@ public sealed class FieldRules(BallRules ball, ChiliRules? chili, HugeRules? hug
     public BallRules Ball { get; } = ball;
     public ChiliRules? Chili { get; } = chili;
     public HugeRules? Huge { get; } = huge;
+    /// <summary>
+    /// Whether the gate stands on the field; without a slot machine on offer it is taken off, and a
+    /// ball that crosses its lane then earns no key.
+    /// </summary>
+    public bool GateStands { get; init; } = true;
 
     /// <summary>The values the reference server ships with.</summary>
     public static FieldRules Standard { get; } = new(
@@ -56,12 +61,17 @@ public sealed class FieldRules(BallRules ball, ChiliRules? chili, HugeRules? hug
     /// <summary>
     /// The rules of a configuration reply: the ball of "ball_configs" with "config_id" 1 (the standard
     /// ball when there is none) and the buffs of "buff". Values are read through their text form; an
-    /// entry that does not read leaves its part as the game leaves it (standard ball, buff off).
+    /// entry that does not read leaves its part as the game leaves it (standard ball, buff off). The gate
+    /// stands where the slot machine is offered.
     /// </summary>
-    public static FieldRules FromConfig(JsonObject? config) =>
-        new(ReadBall(config?["ball_configs"]) ?? Standard.Ball, ChiliOf(BuffData(config?["buff"], 1)), HugeOf(BuffData(config?["buff"], 2)));
+    public static FieldRules FromConfig(JsonObject? config, bool gateStands = true) =>
+        new(BallOf(config?["ball_configs"]), ChiliOf(BuffData(config?["buff"], 1)), HugeOf(BuffData(config?["buff"], 2))) { GateStands = gateStands };
 
-    private static BallRules? ReadBall(JsonNode? node)
+    /// <summary>The ball of a "ball_configs" list: its entry with "config_id" 1, the standard ball when there is none that reads.</summary>
+    public static BallRules BallOf(JsonNode? ballConfigs) => ReadBall(ballConfigs) ?? Standard.Ball;
+
+    /// <summary>The entry with "config_id" 1 of a "ball_configs" list; null when there is none that reads.</summary>
+    public static BallRules? ReadBall(JsonNode? node)
     {
         if (node is not JsonArray list) return null;
         foreach (var entry in list)

@@ -310,7 +310,8 @@ internal sealed class FieldSimulation
                 SlowDown();
                 return;
             case PartKind.Gate:
-                if (_phase != BallPhase.Moving) return;
+                // The gate is a sensor, so taking it off changes nothing of the ball's path but its passes.
+                if (_phase != BallPhase.Moving || !_rules.GateStands) return;
                 _gatePasses++;
                 Event(ShotEventKind.Gate);
                 return;

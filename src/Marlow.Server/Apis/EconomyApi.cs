@@ -48,10 +48,13 @@ public static class EconomyApi
                 Economy.ApplyMoney(player, s.Config, report, now);
                 return Balances(player);
             }
-            // A round pays what the server's replay of its shot breaks on the board it dealt, not what the report claims.
+            // A round pays what the server's replay of its shot breaks on the board it dealt, not what the report claims,
+            // and only as fast as the game plays: its roll and the flow around it come out of the player's play time.
             Economy.CheckRoundClaim(s.Config, report);
+            PlayCredit.CheckRoom(player, s.Settings.Pace, now);
             var board = new JsonObject();
             var count = RoundShot.Apply(player, s.Config, shot, board, replay: !s.Settings.UnverifiedRounds);
+            PlayCredit.Take(player, s.Settings.Pace, count.Steps);
             var paid = report with
             {
                 Chips = count.Coins, Money = count.Dollars,

@@ -85,6 +85,7 @@ public static class UserApi
         player.BundleId = device.BundleId;
         player.TzOffset = offset;
         BoardKeeper.FirstSeed(player, s.Settings.FirstBoardSeed);
+        PlayCredit.Start(player, s.Settings.Pace, now);
         player = await s.Store.CreatePlayerAsync(player, ct);
         s.PlayerMade();
         s.Log.LogInformation("new guest player {Player}", player.Id);

@@ -246,10 +246,10 @@ public static class BoardKeeper
 /// <summary>
 /// A round as the server counts it: what it pays, whether it was perfect, the coin blocks it took, cells
 /// counted that stood empty, the cells counted, whether its ball passed the gate, the seed its board was dealt on,
-/// and why its shot was not replayed (null when it was).
+/// why its shot was not replayed (null when it was), and the field steps its replayed shot rolled.
 /// </summary>
 public sealed record RoundCount(decimal Coins, decimal Dollars, bool Perfect, int CoinKills, int Missing,
-    IReadOnlyList<(int Column, int Row)> Broken, bool GatePassed, ulong PlayedSeed = 0, string? Unverified = null);
+    IReadOnlyList<(int Column, int Row)> Broken, bool GatePassed, ulong PlayedSeed = 0, string? Unverified = null, int Steps = 0);
 
 /// <summary>
 /// The part of a player's deal kept besides the board: recent scores, the board's level, newbie cells broken,

@@ -105,7 +105,8 @@ public sealed class GameConfig
         c._configReply = reply;
         c.DrawTables = Marlow.Rules.Draws.DrawTables.FromConfig(reply);
         c.DrawTables.ReadAdRatios(reply["ad_double"]);
-        c.FieldRules = Marlow.Rules.Field.FieldRules.FromConfig(reply);
+        // The gate stands only where the slot machine is offered, as the game shows it.
+        c.FieldRules = Marlow.Rules.Field.FieldRules.FromConfig(reply, gateStands: c.SlotsNeedKey >= 0);
         c.CheckFixedRewards();
         return c;
     }

@@ -123,7 +123,7 @@ public sealed record RoundShot(ulong? BoardSeed, IReadOnlyList<(int Column, int 
         else
         {
             var record = ShotReplay.Play(c.FieldRules, board, s);
-            count = BoardKeeper.Count(player, board, level, state, record.Broken, record.Perfect, record.GatePasses > 0);
+            count = BoardKeeper.Count(player, board, level, state, record.Broken, record.Perfect, record.GatePasses > 0) with { Steps = record.Steps };
             if (record.IsEmpty)
             {
                 // It reads, but no shot the game can make: an aim beyond its reach, a gate off its lane.

@@ -254,6 +254,10 @@ public sealed class ServerContext(ServerSettings settings, GameConfig config, IG
         }
         catch (RefusalException e)
         {
+            if (e.Refusal.RetryAfter is { } seconds)
+            {
+                http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             // A refused token shows nothing of the row it led to.
             return Refuse(path, e.Refusal.Code == ReplyCodes.BadToken ? null : await Store.GetPlayerAsync(id, ct), e.Refusal);
         }

@@ -34,6 +34,9 @@ public sealed class ServerOptions
     /// <summary>Limits on anonymous requests and password guesses; null reads them from the settings.</summary>
     public RequestLimits? Limits { get; init; }
 
+    /// <summary>How fast a player's rounds may come; null reads it from the settings.</summary>
+    public RoundPace? Pace { get; init; }
+
     /// <summary>The seed of every new player's first board, so that a run repeats; tests and measurements only.</summary>
     public ulong? FirstBoardSeed { get; init; }
 

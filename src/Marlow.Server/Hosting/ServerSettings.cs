@@ -16,6 +16,9 @@ public sealed partial record ServerSettings(
     /// <summary>The seed of every new player's first board, for runs that must repeat (tests, measurements); null deals each a random one.</summary>
     public ulong? FirstBoardSeed { get; init; }
 
+    /// <summary>How fast a player's rounds may come.</summary>
+    public RoundPace Pace { get; init; } = RoundPace.Defaults;
+
     /// <summary>See <see cref="ServerOptions.UnverifiedRounds"/>: the replay's baseline in the benchmarks only.</summary>
     internal bool UnverifiedRounds { get; init; }
 
@@ -132,6 +135,7 @@ public sealed partial record ServerSettings(
             MetricsKey = Pick(null, "MARLOW_METRICS_KEY", "MetricsKey"),
             ReportRetentionDays = Number("MARLOW_REPORT_RETENTION_DAYS", "ReportRetentionDays", DefaultReportRetentionDays),
             FirstBoardSeed = o.FirstBoardSeed,
+            Pace = o.Pace ?? RoundPace.Read(Limit),
             UnverifiedRounds = o.UnverifiedRounds,
         };
     }

@@ -55,6 +55,10 @@ public sealed class PlayerRecord
     public string VideoTicket { get; set; } = "";
     /// <summary>The last draw, until the report of its prize pays it (JSON; empty when none is open).</summary>
     public string OpenDraw { get; set; } = "";
+    /// <summary>Play time in hand for the next rounds, in milliseconds (see <c>PlayCredit</c>).</summary>
+    public long PlayCredit { get; set; }
+    /// <summary>When the credit was last counted (Unix seconds; 0 for a row from before it was kept).</summary>
+    public long PlayCreditAt { get; set; }
 
     /// <summary>A copy to change while this one stays as it was (every field is a value or an immutable string).</summary>
     public PlayerRecord Copy() => (PlayerRecord)MemberwiseClone();

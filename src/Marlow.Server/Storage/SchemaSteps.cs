@@ -99,6 +99,12 @@ public static class SchemaSteps
             "CREATE INDEX IF NOT EXISTS applied_reports_at ON applied_reports (at)",
             "CREATE INDEX IF NOT EXISTS cashout_forms_created ON cashout_forms (created_at)",
         ]),
+        new(9, "each player's credit of play time", _ =>
+        [
+            // Milliseconds of play in hand and when they were counted; a row from before starts with a full credit.
+            new AddColumn("players", "play_credit", "BIGINT NOT NULL DEFAULT 0"),
+            new AddColumn("players", "play_credit_at", "BIGINT NOT NULL DEFAULT 0"),
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -32,7 +32,7 @@ public sealed class SqlGameStore : IGameStore
         ("board_seed", p => p.BoardSeed), ("board", p => p.BoardJson), ("board_state", p => p.BoardStateJson),
         ("last_round_perfect", p => p.LastRoundPerfect ? 1 : 0),
         ("draw_seed", p => p.DrawSeed), ("draw_count", p => p.DrawCount), ("open_draw", p => p.OpenDraw),
-        ("video_ticket", p => p.VideoTicket),
+        ("video_ticket", p => p.VideoTicket), ("play_credit", p => p.PlayCredit), ("play_credit_at", p => p.PlayCreditAt),
     ];
 
     public const int DefaultPoolSize = 20;
@@ -413,7 +413,7 @@ public sealed class SqlGameStore : IGameStore
         BoardSeed = L(r, "board_seed"), BoardJson = S(r, "board"), BoardStateJson = S(r, "board_state"),
         LastRoundPerfect = I(r, "last_round_perfect") != 0,
         DrawSeed = S(r, "draw_seed"), DrawCount = L(r, "draw_count"), OpenDraw = S(r, "open_draw"),
-        VideoTicket = S(r, "video_ticket"),
+        VideoTicket = S(r, "video_ticket"), PlayCredit = L(r, "play_credit"), PlayCreditAt = L(r, "play_credit_at"),
     };
 
     // The statements of the player's row, made once.

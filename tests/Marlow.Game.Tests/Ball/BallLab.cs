@@ -31,7 +31,6 @@ public sealed class BallLab
         Ball.OnSlowDown = (_, perfect) => SlowDowns.Add((Time.Now, perfect));
         Ball.OnBallStop = _ => Stops.Add(Time.Now);
         Ball.OnReady = _ => Readies++;
-        Ball.HitSomething = (_, p) => Hits.Add(p);
     }
 
     public World World { get; }
@@ -40,7 +39,6 @@ public sealed class BallLab
     public Marlow.Game.Ball.Ball Ball { get; }
     public readonly List<(float at, bool perfect)> SlowDowns = new();
     public readonly List<float> Stops = new();
-    public readonly List<Vector2> Hits = new();
     public int Readies;
 
     public static BallConfig Config(float combo = 2f, float displacement = 100f) => new()
@@ -48,27 +46,6 @@ public sealed class BallLab
         id = 1, speed = 14f, speedUpLimit = 22f, speedLowLimit = 8f, drag = 2.4f, angularDrag = 2f,
         defaultDisplacement = displacement, comboTimeThreshold = combo,
     };
-
-    /// <summary>Four walls around the start; each carries a block marker when one is given.</summary>
-    public void Walls(Func<GameObject, Component?>? block = null)
-    {
-        var h = HalfSize;
-        Box("wall_l", new Vector3(-h - 0.2f, 0.35f, 0f), new Vector3(0.4f, 0.7f, 2 * h + 0.8f), block);
-        Box("wall_r", new Vector3(h + 0.2f, 0.35f, 0f), new Vector3(0.4f, 0.7f, 2 * h + 0.8f), block);
-        Box("wall_t", new Vector3(0f, 0.35f, h + 0.2f), new Vector3(2 * h, 0.7f, 0.4f), block);
-        Box("wall_b", new Vector3(0f, 0.35f, -h - 0.2f), new Vector3(2 * h, 0.7f, 0.4f), block);
-    }
-
-    public GameObject Box(string name, Vector3 at, Vector3 size, Func<GameObject, Component?>? extra = null, bool trigger = false)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = at;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = trigger;
-        extra?.Invoke(go);
-        return go;
-    }
 
     /// <summary>The aim shows the hammer and the release swings it, as in the game.</summary>
     public float Launch(Vector3 dir)
@@ -79,13 +56,4 @@ public sealed class BallLab
     }
 
     public void Seconds(float s) => Host.RunSeconds(s);
-}
-
-/// <summary>A block as the ball sees it: a grid point, and whether its contacts feed the combo.</summary>
-public sealed class FakeBlock : Component, IBallCollisionInteractable
-{
-    public Vector2 Point = new(3f, 4f);
-    public bool Feeds = true;
-    public Vector2 GetPoint() => Point;
-    public bool FeedsCombo => Feeds;
 }

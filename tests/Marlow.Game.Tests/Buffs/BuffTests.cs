@@ -35,12 +35,12 @@ public sealed class BuffTests
         w.Place(BlockType.Chili, 1, 1);
         w.Place(BlockType.Chili, 2, 1);
 
-        w.Hit(1, 1);
+        w.Break(1, 1);
         Assert.Equal(18f, ball.Speed);
         Assert.Equal(150f, ball.DisplacementLimit);
         Assert.True(trail.Emitting);
         ball.DisplacementLimit = 120f; // travel used up meanwhile is not given back by the second chili
-        w.Hit(2, 1);
+        w.Break(2, 1);
         Assert.Equal(22f, ball.Speed);
         Assert.Equal(120f, ball.DisplacementLimit);
         Assert.Equal(1, log.Lines.Count(l => l == ChiliBuff.SuperimposeLog));
@@ -56,7 +56,7 @@ public sealed class BuffTests
 
         // Next round the same cached buff switches on afresh.
         w.Place(BlockType.Chili, 3, 1);
-        w.Hit(3, 1);
+        w.Break(3, 1);
         Assert.Same(chili, Assert.Single(w.Buffs.CurrentBuffs));
         Assert.Equal(18f, ball.Speed);
     }
@@ -72,21 +72,18 @@ public sealed class BuffTests
         w.Place(BlockType.Huge, 1, 1);
         ball.ballState = BallState.Slowing;
 
-        w.Hit(1, 1);
+        w.Break(1, 1);
         Assert.Equal(Vector3.One, ball.Transform.LocalScale);
         Assert.Equal(90f, ball.DisplacementLimit);
         Assert.True(coin.BlockCollider!.IsTrigger);
         Assert.True(wall.BlockCollider!.IsTrigger);
-        w.Hit(4, 4);
+        w.Break(4, 4);
         Assert.Contains(MapWorld.P(4, 4), w.Killed);
 
         w.Buffs.InactiveAllBuffs();
         Assert.Equal(new Vector3(Marlow.Game.Ball.Ball.RestScale), ball.Transform.LocalScale);
         Assert.False(coin.BlockCollider.IsTrigger);
         Assert.True(bomb.BlockCollider!.IsTrigger); // bombs let the ball through by their kind
-        w.Place(BlockType.Ironwall, 2, 2);
-        w.Hit(2, 2);
-        Assert.DoesNotContain(MapWorld.P(2, 2), w.Killed);
     }
 
     [Theory]
@@ -98,7 +95,7 @@ public sealed class BuffTests
         using var _ = w;
         ball.Displacement = displacement;
         w.Place(BlockType.Huge, 1, 1);
-        w.Hit(1, 1);
+        w.Break(1, 1);
         Assert.Equal(new Vector3(2.6f), ball.Transform.LocalScale);
         Assert.Equal(limit, ball.DisplacementLimit);
     }

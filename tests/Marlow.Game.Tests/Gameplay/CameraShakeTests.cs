@@ -28,8 +28,7 @@ public sealed class CameraShakeTests
         PlayerOptions.ReducedMotion = reduced;
         var shake = MainCamera();
         w.Place(BlockType.Bomb, 3, 3);
-        w.Map.SetBombs();
-        w.Hit(3, 3);
+        w.Break(3, 3);
 
         var furthest = 0f;
         for (var i = 0; i < 10; i++)

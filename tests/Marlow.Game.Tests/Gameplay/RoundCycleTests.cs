@@ -164,8 +164,9 @@ public sealed class RoundCycleTests
         f.UntilRoundEnds();
         var written = f.Manager.innerMessageCenter!.Reports!.Counts.Written;
 
-        // A blast chain still running when the ball stopped takes the last award blocks.
-        foreach (var node in f.Manager.mapModul!.awardBlockNodes.ToArray()) node.block?.Beattack(1000, Marlow.Game.Map.BlockType.Bomb);
+        // The last award blocks break once the round has ended and been paid.
+        var map = f.Manager.mapModul!;
+        foreach (var node in map.awardBlockNodes.ToArray()) map.ShotBreak(node.nodePoint);
         f.Host.RunSeconds(1f);
 
         Assert.Equal(1, f.Manager.RoundsCompleted);
@@ -173,50 +174,6 @@ public sealed class RoundCycleTests
         Assert.False(f.Manager.statisticModul!.LastRoundIsPerfect);
         Assert.Equal(written, f.Manager.innerMessageCenter.Reports.Counts.Written);
         Assert.NotEqual(BallState.Slowing, f.Ball.ballState);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_bomb_chain_still_running_when_the_ball_stops_is_paid_with_its_round(bool clearsTheBoard)
-    {
-        using var f = new RoundFixture();
-        var map = f.Manager.mapModul!;
-        var stats = f.Manager.statisticModul!;
-        var awards = new List<object[]>();
-        UIManager.RegisterCMD(UICommands.GetFloatAward, args => awards.Add(args));
-        f.ShootAhead();
-        f.Until(() => f.Manager.GameState == GameState.Ing, 60, "the shot");
-
-        // A coin block out of the ball's way, caught in a bomb's blast that goes off long after the ball has stopped.
-        var cells = map.emptyNodes.Take(2).Select(n => n.nodePoint).ToArray();
-        Assert.True(map.CreateABlock(BlockType.Coin, new BlockCommonValue { award = 7f, health = 1, statisticType = BlockStatisticType.Award, model = BlockShapes.DefaultModel(BlockType.Coin) }, cells[0]));
-        Assert.True(map.CreateABlock(BlockType.Bomb, new BlockCommonValue { health = 1, model = BlockShapes.DefaultModel(BlockType.Bomb) }, cells[1]));
-        var coin = map.nodesDic[cells[0]].block!;
-        var bomb = (BlockBomb)map.nodesDic[cells[1]].block!;
-        coin.BlockCollider!.Enabled = false;
-        bomb.BlockCollider!.Enabled = false;
-        bomb.willDestroy = [coin];
-        // Taking every award block left makes the round perfect, though the ball is at rest already.
-        if (clearsTheBoard) bomb.willDestroy.AddRange(map.awardBlockNodes.Select(n => n.block!).Where(b => b != coin));
-        bomb.bombDestroyDelay = 30f;
-        bomb.Beattack(BlockBomb.BlastDamage, BlockType.Bomb);
-
-        f.Until(() => f.Ball.ballState == BallState.Stop, 3000, "the ball at rest");
-        f.Host.RunSeconds(1f);
-        Assert.Equal(GameState.Ing, f.Manager.GameState);
-        Assert.True(f.Manager.EndWaitsForBlast);
-        Assert.Empty(awards);
-        var booked = stats.RoundCurrencyCoinAdd;
-
-        f.Until(() => f.Manager.GameState != GameState.Ing, 3000, "the end of the round after the blast");
-        Assert.Equal(clearsTheBoard, stats.LastRoundIsPerfect);
-        if (!clearsTheBoard) Assert.Equal(booked + 7f, stats.RoundCurrencyCoinAdd, 3);
-        else Assert.True(stats.RoundCurrencyCoinAdd >= booked + 7f);
-        f.Host.RunSeconds(1f);
-        if (!clearsTheBoard) Assert.Single(awards);
-        Assert.Equal(1, f.Manager.RoundsCompleted);
-        Assert.False(f.Manager.EndWaitsForBlast);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class BlockGeneratorTests
         Assert.Equal(8, w.Map.fullNodes.Count);
 
         // Destroyed blocks leave the count and come back at the next top-up.
-        w.Hit((int)w.Map.fullNodes[0].nodePoint.X, (int)w.Map.fullNodes[0].nodePoint.Y);
+        w.Break((int)w.Map.fullNodes[0].nodePoint.X, (int)w.Map.fullNodes[0].nodePoint.Y);
         Assert.Equal(7, w.Map.fullNodes.Count);
         w.Generator.Calculate3(OneGroup(MapWorld.Group(new[] { (8, 1) }, new[] { (1, 1, 20f) })));
         Assert.Equal(8, w.Map.fullNodes.Count);
@@ -138,7 +138,7 @@ public sealed class BlockGeneratorTests
         Assert.Equal(2, w.Map.fullNodes.Count);
         Assert.Equal(BlockStatisticType.Props, w.Block(3, 2)!.statisticType); // newbie dollar coins never count
         var survivor = w.Block(3, 2);
-        w.Hit(2, 2);
+        w.Break(2, 2);
         w.RunSeconds(1f);
         w.Generator.CalculateForNewbie(level);
         Assert.Equal(2, w.Map.fullNodes.Count);

@@ -8,39 +8,20 @@ namespace Marlow.Game.Tests.Map;
 public sealed class BlockTests
 {
     [Fact]
-    public void A_block_dies_once_however_often_it_is_hit_or_blasted()
+    public void A_block_dies_once_however_often_the_record_breaks_it()
     {
         using var w = new MapWorld();
-        var coin = w.Place(BlockType.Coin, 2, 2, award: 20, health: 2);
+        w.Place(BlockType.Coin, 2, 2, award: 20);
         w.Place(BlockType.Bomb, 3, 2);
-        w.Map.SetBombs();
 
-        w.Hit(2, 2);
-        Assert.Empty(w.Killed);
-        Assert.Equal(1, coin.health);
-        w.Hit(2, 2);
-        w.Hit(2, 2);
-        w.Hit(3, 2); // the bomb's blast reaches the dying coin too
+        w.Break(2, 2);
+        w.Break(2, 2);
+        w.Break(3, 2);
+        w.Break(2, 2); // a blast's list names the dying coin again
+        w.Break(7, 7); // off the grid
         Assert.Equal(new[] { P(2, 2), P(3, 2) }, w.Killed);
         Assert.Equal(20f, w.Stats.RoundCurrencyCoinAdd);
         Assert.Equal(1, w.Stats.ComboCount);
-    }
-
-    [Fact]
-    public void An_iron_wall_breaks_only_under_the_huge_buff()
-    {
-        using var w = new MapWorld();
-        var wall = (BlockIronwall)w.Place(BlockType.Ironwall, 1, 1);
-        w.Hit(1, 1);
-        w.Hit(1, 1);
-        Assert.Equal(1, wall.health);
-        Assert.Empty(w.Killed);
-
-        w.HugeOn();
-        w.Hit(1, 1);
-        Assert.Equal(new[] { P(1, 1) }, w.Killed);
-        Assert.True(wall._isHugeAttack);
-        Assert.False(wall.FeedsCombo);
     }
 
     [Fact]
@@ -54,8 +35,8 @@ public sealed class BlockTests
         Assert.True(chili.BlockCollider!.IsTrigger);
         Assert.True(w.Place(BlockType.Bomb, 3, 1).BlockCollider!.IsTrigger);
         Assert.False(w.Place(BlockType.Coin, 4, 1).BlockCollider!.IsTrigger);
-        w.Hit(1, 1);
-        w.Hit(2, 1);
+        w.Break(1, 1);
+        w.Break(2, 1);
         Assert.Equal(new[] { BuffType.Chili, BuffType.Huge }, asked);
     }
 
@@ -89,7 +70,7 @@ public sealed class BlockTests
         Assert.True(block.shape!.ActiveSelf);
         Assert.Equal("block_" + type, block.Name);
 
-        w.Hit(1, 1);
+        w.Break(1, 1);
         Assert.False(block.shape.ActiveSelf);
         Assert.True(block.anim!.GameObject.ActiveSelf);
         w.RunSeconds(BlockTemplates.BreakSeconds + 0.2f);
@@ -143,9 +124,9 @@ public sealed class BlockTests
         var coin = w.Place(BlockType.Coin, 1, 1, award: 20);
         var dollar = w.Place(BlockType.Dollar, 2, 1, award: 0.5f);
         w.Place(BlockType.Chili, 3, 1);
-        w.Hit(1, 1);
-        w.Hit(2, 1);
-        w.Hit(3, 1);
+        w.Break(1, 1);
+        w.Break(2, 1);
+        w.Break(3, 1);
         Assert.Equal(new object[] { coin, dollar }, shown);
         var payer = (Marlow.Game.UI.IAwardPayer)coin;
         Assert.True(payer.IsCoinAward);

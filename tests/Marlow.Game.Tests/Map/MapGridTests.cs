@@ -52,7 +52,7 @@ public sealed class MapGridTests
         Assert.Equal(new[] { P(1, 1) }, w.Map.awardBlockNodes.Select(n => n.nodePoint));
         Assert.Equal(new[] { P(2, 1) }, w.Map.propBlockNodes.Select(n => n.nodePoint));
 
-        w.Hit(1, 1);
+        w.Break(1, 1);
         // Dying: off the books at once, but still hanging on its cell until the animation ends.
         Assert.DoesNotContain(w.Map.nodesDic[P(1, 1)], w.Map.fullNodes);
         Assert.Contains(w.Map.nodesDic[P(1, 1)], w.Map.emptyNodes);
@@ -75,9 +75,9 @@ public sealed class MapGridTests
         var coinsAtPerfect = -1f;
         w.Map.OnPerfect += () => coinsAtPerfect = w.Stats.RoundCurrencyCoinAdd;
 
-        w.Hit(2, 1);
+        w.Break(2, 1);
         Assert.Empty(w.PerfectAt);
-        w.Hit(1, 1);
+        w.Break(1, 1);
         Assert.Equal(new[] { 2 }, w.PerfectAt);
         Assert.Equal(20f, coinsAtPerfect);
         Assert.Equal(0.5f, w.Stats.RoundCurrencyDollarAdd);
@@ -85,7 +85,7 @@ public sealed class MapGridTests
 
         // More blocks dying in the same round raise no second event.
         w.Place(BlockType.Coin, 4, 1);
-        w.Hit(4, 1);
+        w.Break(4, 1);
         Assert.Single(w.PerfectAt);
     }
 
@@ -95,76 +95,11 @@ public sealed class MapGridTests
         using var w = new MapWorld();
         w.Place(BlockType.Chili, 1, 1);
         w.Place(BlockType.Huge, 2, 1);
-        w.Hit(1, 1);
+        w.Break(1, 1);
         Assert.Equal(new[] { 1 }, w.PerfectAt);
         w.Map.CreateBlocks();
-        w.Hit(2, 1);
+        w.Break(2, 1);
         Assert.Equal(new[] { 1, 2 }, w.PerfectAt);
-    }
-
-    [Theory]
-    [InlineData(BallState.Ready, false)]
-    [InlineData(BallState.Aiming, false)]
-    [InlineData(BallState.Preparing, false)]
-    [InlineData(BallState.Stop, false)]
-    [InlineData(BallState.Moving, true)]
-    [InlineData(BallState.Slowing, true)]
-    public void Only_a_running_or_slowing_ball_hits(BallState state, bool hits)
-    {
-        using var w = new MapWorld();
-        w.Place(BlockType.Coin, 3, 3);
-        w.Ball.ballState = state;
-        w.Hit(3, 3);
-        w.Hit(7, 7); // off the grid: ignored in any state
-        Assert.Equal(hits ? 1 : 0, w.Killed.Count);
-    }
-
-    [Fact]
-    public void Bomb_lists_every_block_of_its_rectangle_but_buff_blocks()
-    {
-        using var w = new MapWorld();
-        var bomb = (BlockBomb)w.Place(BlockType.Bomb, 3, 3);
-        var expected = new List<BlockBase>
-        {
-            w.Place(BlockType.Coin, 2, 2), w.Place(BlockType.Bomb, 3, 2), w.Place(BlockType.Ironwall, 4, 2),
-            w.Place(BlockType.Dollar, 2, 3), w.Place(BlockType.Dollarcoin, 4, 4),
-        };
-        w.Place(BlockType.Chili, 4, 3);
-        w.Place(BlockType.Huge, 2, 4);
-        w.Place(BlockType.Coin, 1, 3);  // outside: column 1
-        w.Place(BlockType.Coin, 3, 5);  // outside: row 5
-        w.Map.SetBombs();
-        Assert.Equal(expected.OrderBy(b => b.InstanceId), bomb.willDestroy!.OrderBy(b => b.InstanceId));
-        Assert.DoesNotContain(bomb, bomb.willDestroy!);
-    }
-
-    [Fact]
-    public void Chained_bombs_go_off_one_delay_apart_and_a_blast_outlives_only_strong_blocks()
-    {
-        using var w = new MapWorld();
-        var first = (BlockBomb)w.Place(BlockType.Bomb, 1, 1);
-        var second = (BlockBomb)w.Place(BlockType.Bomb, 2, 1);
-        var third = (BlockBomb)w.Place(BlockType.Bomb, 3, 1);
-        w.Place(BlockType.Coin, 1, 2);
-        var strong = w.Place(BlockType.Ironwall, 4, 1, health: 150);
-        w.Map.SetBombs();
-        var delay = first.bombDestroyDelay;
-        Assert.True(delay > 0f);
-
-        w.Hit(1, 1);
-        // The ball's bomb and the coin beside it die at once; the next bomb waits.
-        Assert.Equal(new[] { P(1, 2), P(1, 1) }, w.Killed);
-        w.RunSeconds(delay * 0.6f);
-        Assert.Equal(2, w.Killed.Count);
-        w.RunSeconds(delay * 0.6f);
-        Assert.Equal(P(2, 1), w.Killed[^1]);
-        w.RunSeconds(delay);
-        Assert.Equal(P(3, 1), w.Killed[^1]);
-        w.RunSeconds(delay * 2f);
-        Assert.Equal(4, w.Killed.Count);
-        // The iron wall took a 100 blast from the third bomb and still stands.
-        Assert.Equal(50, strong.health);
-        Assert.True(second.health <= 0 && third.health <= 0);
     }
 
     [Fact]
@@ -175,7 +110,7 @@ public sealed class MapGridTests
         w.Place(BlockType.Coin, 2, 1, award: 20);
         var unregistered = 0;
         w.Map.OnUnregisterFromBuffusers += _ => unregistered++;
-        w.Hit(1, 1);
+        w.Break(1, 1);
         w.Map.ForceDestroyMap();
         Assert.Equal(new[] { P(1, 1) }, w.Killed);
         Assert.Equal(2, unregistered);
@@ -215,7 +150,7 @@ public sealed class MapGridTests
         Assert.All(w.Map.fullNodes, n => Assert.IsType<BlockDollarcoin>(n.block));
         Assert.Equal(19, w.Map.awardBlockNodes.Count);
 
-        foreach (var n in w.Map.fullNodes.ToArray()) w.Map.HitBlock(w.Ball, n.nodePoint);
+        foreach (var n in w.Map.fullNodes.ToArray()) w.Break((int)n.nodePoint.X, (int)n.nodePoint.Y);
         Assert.Equal(0.19f, w.Stats.RoundCurrencyDollarAdd, 5);
         Assert.Equal(new[] { 19 }, w.PerfectAt);
 
@@ -232,7 +167,7 @@ public sealed class MapGridTests
         w.Map.blockDataBase!.DealMsg(new InnerMsg(ServerDefaults.SpecialLevel()) { msgType = InnerMessageType.SpecialEvent });
         w.Map.IsDollarcoinEventLevel = true;
         w.Map.CreateBlocks();
-        w.Hit(1, 1);
+        w.Break(1, 1);
         w.Map.OnRoundOver();
         Assert.Empty(w.Map.fullNodes);
         Assert.Equal(25, w.Map.emptyNodes.Count);

@@ -97,7 +97,8 @@ public sealed class MapWorld : IDisposable
 
     public BlockBase? Block(int x, int y) => Map.nodesDic[P(x, y)].block;
 
-    public void Hit(int x, int y) => Map.HitBlock(Ball, P(x, y));
+    /// <summary>A shot's record breaks the block on the cell, as the ball following it reaches that step.</summary>
+    public void Break(int x, int y) => Map.ShotBreak(P(x, y));
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 

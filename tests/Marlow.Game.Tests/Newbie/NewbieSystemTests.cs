@@ -61,7 +61,7 @@ public sealed class NewbieWorld : IDisposable
     public void Round(params (int x, int y)[] broken)
     {
         W.Map.TryNewbieLevel();
-        foreach (var (x, y) in broken) W.Hit(x, y);
+        foreach (var (x, y) in broken) W.Break(x, y);
         W.RunSeconds(1.2f);
     }
 

@@ -201,6 +201,12 @@ public sealed class ShotReplayTests
 
         var aside = Play(FieldGrid.NewBoard(), new Shot(0f, 1f, 4f, true));
         Assert.DoesNotContain(aside.Events, e => e.Kind == ShotEventKind.Gate && e.Step < 10);
+        // Without a slot machine on offer the gate is taken off: the same path, and no pass counts.
+        var config = new System.Text.Json.Nodes.JsonObject();
+        var hidden = ShotReplay.Play(FieldRules.FromConfig(config, gateStands: false), FieldGrid.NewBoard(), new Shot(0f, 1f, 0f, true));
+        Assert.Equal(0, hidden.GatePasses);
+        Assert.DoesNotContain(hidden.Events, e => e.Kind == ShotEventKind.Gate);
+        Assert.Equal(through.Path, hidden.Path);
     }
 
     [Fact]

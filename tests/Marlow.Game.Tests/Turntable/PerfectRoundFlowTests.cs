@@ -40,7 +40,6 @@ public sealed class PerfectRoundFlowTests
         Place(map, BlockType.Bomb, column, 1, 0f, BlockStatisticType.None);
         Place(map, BlockType.Coin, column - 1, 1, 30f, BlockStatisticType.Award);
         Place(map, BlockType.Dollar, column + 1, 1, 0.5f, BlockStatisticType.Award);
-        map.SetBombs();
         map.UntriggerAllBlocks();
         var coins = stats.Coin.CurrentCurrency;
         var dollars = stats.Dollar.CurrentCurrency;

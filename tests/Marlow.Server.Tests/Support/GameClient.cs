@@ -97,8 +97,12 @@ public sealed class GameClient(string baseUrl, string key, IPAddress? from = nul
         }
         using var resp = await _http.SendAsync(req);
         resp.EnsureSuccessStatusCode();
+        RetryAfter = resp.Headers.RetryAfter?.Delta;
         return (JsonObject)JsonNode.Parse(await resp.Content.ReadAsStringAsync())!;
     }
+
+    /// <summary>The Retry-After of the last reply posted; null when it had none.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
 
     public async Task<JsonObject> GetAsync(string path, Dictionary<string, string> args)
     {

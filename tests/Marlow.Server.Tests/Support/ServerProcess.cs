@@ -47,6 +47,7 @@ public sealed class ServerProcess : IDisposable
         }
         info.Environment["MARLOW_SIGNING_KEY"] = RunningServer.Key;
         info.Environment["MARLOW_TOKEN_SECRET"] = RunningServer.TokenSecret;
+        RunningServer.Unpace(info.Environment);
         if (store == Stores.Postgres)
         {
             info.Environment["MARLOW_POSTGRES"] = Stores.PostgresConnection;

@@ -26,10 +26,27 @@ public sealed class RunningServer : IAsyncDisposable
         return dir;
     }
 
+    /// <summary>
+    /// The tests send rounds as fast as the server answers, which no game can: unless a test is about the pace
+    /// of rounds, the credit of play time is lifted (about two years of it, from the first round).
+    /// </summary>
+    public static RoundPace Unpaced { get; } = RoundPace.Defaults with { PlayCreditMinutes = UnpacedMinutes, FirstPlayCreditMinutes = UnpacedMinutes };
+
+    private const int UnpacedMinutes = 1_000_000;
+
+    /// <summary>The same for a server process.</summary>
+    public static void Unpace(IDictionary<string, string?> environment)
+    {
+        foreach (var key in new[] { nameof(RoundPace.PlayCreditMinutes), nameof(RoundPace.FirstPlayCreditMinutes) })
+        {
+            environment[RequestLimits.EnvironmentName(key)] = UnpacedMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     public static string NewSchema() => "t_" + Guid.NewGuid().ToString("N")[..16];
 
     public static async Task<RunningServer> StartAsync(string store, TimeProvider? time = null, string? configDir = null, string? operatorKey = null,
-        string? dataDir = null, string? schema = null, RequestLimits? limits = null)
+        string? dataDir = null, string? schema = null, RequestLimits? limits = null, RoundPace? pace = null)
     {
         dataDir ??= NewDataDir();
         var options = new ServerOptions
@@ -43,6 +60,7 @@ public sealed class RunningServer : IAsyncDisposable
             OperatorKey = operatorKey,
             Time = time,
             Limits = limits,
+            Pace = pace ?? Unpaced,
         };
         return new RunningServer(await MarlowServerHost.StartEmbeddedAsync(options), dataDir);
     }
