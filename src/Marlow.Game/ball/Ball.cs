@@ -41,15 +41,9 @@ public sealed class Ball : Component, IBuffUser
     public Action? OnBallStart;
 
     public AimController? aimSystem;
-    /// <summary>Travel so far and the travel limit, as the buffs keep them for the ball in play.</summary>
-    public float Displacement;
     /// <summary>The state a new ball starts in is stored with the ball object: at rest, ready to aim.</summary>
     public BallState ballState = BallState.Ready;
     public BallTriggerArea triggerArea;
-    public float DisplacementLimit;
-    public float _speedLowLimit;
-    public float _speedUpLimit;
-    public float Speed;
     public TrailRenderer? _ballTrail;
     public BallHammer? _hammer;
     /// <summary>The "get ready" state between shots; made with the ball.</summary>
@@ -78,18 +72,6 @@ public sealed class Ball : Component, IBuffUser
     public Rigidbody Rigidbody => _rigidbody ??= GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The ball has no rigidbody.");
 
     public bool IsBufferAreaSlow => triggerArea == BallTriggerArea.Buffer;
-
-    public float SpeedLowLimit
-    {
-        get => _speedLowLimit;
-        set => _speedLowLimit = MathF.Min(value, _speedUpLimit);
-    }
-
-    public float SpeedUpLimit
-    {
-        get => _speedUpLimit;
-        set => _speedUpLimit = MathF.Max(value, _speedLowLimit);
-    }
 
     public void InitBall(BallModul mgr)
     {
@@ -145,10 +127,6 @@ public sealed class Ball : Component, IBuffUser
     public void SetConfig(BallConfig config)
     {
         Config = config;
-        DisplacementLimit = config.defaultDisplacement;
-        Speed = config.speed;
-        SpeedLowLimit = config.speedLowLimit;
-        SpeedUpLimit = config.speedUpLimit;
         defaultDrag = 0f;
         defaultAngularDrag = 0f;
     }
@@ -318,7 +296,6 @@ public sealed class Ball : Component, IBuffUser
 
     public void SlowDown()
     {
-        Displacement = 0f;
         ballState = BallState.Slowing;
         var k = IsBufferAreaSlow ? 2f : 1f;
         Rigidbody.Drag = Config.drag * k;
@@ -328,7 +305,6 @@ public sealed class Ball : Component, IBuffUser
 
     public void SlowDownPerfect()
     {
-        Displacement = 0f;
         ballState = BallState.Slowing;
         Rigidbody.Drag = Config.drag / PerfectDampingDivisor;
         Rigidbody.AngularDrag = Config.angularDrag / PerfectDampingDivisor;

@@ -4,28 +4,20 @@ using Marlow.Game.Ball;
 namespace Marlow.Game.Buffs;
 
 /// <summary>
-/// Chili: the running ball gets faster, lights its trail and has a new travel limit. Every further chili
-/// of the round only adds speed again; the end of the round gives the ball its configured speed back.
+/// Chili: the running ball lights its trail until the round ends. Its speed and travel are the shot's
+/// record, played by the field's rules with the same parameters; a further chili of the round is only noted.
 /// </summary>
 public sealed class ChiliBuff : BuffBase
 {
     public const string SuperimposeLog = "chilibuff";
 
-    /// <summary>Speed added to the ball.</summary>
-    public float velocityAddition;
-    /// <summary>The ball's new travel limit.</summary>
-    public float overrideDisplacement;
-
     public ChiliBuff() => BuffType = BuffType.Chili;
 
-    /// <summary>Parameters: the speed added, the new travel limit.</summary>
+    /// <summary>Parameters: the speed added and the new travel limit, which the field's rules play; without both the buff stays off.</summary>
     public override bool InitBuffData(object?[]? args)
     {
         base.InitBuffData(args);
-        if (!ReadParams(args, 2, out var v)) return false;
-        velocityAddition = v[0];
-        overrideDisplacement = v[1];
-        return true;
+        return ReadParams(args, 2, out _);
     }
 
     public override void ActiveBuff(List<IBuffUser> users)
@@ -35,8 +27,6 @@ public sealed class ChiliBuff : BuffBase
         {
             if (user is not Ball.Ball ball || ball.ballState != BallState.Moving) continue;
             ball.SetTrail(true);
-            ball.Speed += velocityAddition;
-            ball.DisplacementLimit = overrideDisplacement;
         }
     }
 
@@ -46,7 +36,6 @@ public sealed class ChiliBuff : BuffBase
         {
             if (user is not Ball.Ball ball || ball.ballState != BallState.Moving) continue;
             Debug.Log(SuperimposeLog);
-            ball.Speed += velocityAddition;
         }
     }
 
@@ -55,10 +44,7 @@ public sealed class ChiliBuff : BuffBase
         base.InactiveBuff(users);
         foreach (var user in users)
         {
-            if (user is not Ball.Ball ball) continue;
-            ball.DisplacementLimit = ball.Config.defaultDisplacement;
-            ball.Speed = ball.Config.speed;
-            ball.SetTrail(false);
+            if (user is Ball.Ball ball) ball.SetTrail(false);
         }
     }
 }

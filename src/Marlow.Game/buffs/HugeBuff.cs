@@ -5,18 +5,14 @@ using Marlow.Game.Map;
 namespace Marlow.Game.Buffs;
 
 /// <summary>
-/// Huge: the running ball grows and is sure of some more travel, and every block on the grid lets the
-/// ball through, so it ploughs through the board (iron walls break only now). At the end of the round
+/// Huge: the running ball grows, and every block on the grid lets the ball through, so it ploughs
+/// through the board; its travel and what it breaks are the shot's record. At the end of the round
 /// the ball is back at its rest size and every block solid or not as its kind is.
 /// </summary>
 public sealed class HugeBuff : BuffBase
 {
     /// <summary>The ball's scale while Huge is on.</summary>
     public Vector3 _hugeScale = Vector3.One;
-    /// <summary>Less travel left than this...</summary>
-    public float _displacementThreshold;
-    /// <summary>...is raised to this much.</summary>
-    public float _displacementMinadd;
 
     public HugeBuff() => BuffType = BuffType.Huge;
 
@@ -26,8 +22,6 @@ public sealed class HugeBuff : BuffBase
         base.InitBuffData(args);
         if (!ReadParams(args, 3, out var v)) return false;
         _hugeScale = Vector3.One * v[0];
-        _displacementThreshold = v[1];
-        _displacementMinadd = v[2];
         return true;
     }
 
@@ -40,8 +34,6 @@ public sealed class HugeBuff : BuffBase
             {
                 case Ball.Ball ball when ball.ballState == BallState.Moving:
                     ball.Transform.LocalScale = _hugeScale;
-                    if (ball.DisplacementLimit - ball.Displacement < _displacementThreshold)
-                        ball.DisplacementLimit = ball.Displacement + _displacementMinadd;
                     break;
                 case BlockBase block when block.BlockCollider is { } collider:
                     collider.IsTrigger = true;
@@ -59,7 +51,6 @@ public sealed class HugeBuff : BuffBase
             {
                 case Ball.Ball ball:
                     ball.Transform.LocalScale = new Vector3(Ball.Ball.RestScale);
-                    ball.DisplacementLimit = ball.Config.defaultDisplacement;
                     break;
                 case BlockBase block when block.BlockCollider is { } collider:
                     collider.IsTrigger = block.defaultTrigger;

@@ -34,18 +34,6 @@ public sealed class BallMotionTests
         Assert.Equal(Vector3.Zero, lab.Ball.Rigidbody.Velocity);
     }
 
-    [Fact]
-    public void SetConfig_clamps_the_low_limit_to_the_up_limit_in_force_before_it()
-    {
-        _ = new BallLab();
-        var fresh = EngineObject.Instantiate(Resources.Load<Prefab>("Prefabs/Balls/Ball")!).GetComponent<Marlow.Game.Ball.Ball>()!;
-        fresh.SetConfig(BallLab.Config());
-        Assert.Equal(0f, fresh.SpeedLowLimit); // the up limit was still 0
-        Assert.Equal(22f, fresh.SpeedUpLimit);
-        fresh.SetConfig(BallLab.Config());
-        Assert.Equal(8f, fresh.SpeedLowLimit); // set up a second time, the low limit holds
-    }
-
     public static TheoryData<string, string?> FallbackCases => new()
     {
         // why, the server's ball list (null: none has come)

@@ -28,7 +28,7 @@ public sealed class BuffTests
     }
 
     [Fact]
-    public void Two_chili_blocks_in_a_round_add_speed_twice_and_the_round_end_gives_the_configured_values_back_once()
+    public void Two_chili_blocks_in_a_round_light_the_trail_once_and_the_round_end_puts_it_out_once()
     {
         var (w, ball, trail, log) = World();
         using var _ = w;
@@ -36,20 +36,13 @@ public sealed class BuffTests
         w.Place(BlockType.Chili, 2, 1);
 
         w.Break(1, 1);
-        Assert.Equal(18f, ball.Speed);
-        Assert.Equal(150f, ball.DisplacementLimit);
         Assert.True(trail.Emitting);
-        ball.DisplacementLimit = 120f; // travel used up meanwhile is not given back by the second chili
         w.Break(2, 1);
-        Assert.Equal(22f, ball.Speed);
-        Assert.Equal(120f, ball.DisplacementLimit);
         Assert.Equal(1, log.Lines.Count(l => l == ChiliBuff.SuperimposeLog));
         var chili = Assert.Single(w.Buffs.CurrentBuffs);
         Assert.Same(chili, ball.CurrentBuffsDic![BuffType.Chili]);
 
         w.Buffs.InactiveAllBuffs();
-        Assert.Equal(14f, ball.Speed);
-        Assert.Equal(90f, ball.DisplacementLimit);
         Assert.False(trail.Emitting);
         Assert.Empty(w.Buffs.CurrentBuffs);
         Assert.Empty(ball.CurrentBuffsDic!);
@@ -58,7 +51,7 @@ public sealed class BuffTests
         w.Place(BlockType.Chili, 3, 1);
         w.Break(3, 1);
         Assert.Same(chili, Assert.Single(w.Buffs.CurrentBuffs));
-        Assert.Equal(18f, ball.Speed);
+        Assert.True(trail.Emitting);
     }
 
     [Fact]
@@ -74,7 +67,6 @@ public sealed class BuffTests
 
         w.Break(1, 1);
         Assert.Equal(Vector3.One, ball.Transform.LocalScale);
-        Assert.Equal(90f, ball.DisplacementLimit);
         Assert.True(coin.BlockCollider!.IsTrigger);
         Assert.True(wall.BlockCollider!.IsTrigger);
         w.Break(4, 4);
@@ -86,18 +78,14 @@ public sealed class BuffTests
         Assert.True(bomb.BlockCollider!.IsTrigger); // bombs let the ball through by their kind
     }
 
-    [Theory]
-    [InlineData(80f, 105f)] // 10 left, under the threshold of 15: raised to 25 more
-    [InlineData(70f, 90f)]  // 20 left: enough
-    public void A_huge_buff_grows_the_running_ball_and_makes_sure_of_some_travel(float displacement, float limit)
+    [Fact]
+    public void A_huge_buff_grows_the_running_ball()
     {
         var (w, ball, _, _) = World();
         using var _ = w;
-        ball.Displacement = displacement;
         w.Place(BlockType.Huge, 1, 1);
         w.Break(1, 1);
         Assert.Equal(new Vector3(2.6f), ball.Transform.LocalScale);
-        Assert.Equal(limit, ball.DisplacementLimit);
     }
 
     [Theory]

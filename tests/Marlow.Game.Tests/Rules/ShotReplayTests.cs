@@ -166,6 +166,29 @@ public sealed class ShotReplayTests
     }
 
     [Fact]
+    public void Chili_sets_the_travel_limit_and_huge_makes_sure_of_some_travel_left()
+    {
+        // A travel limit five steps past the buff block, on a board that holds an award block out of the way.
+        var standard = FieldRules.Standard;
+        int BreaksAt(int kind) => First(Play(BoardOf((3, 1, kind), (1, 6, BlockKind.Coin))), ShotEventKind.Break, 3, 1).Step;
+        int SlowsAfter(int kind, ChiliRules? chili, HugeRules? huge)
+        {
+            var at = BreaksAt(kind);
+            var travel = (at + 5) * FieldRules.Step * standard.Ball.Speed;
+            var rules = new FieldRules(standard.Ball with { DefaultDisplacement = travel }, chili, huge);
+            var r = ShotReplay.Play(rules, BoardOf((3, 1, kind), (1, 6, BlockKind.Coin)), Straight);
+            return r.Events.First(e => e.Kind == ShotEventKind.SlowDown).Step - at;
+        }
+        Assert.InRange(SlowsAfter(BlockKind.Huge, null, null), 3, 7);
+        // Huge leaves less than 15 units to go, so 25 are granted from the block on: about 25 / 14 seconds
+        // (the grown ball's contacts make its way a little longer).
+        Assert.InRange(SlowsAfter(BlockKind.Huge, null, standard.Huge), FieldRules.Steps(20f / 14f), FieldRules.Steps(30f / 14f));
+        // Chili sets the travel limit to 150: the ball runs on until something else slows it (here the strip).
+        Assert.InRange(SlowsAfter(BlockKind.Chili, null, null), 3, 7);
+        Assert.True(SlowsAfter(BlockKind.Chili, standard.Chili, null) > 40);
+    }
+
+    [Fact]
     public void Without_parameters_a_buff_block_breaks_but_switches_nothing_on()
     {
         var rules = new FieldRules(FieldRules.Standard.Ball, null, null);
