@@ -71,10 +71,15 @@ public sealed class AutoplayRunTests(ITestOutputHelper output) : IDisposable
         Assert.All(report.Games, g => Assert.Equal(12, g.Rounds));
         var figures = JsonNode.Parse(File.ReadAllText(json))!;
         Assert.Equal(24, (int)figures["rounds"]!);
+        // The server holds rounds to no less time around a shot than the quickest the game plays one in.
+        Assert.InRange(Marlow.Server.Hosting.RoundPace.Defaults.RoundFlowMilliseconds / 1000.0, 0.5, (double)figures["shortest_round_flow_seconds"]!);
         Assert.True((double)figures["paid"]!["rounds"]!["coins"]! + (double)figures["paid"]!["rounds"]!["dollars"]! > 0);
         // The shipped first level is cleared by a shot straight at its block: a perfect round, and its wheel.
         Assert.Equal(2, (int)figures["first_met"]!["perfect"]!["met_in_first_session"]!);
         Assert.Equal(2, (int)figures["first_met"]!["wheel"]!["met_in_first_session"]!);
         Assert.True(File.Exists(Path.Combine(_dir, "players", "player-1", "logs", "marlow.log")));
+        // Played on the simulated clock, which the server keeps too, no report was told to wait and sent again.
+        foreach (var player in new[] { "player-1", "player-2" })
+            Assert.Equal(0, (int)JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "players", player, "run-report.json")))!["reports"]!["failed_sendings"]!);
     }
 }

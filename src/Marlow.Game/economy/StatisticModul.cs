@@ -324,9 +324,12 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
     private void TakeServerCounters(JsonObject data)
     {
         var changed = false;
-        if (JsonText.TryInt(data[OrvanProtocol.Reply.KnockBrickNum], out var count) && count > DestoryBlockCount)
+        // The server's count holds every round it was told of, and starts again at 0 on a new day (its
+        // free spin with it); only the coin blocks of a round not reported yet are added to it.
+        if (JsonText.TryInt(data[OrvanProtocol.Reply.KnockBrickNum], out var count)
+            && Math.Min(count + _coinBlocksUnreported, GetLuckFreeCondition) is var shown && shown != DestoryBlockCount)
         {
-            DestoryBlockCount = Math.Min(count, GetLuckFreeCondition);
+            DestoryBlockCount = shown;
             changed = true;
         }
         if (JsonText.TryInt(data[OrvanProtocol.Reply.KnockBrickTurntableStatus], out var status) && status != LuckyFreeStatus)
@@ -360,9 +363,16 @@ public sealed class StatisticModul : Component, IInnerMsgDealer
         UIManager.CallUICmd(UICommands.SetTruntableAnim_LuckyFree, status != 2);
     }
 
+    /// <summary>Coin blocks counted since the last round's report was written: no reply of the server holds them yet.</summary>
+    private int _coinBlocksUnreported;
+
+    /// <summary>The round's report is written: the server's next word on the count holds its coin blocks.</summary>
+    public void RoundReported() => _coinBlocksUnreported = 0;
+
     /// <summary>Counts coin blocks up to the condition; reaching it earns the spin once.</summary>
     public void AddDestoryBlockCount(int add)
     {
+        _coinBlocksUnreported += add;
         DestoryBlockCount += add;
         if (DestoryBlockCount >= GetLuckFreeCondition)
         {

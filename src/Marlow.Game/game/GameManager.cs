@@ -279,6 +279,7 @@ public sealed partial class GameManager : Component, IManager
     /// </summary>
     private void ReportRound(float coinadd, float dollaradd)
     {
+        statisticModul?.RoundReported();
         innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
         slotsModul?.ClaimRoundKey();
     }

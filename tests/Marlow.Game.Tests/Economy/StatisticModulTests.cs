@@ -202,6 +202,29 @@ public sealed class StatisticModulTests
     }
 
     [Fact]
+    public void The_server_s_count_stands_for_every_reported_round_and_a_new_day_starts_it_and_the_free_spin_again()
+    {
+        using var w = new StatsWorld();
+        w.Stats.DealMsg(new InnerMsg(JsonNode.Parse("""{"knock_brick_num":2,"active_turntable":1,"knock_brick_turntable_status":0,"free_knock_brick_num":3}""")) { msgType = InnerMessageType.Login });
+        void Reply(int count, int status) => w.Stats.TakeReportReply(new ReportReply(RequestUrl.userMoneyChange,
+            new JsonObject { ["knock_brick_num"] = count, ["knock_brick_turntable_status"] = status }, false, true, 0, 0));
+
+        // A coin block of the round in play: the earned spin stays while the server knows only the earlier two.
+        w.Stats.AddDestoryBlockCount(1);
+        Assert.Equal(1, w.Stats.LuckyFreeStatus);
+        Reply(2, 0);
+        Assert.Equal(3, w.Stats.DestoryBlockCount);
+        w.Stats.RoundReported();
+        Reply(3, 1);
+        Assert.Equal((3, 1), (w.Stats.DestoryBlockCount, w.Stats.LuckyFreeStatus));
+
+        // Past midnight the server counts from 0 and the spin is to be earned again: the game shows no spin it cannot pay.
+        Reply(0, 0);
+        Assert.Equal((0, 0), (w.Stats.DestoryBlockCount, w.Stats.LuckyFreeStatus));
+        Assert.Equal(0f, (float)w.Commands.Last(c => c.cmd == UICommands.RefreshTurntableProgress).args[0]);
+    }
+
+    [Fact]
     public void A_login_without_a_condition_counts_to_100_and_sets_the_wheel_entrance()
     {
         using var w = new StatsWorld();
