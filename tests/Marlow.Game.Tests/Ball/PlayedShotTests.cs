@@ -53,4 +53,19 @@ public sealed class PlayedShotTests
         Assert.True(broke > 0, "no shot broke anything");
         Assert.DoesNotContain(f.Log.Lines, l => l.Contains("but the shot", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Without_a_slot_machine_on_offer_the_played_shot_counts_no_gate_pass()
+    {
+        using var f = new RoundFixture();
+        var slots = f.Manager.slotsModul!;
+        Assert.True(slots.HaveSlots, "the test server offers the slot machine");
+        Assert.True(f.Ball.Shots!.RulesFor(f.Ball.Config).GateStands);
+
+        slots.slotsData!.haveSlots = false; // as a login with slots_need_key -1 sets it
+        var rules = f.Ball.Shots.RulesFor(f.Ball.Config);
+        Assert.False(rules.GateStands);
+        var through = ShotReplay.Play(rules, f.Manager.mapModul!.StandingBoard(), new Shot(0f, 1f, 0f, true));
+        Assert.Equal(0, through.GatePasses);
+    }
 }
