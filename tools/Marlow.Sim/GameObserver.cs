@@ -5,6 +5,7 @@ using Marlow.Game.Health;
 using Marlow.Game.Net;
 using Marlow.Game.Turntable;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 using P = Marlow.Game.Net.OrvanProtocol.Param;
 
 namespace Marlow.Sim;
@@ -185,18 +186,18 @@ public sealed class GameObserver : Component
                 var dollars = Num(P.Money);
                 switch (Int(P.Type))
                 {
-                    case 0:
+                    case ReportCodes.MoneyRound:
                         r.RoundPay.Coins += coins;
                         r.RoundPay.Dollars += dollars;
                         break;
-                    case 1:
+                    case ReportCodes.MoneySlot:
                         Spin(oncemore);
-                        if (Int(P.Method) == 1 && coins == 0 && dollars == 0) r.SlotBlanks++;
-                        if (Int(P.Method) == 0) r.Jackpots++;
+                        if (Int(P.Method) == ReportCodes.SlotBlank && coins == 0 && dollars == 0) r.SlotBlanks++;
+                        if (Int(P.Method) == ReportCodes.SlotNothing) r.Jackpots++;
                         r.SlotPay.Coins += coins;
                         r.SlotPay.Dollars += dollars;
                         break;
-                    case 2:
+                    case ReportCodes.MoneyWheel:
                         WheelSpin(lucky);
                         r.WheelPay.Coins += coins;
                         r.WheelPay.Dollars += dollars;
@@ -204,13 +205,13 @@ public sealed class GameObserver : Component
                 }
                 break;
             case RequestUrl.userItemChange:
-                var slot = Int(P.Type) == 0;
+                var slot = Int(P.Type) == ReportCodes.ItemSlot;
                 if (slot) Spin(oncemore);
                 else WheelSpin(lucky);
                 var pay = slot ? r.SlotPay : r.WheelPay;
                 var method = Int(P.Method);
                 var count = (int)Num(P.Num);
-                if (method == 0) pay.Balls += count;
+                if (method == ReportCodes.ItemBalls) pay.Balls += count;
                 else if (method is >= 101 and <= 125)
                 {
                     pay.Fruits += count;

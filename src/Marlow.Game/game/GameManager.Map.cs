@@ -10,8 +10,8 @@ using Marlow.Game.Support;
 
 namespace Marlow.Game.Gameplay;
 
-// The game manager's side of the block grid and the round accounting: their set-up and events, the
-// board's preparation and clean-up at the round states, and the round's pay-out.
+// The game manager's side of the block grid and the round accounting: their set-up and events, and
+// the board's preparation and clean-up at the round states.
 public sealed partial class GameManager
 {
     /// <summary>The default grid data the game plays with when no server has sent any.</summary>
@@ -70,17 +70,6 @@ public sealed partial class GameManager
     {
         mapModul?.TryNewbieLevel();
         mapModul?.BoardShot();
-    }
-
-    /// <summary>The round's pay-out: the coins and dollars the destroyed blocks paid.</summary>
-    public (float coinadd, float dollaradd) RoundPayout() =>
-        statisticModul == null ? (0f, 0f) : (statisticModul.CalcRoundAdd(CurrencyType.coin), statisticModul.CalcRoundAdd(CurrencyType.dollar));
-
-    /// <summary>The pay-out lands: both balances count up over the change time.</summary>
-    public void CreditRoundPayout(float coinadd, float dollaradd)
-    {
-        statisticModul?.AddCurrency(CurrencyType.coin, coinadd, CurrencyChangeTime);
-        statisticModul?.AddCurrency(CurrencyType.dollar, dollaradd, CurrencyChangeTime);
     }
 
     // ---- the map's events ----

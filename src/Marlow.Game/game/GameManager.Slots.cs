@@ -10,6 +10,7 @@ using Marlow.Game.Slots;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
 using Marlow.Rules.Draws;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Gameplay;
 
@@ -259,7 +260,8 @@ public sealed partial class GameManager
         if (rewardType == SlotsRewardType.none)
         {
             util?.TrackEvent(SlotsBlankEvent);
-            center?.UploadUserMoneyInfo("0", "0", "1", "1", stepText, isOnceMore, "0", reward.drawId);
+            center?.UploadUserMoneyInfo("0", "0", ReportCodes.Text(ReportCodes.MoneySlot), ReportCodes.Text(ReportCodes.SlotBlank), stepText, isOnceMore, "0",
+                reward.drawId);
             if (isOnceMore) SetNeedOncemore(false);
             else
             {
@@ -275,30 +277,31 @@ public sealed partial class GameManager
             var value = Invariant(reward.reward_value);
             if (type.IsBall())
             {
-                center?.UploadUserItemInfo("0", value, "0", stepText, isOnceMore, "0", reward.drawId);
+                center?.UploadUserItemInfo(ReportCodes.Text(ReportCodes.ItemBalls), value, ReportCodes.Text(ReportCodes.ItemSlot), stepText, isOnceMore, "0",
+                    reward.drawId);
             }
             else if ((int)type <= 100)
             {
                 // Coins or dollars; any other prize up to 100 (the seven) is reported, and credited, as nothing.
                 var (currency, money, chips, method, credit) = type switch
                 {
-                    _ when type.IsDollar() => (CurrencyType.dollar, value, "0", Invariant((int)type - 2), reward.reward_value),
-                    _ when type.IsCoin() => (CurrencyType.coin, "0", value, Invariant((int)type - 2), reward.reward_value),
-                    _ => (CurrencyType.coin, "0", "0", "0", 0f),
+                    _ when type.IsDollar() => (CurrencyType.dollar, value, "0", ReportCodes.Text((int)type - ReportCodes.SlotPrizeOffset), reward.reward_value),
+                    _ when type.IsCoin() => (CurrencyType.coin, "0", value, ReportCodes.Text((int)type - ReportCodes.SlotPrizeOffset), reward.reward_value),
+                    _ => (CurrencyType.coin, "0", "0", ReportCodes.Text(ReportCodes.SlotNothing), 0f),
                 };
                 callback = () =>
                 {
                     statisticModul?.AddCurrency(currency, credit, CurrencyChangeTime);
                     MainBall?.aimSystem?.uIChecker?.StartCheck();
                 };
-                center?.UploadUserMoneyInfo(money, chips, "1", method, stepText, isOnceMore, "0", reward.drawId);
+                center?.UploadUserMoneyInfo(money, chips, ReportCodes.Text(ReportCodes.MoneySlot), method, stepText, isOnceMore, "0", reward.drawId);
             }
             else
             {
                 var number = ((int)type).ToString(CultureInfo.InvariantCulture);
                 util?.TrackEvent(SlotFruitEventPrefix + number);
                 Debug.Log("转盘中水果了，物品上报接口:" + type);
-                center?.UploadUserItemInfo(number, value, "0", stepText, isOnceMore, "0", reward.drawId);
+                center?.UploadUserItemInfo(number, value, ReportCodes.Text(ReportCodes.ItemSlot), stepText, isOnceMore, "0", reward.drawId);
                 // The event prize turns the board into the dollar-coin level; it is no fruit to count. The reels
                 // spin between rounds, with the next board already laid and not yet shot at: the server deals the
                 // event level for that very round, so the board is laid again as the event level now.
@@ -338,5 +341,5 @@ public sealed partial class GameManager
         if (!SpinSlots_TwoD(true)) UIManager.CallUICmd(UICommands.SlotTwoD_OncemoreNothanks);
     }
 
-    private static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Invariant(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

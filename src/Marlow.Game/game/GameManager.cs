@@ -21,8 +21,6 @@ public sealed partial class GameManager : Component, IManager
     public const string BallFireEvent = "ball_fire";
     /// <summary>Game seconds between a perfect round's last block and the end of the round.</summary>
     public const float PerfectEndDelay = Marlow.Rules.Field.FieldRules.PerfectEndDelay;
-    /// <summary>Seconds the balance takes to count up to a paid gain.</summary>
-    public const float CurrencyChangeTime = 0.2f;
 
     // Game-speed smoothing: below this share of the target the speed creeps up by a fixed step per
     // frame; above it, it closes a share of the gap each frame.
@@ -247,85 +245,6 @@ public sealed partial class GameManager : Component, IManager
 
     /// <summary>The cash-out gate: the HUD shows its cash-out features when it answers true, which it always does.</summary>
     public bool CheckIOSAppsflyerResult() => true;
-
-    // ---- round end ----
-
-    /// <summary>Whether the round accounting booked the last round as perfect (its last award block died).</summary>
-    private bool LastRoundIsPerfect => statisticModul?.LastRoundIsPerfect ?? false;
-
-    public void CheckLastRoundPerfect()
-    {
-        CorvidDebug.Log("Last round perfect：" + (LastRoundIsPerfect ? "True" : "False"), Color.Green);
-        if (LastRoundIsPerfect) UIManager.CallUICmd(UICommands.PerfectSplash);
-        else NoPerfectRoundEnd();
-    }
-
-    /// <summary>Shows and reports the round's gain; when the display ends the next round is prepared.</summary>
-    public void NoPerfectRoundEnd()
-    {
-        var (coinadd, dollaradd) = RoundPayout();
-        Action callback = () =>
-        {
-            UIManager.CallUICmd(UICommands.CheckRoundOverEnd);
-            CreditRoundPayout(coinadd, dollaradd);
-        };
-        UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
-        ReportRound(coinadd, dollaradd);
-    }
-
-    /// <summary>
-    /// The round's report, then the key its ball earned at the gate: the server pays a key only for a gate
-    /// pass of a round it has replayed, so the claim follows the round through the outbox.
-    /// </summary>
-    private void ReportRound(float coinadd, float dollaradd)
-    {
-        statisticModul?.RoundReported();
-        innerMessageCenter?.UploadUserMoneyInfo(Invariant(dollaradd), Invariant(coinadd), "0", "0", "0", false, "0");
-        slotsModul?.ClaimRoundKey();
-    }
-
-    /// <summary>The perfect splash is over: the round's gain is shown and paid, then the prize wheel opens.</summary>
-    public void PerfectRoundEnd() => ShowPerfectTurntable();
-
-    public void ShowPerfectTurntable()
-    {
-        util?.TrackEvent(TurntableEvent);
-        var (coinadd, dollaradd) = RoundPayout();
-        Action callback = () =>
-        {
-            CreditRoundPayout(coinadd, dollaradd);
-            // The wheel's end (a prize paid, or the wheel declined) goes on to CheckRoundOverEnd.
-            UIManager.CallUICmd(UICommands.OpenTurnTable, statisticModul!);
-        };
-        UIManager.CallUICmd(UICommands.GetFloatAward, coinadd, dollaradd, callback);
-        ReportRound(coinadd, dollaradd);
-    }
-
-    /// <summary>The round's display is over: the welcome check, the rating prompt on the 5th and 10th perfect round, the ball's return.</summary>
-    public void Instance_OnCheckRoundOverEnd()
-    {
-        CheckFresher();
-        var perfectCount = statisticModul?.PerfectCount ?? 0;
-        Debug.Log("Perfect count is " + perfectCount);
-        if (LastRoundIsPerfect && perfectCount is 5 or 10)
-        {
-            Debug.Log("Check evaluate panel show");
-            UIManager.CallUICmd(UICommands.ShowEvaluate);
-        }
-        Player?.PrepareBall();
-    }
-
-    /// <summary>A player with an empty coin or dollar balance is welcomed.</summary>
-    public void CheckFresher()
-    {
-        if (statisticModul == null) return;
-        if (statisticModul.Coin.CurrentCurrency == 0f || statisticModul.Dollar.CurrentCurrency == 0f)
-            UIManager.CallUICmd(UICommands.OpenFresher);
-    }
-
-    public const string TurntableEvent = "turntable";
-
-    private static string Invariant(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     // ---- game speed ----
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Marlow.Engine;
 using Marlow.Game.Bridge;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 using P = Marlow.Game.Net.OrvanProtocol.Param;
 
 namespace Marlow.Game.Net;
@@ -133,6 +134,16 @@ public sealed partial class InnerMessageCenter
         });
     }
 
+    /// <summary>
+    /// A round's pay-out: the coins and dollars its blocks paid, with no prize method, step or flag. Its
+    /// report carries the round's board and shot besides.
+    /// </summary>
+    public void ReportRoundPayout(float coins, float dollars) =>
+        UploadUserMoneyInfo(Amount(dollars), Amount(coins), ReportCodes.Text(ReportCodes.MoneyRound), ReportCodes.Text(ReportCodes.RoundMethod),
+            "0", false, "0");
+
+    private static string Amount(float value) => value.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>A currency change: dollars and coins added, the source kind and method, the fixed-reward step and the two flags.</summary>
     public void UploadUserMoneyInfo(string money, string chips, string type, string method, string step, bool isOncemore, string luckyFreeTurn,
         long drawId = 0)
@@ -149,7 +160,7 @@ public sealed partial class InnerMessageCenter
             [P.KnockBrickNum] = Num(DestoryBlockCountSource?.Invoke() ?? 0),
             [P.Version] = Version,
         };
-        if (type == "0" && RoundFieldsSource?.Invoke() is { } round)
+        if (type == ReportCodes.Text(ReportCodes.MoneyRound) && RoundFieldsSource?.Invoke() is { } round)
             foreach (var (k, v) in round) args[k] = v;
         SendReport(RequestUrl.userMoneyChange, WithDrawId(drawId, args));
     }

@@ -8,6 +8,7 @@ using Marlow.Game.Redeem;
 using Marlow.Game.Slots;
 using Marlow.Game.Support;
 using Marlow.Game.UI;
+using Marlow.Rules.Protocol;
 
 namespace Marlow.Game.Turntable;
 
@@ -520,7 +521,8 @@ public sealed class TurntablePanel : UIBaseElement
             var coins = type.IsCoin();
             CorvidDebug.Log(coins ? "转盘中金币了" : "转盘中美元了");
             Track(coins ? CoinEvent : DollarEvent);
-            net?.UploadUserMoneyInfo(coins ? "0" : valueText, coins ? valueText : "0", "2", coins ? "7" : "8", stepText, false, lucky, drawId);
+            net?.UploadUserMoneyInfo(coins ? "0" : valueText, coins ? valueText : "0", ReportCodes.Text(ReportCodes.MoneyWheel),
+                ReportCodes.Text(coins ? ReportCodes.WheelCoins : ReportCodes.WheelDollars), stepText, false, lucky, drawId);
             var currency = coins ? CurrencyType.coin : CurrencyType.dollar;
             Action landed = () =>
             {
@@ -534,13 +536,13 @@ public sealed class TurntablePanel : UIBaseElement
         {
             CorvidDebug.Log("转盘中球了，物品上报接口");
             Track(BallEvent);
-            net?.UploadUserItemInfo("0", valueText, "1", stepText, false, lucky, drawId);
+            net?.UploadUserItemInfo(ReportCodes.Text(ReportCodes.ItemBalls), valueText, ReportCodes.Text(ReportCodes.ItemWheel), stepText, false, lucky, drawId);
             UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, value, closing);
         }
         else if (type.IsFruit())
         {
             CorvidDebug.Log("转盘中水果了，物品上报接口:" + type);
-            net?.UploadUserItemInfo(((int)type).ToString(CultureInfo.InvariantCulture), valueText, "1", stepText, false, lucky, drawId);
+            net?.UploadUserItemInfo(ReportCodes.Text((int)type), valueText, ReportCodes.Text(ReportCodes.ItemWheel), stepText, false, lucky, drawId);
             OnTurnFinish?.Invoke(prize);
             UIManager.CallUICmd(UICommands.GetSlotFloatAward, type, value, closing);
             FruitPanel.RefreshFruitNum(type, value);

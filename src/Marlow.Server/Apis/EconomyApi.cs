@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Marlow.Rules.Protocol;
 using Marlow.Server.Game;
 using Marlow.Server.Hosting;
 using Marlow.Server.Protocol;

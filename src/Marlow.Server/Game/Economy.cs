@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Marlow.Rules.Draws;
+using Marlow.Rules.Protocol;
 using Marlow.Server.Protocol;
 using Marlow.Server.Storage;
 
@@ -78,7 +79,7 @@ public static class Economy
         switch (r.Type)
         {
             case ReportCodes.MoneyRound:
-                if (r.Method != 0 || r.Fixed != 0 || r.IsOncemore || r.LuckyWheel)
+                if (r.Method != ReportCodes.RoundMethod || r.Fixed != 0 || r.IsOncemore || r.LuckyWheel)
                 {
                     throw Bad("a round report carries method 0 and no flags");
                 }
@@ -118,7 +119,7 @@ public static class Economy
         decimal value;
         switch (r.Method)
         {
-            case 0:
+            case ReportCodes.SlotNothing:
                 prize = RewardTypes.Seven;
                 value = 0;
                 if (r.Chips != 0 || r.Money != 0)
@@ -126,12 +127,12 @@ public static class Economy
                     throw Bad("slot method 0 pays nothing");
                 }
                 break;
-            case 1 when r.Chips == 0 && r.Money == 0:
+            case ReportCodes.SlotBlank when r.Chips == 0 && r.Money == 0:
                 prize = RewardTypes.None;
                 value = 0;
                 break;
             case >= 1 and <= 3:
-                prize = r.Method + 2;
+                prize = r.Method + ReportCodes.SlotPrizeOffset;
                 value = r.Chips;
                 if (r.Money != 0)
                 {
@@ -139,7 +140,7 @@ public static class Economy
                 }
                 break;
             case >= 4 and <= 6:
-                prize = r.Method + 2;
+                prize = r.Method + ReportCodes.SlotPrizeOffset;
                 value = r.Money;
                 if (r.Chips != 0)
                 {
@@ -193,7 +194,7 @@ public static class Economy
     public static void ApplyItem(PlayerRecord p, GameConfig c, ItemReport r)
     {
         var method = r.Method;
-        var isBall = method == 0;
+        var isBall = method == ReportCodes.ItemBalls;
         var isFruit = RewardTypes.IsFruit(method);
         var isEvent = method == RewardTypes.EventDollarcoin;
         if (!isBall && !isFruit && !(isEvent && r.Type == ReportCodes.ItemSlot))

@@ -340,6 +340,22 @@ public sealed class ServerApiTests : FreshWorld
         }, written[1]);
     }
 
+    [Fact]
+    public void A_round_payout_is_a_round_report_with_dollars_as_money_and_its_board_beside()
+    {
+        _center.DestoryBlockCountSource = () => 3;
+        _center.RoundFieldsSource = () => new() { ["shot"] = "s" };
+        _center.Reports!.Open("7");
+        _center.ReportRoundPayout(coins: 30f, dollars: 0.25f);
+        var written = new Dictionary<string, string>(Assert.Single(_center.Reports.Outbox.Entries).Args);
+        written.Remove(ReportId.Param);
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["money"] = "0.25", ["chips"] = "30", ["type"] = "0", ["method"] = "0", ["fixed"] = "0", ["is_oncemore"] = "0",
+            ["is_knock_brick_turntable"] = "0", ["knock_brick_num"] = "3", ["version"] = "15", ["shot"] = "s",
+        }, written);
+    }
+
     private sealed class Lines(List<string> lines) : ILogSink
     {
         public void Write(LogLevel level, string message) => lines.Add(message);
