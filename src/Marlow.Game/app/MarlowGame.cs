@@ -8,11 +8,7 @@ public static class MarlowGame
     /// <summary>Registers everything the game loads by name, then loads the start scene.</summary>
     public static void Boot(World world)
     {
-        OrvanApplication.ResetForNewWorld();
-        Bridge.OrvanUtils.ClearListeners();
-        Net.InnerMessageCenter.ClearRegistry();
-        UI.UIManager.ClearRegistry();
-        Slots.SlotChecker.Reset();
+        GameStatics.ResetWorldState();
         Prefabs.RegisterAll();
         GameScenes.Register();
         SceneManager.LoadSceneNow(GameInfo.StartSceneName);

@@ -27,6 +27,9 @@ public static class TurntableTour
 
     private static bool _landed;
 
+    /// <summary>Forgets a landing seen in an earlier world.</summary>
+    internal static void Forget() => _landed = false;
+
     /// <summary>Opens the wheel as a perfect round does (its first spin free) and, for the moving stops, spins it.</summary>
     public static void Act(string stop)
     {

@@ -16,6 +16,9 @@ public sealed class AccessSdkConfig : Component
 
     public static AccessSdkConfig? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     protected override void Awake()
     {
         Instance = this;

@@ -18,6 +18,9 @@ public sealed class FixedRewardModul : Component, IInnerMsgDealer
 
     public static FixedRewardModul? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     /// <summary>Absent until the first non-empty list arrives.</summary>
     public Queue<FixedReward_Slot>? _slotFixedAwardsQu;
     public Queue<FixedReward_Turntable>? _turntableFixedAwardsQu;

@@ -55,6 +55,9 @@ public sealed partial class GameManager : Component, IManager
 
     public void InitInstance() => _instance = this;
 
+    /// <summary>Drops the manager an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => _instance = null;
+
     public void InitManager()
     {
         InitNet();

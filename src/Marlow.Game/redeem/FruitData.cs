@@ -19,6 +19,9 @@ public sealed class FruitData : Component, IInnerMsgDealer
 
     public static FruitData? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     public Dictionary<string, int> fruitDic = new(StringComparer.Ordinal);
 
     /// <summary>Kinds with a count above 0, as last counted.</summary>

@@ -54,6 +54,9 @@ public sealed class SlotTwoDPanel : UIBaseElement
 
     public static SlotTwoDPanel? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     /// <summary>The keys the player holds and the keys a spin costs: the slot module's data, handed over with the tables.</summary>
     public (int keys, int cost) Keys()
     {

@@ -1,3 +1,4 @@
+using Marlow.Game.App;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Ball;
@@ -15,8 +16,7 @@ public sealed class BallLab
     public BallLab(BallConfig? config = null)
     {
         World = World.Reset();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        GameStatics.Reset();
         Host = new HeadlessHost(World, Time.FixedStep);
         BallPrefabs.Register();
         Start = new GameObject("StartPos").Transform;

@@ -1,3 +1,4 @@
+using Marlow.Game.App;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Marlow.Engine;
@@ -19,8 +20,7 @@ public sealed class MapWorld : IDisposable
         DataDir = Directory.CreateTempSubdirectory("marlow-map-").FullName;
         World = World.Reset();
         World.Application.PersistentDataPath = DataDir;
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        GameStatics.Reset();
         GameRandom.Seed(7);
         MapPrefab.Register();
         Host = new HeadlessHost(World);

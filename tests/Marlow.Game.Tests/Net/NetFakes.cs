@@ -140,7 +140,6 @@ public sealed class NetWorld : FreshWorld
         OrvanUtil.LocalNow = () => DateTime.Now;
         BackStageAnalytics.domain = "";
         BackStageAnalytics.idfa = "";
-        Marlow.Game.Bridge.OrvanUtils.ResetForNewWorld();
         base.Dispose();
     }
 }

@@ -46,12 +46,6 @@ public sealed class ServerApiTests : FreshWorld
         _center.OnStartGame += () => _trace.Add("startGame");
     }
 
-    public override void Dispose()
-    {
-        Marlow.Game.Bridge.OrvanUtils.ResetForNewWorld();
-        base.Dispose();
-    }
-
     private void Succeed(RequestUrl url, string data) =>
         _center.DealSuccessfulMessage(new OrvanRequestMsg(url) { data = JsonNode.Parse(data) });
 

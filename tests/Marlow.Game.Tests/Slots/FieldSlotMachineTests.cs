@@ -1,3 +1,4 @@
+using Marlow.Game.App;
 using System.Numerics;
 using Marlow.Engine;
 using Marlow.Game.Net;
@@ -16,8 +17,7 @@ public sealed class FieldSlotMachineTests : IDisposable
     public FieldSlotMachineTests()
     {
         var world = World.Reset();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        GameStatics.Reset();
         _host = new HeadlessHost(world);
     }
 

@@ -1,13 +1,12 @@
 using Marlow.Engine;
+using Marlow.Game.App;
 using Marlow.Game.Bridge;
-using Marlow.Game.Net;
-using Marlow.Game.UI;
 
 namespace Marlow.Game.Tests;
 
 /// <summary>
-/// What every fixture of the game starts with: a new world, the inner bus's and the UI commands'
-/// registries emptied, the fake native layer in place, and, when asked, a data folder of its own.
+/// What every fixture of the game starts with: a new world, the game's class-level state reset,
+/// the fake native layer in place, and, when asked, a data folder of its own.
 /// Dispose undoes it in the same terms, so the next fixture starts from nothing this one left.
 /// </summary>
 public abstract class FreshWorld : IDisposable
@@ -19,8 +18,7 @@ public abstract class FreshWorld : IDisposable
         if (dataFolder != null) _dataDir = Directory.CreateTempSubdirectory(dataFolder).FullName;
         World = World.Reset();
         if (_dataDir != null) World.Application.PersistentDataPath = _dataDir;
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        GameStatics.Reset();
         Bridge = bridge ?? new FakeBridge();
         OrvanUtils.Bridge = Bridge;
     }
@@ -36,9 +34,7 @@ public abstract class FreshWorld : IDisposable
 
     public virtual void Dispose()
     {
-        OrvanUtils.Bridge = new NoNativeBridge();
-        InnerMessageCenter.ClearRegistry();
-        UIManager.ClearRegistry();
+        GameStatics.Reset();
         World.Reset();
         if (_dataDir != null)
         {

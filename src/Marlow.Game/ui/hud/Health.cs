@@ -39,6 +39,9 @@ public sealed class Health : UIBaseElement
 
     public static Health? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     public override void InitElement(Transform parent)
     {
         Instance = this;

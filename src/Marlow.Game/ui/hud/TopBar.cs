@@ -55,6 +55,9 @@ public sealed class TopBar : UIBaseElement
 
     public static TopBar? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     /// <summary>The dollars the counter shows at this moment, as it counts up to a credit (the cash-out progress follows it).</summary>
     public decimal DollarsShown { get; private set; }
 

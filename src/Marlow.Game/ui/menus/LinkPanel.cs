@@ -19,6 +19,9 @@ public sealed class LinkPanel : UIBaseElement
 
     public static LinkPanel? Instance { get; private set; }
 
+    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
+    internal static void Forget() => Instance = null;
+
     /// <summary>The link shown.</summary>
     public string Link { get; private set; } = "";
 
