@@ -11,7 +11,7 @@ public sealed class HouseAdNetworkTests : IDisposable
 
     public void Dispose()
     {
-        OrvanUtils.ResetForNewWorld();
+        GameStatics.Reset();
         World.Reset();
     }
 

@@ -15,7 +15,7 @@ public sealed class AutoplayRunTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        LaunchOptions.Reset();
+        GameStatics.Reset();
         World.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -40,10 +40,9 @@ public sealed class LostConnectionTests(ITestOutputHelper output) : IAsyncLifeti
 
     public async Task DisposeAsync()
     {
-        LaunchOptions.Reset();
         if (_proxy != null) await _proxy.DisposeAsync();
         if (_server != null) await _server.DisposeAsync();
-        ClientSettings.Empty().Apply();
+        GameStatics.Reset();
         World.Reset();
         foreach (var dir in new[] { _clientDir, _serverDir, _configDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -41,9 +41,8 @@ public abstract class ServerAndClient(string signingKey) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        LaunchOptions.Reset();
         if (_server != null) await _server.DisposeAsync();
-        ClientSettings.Empty().Apply();
+        GameStatics.Reset();
         World.Reset();
         foreach (var dir in new[] { _clientDir, _serverDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }

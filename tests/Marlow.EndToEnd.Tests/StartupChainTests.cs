@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Marlow.Engine;
+using Marlow.Game.App;
 using Marlow.Game.Net;
 using Marlow.Server.Hosting;
 
@@ -20,7 +21,7 @@ public sealed class StartupChainTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
-        ClientSettings.Empty().Apply();
+        GameStatics.Reset();
         World.Reset();
         foreach (var dir in new[] { _clientDir, _serverDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }

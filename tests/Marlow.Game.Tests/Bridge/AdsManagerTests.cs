@@ -16,7 +16,6 @@ public sealed class AdsManagerTests : IDisposable
 
     public AdsManagerTests()
     {
-        OrvanUtils.ClearListeners();
         BackStageAnalytics.domain = "http://stats.test";
         _ads = _net.Util.GameObject.AddComponent<AdsManager>();
         _ads.messageCenter = new InnerMessageCenter(_net.Util);

@@ -11,7 +11,6 @@ public sealed class OrvanUtilsTests : SupportFixture
 
     public OrvanUtilsTests()
     {
-        OrvanUtils.ResetForNewWorld();
         OrvanUtils.Bridge = _native;
         OrvanUtils.OnAppFlyerConversionData += (v, t) => _heard.Add($"14:{v}|{t}");
         OrvanUtils.OnGetFreeRewardVideoStart += (v, k, t) => _heard.Add($"100:{v}|{k}|{t}|vol={AudioListener.Volume}");
@@ -19,12 +18,6 @@ public sealed class OrvanUtilsTests : SupportFixture
         OrvanUtils.OnGetFreeRewardVideoClose += (v, k, t) => _heard.Add($"102:{v}|{k}|{t}|vol={AudioListener.Volume}");
         OrvanUtils.OnInterstitialVideoStart += (v, t) => _heard.Add($"113:{v}|{t}|vol={AudioListener.Volume}");
         OrvanUtils.OnInterstitialVideoClose += (v, t) => _heard.Add($"114:{v}|{t}|vol={AudioListener.Volume}");
-    }
-
-    public override void Dispose()
-    {
-        OrvanUtils.ResetForNewWorld();
-        base.Dispose();
     }
 
     [Theory]
