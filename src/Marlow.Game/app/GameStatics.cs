@@ -43,7 +43,6 @@ public static class GameStatics
         SlotChecker.Reset();
         Gameplay.GameManager.Forget();
         TopBar.Forget();
-        UI.Health.Forget();
         LinkPanel.Forget();
         SlotTwoDPanel.Forget();
         FruitData.Forget();

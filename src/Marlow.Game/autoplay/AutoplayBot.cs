@@ -163,7 +163,7 @@ public sealed class AutoplayBot : Component, IPointerScript
         _offerTried = false;
         if (stock == null || stock.CanContinueUseBall() || _askedForBalls || UIManager.MaskCount > 0) return false;
         if (GameManager.Instance is not { GameState: GameState.Pre }) return false;
-        var plus = UI.Health.Instance?.right_icon?.GetComponent<Button>();
+        var plus = UI.UIManager.Instance?.hud?.health?.right_icon?.GetComponent<Button>();
         if (!Usable(plus)) return false;
         pressed = () =>
         {

@@ -158,7 +158,7 @@ public sealed class FloatAward : UIBaseElement
     {
         var bar = TopBar.Instance;
         if (type > LastPlainPrize) return bar?.fruitBtn?.Transform;
-        if (type == BallPrize) return Health.Instance?.fill_fill?.Transform.Parent;
+        if (type == BallPrize) return UIManager.Instance?.hud?.health?.fill_fill?.Transform.Parent;
         if (type is >= FirstDollarPrize and <= LastDollarPrize) return bar?.dollarText?.Transform.Parent;
         return bar?.coinText?.Transform.Parent;
     }

@@ -15,7 +15,7 @@ namespace Marlow.Game.Tests.Health;
 public sealed class BallStockOnlineTests
 {
     private static HealthHandler Stock => HealthHandler.Instance!;
-    private static string Counter => Marlow.Game.UI.Health.Instance!.fill_text!.Content;
+    private static string Counter => Marlow.Game.UI.UIManager.Instance!.hud!.health!.fill_text!.Content;
 
     [Fact]
     public void The_stock_runs_down_with_launches_an_empty_one_offers_a_video_and_a_restart_finds_the_servers_stock()
@@ -42,8 +42,8 @@ public sealed class BallStockOnlineTests
             Assert.True(panel.IsOpen);
             Assert.Equal("Watch a short video to get 3 balls!", panel.getBallDes1Text!.Content);
             Assert.Equal("Videos left today: 10", panel.getBallDes2Text!.Content);
-            Assert.True(Marlow.Game.UI.Health.Instance!.right_icon!.GameObject.ActiveSelf, "the + shows on an empty stock");
-            Assert.StartsWith("Next ball in 0", Marlow.Game.UI.Health.Instance.recover_text!.Content);
+            Assert.True(Marlow.Game.UI.UIManager.Instance!.hud!.health!.right_icon!.GameObject.ActiveSelf, "the + shows on an empty stock");
+            Assert.StartsWith("Next ball in 0", Marlow.Game.UI.UIManager.Instance!.hud!.health!.recover_text!.Content);
             // Nothing is ready on this bridge: the notice, and the offer stays.
             new UiTestDriver(f.Host).Click("GetBallPanel/root/panel/getBall_btn");
             Assert.True(panel.IsOpen);

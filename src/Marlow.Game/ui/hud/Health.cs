@@ -37,14 +37,8 @@ public sealed class Health : UIBaseElement
     private int _count = int.MinValue, _max = int.MinValue;
     private bool _pulseStarted;
 
-    public static Health? Instance { get; private set; }
-
-    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
-    internal static void Forget() => Instance = null;
-
     public override void InitElement(Transform parent)
     {
-        Instance = this;
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
         fill_fill = Transform.Find<Image>("root/" + PartNames.BallFillPath);
         fill_text = Transform.Find<Text>("root/" + PartNames.BallCountPath);
@@ -107,10 +101,5 @@ public sealed class Health : UIBaseElement
         for (var i = 0; i < PulsesPerRound; i++)
             seq.Append(icon.DOPunchScale(new Vector3(PulsePunch), PulseSeconds, PulseVibrato, PulseElasticity));
         _addAnim = seq.AppendInterval(PulsePauseSeconds).SetLoops(-1).SetTarget(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }
