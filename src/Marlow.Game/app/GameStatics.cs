@@ -45,7 +45,6 @@ public static class GameStatics
         TopBar.Forget();
         LinkPanel.Forget();
         SlotTwoDPanel.Forget();
-        FruitData.Forget();
         FixedRewardModul.Forget();
         AccessSdkConfig.Forget();
         TurntableTour.Forget();

@@ -261,7 +261,7 @@ public sealed class TourStop : Component
     private static void ShowFruits()
     {
         foreach (var (type, count) in new[] { (101, 3), (103, 1), (104, 12), (108, 2), (112, 1), (117, 5), (121, 1) })
-            FruitData.Instance?.AddFruitNum((SlotsRewardType)type, count);
+            FruitPanel.Counts?.AddFruitNum((SlotsRewardType)type, count);
         UIManager.CallUICmd(UICommands.OpenFruitPanel);
     }
 

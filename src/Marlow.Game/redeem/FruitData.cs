@@ -17,22 +17,14 @@ public sealed class FruitData : Component, IInnerMsgDealer
     /// <summary>Seconds the fruit texts wait before they show a new count (the won fruit is still flying).</summary>
     public const float RecountDelay = 0.5f;
 
-    public static FruitData? Instance { get; private set; }
-
-    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
-    internal static void Forget() => Instance = null;
-
     public Dictionary<string, int> fruitDic = new(StringComparer.Ordinal);
 
     /// <summary>Kinds with a count above 0, as last counted.</summary>
     public int KindsOwned { get; private set; }
 
-    protected override void Awake() => Instance = this;
-
-    /// <summary>Becomes the fruit counts the won fruits go to and takes the login's fruits from the bus.</summary>
+    /// <summary>Takes the login's fruits from the bus.</summary>
     public void Init()
     {
-        Instance = this;
         InnerMessageCenter.RegisterInnerMsgDealer(InnerMessageType.Fruit, this);
     }
 
@@ -73,10 +65,5 @@ public sealed class FruitData : Component, IInnerMsgDealer
     {
         KindsOwned = fruitDic.Values.Count(n => n > 0);
         UIManager.CallUICmd(UICommands.RefreshAllFruitNum, KindsOwned.ToString(CultureInfo.InvariantCulture), RecountDelay);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }

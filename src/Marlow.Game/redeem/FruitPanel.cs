@@ -57,10 +57,13 @@ public sealed class FruitPanel : RedeemScreen
         if (GameObject.ActiveSelf && fruitData != null) scrollView?.Refresh(fruitData);
     }
 
+    /// <summary>The fruit counts of the main layer's fruit panel, which owns them.</summary>
+    internal static FruitData? Counts => UIManager.Instance?.mainUI?.fruitPanel?.fruitData;
+
     /// <summary>Counts won fruits and tracks the first win of each kind on this device, once.</summary>
     public static void RefreshFruitNum(SlotsRewardType type, float rewardValue)
     {
-        FruitData.Instance?.AddFruitNum(type, rewardValue);
+        Counts?.AddFruitNum(type, rewardValue);
         var eventName = "fruit" + ((int)type - 100).ToString(CultureInfo.InvariantCulture);
         var pref = FirstWinPrefPrefix + eventName;
         if (PlayerPrefs.HasKey(pref)) return;

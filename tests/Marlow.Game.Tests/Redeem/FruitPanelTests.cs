@@ -18,9 +18,9 @@ public sealed class FruitPanelTests
         FruitPanel.RefreshFruitNum(SlotsRewardType.fruit5, 1f);
         FruitPanel.RefreshFruitNum(SlotsRewardType.fruit1, 1f);
 
-        Assert.Equal(3, FruitData.Instance!.Count(SlotsRewardType.fruit5));
-        Assert.Equal(2, FruitData.Instance.Count(SlotsRewardType.fruit1));
-        Assert.Equal(4, FruitData.Instance.KindsOwned);
+        Assert.Equal(3, f.Fruits.fruitData!.Count(SlotsRewardType.fruit5));
+        Assert.Equal(2, f.Fruits.fruitData.Count(SlotsRewardType.fruit1));
+        Assert.Equal(4, f.Fruits.fruitData.KindsOwned);
         Assert.Equal(new[] { "fruit5", "fruit1" }, f.Ui.Bridge.Sent(OrvanUtils.ACTION_VOID_TRACK_EVENT));
         Assert.Equal(1, PlayerPrefs.GetInt(FruitPanel.FirstWinPrefPrefix + "fruit5", 0));
 

@@ -59,7 +59,7 @@ public sealed class RedeemFixture : IDisposable
     {
         var map = new JsonObject();
         for (var k = 0; k < 25; k++) map[(101 + k).ToString(CultureInfo.InvariantCulture)] = k < kinds ? 1 : 0;
-        FruitData.Instance!.DealMsg(new InnerMsg(map) { msgType = InnerMessageType.Fruit });
+        Fruits.fruitData!.DealMsg(new InnerMsg(map) { msgType = InnerMessageType.Fruit });
     }
 
     /// <summary>A configuration's "cash" array, through the bus as the configuration reply sends it.</summary>
