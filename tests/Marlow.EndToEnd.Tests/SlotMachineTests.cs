@@ -11,7 +11,7 @@ public static class SlotMachine
     public const string Close = "SlotTwoDPanel/root_top/closeBtn";
     public const string OnceMore = "SlotsOnceMore/root/panel/oncemore_btn";
 
-    public static bool Spinning => SlotTwoDPanel.Instance!.Spinning;
+    public static bool Spinning => Marlow.Game.UI.UIManager.Instance!.mainUI!.slotTwoDPanel!.Spinning;
 }
 
 /// <summary>A key earned on the field and spent on the reels.</summary>

@@ -2,7 +2,6 @@ using Marlow.Game.Autoplay;
 using Marlow.Game.Bridge;
 using Marlow.Game.Economy;
 using Marlow.Game.Net;
-using Marlow.Game.Redeem;
 using Marlow.Game.Slots;
 using Marlow.Game.UI;
 
@@ -44,7 +43,6 @@ public static class GameStatics
         Gameplay.GameManager.Forget();
         TopBar.Forget();
         LinkPanel.Forget();
-        SlotTwoDPanel.Forget();
         FixedRewardModul.Forget();
         AccessSdkConfig.Forget();
         TurntableTour.Forget();

@@ -212,7 +212,7 @@ public sealed class AutoplayBot : Component, IPointerScript
     /// </summary>
     private bool CloseStuckPanel()
     {
-        if (UIManager.MaskCount == 0 || UIManager.Instance?.mainUI?.turntablePanel is { OpenCount: > 0 } || Slots.SlotTwoDPanel.Instance is { OpenCount: > 0 })
+        if (UIManager.MaskCount == 0 || UIManager.Instance?.mainUI?.turntablePanel is { OpenCount: > 0 } || UIManager.Instance?.mainUI?.slotTwoDPanel is { OpenCount: > 0 })
         {
             _maskedSince = -1f;
             _stuckWarned = false;

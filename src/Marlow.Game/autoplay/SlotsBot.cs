@@ -32,7 +32,7 @@ public static class SlotsBot
             if (offer.isAdClick && Usable(offer.noThanksBtn)) return Centre(offer.noThanksBtn!);
             return null;
         }
-        var panel = SlotTwoDPanel.Instance;
+        var panel = UI.UIManager.Instance?.mainUI?.slotTwoDPanel;
         if (panel is { OpenCount: > 0 })
         {
             if (panel.Spinning) return null;

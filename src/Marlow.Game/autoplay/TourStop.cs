@@ -190,7 +190,7 @@ public sealed class TourStop : Component
                 break;
             case "slots" or "slotspin":
                 UIManager.CallUICmd(UICommands.SlotTwoD_OpenPanel);
-                Slots.SlotTwoDPanel.Instance?.Spin();
+                UIManager.Instance?.mainUI?.slotTwoDPanel?.Spin();
                 break;
             case "slotkey":
                 if (GameManager.Instance?.slotsModul is { } slots) slots.SlotSpinCoinAnim(GameManager.SpinButtonWorldPosition());

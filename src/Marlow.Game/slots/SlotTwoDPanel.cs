@@ -52,11 +52,6 @@ public sealed class SlotTwoDPanel : UIBaseElement
     private int _healthCount = -1, _healthMax;
     private string? _recoverShown;
 
-    public static SlotTwoDPanel? Instance { get; private set; }
-
-    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
-    internal static void Forget() => Instance = null;
-
     /// <summary>The keys the player holds and the keys a spin costs: the slot module's data, handed over with the tables.</summary>
     public (int keys, int cost) Keys()
     {
@@ -78,7 +73,6 @@ public sealed class SlotTwoDPanel : UIBaseElement
 
     public override void InitElement(Transform parent)
     {
-        Instance = this;
         Mgr = parent.GameObject.GetComponent<MainUIModul>();
         viewport = Transform.Find<SlotTwoDViewport>("root/panel/viewRect");
         spinBtn = Transform.Find<Button>("root/panel/spinBtn");
@@ -424,10 +418,5 @@ public sealed class SlotTwoDPanel : UIBaseElement
         if (type.IsBall()) return healthText?.Transform;
         if (type.IsDollar()) return dollarText?.Transform;
         return coinText?.Transform.Parent;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }

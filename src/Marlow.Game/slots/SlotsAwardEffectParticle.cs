@@ -34,7 +34,7 @@ public sealed class SlotsAwardEffectParticle : Component
 
     protected override void Start() => StartTrans ??= FindSpawn();
 
-    private static Transform? FindSpawn() => SlotTwoDPanel.Instance?.particleSpawn ?? GameObject.Find(SpawnName)?.Transform;
+    private static Transform? FindSpawn() => UI.UIManager.Instance?.mainUI?.slotTwoDPanel?.particleSpawn ?? GameObject.Find(SpawnName)?.Transform;
 
     /// <summary>Bursts at the spawn point towards target, drawn with the prize's material.</summary>
     public void PlayWithTarget(Transform? target, Slots.SlotsRewardType slotsRewardType)

@@ -122,7 +122,7 @@ public sealed class FloatAward : UIBaseElement
         Place(slotFloat, slotOrgPos, false);
         if (inSlotPanel)
         {
-            slotsAwardEffectParticle?.PlayWithTarget(Slots.SlotTwoDPanel.Instance?.CounterFor((Slots.SlotsRewardType)type), (Slots.SlotsRewardType)type);
+            slotsAwardEffectParticle?.PlayWithTarget(UIManager.Instance?.mainUI?.slotTwoDPanel?.CounterFor((Slots.SlotsRewardType)type), (Slots.SlotsRewardType)type);
             var wait = Tweens.Sequence().SetTarget(this).AppendInterval(interval1);
             if (callback != null) wait.AppendCallback(() => callback());
             _slot = wait;

@@ -27,7 +27,7 @@ public sealed class SlotRoundTests : IDisposable
 
     private GameManager Gm => _f.Manager;
     private SlotsModul Slots => Gm.slotsModul!;
-    private SlotTwoDPanel Panel => SlotTwoDPanel.Instance!;
+    private SlotTwoDPanel Panel => Marlow.Game.UI.UIManager.Instance!.mainUI!.slotTwoDPanel!;
     private UiTestDriver Ui => new(_f.Host);
 
     private JsonObject LastReply(RequestUrl url) => (JsonObject)_replies.Last(r => r.requestUrl == url).data!;
