@@ -62,8 +62,8 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
 
         // The redeem screen is still open: the counters come down to the server's figure on their own, with no reply of a round.
         var redeem = UIManager.Instance.mainUI.redeemPanel;
-        Assert.True(player.RunUntil(() => redeem.dollarText.Content == "130" && TopBar.Instance!.dollarText!.Content == "130", Patience),
-            $"the counters still show {redeem.dollarText.Content} and {TopBar.Instance!.dollarText!.Content}");
+        Assert.True(player.RunUntil(() => redeem.dollarText.Content == "130" && Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.dollarText!.Content == "130", Patience),
+            $"the counters still show {redeem.dollarText.Content} and {Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.dollarText!.Content}");
 
         player.Press("MainUI/Redeem/root/histroyBtn");
         var history = UIManager.Instance.mainUI.transactionPanel!;
@@ -87,7 +87,7 @@ public sealed partial class RedeemTests() : ServerAndClient("RedKeyRedKeyRedKeyR
             Assert.Contains("outcome=refused", refused.Headers.Location!.OriginalString);
         Assert.True(player.RunUntil(() => row.statusText.Content == "Failed", Patience), $"the history says {row.statusText.Content}");
         Assert.EndsWith("  ·  the address bounced", row.timeText!.Content);
-        Assert.True(player.RunUntil(() => TopBar.Instance.dollarText.Content == "150" && redeem.dollarText.Content == "150", TimeSpan.FromSeconds(1)),
+        Assert.True(player.RunUntil(() => Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.dollarText.Content == "150" && redeem.dollarText.Content == "150", TimeSpan.FromSeconds(1)),
             "the refund did not come back on the counters");
         Assert.Equal(0, player.World.Log.ErrorCount);
     }

@@ -41,7 +41,6 @@ public static class GameStatics
         UIManager.ClearRegistry();
         SlotChecker.Reset();
         Gameplay.GameManager.Forget();
-        TopBar.Forget();
         LinkPanel.Forget();
         FixedRewardModul.Forget();
         AccessSdkConfig.Forget();

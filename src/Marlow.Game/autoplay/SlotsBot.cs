@@ -39,7 +39,7 @@ public static class SlotsBot
             if (Usable(panel.spinBtn)) return Centre(panel.spinBtn!);
             return Usable(panel.closeBtn) ? Centre(panel.closeBtn!) : null;
         }
-        return WantsToOpen() && TopBar.Instance?.spinBtn is { } hud && Usable(hud) ? Centre(hud) : null;
+        return WantsToOpen() && UIManager.Instance?.hud?.topBar?.spinBtn is { } hud && Usable(hud) ? Centre(hud) : null;
     }
 
     // Between rounds (after the first shot, as a new player would), nothing else open, and a spin's worth of keys.

@@ -209,7 +209,7 @@ public sealed class TourStop : Component
                 CoinsAroundABomb();
                 Shoot(0f);
                 _filledIn = () => UIManager.Instance?.worldModul?.AwardPopUps.Any(e => e.MergedCount >= RewardBlocksPaid) == true
-                                  && TopBar.Instance?.flights is { InFlight: > 0 };
+                                  && UIManager.Instance?.hud?.topBar?.flights is { InFlight: > 0 };
                 break;
             case "ticker":
                 UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, true);

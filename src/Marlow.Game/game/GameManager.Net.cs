@@ -56,7 +56,7 @@ public sealed partial class GameManager
     {
         if (statisticModul == null) return;
         if (innerMessageCenter?.Reports is { } reports) statisticModul.Balance.Pending = reports.PendingMoney;
-        TopBar.Instance?.Bind(statisticModul.Balance);
+        UIManager.Instance?.hud?.topBar?.Bind(statisticModul.Balance);
     }
 
     private static IOrvanUtil FindOrAddFacade()

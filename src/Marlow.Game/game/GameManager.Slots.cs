@@ -103,7 +103,7 @@ public sealed partial class GameManager
     public static Vector3 SpinButtonWorldPosition()
     {
         var cam = Camera.Main;
-        var button = TopBar.Instance?.spinBtn?.Transform;
+        var button = UIManager.Instance?.hud?.topBar?.spinBtn?.Transform;
         if (cam == null) return Vector3.Zero;
         var screen = button?.Position ?? new Vector3(Engine.Screen.Width, Engine.Screen.Height, 0f);
         return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, HudPlaneDistance));

@@ -156,7 +156,7 @@ public sealed class FloatAward : UIBaseElement
     /// <summary>Where a prize's burst flies on the HUD: the fruit button, the ball stock's bar or a counter's background.</summary>
     private static Transform? HudCounterFor(int type)
     {
-        var bar = TopBar.Instance;
+        var bar = UIManager.Instance?.hud?.topBar;
         if (type > LastPlainPrize) return bar?.fruitBtn?.Transform;
         if (type == BallPrize) return UIManager.Instance?.hud?.health?.fill_fill?.Transform.Parent;
         if (type is >= FirstDollarPrize and <= LastDollarPrize) return bar?.dollarText?.Transform.Parent;

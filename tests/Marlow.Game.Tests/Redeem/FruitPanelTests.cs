@@ -27,9 +27,9 @@ public sealed class FruitPanelTests
         // The screens that count kinds: the fruit panel at once, the top bar once the won fruit has landed.
         Assert.Equal("4/25", f.Fruits.numText!.Content);
         Assert.Equal(4, f.Fruits.hasFruitNum);
-        Assert.NotEqual("4/25", TopBar.Instance!.fruitNumText!.Content);
+        Assert.NotEqual("4/25", Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.fruitNumText!.Content);
         f.Ui.Seconds(FruitData.RecountDelay + 0.05f);
-        Assert.Equal("4/25", TopBar.Instance.fruitNumText.Content);
+        Assert.Equal("4/25", Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.fruitNumText.Content);
         Assert.Equal(4, f.Redeem.hasFruitNum);
     }
 

@@ -63,14 +63,14 @@ public sealed class SlotRoundTests : IDisposable
         _f.ShootAhead();
         _f.Until(() => hit && !Slots._canAddSpinTime, 120, "the ball's pass through the gate");
         Assert.Equal(4, Slots.SpinTimes + Slots.PendingKeys);
-        Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);
+        Assert.Equal("4", Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.spinNumText!.Content);
         Assert.True(Slots.slotSpinCoin!.ActiveSelf);
         Assert.True(_f.Game.RunUntilOnline(() => Slots.SpinTimes == 4), "the key was never confirmed");
         Assert.Equal(4, (int)LastReply(RequestUrl.AddSpinTime)["slots_key"]!);
         Assert.Equal(0, Slots.PendingKeys);
         UntilPre();
         Assert.False(Slots.slotSpinCoin.ActiveSelf);
-        Assert.Equal("4", TopBar.Instance!.spinNumText!.Content);
+        Assert.Equal("4", Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.spinNumText!.Content);
 
         var dollars = Gm.statisticModul!.Dollar.CurrentCurrency;
         Ui.Click("TopBar/root/spin_btn");

@@ -58,7 +58,7 @@ public sealed class CashOutProgress : Component
             if (cards == null || (_goal = CashOutGoal.First(cards)) == null) return;
             Appear();
         }
-        var dollars = TopBar.Instance?.DollarsShown ?? 0m;
+        var dollars = UIManager.Instance?.hud?.topBar?.DollarsShown ?? 0m;
         if (dollars == _shownDollars) return;
         _shownDollars = dollars;
         if (fill != null) fill.FillAmount = _goal.Share(dollars);

@@ -53,11 +53,6 @@ public sealed class TopBar : UIBaseElement
     public const float LandPulseSeconds = 0.18f;
     public const float LandPulseScale = 0.3f;
 
-    public static TopBar? Instance { get; private set; }
-
-    /// <summary>Drops the instance an earlier world left, so the next world starts without one.</summary>
-    internal static void Forget() => Instance = null;
-
     /// <summary>The dollars the counter shows at this moment, as it counts up to a credit (the cash-out progress follows it).</summary>
     public decimal DollarsShown { get; private set; }
 
@@ -75,7 +70,6 @@ public sealed class TopBar : UIBaseElement
 
     public override void InitElement(Transform parent)
     {
-        Instance = this;
         Mgr = parent.GameObject.GetComponent<HUDUIModul>();
         coinText = Transform.Find<Text>("root/" + PartNames.CoinTextPath);
         dollarText = Transform.Find<Text>("root/" + PartNames.DollarTextPath);
@@ -351,10 +345,5 @@ public sealed class TopBar : UIBaseElement
             .Append(noticeCg.DOFade(0f, NoticeFadeSeconds))
             .AppendCallback(() => withdrawNotice?.RestartCountdown())
             .SetTarget(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }

@@ -43,7 +43,7 @@ public sealed class CashOutProgressTests
         Assert.Equal(line.Goal.Line(price / 4), line.label!.Content);
 
         // A note landing on the counter ahead of the round's credit moves the line with the counter.
-        TopBar.Instance!.AddLanded(coin: false, (double)(price / 4));
+        Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.AddLanded(coin: false, (double)(price / 4));
         ui.Host.Step();
         Assert.Equal(0.5f, line.fill.FillAmount, 3);
         Assert.Equal(line.Goal.Line(price / 2), line.label.Content);

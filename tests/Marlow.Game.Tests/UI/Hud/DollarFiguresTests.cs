@@ -25,7 +25,7 @@ public sealed class DollarFiguresTests
         f.OpenRedeem();
         f.Ui.Host.Step();
 
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         var line = UiTestDriver.Find("TopBar/root/cashOutProgress")!.GetComponent<CashOutProgress>()!;
         var row = f.History.itemPrefab!;
         row.Fill(new TransactionDataArg { status = 1, out_amount = amount, name = "transfer" });
@@ -52,7 +52,7 @@ public sealed class DollarFiguresTests
         using var f = new RedeemFixture();
         var stats = Marlow.Game.Gameplay.GameManager.Instance!.statisticModul!;
         stats.Balance.TakeServer(50m, 4.325m, why: null);
-        var before = TopBar.Instance!.dollarText!.Content;
+        var before = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.dollarText!.Content;
         var dollarsShown = new List<decimal>();
         stats.Balance.Changed += c => { if (c.Type == CurrencyType.dollar) dollarsShown.Add(c.New); };
 
@@ -65,7 +65,7 @@ public sealed class DollarFiguresTests
         f.Ui.Seconds(0.5f);
 
         Assert.Equal("4.32", before);
-        Assert.Equal(before, TopBar.Instance.dollarText.Content);
+        Assert.Equal(before, Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.dollarText.Content);
         Assert.All(dollarsShown, d => Assert.Equal(4.325m, d));
     }
 }

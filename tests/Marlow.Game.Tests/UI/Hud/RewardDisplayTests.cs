@@ -46,7 +46,7 @@ public sealed class RewardDisplayTests
     public void Each_block_s_coin_flies_to_its_counter_which_ticks_up_and_the_round_s_credit_does_not_count_it_twice()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         var coin = Marlow.Game.Economy.CurrencyType.coin;
         ui.Balance.Set(coin, 100m, 0f);
         for (var i = 0; i < 3; i++) UIManager.CallUICmd(UICommands.ShowAwardEffect, new Payer(new Vector3(i, 0.5f, 4f), 20, coin: true));

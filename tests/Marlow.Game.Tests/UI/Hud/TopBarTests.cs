@@ -21,7 +21,7 @@ public sealed class TopBarTests
         try
         {
             ui.Balance.Set((Marlow.Game.Economy.CurrencyType)currency, decimal.Parse(total, CultureInfo.InvariantCulture), 0f);
-            var bar = TopBar.Instance!;
+            var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
             Assert.Equal(shown, (currency == Coin ? bar.coinText : bar.dollarText)!.Content);
         }
         finally { CultureInfo.CurrentCulture = prior; }
@@ -31,7 +31,7 @@ public sealed class TopBarTests
     public void Counters_count_from_the_previous_total_and_a_new_change_takes_over()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         ui.Balance.Set(Marlow.Game.Economy.CurrencyType.coin, 200.7m, 0f);
         ui.Balance.Set(Marlow.Game.Economy.CurrencyType.coin, 1000m, 1f);
         Assert.Equal(HudNumbers.Coins(200), bar.coinText!.Content);
@@ -52,7 +52,7 @@ public sealed class TopBarTests
     public void The_fruit_count_shows_at_once_or_after_its_delay()
     {
         using var ui = new UiPanelHarness();
-        var text = TopBar.Instance!.fruitNumText!;
+        var text = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!.fruitNumText!;
         UIManager.CallUICmd(UICommands.RefreshAllFruitNum, "7", 0f);
         Assert.Equal("7/25", text.Content);
 
@@ -72,7 +72,7 @@ public sealed class TopBarTests
     public void The_wheel_red_dot_follows_the_progress_unless_told(float fill, bool? dot, int luckyFreeStatus, bool shown)
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         bar.LuckyFreeStatus = () => luckyFreeStatus;
         if (dot is { } d) UIManager.CallUICmd(UICommands.RefreshTurntableProgress, fill, d);
         else UIManager.CallUICmd(UICommands.RefreshTurntableProgress, fill);
@@ -84,7 +84,7 @@ public sealed class TopBarTests
     public void The_key_count_always_shows_and_its_red_dot_only_above_zero()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         UIManager.CallUICmd(UICommands.RefreshSpinNum, 3);
         Assert.True(bar.spinRedPoint!.ActiveSelf);
         UIManager.CallUICmd(UICommands.RefreshSpinNum, 0);
@@ -96,7 +96,7 @@ public sealed class TopBarTests
     public void Without_the_spin_button_the_wheel_button_takes_its_place_and_goes_back_after()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         var spinAt = bar.spinBtn!.Transform.Position;
         var wheelAt = bar.turntableBtn!.Transform.Position;
         Assert.NotEqual(spinAt, wheelAt);
@@ -127,7 +127,7 @@ public sealed class TopBarTests
         Assert.Equal(new[] { UICommands.OpenCashOut_Coin, UICommands.OpenCashOut_Dollar, UICommands.OpenFruitPanel,
             UICommands.OpenCashOut_Coin, UICommands.SlotTwoD_OpenPanel, UICommands.OpenTurnTable_LuckyFree }, raised);
 
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         UIManager.CallUICmd(UICommands.InteractableTurntableBtn, false);
         Assert.False(bar.turntableBtn!.Interactable);
         Assert.Equal(bar.turntableBtn.DisabledColor, bar.turntableArrow!.Color);
@@ -139,7 +139,7 @@ public sealed class TopBarTests
     public void The_wheel_animations_pause_and_play_on_command()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         ui.Seconds(4f); // the disc starts turning 3 s in
         UIManager.CallUICmd(UICommands.SetTruntableAnim_LuckyFree, false);
         var still = bar.turntableMain!.Transform.LocalRotation;

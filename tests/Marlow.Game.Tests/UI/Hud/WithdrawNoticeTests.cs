@@ -29,7 +29,7 @@ public sealed class WithdrawNoticeTests
     public void Each_paid_withdrawal_scrolls_in_turn_with_its_real_amount_and_currency()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         var notice = bar.withdrawNotice!;
         notice.DealMsg(new InnerMsg(Light(("ab******hi@example.com", 20, "USD"), ("cd******kl@example.org", 150.5, "USD"), ("ef******mn@example.net", 4.325, "EUR"))));
         UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, true);
@@ -55,7 +55,7 @@ public sealed class WithdrawNoticeTests
     public void With_no_paid_withdrawal_there_is_no_ticker_and_a_malformed_one_is_skipped()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         var notice = bar.withdrawNotice!;
         var light = Light(("", 20, "USD"), ("ab******hi@example.com", "lots", "USD"));
         notice.DealMsg(new InnerMsg(light));
@@ -74,7 +74,7 @@ public sealed class WithdrawNoticeTests
     public void A_notice_while_disabled_is_dropped_and_the_countdown_stays_stopped()
     {
         using var ui = new UiPanelHarness();
-        var bar = TopBar.Instance!;
+        var bar = Marlow.Game.UI.UIManager.Instance!.hud!.topBar!;
         var notice = bar.withdrawNotice!;
         notice.DealMsg(new InnerMsg(Light(("ab******hi@example.com", 20, "USD"))));
         UIManager.CallUICmd(UICommands.SetWithdrawNoticeEnable, false);
