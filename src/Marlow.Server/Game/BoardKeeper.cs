@@ -194,17 +194,17 @@ public static class BoardKeeper
             state.KeysOwed += 1;
         }
 
-        // The event board comes between two rounds of the level in play and does not replace it: whether
-        // that level has been passed since is judged against the level itself.
-        if (level != EventLevel)
-        {
-            state.Level = level;
-        }
         if (level == EventLevel)
         {
-            // The event board lasts one round: the next one starts empty.
+            // The event board lasts one round: the next one starts empty. It comes between two rounds of the
+            // level in play and does not replace it, so whether that level has been passed since is judged
+            // against the level itself.
             state.EventPending = false;
             board.Clear();
+        }
+        else
+        {
+            state.Level = level;
         }
         state.LastCoins = coins;
         state.LastDollars = dollars;
